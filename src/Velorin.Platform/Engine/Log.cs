@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+
+namespace Velorin.Platform.Engine;
+
+/// <summary>Severity of an engine log line.</summary>
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One captured log line.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The engine log: diagnostic lines go to stderr and, once <see cref="OpenFile"/> is called, to a file.
+/// Tests read lines through <see cref="Capture"/>. Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? _file;
+    static readonly List<LogCapture> Captures = new();
+
+    /// <summary>When false nothing is written to stderr (tests and benchmarks keep their output clean).</summary>
+    public static bool WriteToStderr { get; set; } = true;
+
+    /// <summary>Lowest level written to stderr and the file.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Appends every later line to the given file (created with its folder).</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    /// <summary>Stops writing to the log file.</summary>
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            foreach (var c in Captures) c.Add(new LogEntry(level, message));
+            if (level < MinimumLevel) return;
+            string line = level switch
+            {
+                LogLevel.Warning => "[warn] " + message,
+                LogLevel.Error => "[error] " + message,
+                _ => "[info] " + message,
+            };
+            if (WriteToStderr) Console.Error.WriteLine(line);
+            _file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line);
+        }
+    }
+
+    /// <summary>Starts capturing every line (of any level) until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        lock (Gate) Captures.Add(c);
+        return c;
+    }
+
+    internal static void Release(LogCapture c)
+    {
+        lock (Gate) Captures.Remove(c);
+    }
+}
+
+/// <summary>Lines written to the log while this capture is open.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly ConcurrentQueue<LogEntry> _entries = new();
+    internal void Add(LogEntry e) => _entries.Enqueue(e);
+
+    public IReadOnlyList<LogEntry> Entries => _entries.ToArray();
+    public IEnumerable<string> Messages => _entries.Select(e => e.Message);
+    public bool Contains(string message) => _entries.Any(e => e.Message == message);
+    public bool ContainsText(string fragment) => _entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    public void Dispose() => Log.Release(this);
+}
