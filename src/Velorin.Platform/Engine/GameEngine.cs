@@ -1,0 +1,235 @@
+namespace Velorin.Platform.Engine;
+
+/// <summary>A subsystem plugged into the frame: input, physics, rendering, audio, the store, HTTP.</summary>
+public interface IEngineSystem
+{
+    /// <summary>Start of the frame, before any callback (input polling, finished HTTP requests).</summary>
+    void BeginFrame() { }
+    /// <summary>Advances the simulation by one fixed step.</summary>
+    void PhysicsStep(float dt) { }
+    /// <summary>After each physics step: contact and trigger callbacks.</summary>
+    void AfterPhysicsStep() { }
+    /// <summary>After late callbacks (audio follows sources, listeners).</summary>
+    void LateFrame() { }
+    /// <summary>Draws the frame (scene, then canvases).</summary>
+    void Render() { }
+    /// <summary>After destruction is applied: durable writes, statistics.</summary>
+    void EndFrame() { }
+    /// <summary>A new scene became active, before its builder runs.</summary>
+    void SceneChanged(Scene scene) { }
+    void Shutdown() { }
+}
+
+/// <summary>Frame and game time of the running engine.</summary>
+public sealed class EngineTime
+{
+    float _timeScale = 1f;
+    double _real;
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDelta;
+    internal float FrameDelta;
+    public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>0 pauses physics and game-time waits.</summary>
+    public float TimeScale { get => _timeScale; set => _timeScale = value < 0f ? 0f : value; }
+    /// <summary>Game (scaled) seconds since start.</summary>
+    public float Now { get; internal set; }
+    public float SinceLevelLoad { get; internal set; }
+    public float RealSinceStart => (float)_real;
+    internal double RealSinceStartDouble => _real;
+    public float FixedDeltaTime { get; set; } = 1f / 60f;
+    /// <summary>Largest frame delta given to game code; longer frames are slowed down.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.1f;
+    public int MaxPhysicsStepsPerFrame { get; set; } = 5;
+    public long FrameCount { get; internal set; }
+    public bool InPhysicsStep { get; internal set; }
+    internal float Accumulator;
+
+    internal void Advance(float realDelta)
+    {
+        UnscaledDeltaTime = realDelta;
+        _real += realDelta;
+        FrameDelta = MathF.Min(realDelta, MaximumDeltaTime) * _timeScale;
+        Now += FrameDelta;
+        SinceLevelLoad += FrameDelta;
+    }
+
+    internal void ResetLevelTime() => SinceLevelLoad = 0f;
+}
+
+/// <summary>Shortcuts to the current engine's time.</summary>
+public static class Time
+{
+    static EngineTime T => GameEngine.Current.Time;
+    public static float DeltaTime => T.DeltaTime;
+    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
+    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
+    public static float Now => T.Now;
+    public static float SinceLevelLoad => T.SinceLevelLoad;
+    public static float RealSinceStart => T.RealSinceStart;
+    public static float FixedDeltaTime => T.FixedDeltaTime;
+    public static long FrameCount => T.FrameCount;
+}
+
+/// <summary>Options fixed when an engine is made.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>No window, no sound device; frames advance by <see cref="FixedFrameTime"/>.</summary>
+    public bool Headless { get; init; } = true;
+    public float FixedFrameTime { get; init; } = 1f / 60f;
+    /// <summary>Exceptions from callbacks are rethrown instead of logged (tests).</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// The engine: scenes, objects, callbacks, time and the plugged systems. One engine is current per process;
+/// everything runs on the thread that calls <see cref="Step"/>.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    static GameEngine? _current;
+
+    /// <summary>The running engine.</summary>
+    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => _current != null;
+
+    public EngineOptions Options { get; }
+    public EngineTime Time { get; } = new();
+    public SceneRegistry Scenes { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineRunner Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+    readonly List<IEngineSystem> _systems = new();
+    public IReadOnlyList<IEngineSystem> Systems => _systems;
+    public bool Headless => Options.Headless;
+    public bool QuitRequested { get; private set; }
+    /// <summary>Exceptions caught from callbacks since start.</summary>
+    public int ExceptionCount { get; private set; }
+    readonly Dictionary<Type, IEngineSystem> _byType = new();
+    readonly Dictionary<string, object> _services = new();
+
+    /// <summary>Raised at the very end of each frame.</summary>
+    public event Action? FrameEnded;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Invokes = new InvokeScheduler(this);
+        Scenes = new SceneRegistry(this);
+        _current?.Dispose();
+        _current = this;
+    }
+
+    /// <summary>Plugs a system in; systems run in the order added.</summary>
+    public T AddSystem<T>(T system) where T : IEngineSystem
+    {
+        _systems.Add(system);
+        _byType[typeof(T)] = system;
+        _byType[system.GetType()] = system;
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        if (_byType.TryGetValue(typeof(T), out var s)) return (T)s;
+        foreach (var sys in _systems) if (sys is T t) { _byType[typeof(T)] = sys; return t; }
+        return null;
+    }
+
+    /// <summary>Process-wide objects of the platform by key (kept per engine).</summary>
+    public T GetService<T>(string key, Func<T> create) where T : class
+    {
+        if (_services.TryGetValue(key, out var o)) return (T)o;
+        var v = create();
+        _services[key] = v;
+        return v;
+    }
+
+    /// <summary>Runs one frame; headless engines use the fixed frame time when none is given.</summary>
+    public void Step(float? realDelta = null)
+    {
+        float dt = realDelta ?? Options.FixedFrameTime;
+        var t = Time;
+        t.Advance(dt);
+        foreach (var s in _systems) s.BeginFrame();
+        Lifecycle.RunStarts();
+
+        // Fixed physics steps from scaled time.
+        t.Accumulator += t.FrameDelta;
+        int steps = 0;
+        float fixedDt = t.FixedDeltaTime;
+        while (t.Accumulator >= fixedDt - 1e-6f && steps < t.MaxPhysicsStepsPerFrame)
+        {
+            t.InPhysicsStep = true;
+            Lifecycle.Fixed.Run(this);
+            for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(fixedDt);
+            for (int i = 0; i < _systems.Count; i++) _systems[i].AfterPhysicsStep();
+            Routines.Run(1);
+            t.InPhysicsStep = false;
+            t.Accumulator -= fixedDt;
+            steps++;
+            Lifecycle.RunStarts();
+        }
+        if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator > fixedDt) t.Accumulator = 0f;
+        if (t.Accumulator < 0f) t.Accumulator = 0f;
+
+        Lifecycle.Updates.Run(this);
+        Routines.Run(0);
+        Invokes.Run();
+        Lifecycle.Late.Run(this);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].LateFrame();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Render();
+        Routines.Run(2);
+        Lifecycle.FlushDestroys();
+        Scenes.ProcessPending();
+        Lifecycle.FlushDestroys();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+        t.FrameCount++;
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void RunFrames(int frames, float? realDelta = null)
+    {
+        for (int i = 0; i < frames; i++) Step(realDelta);
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame budget runs out; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, float? realDelta = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(realDelta);
+        }
+        return condition();
+    }
+
+    /// <summary>Asks the host loop to end after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    internal void ReportException(Component? c, Exception e)
+    {
+        ExceptionCount++;
+        if (Options.RethrowExceptions) throw new CallbackException(c, e);
+        Log.Error($"{(c == null ? "engine" : c.ToString())}: {e}");
+    }
+
+    public void Dispose()
+    {
+        if (_current != this) return;
+        try { Scenes.ActiveScene.RootList.ToArray().ToList().ForEach(Lifecycle.DestroyNow); } catch (Exception e) { Log.Error("Shutdown: " + e.Message); }
+        try { Scenes.KeptScene.RootList.ToArray().ToList().ForEach(Lifecycle.DestroyNow); } catch (Exception e) { Log.Error("Shutdown: " + e.Message); }
+        for (int i = _systems.Count - 1; i >= 0; i--)
+        {
+            try { _systems[i].Shutdown(); } catch (Exception e) { Log.Error("Shutdown of " + _systems[i].GetType().Name + ": " + e.Message); }
+        }
+        _systems.Clear();
+        Routines.Clear(); Invokes.Clear(); Lifecycle.Clear();
+        _current = null;
+    }
+}
+
+/// <summary>An exception thrown by a component callback, rethrown in tests.</summary>
+public sealed class CallbackException(Component? component, Exception inner)
+    : Exception($"{component?.ToString() ?? "engine"}: {inner.Message}", inner);

@@ -1,0 +1,117 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Velorin.Platform.Engine;
+
+/// <summary>
+/// Authored data: settings assets (JSON under content/, loaded by path without extension, such as
+/// "VL_Assets/VL_VelorinProperties") and templates built in code, registered by resource name.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<string, Func<SceneObject>> Builders = new();
+    static readonly Dictionary<string, object?> SettingsCache = new();
+    static string? _contentRoot;
+
+    /// <summary>Options used for every settings asset: public fields included, names case-insensitive, comments allowed.</summary>
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = false,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>The content folder: $VELORIN_CONTENT, else "content" beside the program or in a parent folder.</summary>
+    public static string ContentRoot
+    {
+        get
+        {
+            if (_contentRoot != null) return _contentRoot;
+            var env = Environment.GetEnvironmentVariable("VELORIN_CONTENT");
+            if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return _contentRoot = Path.GetFullPath(env);
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var c = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(c, "VL_Assets"))) return _contentRoot = c;
+            }
+            return _contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        }
+        set { _contentRoot = value; lock (SettingsCache) SettingsCache.Clear(); }
+    }
+
+    /// <summary>Registers a template builder by resource name; the template is built once per engine on first use.</summary>
+    public static void RegisterTemplate(string name, Func<SceneObject> build)
+    {
+        lock (Builders) Builders[name] = build;
+    }
+
+    public static bool HasTemplate(string name) { lock (Builders) return Builders.ContainsKey(name); }
+
+    /// <summary>The template registered under <paramref name="name"/>, built on first use; null (with a log line) when none.</summary>
+    public static SceneObject? Template(string name)
+    {
+        var cache = GameEngine.Current.GetService("templates", () => new Dictionary<string, SceneObject>());
+        if (cache.TryGetValue(name, out var t) && !t.IsDestroyed) return t;
+        Func<SceneObject>? b;
+        lock (Builders) Builders.TryGetValue(name, out b);
+        if (b == null) { Log.Warning($"No template named {name}."); return null; }
+        t = b();
+        if (!t.IsTemplate) Log.Warning($"Template {name} was built inside a scene; it should be made with SceneObject.CreateTemplate.");
+        cache[name] = t;
+        return t;
+    }
+
+    /// <summary>Full path of a content file from its resource path and extension.</summary>
+    public static string PathOf(string resourcePath, string extension = ".json")
+    {
+        var rel = resourcePath.Replace('\\', '/').TrimStart('/');
+        if (rel.Contains("..", StringComparison.Ordinal)) throw new ArgumentException("Resource paths stay inside the content folder.", nameof(resourcePath));
+        return Path.Combine(ContentRoot, rel + extension);
+    }
+
+    /// <summary>Text of a content file, or null when absent.</summary>
+    public static string? LoadText(string resourcePath, string extension = ".json")
+    {
+        try
+        {
+            var p = PathOf(resourcePath, extension);
+            return File.Exists(p) ? File.ReadAllText(p) : null;
+        }
+        catch (Exception e) { Log.Error($"Reading {resourcePath} failed: {e.Message}"); return null; }
+    }
+
+    /// <summary>Settings asset of type T at the path, loaded once and cached (a miss is cached too).</summary>
+    public static T? Load<T>(string resourcePath) where T : class
+    {
+        string key = typeof(T).FullName + ":" + resourcePath;
+        lock (SettingsCache)
+            if (SettingsCache.TryGetValue(key, out var cached)) return cached as T;
+        T? value = null;
+        var text = LoadText(resourcePath);
+        if (text == null) Log.Warning($"Settings asset {resourcePath} not found under {ContentRoot}.");
+        else
+        {
+            try { value = JsonSerializer.Deserialize<T>(text, Json); }
+            catch (JsonException e) { Log.Error($"Settings asset {resourcePath} is not valid: {e.Message}"); }
+        }
+        lock (SettingsCache) SettingsCache[key] = value;
+        return value;
+    }
+
+    /// <summary>Any resource by path: a registered template, else the JSON document of a settings asset, else null.</summary>
+    public static object? Load(string resourcePath)
+    {
+        if (HasTemplate(resourcePath)) return Template(resourcePath);
+        var text = LoadText(resourcePath);
+        if (text == null) return null;
+        try { return JsonDocument.Parse(text); }
+        catch (JsonException e) { Log.Error($"Resource {resourcePath} is not valid JSON: {e.Message}"); return null; }
+    }
+
+    /// <summary>Forgets cached settings (tests that write their own content).</summary>
+    public static void ClearCache() { lock (SettingsCache) SettingsCache.Clear(); }
+}

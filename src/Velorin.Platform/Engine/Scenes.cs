@@ -1,0 +1,242 @@
+namespace Velorin.Platform.Engine;
+
+/// <summary>A loaded scene: its build index, name and root objects.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> RootList = new();
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; } = true;
+    public int ObjectCount { get; private set; }
+
+    internal Scene(int buildIndex, string name) { BuildIndex = buildIndex; Name = name; }
+
+    public IReadOnlyList<SceneObject> Roots => RootList;
+    internal void Register(SceneObject o) => ObjectCount++;
+    internal void Unregister(SceneObject o) => ObjectCount--;
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}
+
+/// <summary>Progress of an asynchronous scene load; yield it from a routine to wait for it.</summary>
+public sealed class SceneLoadOperation : IWaitCondition
+{
+    internal readonly int BuildIndex;
+    internal IEnumerator<float>? Preparation;
+    internal bool Prepared;
+
+    internal SceneLoadOperation(int index) { BuildIndex = index; }
+
+    /// <summary>0 to 1; reaches 0.9 when prepared and 1 once the scene is active.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    /// <summary>While false the load stops at 0.9 and waits.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+    public event Action<SceneLoadOperation>? Completed;
+    internal void RaiseCompleted() => Completed?.Invoke(this);
+    public bool KeepWaiting => !IsDone;
+}
+
+/// <summary>Builds one scene: creates its objects in the (already active) new scene.</summary>
+public delegate void SceneBuilder(Scene scene);
+
+/// <summary>Scenes by build index, loading (synchronous and asynchronous) and the objects kept across loads.</summary>
+public sealed class SceneRegistry
+{
+    sealed record Definition(int Index, string Name, SceneBuilder Build, Func<IEnumerable<float>>? Prepare);
+
+    static readonly Dictionary<int, Definition> Definitions = new();
+    readonly GameEngine _engine;
+    readonly Scene _kept = new(-1, "KeptAcrossLoads");
+    int? _pendingIndex;
+    SceneLoadOperation? _async;
+
+    /// <summary>Raised after a scene was built and made active.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public Scene ActiveScene { get; private set; }
+    internal Scene KeptScene => _kept;
+
+    internal SceneRegistry(GameEngine engine)
+    {
+        _engine = engine;
+        ActiveScene = new Scene(-1, "Untitled");
+    }
+
+    /// <summary>Registers a scene by build index. <paramref name="prepare"/> (optional) does heavy work ahead of an asynchronous load, yielding its progress 0..1.</summary>
+    public static void Register(int buildIndex, string name, SceneBuilder build, Func<IEnumerable<float>>? prepare = null)
+    {
+        lock (Definitions) Definitions[buildIndex] = new Definition(buildIndex, name, build, prepare);
+    }
+
+    public static bool IsRegistered(int buildIndex) { lock (Definitions) return Definitions.ContainsKey(buildIndex); }
+
+    public static int IndexOf(string name)
+    {
+        lock (Definitions) foreach (var d in Definitions.Values) if (d.Name == name) return d.Index;
+        return -1;
+    }
+
+    public static int SceneCount { get { lock (Definitions) return Definitions.Count; } }
+
+    /// <summary>Loads the scene at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!IsRegistered(buildIndex)) { Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not registered."); return; }
+        _pendingIndex = buildIndex;
+    }
+
+    public void LoadScene(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) { Log.Error($"Scene '{name}' couldn't be loaded because it is not registered."); return; }
+        LoadScene(i);
+    }
+
+    /// <summary>Starts an asynchronous load; the old scene stays until the new one is ready.</summary>
+    public SceneLoadOperation LoadSceneAsync(int buildIndex)
+    {
+        var op = new SceneLoadOperation(buildIndex);
+        Definition? def;
+        lock (Definitions) Definitions.TryGetValue(buildIndex, out def);
+        if (def == null)
+        {
+            Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not registered.");
+            op.IsDone = true; op.Progress = 0f;
+            return op;
+        }
+        op.Preparation = def.Prepare?.Invoke().GetEnumerator();
+        _async = op;
+        return op;
+    }
+
+    /// <summary>Loads a scene at once (tests and start-up).</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        _pendingIndex = null;
+        Build(buildIndex);
+    }
+
+    internal void ProcessPending()
+    {
+        if (_pendingIndex is int idx)
+        {
+            _pendingIndex = null;
+            Build(idx);
+            return;
+        }
+        var op = _async;
+        if (op == null) return;
+        if (!op.Prepared)
+        {
+            if (op.Preparation != null)
+            {
+                bool more;
+                try { more = op.Preparation.MoveNext(); }
+                catch (Exception e) { Log.Error("Scene preparation failed: " + e); more = false; }
+                if (more) { op.Progress = 0.9f * Mathf.Clamp01(op.Preparation.Current); return; }
+            }
+            op.Prepared = true;
+            op.Progress = 0.9f;
+            return; // show 0.9 for at least one frame
+        }
+        if (!op.AllowSceneActivation) return;
+        _async = null;
+        Build(op.BuildIndex);
+        op.Progress = 1f;
+        op.IsDone = true;
+        op.RaiseCompleted();
+    }
+
+    void Build(int index)
+    {
+        Definition? def;
+        lock (Definitions) Definitions.TryGetValue(index, out def);
+        if (def == null) { Log.Error($"Scene with build index {index} couldn't be loaded because it is not registered."); return; }
+        Unload(ActiveScene);
+        var scene = new Scene(def.Index, def.Name);
+        ActiveScene = scene;
+        _engine.Time.ResetLevelTime();
+        foreach (var s in _engine.Systems) s.SceneChanged(scene);
+        try { def.Build(scene); }
+        catch (Exception e) { Log.Error($"Building scene {def.Name} failed: {e}"); }
+        try { SceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Error("SceneLoaded listener failed: " + e); }
+    }
+
+    void Unload(Scene scene)
+    {
+        scene.IsLoaded = false;
+        foreach (var root in scene.RootList.ToArray()) _engine.Lifecycle.DestroyNow(root);
+        scene.RootList.Clear();
+    }
+
+    internal void Keep(SceneObject obj)
+    {
+        if (obj.Transform.Parent != null) { Log.Warning("Only root objects can be kept across loads."); return; }
+        if (obj.Scene == _kept || obj.Scene == null) return;
+        obj.Scene.RootList.Remove(obj);
+        obj.MoveToScene(_kept);
+        _kept.RootList.Add(obj);
+    }
+
+    internal IEnumerable<SceneObject> AllRoots()
+    {
+        foreach (var r in ActiveScene.RootList) yield return r;
+        foreach (var r in _kept.RootList) yield return r;
+    }
+
+    static SceneObject? FindIn(SceneObject o, Func<SceneObject, bool> pred)
+    {
+        if (!o.ActiveSelf) return null;
+        if (pred(o)) return o;
+        foreach (var c in o.Transform.ChildList) { var r = FindIn(c.SceneObject, pred); if (r != null) return r; }
+        return null;
+    }
+
+    internal SceneObject? FindObject(string name)
+    {
+        foreach (var r in AllRoots()) { var f = FindIn(r, o => o.Name == name); if (f != null) return f; }
+        return null;
+    }
+
+    internal SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in AllRoots()) { var f = FindIn(r, o => o.Tag == tag); if (f != null) return f; }
+        return null;
+    }
+
+    internal SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        void Walk(SceneObject o) { if (!o.ActiveSelf) return; if (o.Tag == tag) list.Add(o); foreach (var c in o.Transform.ChildList) Walk(c.SceneObject); }
+        foreach (var r in AllRoots()) Walk(r);
+        return list.ToArray();
+    }
+
+    internal T? FindAnyOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var r in AllRoots()) { var f = r.GetComponentInChildren<T>(includeInactive); if (f != null) return f; }
+        return null;
+    }
+
+    internal T[] FindAllOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in AllRoots()) r.GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+}
+
+/// <summary>Shortcuts to the current engine's scenes.</summary>
+public static class SceneManager
+{
+    public static Scene ActiveScene => GameEngine.Current.Scenes.ActiveScene;
+    public static void LoadScene(int buildIndex) => GameEngine.Current.Scenes.LoadScene(buildIndex);
+    public static void LoadScene(string name) => GameEngine.Current.Scenes.LoadScene(name);
+    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => GameEngine.Current.Scenes.LoadSceneAsync(buildIndex);
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => GameEngine.Current.Scenes.SceneLoaded += value;
+        remove => GameEngine.Current.Scenes.SceneLoaded -= value;
+    }
+}
