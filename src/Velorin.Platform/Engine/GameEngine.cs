@@ -41,6 +41,8 @@ public sealed class EngineTime
     public int MaxPhysicsStepsPerFrame { get; set; } = 5;
     public long FrameCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
+    /// <summary>True while a frame is being run.</summary>
+    public bool InFrame { get; internal set; }
     internal float Accumulator;
 
     internal void Advance(float realDelta)
@@ -150,6 +152,7 @@ public sealed class GameEngine : IDisposable
     {
         float dt = realDelta ?? Options.FixedFrameTime;
         var t = Time;
+        t.InFrame = true;
         t.Advance(dt);
         foreach (var s in _systems) s.BeginFrame();
         Lifecycle.RunStarts();
@@ -185,6 +188,7 @@ public sealed class GameEngine : IDisposable
         Lifecycle.FlushDestroys();
         for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
         t.FrameCount++;
+        t.InFrame = false;
         FrameEnded?.Invoke();
     }
 

@@ -144,7 +144,7 @@ internal sealed class RoutineRunner
 
     void Advance(Routine r)
     {
-        r.NotBefore = _engine.Time.FrameCount + 1;
+        r.NotBefore = _engine.Time.InFrame ? _engine.Time.FrameCount + 1 : _engine.Time.FrameCount;
         while (!r.Done)
         {
             if (r.Stack.Count == 0) { r.Done = true; return; }
