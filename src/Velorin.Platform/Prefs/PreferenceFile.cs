@@ -1,0 +1,442 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Velorin.Platform.Engine;
+
+namespace Velorin.Platform.Prefs;
+
+/// <summary>
+/// The SQLite file behind a <see cref="PreferenceStore"/>: checks and loads it on open, writes dirty keys
+/// in one transaction, and moves an unusable file aside. Not thread-safe; the store serialises calls.
+/// </summary>
+internal sealed class PreferenceFile : IDisposable
+{
+    /// <summary>Outcome of <see cref="TryOpen"/>.</summary>
+    internal enum OpenStatus
+    {
+        /// <summary>Opened and loaded.</summary>
+        Ok,
+        /// <summary>Not ours or damaged: corrupt, not SQLite, or another layout. Move it aside.</summary>
+        Unusable,
+        /// <summary>Could not be reached (permissions, locks, I/O); the file itself may be fine. Leave it alone.</summary>
+        Unavailable,
+    }
+
+    /// <summary>Marks the file as a Velorin profile ("VELO").</summary>
+    internal const int ApplicationId = 0x56454C4F;
+    internal const int SchemaVersion = 1;
+    internal const string Table = "prefs";
+
+    /// <summary>WAL commits are appended with write(); NORMAL skips the fsync per commit, which a killed
+    /// process does not need. Checkpoints (and <see cref="Checkpoint"/> at close) still sync.</summary>
+    const string Synchronous = "NORMAL";
+    const int BusyTimeoutMs = 250;
+    const int CommandTimeoutSeconds = 1;
+    const int MaxRowWarnings = 10;
+
+    static readonly string[] Columns = ["key", "kind", "int_value", "real_value", "text_value"];
+
+    const string CreateSql =
+        "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, real_value REAL, text_value TEXT);";
+
+    const string UpsertSql =
+        "INSERT INTO prefs (key, kind, int_value, real_value, text_value) VALUES ($key, $kind, $int, $real, $text) " +
+        "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, " +
+        "real_value = excluded.real_value, text_value = excluded.text_value;";
+
+    readonly SqliteConnection _connection;
+    readonly SqliteCommand _upsert;
+    readonly SqliteCommand _delete;
+    readonly SqliteCommand _deleteAll;
+    readonly SqliteParameter _upKey, _upKind, _upInt, _upReal, _upText, _delKey;
+
+    public string Path { get; }
+
+    PreferenceFile(string path, SqliteConnection connection)
+    {
+        Path = path;
+        _connection = connection;
+
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText = UpsertSql;
+        _upKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        _upInt = _upsert.Parameters.Add("$int", SqliteType.Integer);
+        _upReal = _upsert.Parameters.Add("$real", SqliteType.Real);
+        _upText = _upsert.Parameters.Add("$text", SqliteType.Text);
+        _upsert.Prepare();
+
+        _delete = connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
+        _delKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        _delete.Prepare();
+
+        _deleteAll = connection.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM prefs;";
+        _deleteAll.Prepare();
+    }
+
+    static readonly Lock s_nativeGate = new();
+    static bool s_nativeReady;
+
+    /// <summary>
+    /// Loads the bundled native SQLite. Microsoft.Data.Sqlite does this too; doing it here makes a missing
+    /// native library fail inside <see cref="TryOpen"/>, where it is reported, not thrown.
+    /// </summary>
+    static void EnsureNativeSqlite()
+    {
+        lock (s_nativeGate)
+        {
+            if (s_nativeReady) return;
+            SQLitePCL.Batteries_V2.Init();
+            s_nativeReady = true;
+        }
+    }
+
+    static string ConnectionString(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        // No pool: closing must release the file so it can be moved or deleted.
+        Pooling = false,
+        DefaultTimeout = CommandTimeoutSeconds,
+    }.ToString();
+
+    /// <summary>Opens (creating if needed) the file at <paramref name="path"/> and loads its entries into <paramref name="values"/>.</summary>
+    public static OpenStatus TryOpen(string path, Dictionary<string, PrefEntry> values, out PreferenceFile? file, out string problem)
+    {
+        file = null;
+        problem = "";
+        SqliteConnection? connection = null;
+        try
+        {
+            // Decided before SQLite opens it: closing a connection may tidy away -wal/-shm files that belong to the bad file.
+            if (!HasSqliteHeader(path))
+            {
+                problem = "not an SQLite database";
+                return OpenStatus.Unusable;
+            }
+            EnsureNativeSqlite();
+            connection = new SqliteConnection(ConnectionString(path));
+            connection.Open();
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
+
+            // Read-only checks first, so a file that is not ours is left as it was found.
+            string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check;"), CultureInfo.InvariantCulture) ?? "";
+            if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+            {
+                string oneLine = check.ReplaceLineEndings("; ");
+                problem = "integrity check failed: " + (oneLine.Length > 200 ? oneLine[..200] + "…" : oneLine);
+                return OpenStatus.Unusable;
+            }
+            string? layoutProblem = CheckLayout(connection, out bool isNew);
+            if (layoutProblem != null)
+            {
+                problem = layoutProblem;
+                return OpenStatus.Unusable;
+            }
+
+            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL;"), CultureInfo.InvariantCulture) ?? "";
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Warning($"Preference file '{path}' could not use WAL journaling (got '{mode}'); writes stay safe but slower.");
+            Execute(connection, $"PRAGMA synchronous = {Synchronous};");
+
+            if (isNew) CreateSchema(connection);
+            else Load(path, connection, values);
+
+            file = new PreferenceFile(path, connection);
+            connection = null;
+            return OpenStatus.Ok;
+        }
+        catch (SqliteException ex)
+        {
+            problem = Describe(ex);
+            return IsDamage(ex) ? OpenStatus.Unusable : OpenStatus.Unavailable;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException
+                                       or TypeInitializationException or DllNotFoundException or EntryPointNotFoundException
+                                       or BadImageFormatException or ArgumentException)
+        {
+            problem = ex.GetType().Name + ": " + ex.Message;
+            return OpenStatus.Unavailable;
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    static ReadOnlySpan<byte> HeaderMagic => "SQLite format 3\0"u8;
+
+    /// <summary>True when the file is missing, empty, or starts like an SQLite database.</summary>
+    static bool HasSqliteHeader(string path)
+    {
+        if (!File.Exists(path)) return true;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (stream.Length == 0) return true;
+        Span<byte> head = stackalloc byte[16];
+        return stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(HeaderMagic);
+    }
+
+    /// <summary>SQLITE_CORRUPT and SQLITE_NOTADB (and the old SQLITE_FORMAT) mean the file's content is bad.</summary>
+    static bool IsDamage(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) is 11 or 24 or 26;
+
+    static string Describe(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) switch
+    {
+        26 => "not an SQLite database",
+        11 => "SQLite reports corruption: " + ex.Message,
+        _ => $"SQLite error {ex.SqliteExtendedErrorCode}: {ex.Message}",
+    };
+
+    /// <summary>Null when the file holds our table (or nothing yet, then <paramref name="isNew"/>); else what is wrong.</summary>
+    static string? CheckLayout(SqliteConnection connection, out bool isNew)
+    {
+        isNew = false;
+        long appId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id;"), CultureInfo.InvariantCulture);
+        if (appId != 0 && appId != ApplicationId)
+            return $"foreign database (application id 0x{appId:X8})";
+
+        long ourTable = Convert.ToInt64(
+            Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';"), CultureInfo.InvariantCulture);
+        if (ourTable == 0)
+        {
+            long others = Convert.ToInt64(
+                Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE name NOT LIKE 'sqlite_%';"), CultureInfo.InvariantCulture);
+            if (others > 0) return "foreign database without a 'prefs' table";
+            isNew = true;
+            return null;
+        }
+
+        var names = new List<string>();
+        bool keyIsPrimary = false, otherPrimary = false;
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, pk FROM pragma_table_info('prefs');";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                string name = reader.GetString(0);
+                long pk = reader.GetInt64(1);
+                names.Add(name);
+                if (pk != 0)
+                {
+                    if (string.Equals(name, "key", StringComparison.OrdinalIgnoreCase) && pk == 1) keyIsPrimary = true;
+                    else otherPrimary = true;
+                }
+            }
+        }
+        bool sameColumns = names.Count == Columns.Length
+                           && Columns.All(c => names.Contains(c, StringComparer.OrdinalIgnoreCase));
+        if (!sameColumns || !keyIsPrimary || otherPrimary)
+            return $"table 'prefs' has an unexpected layout (columns: {string.Join(", ", names)})";
+        return null;
+    }
+
+    static void CreateSchema(SqliteConnection connection)
+    {
+        using var tx = connection.BeginTransaction();
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = CreateSql +
+                          $"PRAGMA application_id = {ApplicationId};" +
+                          $"PRAGMA user_version = {SchemaVersion};";
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    static void Load(string path, SqliteConnection connection, Dictionary<string, PrefEntry> values)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText =
+            "SELECT key, kind, int_value, real_value, text_value, " +
+            "typeof(key), typeof(kind), typeof(int_value), typeof(real_value), typeof(text_value) FROM prefs;";
+        using var reader = cmd.ExecuteReader();
+        int skipped = 0;
+        while (reader.Read())
+        {
+            string? key = reader.GetString(5) == "text" ? reader.GetString(0) : null;
+            PrefEntry entry = default;
+            string? problem = key == null ? "key is not text" : ReadEntry(reader, out entry);
+            if (problem == null)
+            {
+                values[key!] = entry;
+                continue;
+            }
+            skipped++;
+            if (skipped <= MaxRowWarnings)
+                Log.Warning($"Preference file '{path}': skipped entry '{key ?? "?"}' ({problem}).");
+        }
+        if (skipped > MaxRowWarnings)
+            Log.Warning($"Preference file '{path}': skipped {skipped} unreadable entries in all.");
+    }
+
+    static string? ReadEntry(SqliteDataReader r, out PrefEntry entry)
+    {
+        entry = default;
+        if (r.GetString(6) != "integer") return "kind is not a number";
+        long kind = r.GetInt64(1);
+        switch (kind)
+        {
+            case (long)PrefKind.Int:
+                if (r.GetString(7) != "integer") return "int entry without an integer value";
+                long i = r.GetInt64(2);
+                if (i is < int.MinValue or > int.MaxValue) return "int value out of range";
+                entry = PrefEntry.FromInt((int)i);
+                return null;
+            case (long)PrefKind.Float:
+                // The bit pattern is exact; the real column is a readable copy, used when the bits are missing.
+                if (r.GetString(7) == "integer")
+                {
+                    long bits = r.GetInt64(2);
+                    if (bits is < int.MinValue or > int.MaxValue) return "float bits out of range";
+                    entry = new PrefEntry(PrefKind.Float, (int)bits, null);
+                    return null;
+                }
+                if (r.GetString(8) is "real" or "integer")
+                {
+                    entry = PrefEntry.FromFloat((float)r.GetDouble(3));
+                    return null;
+                }
+                return "float entry without a value";
+            case (long)PrefKind.Text:
+                if (r.GetString(9) != "text") return "text entry without a text value";
+                entry = PrefEntry.FromText(r.GetString(4));
+                return null;
+            default:
+                return $"unknown kind {kind.ToString(CultureInfo.InvariantCulture)}";
+        }
+    }
+
+    /// <summary>
+    /// Writes, in one transaction: a full clear if <paramref name="clearAll"/>, then every key of <paramref name="dirty"/>
+    /// (upserted from <paramref name="values"/>, deleted when absent there). Throws on failure, with nothing written.
+    /// </summary>
+    public void Write(bool clearAll, HashSet<string> dirty, Dictionary<string, PrefEntry> values)
+    {
+        var tx = _connection.BeginTransaction();
+        try
+        {
+            _upsert.Transaction = tx;
+            _delete.Transaction = tx;
+            _deleteAll.Transaction = tx;
+            if (clearAll) _deleteAll.ExecuteNonQuery();
+            foreach (string key in dirty)
+            {
+                if (values.TryGetValue(key, out var e))
+                {
+                    _upKey.Value = key;
+                    _upKind.Value = (long)e.Kind;
+                    switch (e.Kind)
+                    {
+                        case PrefKind.Int:
+                            _upInt.Value = (long)e.Bits;
+                            _upReal.Value = DBNull.Value;
+                            _upText.Value = DBNull.Value;
+                            break;
+                        case PrefKind.Float:
+                            _upInt.Value = (long)e.Bits;
+                            // SQLite stores NaN as NULL; the bits above keep it.
+                            _upReal.Value = float.IsNaN(e.Float) ? DBNull.Value : (double)e.Float;
+                            _upText.Value = DBNull.Value;
+                            break;
+                        default:
+                            _upInt.Value = DBNull.Value;
+                            _upReal.Value = DBNull.Value;
+                            _upText.Value = e.Text ?? "";
+                            break;
+                    }
+                    _upsert.ExecuteNonQuery();
+                }
+                else if (!clearAll)
+                {
+                    _delKey.Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+        }
+        catch
+        {
+            try { tx.Rollback(); }
+            catch (Exception rollbackError) when (rollbackError is SqliteException or InvalidOperationException) { }
+            throw;
+        }
+        finally
+        {
+            try { tx.Dispose(); }
+            catch (Exception disposeError) when (disposeError is SqliteException or InvalidOperationException) { }
+            _upsert.Transaction = null;
+            _delete.Transaction = null;
+            _deleteAll.Transaction = null;
+        }
+    }
+
+    /// <summary>Copies the WAL into the main file and syncs it, so a clean exit leaves one complete file.</summary>
+    public void Checkpoint()
+    {
+        try
+        {
+            Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException ex)
+        {
+            Log.Warning($"Preference file '{Path}': checkpoint at close failed ({ex.Message}); the log file keeps the data.");
+        }
+    }
+
+    public void Dispose()
+    {
+        _upsert.Dispose();
+        _delete.Dispose();
+        _deleteAll.Dispose();
+        _connection.Dispose();
+    }
+
+    /// <summary>
+    /// Renames <paramref name="path"/> (and its -wal, -shm and -journal companions) to
+    /// <c>&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;</c> next to it. Returns the new path, or null with <paramref name="error"/>.
+    /// </summary>
+    public static string? TryMoveAside(string path, out string error)
+    {
+        error = "";
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = path + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
+            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var moved = new List<(string From, string To)>();
+        try
+        {
+            foreach (string suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
+            {
+                if (!File.Exists(path + suffix)) continue;
+                File.Move(path + suffix, aside + suffix);
+                moved.Add((path + suffix, aside + suffix));
+            }
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Put back what moved: a fresh file must never meet an old file's log.
+            for (int i = moved.Count - 1; i >= 0; i--)
+            {
+                try { File.Move(moved[i].To, moved[i].From); }
+                catch (Exception undo) when (undo is IOException or UnauthorizedAccessException) { }
+            }
+            error = ex.Message;
+            return null;
+        }
+    }
+
+    static void Execute(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+}
