@@ -1,0 +1,68 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+using Velorin.Platform.Engine;
+
+namespace Velorin.Game.Shell;
+
+/// <summary>
+/// Lazy one-instance base for plain classes: <see cref="Instance"/> makes a T with its parameterless constructor
+/// (public or not) on first use. A constructor that throws leaves the instance empty, so the next use tries again.
+/// Main thread; not guarded against concurrent first use.
+/// </summary>
+public abstract class Singleton<T> where T : class
+{
+    static T? instance;
+
+    public static T Instance
+    {
+        get
+        {
+            if (instance != null) return instance;
+            try
+            {
+                instance = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
+            return instance!;
+        }
+    }
+
+    /// <summary>Whether the instance has been made.</summary>
+    public static bool HasInstance => instance != null;
+}
+
+/// <summary>
+/// One-instance base for scene components: the first one created registers itself; a later one destroys its
+/// own scene object when it is created (and stays disabled until then). Destroying the registered one clears it.
+/// Subclasses that override <see cref="OnCreate"/> call the base first and stop when <see cref="IsRegistered"/> is false.
+/// </summary>
+public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
+{
+    static T? instance;
+
+    /// <summary>The registered component, or null.</summary>
+    public static T? Instance => instance;
+
+    /// <summary>This component is the registered one.</summary>
+    public bool IsRegistered => ReferenceEquals(instance, this);
+
+    protected override void OnCreate()
+    {
+        if (instance != null && !ReferenceEquals(instance, this) && !instance.IsDestroyed)
+        {
+            Log.Info($"{GetType().Name} is already in the scene; removing the duplicate on {Name}.");
+            Enabled = false;
+            Destroy(SceneObject);
+            return;
+        }
+        instance = (T)this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}
