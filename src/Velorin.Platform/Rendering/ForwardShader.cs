@@ -1,0 +1,101 @@
+namespace Velorin.Platform.Rendering;
+
+/// <summary>GLSL 330 sources of the forward shader: sun, ambient, up to 8 point/spot lights, fog, emission, vertex colours.</summary>
+internal static class ForwardShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvScale;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragUV = vertexTexCoord * uvScale;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 matEmission;
+        uniform vec4 matParams;      // unlit, gloss, metallic, no fog
+        uniform vec3 viewPos;
+        uniform vec3 ambientColor;
+        uniform vec3 sunDir;         // direction the light travels
+        uniform vec3 sunColor;
+        uniform int lightCount;
+        uniform vec4 lightPos[8];    // xyz, range
+        uniform vec4 lightColor[8];  // rgb * intensity, type (1 point, 2 spot)
+        uniform vec4 lightDir[8];    // xyz, cos of the cone's half angle
+        uniform vec4 fogColor;       // rgb, on
+        uniform vec3 fogParams;      // density (exp2 when > 0), start, end
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 col;
+            if (matParams.x > 0.5) {
+                col = base.rgb;
+            } else {
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(viewPos - fragPos);
+                float shin = mix(6.0, 96.0, matParams.y);
+                vec3 diff = ambientColor * (0.8 + 0.2 * n.y);
+                vec3 spec = vec3(0.0);
+                vec3 l = -sunDir;
+                float nl = max(dot(n, l), 0.0);
+                diff += sunColor * nl;
+                if (nl > 0.0) spec += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), shin);
+                for (int i = 0; i < lightCount; i++) {
+                    vec3 d = lightPos[i].xyz - fragPos;
+                    float r = lightPos[i].w;
+                    float d2 = dot(d, d);
+                    if (d2 >= r * r) continue;
+                    float dist = sqrt(d2);
+                    vec3 L = d / max(dist, 1e-4);
+                    float att = 1.0 - dist / r;
+                    att *= att;
+                    if (lightColor[i].w > 1.5) {
+                        float c = dot(-L, lightDir[i].xyz);
+                        float outer = lightDir[i].w;
+                        att *= smoothstep(outer, mix(outer, 1.0, 0.35), c);
+                    }
+                    float nli = max(dot(n, L), 0.0);
+                    vec3 lc = lightColor[i].rgb * att;
+                    diff += lc * nli;
+                    if (nli > 0.0) spec += lc * pow(max(dot(n, normalize(L + v)), 0.0), shin);
+                }
+                float metal = matParams.z;
+                vec3 specTint = mix(vec3(1.0), base.rgb, metal);
+                col = base.rgb * diff * (1.0 - 0.6 * metal) + spec * specTint * matParams.y * (0.4 + 0.6 * metal);
+            }
+            col += matEmission.rgb;
+            if (fogColor.a > 0.5 && matParams.w < 0.5) {
+                float dist = length(viewPos - fragPos);
+                float f = fogParams.x > 0.0
+                    ? exp(-(fogParams.x * dist) * (fogParams.x * dist))
+                    : clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-3), 0.0, 1.0);
+                col = mix(fogColor.rgb, col, f);
+            }
+            finalColor = vec4(col, base.a);
+        }
+        """;
+}

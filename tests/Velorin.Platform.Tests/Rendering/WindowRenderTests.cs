@@ -1,0 +1,85 @@
+using System.Numerics;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Rendering;
+using Xunit.Abstractions;
+
+namespace Velorin.Platform.Tests.Rendering;
+
+/// <summary>Opens the real window (under Xvfb in CI); skipped when no display is set.</summary>
+public class WindowRenderTests(ITestOutputHelper output)
+{
+    /// <summary>A lit, fogged box scene: grey ground, red box at +x, blue box at −x, camera looking along +z.</summary>
+    internal static void BuildBoxScene()
+    {
+        var s = RenderSettings.Current;
+        s.FogEnabled = true; s.FogDensity = 0.02f; s.FogColor = new Color(0.7f, 0.75f, 0.8f);
+        s.SkyColorTop = new Color(0.25f, 0.45f, 0.8f); s.SkyColorBottom = s.FogColor;
+
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 3, -10);
+        cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
+
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = new MeshBuilder().AddPlane(Vector3.Zero, 200, 200, 4, 4, uvScale: new Vector2(40, 40)).Build("ground");
+        ground.Material = new Material(new Color(0.55f, 0.55f, 0.55f)) { Texture = Texture2DData.Noise(64, new Color(0.5f, 0.5f, 0.5f), 0.08f) };
+
+        var box = new MeshBuilder().AddBox(new Vector3(0, 0.75f, 0), new Vector3(1.5f, 1.5f, 1.5f)).Build("box");
+        Make("Red", new Vector3(3.5f, 0, 0), box, new Material(Color.Red) { Glossiness = 0.6f });
+        Make("Blue", new Vector3(-3.5f, 0, 0), box, new Material(Color.Blue));
+        Make("Far", new Vector3(0, 0, 60), box, new Material(Color.Green));
+
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        lamp.Transform.Position = new Vector3(0, 2, -1);
+        lamp.Color = new Color(1f, 0.8f, 0.4f); lamp.Range = 8; lamp.Intensity = 1.5f; lamp.Halo = true;
+
+        static void Make(string name, Vector3 at, Mesh mesh, Material mat)
+        {
+            var r = new SceneObject(name).AddComponent<MeshRenderer>();
+            r.Transform.Position = at; r.Mesh = mesh; r.Material = mat; r.CastShadow = true;
+        }
+    }
+
+    [Fact]
+    public void Lit_box_scene_renders_with_the_red_box_on_the_right_and_draws_without_allocating()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("No DISPLAY: window test skipped (run under xvfb-run).");
+            return;
+        }
+        using var engine = new GameEngine(new EngineOptions { Headless = false, RethrowExceptions = true });
+        var rs = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions { Width = 640, Height = 360, Title = "Velorin test" }));
+        Assert.True(rs.HasWindow);
+        BuildBoxScene();
+        engine.RunFrames(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunFrames(20);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+        output.WriteLine($"allocated per frame: {perFrame} B, draw calls {rs.Stats.DrawCalls}, lights {rs.Stats.LightsUsed}");
+
+        var path = Path.Combine(Path.GetTempPath(), "velorin-tests", "box-scene.png");
+        rs.SaveScreenshot(path);
+        engine.Step();
+        Assert.True(File.Exists(path));
+        var shot = rs.LastScreenshot!;
+        Assert.Equal((640, 360), (shot.Width, shot.Height));
+
+        var colours = new HashSet<Color32>();
+        long redX = 0, red = 0, redLeft = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var c = shot[x, y];
+                colours.Add(c);
+                if (c.R > 120 && c.G < 70 && c.B < 70) { red++; redX += x; if (x < shot.Width / 2) redLeft++; }
+            }
+        output.WriteLine($"screenshot {path}: {colours.Count} colours, {red} red pixels");
+        Assert.True(colours.Count > 50, "the picture is nearly one colour");
+        Assert.True(red > 500, "the red box is missing");
+        Assert.Equal(0, redLeft);
+        Assert.True(redX / red > shot.Width / 2);
+        Assert.True(perFrame < 256, $"drawing allocated {perFrame} bytes per frame");
+        Assert.Equal(0, engine.ExceptionCount);
+    }
+}
