@@ -154,7 +154,7 @@ public sealed class GameEngine : IDisposable
         var t = Time;
         t.InFrame = true;
         t.Advance(dt);
-        foreach (var s in _systems) s.BeginFrame();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame(); // a system may be added from a BeginFrame handler
         Lifecycle.RunStarts();
 
         // Fixed physics steps from scaled time.

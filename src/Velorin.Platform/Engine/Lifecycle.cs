@@ -125,8 +125,12 @@ internal sealed class Lifecycle
 
     public int PendingStarts => _pendingStart.Count;
 
+    /// <summary>While a scene is being built its objects wait: they are created and enabled once the builder is done, with their fields set.</summary>
+    internal Scene? Deferring;
+
     public void ComponentAdded(Component c)
     {
+        if (Deferring != null && c.SceneObjectOrNull?.Scene == Deferring) return;
         // Object is active in the hierarchy.
         Create(c);
         if (c.EnabledRaw) GoLive(c);
@@ -175,6 +179,7 @@ internal sealed class Lifecycle
     /// <summary>The object just became active in the hierarchy: create and enable its subtree, parents first.</summary>
     public void ActivateTree(SceneObject root)
     {
+        if (Deferring != null && root.Scene == Deferring) return;
         _scratch.Clear();
         foreach (var c in root.Components) _scratch.Add(c);
         int n = _scratch.Count;

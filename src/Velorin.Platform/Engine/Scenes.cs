@@ -157,8 +157,13 @@ public sealed class SceneRegistry
         ActiveScene = scene;
         _engine.Time.ResetLevelTime();
         foreach (var s in _engine.Systems) s.SceneChanged(scene);
+        // Objects made by the builder come alive together once it is done, with their fields already set.
+        _engine.Lifecycle.Deferring = scene;
         try { def.Build(scene); }
         catch (Exception e) { Log.Error($"Building scene {def.Name} failed: {e}"); }
+        finally { _engine.Lifecycle.Deferring = null; }
+        foreach (var root in scene.RootList.ToArray())
+            if (!root.IsDestroyed && root.ActiveSelf && root.Scene == scene) _engine.Lifecycle.ActivateTree(root);
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception e) { Log.Error("SceneLoaded listener failed: " + e); }
     }

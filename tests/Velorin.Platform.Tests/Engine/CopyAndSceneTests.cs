@@ -105,6 +105,28 @@ public class SceneTests : EngineTestBase
         Assert.True(Time.SinceLevelLoad < 0.02f);
     }
 
+    public sealed class NeedsField : Behaviour
+    {
+        public string? Value;
+        public string? SeenAtCreate;
+        protected internal override void OnCreate() => SeenAtCreate = Value;
+    }
+
+    [Fact]
+    public void Objects_built_by_a_scene_builder_are_created_after_their_fields_are_set()
+    {
+        SceneRegistry.Register(92, "TestC", s =>
+        {
+            var o = new SceneObject("configured");
+            o.AddComponent<NeedsField>().Value = "set by the builder";
+        });
+        Engine.Scenes.LoadSceneNow(92);
+        var c = SceneObject.Find("configured")!.GetComponent<NeedsField>()!;
+        Assert.True(c.IsActiveAndEnabled, "not live");
+        Assert.Equal("set by the builder", c.SeenAtCreate);
+        Assert.True(c.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void Asynchronous_load_reports_progress_then_activates()
     {
