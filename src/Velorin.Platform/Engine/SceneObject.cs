@@ -93,13 +93,21 @@ public sealed class SceneObject
     // ---- components ----
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
+    /// <summary>Adds a component and sets its fields before it is created and enabled.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var c = new T();
+        return (T)AttachComponent(c, x => configure((T)x));
+    }
+
     public Component AddComponent(Type type) => AttachComponent((Component)Activator.CreateInstance(type)!);
 
-    internal Component AttachComponent(Component c)
+    internal Component AttachComponent(Component c, Action<Component>? configure = null)
     {
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.AttachTo(this);
         Components.Add(c);
+        configure?.Invoke(c);
         if (ActiveInHierarchy) GameEngine.Current.Lifecycle.ComponentAdded(c);
         return c;
     }
