@@ -1,0 +1,264 @@
+using System.Numerics;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Input;
+using Velorin.Platform.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Velorin.Platform.UI;
+
+/// <summary>One graphic as laid out for drawing and hit-testing: its screen rectangle and canvas scale.</summary>
+public readonly record struct UiDrawItem(Graphic Graphic, UiRect ScreenRect, float Scale, Canvas Canvas);
+
+/// <summary>
+/// Runs the canvases: at the frame's start it lays them out for the window size, sends pointer events
+/// (mouse and touches) to the topmost raycast-target graphic's handler, and feeds the focused input field; as a render
+/// overlay it draws every live canvas in sort order. Layout, hit-testing and drawing share one pass, so what is
+/// clicked is what is drawn at any window size. Works headless with <see cref="ScreenSize"/> as the window.
+/// Main thread only.
+/// </summary>
+public sealed class UiSystem : IEngineSystem, IRenderOverlay
+{
+    readonly List<UiDrawItem> _items = new(256);
+    readonly List<Canvas> _sorted = new(8);
+    readonly Dictionary<int, PointerState> _pointers = new();
+    readonly List<int> _endedPointers = new(4);
+    GameEngine? _engine;
+    IPointerHandler? _hover;
+    bool _overlayAttached;
+    long _drawnFrame = -1;
+
+    sealed class PointerState { public IPointerHandler? Pressed; }
+
+    /// <summary>The window size in pixels; read from the window each frame when windowed and <see cref="ReadWindowSize"/>.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1920f, 1080f);
+    /// <summary>Windowed engines read the window's size each frame unless this is cleared; headless ones never do.</summary>
+    public bool ReadWindowSize { get; set; } = true;
+    /// <summary>Adds itself to the engine's <see cref="RenderSystem"/> overlays at the first frame.</summary>
+    public bool AttachToRenderer { get; set; } = true;
+    /// <summary>The input field that takes typed characters, if any.</summary>
+    public InputField? FocusedField { get; internal set; }
+
+    /// <summary>Graphics of the last layout in drawing order (last is on top).</summary>
+    public IReadOnlyList<UiDrawItem> DrawList => _items;
+
+    public UiSystem() { }
+
+    /// <summary>A system for a headless engine with a given window size.</summary>
+    public UiSystem(float screenWidth, float screenHeight) { ScreenSize = new Vector2(screenWidth, screenHeight); }
+
+    GameEngine Engine => _engine ??= GameEngine.Current;
+
+    public void BeginFrame()
+    {
+        var engine = Engine;
+        if (AttachToRenderer && !_overlayAttached) AttachOverlay(engine);
+        if (!engine.Headless && ReadWindowSize && RL.IsWindowReady()) ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var input = engine.GetSystem<InputSystem>();
+        input?.Poll();
+        Layout();
+        if (input != null) ProcessPointers(input.State);
+        if (FocusedField != null)
+        {
+            if (FocusedField.IsDestroyed || !FocusedField.IsActiveAndEnabled) FocusedField = null;
+            else if (input != null) FocusedField.ProcessKeys(input.State);
+        }
+        UpdateWidgets(engine.Time.RealSinceStart);
+    }
+
+    /// <summary>Font atlas rebuilds for characters met this frame.</summary>
+    public void EndFrame()
+    {
+        if (!Engine.Headless && FontLibrary.PendingCount > 0) FontLibrary.RebuildIfPending();
+    }
+
+    public void Shutdown()
+    {
+        if (Engine.Headless) return;
+        try { UiDraw.ReleaseTextures(); FontLibrary.Unload(); }
+        catch (Exception e) { Log.Error("Releasing the UI's GPU resources failed: " + e.Message); }
+    }
+
+    /// <summary>Draws every live canvas (called by the render system inside the frame's drawing).</summary>
+    public void DrawOverlay(int screenWidth, int screenHeight)
+    {
+        var engine = Engine;
+        if (_drawnFrame == engine.Time.FrameCount && engine.Time.InFrame) return; // attached twice
+        _drawnFrame = engine.Time.InFrame ? engine.Time.FrameCount : -1;
+        ScreenSize = new Vector2(screenWidth, screenHeight);
+        if (!FontLibrary.IsLoaded) FontLibrary.Load();
+        Layout();
+        foreach (var item in _items)
+        {
+            try { item.Graphic.Draw(item.ScreenRect, item.Scale); }
+            catch (Exception e) { engine.ReportException(item.Graphic, e); }
+        }
+        // Flush the 2D batch so a screen capture taken after the overlays sees the UI.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+    }
+
+    void AttachOverlay(GameEngine engine)
+    {
+        var renderer = engine.GetSystem<RenderSystem>();
+        if (renderer == null) return;
+        renderer.AddOverlay(this);
+        _overlayAttached = true;
+    }
+
+    /// <summary>Root canvases in drawing order: sort order, then the order they went live.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            _sorted.Clear();
+            foreach (var c in UiRegistry.Of(Engine).Canvases) if (c.IsActiveAndEnabled && c.IsRoot) _sorted.Add(c);
+            _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationIndex.CompareTo(b.RegistrationIndex));
+            return _sorted;
+        }
+    }
+
+    /// <summary>Lays out all canvases for <see cref="ScreenSize"/>; fills <see cref="DrawList"/>.</summary>
+    public void Layout()
+    {
+        _items.Clear();
+        foreach (var c in UiRegistry.Of(Engine).Canvases) c.ScreenSize = ScreenSize;
+        foreach (var canvas in Canvases)
+        {
+            float scale = canvas.ScaleFactor;
+            var so = canvas.SceneObject;
+            var rt = so.GetComponent<RectTransform>();
+            if (rt != null) { rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero; rt.AnchoredPosition = Vector2.Zero; }
+            Visit(so, canvas.Rect, UiMap.Identity, canvas, scale, true);
+        }
+    }
+
+    void Visit(SceneObject so, UiRect layout, UiMap map, Canvas canvas, float scale, bool isCanvas)
+    {
+        if (!so.ActiveSelf) return;
+        var comps = so.Components;
+        if (!isCanvas)
+        {
+            RectTransform? rt = null;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is RectTransform r) { rt = r; break; }
+            if (rt != null) { rt.Place(layout, map, out var own, out var ownMap); layout = own; map = ownMap; }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            _items.Add(new UiDrawItem(g, canvas.CanvasToScreen(map.Apply(layout)), scale, canvas));
+        }
+        var children = so.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, layout, map, canvas, scale, false);
+    }
+
+    /// <summary>The topmost raycast-target graphic under a screen point (pixels, y down) in the last layout, or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            if (it.Graphic.RaycastTarget && it.ScreenRect.Contains(screenPoint) && it.Graphic.IsActiveAndEnabled) return it.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>The handler that takes events for a graphic: the nearest pointer handler at or above it.</summary>
+    static IPointerHandler? HandlerOf(Graphic? g)
+    {
+        if (g == null) return null;
+        for (var t = g.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerHandler h && comps[i].IsActiveAndEnabled) return h;
+            if (t.SceneObject.GetComponent<Canvas>() is { } c && c.IsRoot) break;
+        }
+        return null;
+    }
+
+    void ProcessPointers(InputState input)
+    {
+        var touches = input.Touches;
+        bool mouseOnly = true;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (!t.FromMouse) mouseOnly = false;
+            var e = new PointerEvent(t.Id, t.Position, t.Delta);
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                {
+                    var h = HandlerOf(Raycast(t.Position));
+                    if (FocusedField != null && !ReferenceEquals(h, FocusedField)) FocusedField.Unfocus();
+                    var ps = new PointerState { Pressed = h };
+                    _pointers[t.Id] = ps;
+                    Send(h, e, static (x, ev) => x.OnPointerDown(ev));
+                    break;
+                }
+                case TouchPhase.Moved:
+                    if (_pointers.TryGetValue(t.Id, out var moving) && moving.Pressed != null) Send(moving.Pressed, e, static (x, ev) => x.OnDrag(ev));
+                    break;
+                case TouchPhase.Ended:
+                    if (_pointers.TryGetValue(t.Id, out var ended))
+                    {
+                        _pointers.Remove(t.Id);
+                        if (ended.Pressed != null)
+                        {
+                            Send(ended.Pressed, e, static (x, ev) => x.OnPointerUp(ev));
+                            if (ReferenceEquals(HandlerOf(Raycast(t.Position)), ended.Pressed)) Send(ended.Pressed, e, static (x, ev) => x.OnPointerClick(ev));
+                        }
+                    }
+                    break;
+            }
+        }
+        // Pointers whose touch vanished without an end (device reset) are released.
+        if (_pointers.Count > 0 && touches.Count == 0)
+        {
+            _endedPointers.Clear();
+            foreach (var id in _pointers.Keys) _endedPointers.Add(id);
+            foreach (var id in _endedPointers)
+            {
+                var ps = _pointers[id]; _pointers.Remove(id);
+                Send(ps.Pressed, new PointerEvent(id, input.MousePosition, Vector2.Zero), static (x, ev) => x.OnPointerUp(ev));
+            }
+        }
+
+        // Hover follows the mouse when no real touch is down.
+        var hover = mouseOnly ? HandlerOf(Raycast(input.MousePosition)) : null;
+        if (!ReferenceEquals(hover, _hover))
+        {
+            var e = new PointerEvent(0, input.MousePosition, input.MouseDelta);
+            Send(_hover, e, static (x, ev) => x.OnPointerExit(ev));
+            _hover = hover;
+            Send(_hover, e, static (x, ev) => x.OnPointerEnter(ev));
+        }
+    }
+
+    void Send(IPointerHandler? h, PointerEvent e, Action<IPointerHandler, PointerEvent> call)
+    {
+        if (h == null) return;
+        if (h is Component c && (c.IsDestroyed || !c.IsActiveAndEnabled)) return;
+        try { call(h, e); }
+        catch (Exception ex) { Engine.ReportException(h as Component, ex); }
+    }
+
+    void UpdateWidgets(float now)
+    {
+        foreach (var item in _items)
+        {
+            // Tints follow the owning selectable's state; a graphic may be the target of one selectable at most.
+            var g = item.Graphic;
+            g.Tint = Color.White;
+        }
+        foreach (var item in _items)
+        {
+            var comps = item.Graphic.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Selectable s || !s.IsActiveAndEnabled) continue;
+                s.ApplyTint();
+                if (s is InputField f) f.UpdateCaret(now);
+            }
+        }
+    }
+}

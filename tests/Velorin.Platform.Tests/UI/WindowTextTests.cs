@@ -1,0 +1,83 @@
+using System.Numerics;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Input;
+using Velorin.Platform.Rendering;
+using Velorin.Platform.UI;
+using Xunit.Abstractions;
+
+namespace Velorin.Platform.Tests.UI;
+
+/// <summary>Draws a canvas in a real window (Xvfb in CI); passes with a note when there is no display.</summary>
+public class WindowTextTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Chinese_label_and_button_are_drawn_in_a_window()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("No DISPLAY: window test skipped (run under xvfb-run to draw).");
+            return;
+        }
+        var shotPath = Path.Combine(Path.GetTempPath(), "velorin-ui-window.png");
+        File.Delete(shotPath);
+        using var engine = new GameEngine(new EngineOptions { Headless = false, RethrowExceptions = true });
+        var render = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions { Width = 1280, Height = 720, Title = "Velorin UI test" }));
+        var input = engine.AddSystem(new InputSystem());
+        var ui = engine.AddSystem(new UiSystem());
+
+        var canvas = UiFactory.CreateCanvas("HUD");
+        var panel = UiFactory.CreateImage(canvas.Transform, "Panel", new Vector2(0f, 1f), new Vector2(300, -80), new Vector2(560, 120), new Color(0.08f, 0.08f, 0.16f));
+        panel.CornerRadius = 16;
+        var label = UiFactory.CreateText(panel.Transform, "Coins", "金币 3500", 64, new Vector2(0.5f), Vector2.Zero, new Vector2(540, 100));
+        label.Color = new Color(1f, 0.84f, 0f);
+        label.Outline = true;
+        var button = UiFactory.CreateButton(canvas.Transform, "Start", "开始比赛", new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(420, 120), fontSize: 52);
+        var bar = UiFactory.CreateSlider(canvas.Transform, "Health", new Vector2(1f, 1f), new Vector2(-300, -80), new Vector2(460, 40), handle: false);
+        bar.Value = 0.6f;
+        var gauge = UiFactory.CreateImage(canvas.Transform, "Gauge", new Vector2(1f, 0f), new Vector2(-160, 160), new Vector2(200, 200), new Color(0.9f, 0.2f, 0.2f));
+        gauge.Type = ImageType.Filled; gauge.FillMethod = FillMethod.Radial360; gauge.FillAmount = 0.7f;
+        int clicks = 0;
+        button.OnClick += () => clicks++;
+
+        engine.RunFrames(3);
+        Assert.True(FontLibrary.IsLoaded);
+        output.WriteLine($"Font: {FontLibrary.FontPath}, {FontLibrary.GlyphCount} glyphs");
+        Assert.True(FontLibrary.HasGlyph('金') && FontLibrary.HasGlyph('币'), "the label's characters are in the atlas");
+
+        // A character met only at run time (made from its code, so no literal carries it) joins the atlas at the frame's end.
+        int rare = 0x9F98;
+        Assert.False(FontLibrary.HasGlyph(rare));
+        int builds = FontLibrary.BuildCount;
+        label.Content = "金币 3500 " + char.ConvertFromUtf32(rare);
+        engine.RunFrames(2);
+        Assert.True(FontLibrary.HasGlyph(rare));
+        Assert.Equal(builds + 1, FontLibrary.BuildCount);
+        label.Content = "金币 3500";
+
+        // The button is clicked at its drawn centre in the real window too.
+        var centre = button.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        input.Simulated.SetPointer(centre.X, centre.Y, true); engine.Step();
+        input.Simulated.SetPointer(centre.X, centre.Y, false); engine.Step();
+        Assert.Equal(1, clicks);
+
+        render.SaveScreenshot(shotPath);
+        engine.RunFrames(2);
+        var shot = render.LastScreenshot;
+        Assert.NotNull(shot);
+        Assert.True(File.Exists(shotPath));
+        output.WriteLine("Screenshot: " + shotPath);
+
+        Assert.True(shot!.Pixels.Distinct().Take(3).Count() > 2, "screenshot is a single colour");
+        var r = label.RectTransform.GetScreenRect();
+        int gold = 0, total = 0;
+        for (int y = (int)r.Y; y < (int)r.YMax; y++)
+            for (int x = (int)r.X; x < (int)r.XMax; x++)
+            {
+                var p = shot[x, y];
+                total++;
+                if (p.R > 200 && p.G > 150 && p.B < 90) gold++;
+            }
+        output.WriteLine($"label region {r}: {gold} of {total} pixels in the text colour");
+        Assert.InRange(gold, total / 50, total / 2); // glyph strokes, not an empty or filled box
+    }
+}
