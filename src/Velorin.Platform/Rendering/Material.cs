@@ -27,10 +27,19 @@ public sealed class Material
     /// <summary>Not affected by fog (sky objects, UI in the world).</summary>
     public bool IgnoreFog { get; set; }
 
+    static int s_nextId;
+    /// <summary>Identity for batching draws that share a material.</summary>
+    internal int Id = Interlocked.Increment(ref s_nextId);
+
     public Material() { }
     public Material(Color color) { Color = color; }
 
-    public Material Clone() => (Material)MemberwiseClone();
+    public Material Clone()
+    {
+        var m = (Material)MemberwiseClone();
+        m.Id = Interlocked.Increment(ref s_nextId);
+        return m;
+    }
 
     public static Material UnlitColor(Color c) => new(c) { Unlit = true };
     public static Material Emissive(Color c, float strength = 1f) => new(c) { Emission = c * strength };

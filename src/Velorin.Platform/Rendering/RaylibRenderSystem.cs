@@ -30,11 +30,43 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
         public Mesh? Owner;
     }
 
+    /// <summary>A linked shader with its raylib material and uniform locations.</summary>
+    sealed class ShaderProgram
+    {
+        public RlShader Shader;
+        public RlMaterial Material;
+        public int Emission, Params, ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightColor, LightDir, FogColor, FogParams, UvScale;
+
+        public ShaderProgram(string vertex, string fragment)
+        {
+            Shader = RL.LoadShaderFromMemory(vertex, fragment);
+            if (!RL.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+                Log.Error("A forward shader failed to compile; drawing with raylib's default shader.");
+            Emission = Loc("matEmission"); Params = Loc("matParams"); ViewPos = Loc("viewPos");
+            Ambient = Loc("ambientColor"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor");
+            LightCount = Loc("lightCount"); LightPos = Loc("lightPos"); LightColor = Loc("lightColor");
+            LightDir = Loc("lightDir"); FogColor = Loc("fogColor"); FogParams = Loc("fogParams"); UvScale = Loc("uvScale");
+            Material = RL.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        int Loc(string name) => RL.GetShaderLocation(Shader, name);
+
+        public void Unload()
+        {
+            Material.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            RL.UnloadMaterial(Material);
+            if (Shader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(Shader);
+        }
+    }
+
+    /// <summary>Renderers sharing a mesh and a material are drawn as one instanced draw from this many on.</summary>
+    const int InstancingThreshold = 4;
+
     readonly List<GpuMesh?> _gpuMeshes = new();
     readonly Stack<int> _freeSlots = new();
     readonly List<Texture2DData> _textures = new();
-    RlShader _shader;
-    RlMaterial _material;
+    readonly ShaderProgram _forward, _instanced;
     uint _whiteTexture;
     RlTexture _radial;
     readonly Texture2DData _radialData = Texture2DData.RadialFalloff(64, 1.6f);
@@ -43,15 +75,15 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
     string? _screenshotPath;
     int _errorCount;
 
-    // Uniform locations.
-    int _locEmission, _locParams, _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locLightCount,
-        _locLightPos, _locLightColor, _locLightDir, _locFogColor, _locFogParams, _locUvScale;
 
     // Per-frame scratch, sized once and grown rarely.
     Camera[] _cameras = new Camera[8];
     MeshRenderer[] _transparent = new MeshRenderer[64];
     float[] _transparentKeys = new float[64];
     MeshRenderer[] _shadowCasters = new MeshRenderer[128];
+    MeshRenderer[] _opaque = new MeshRenderer[256];
+    long[] _opaqueKeys = new long[256];
+    Matrix4x4[] _instances = new Matrix4x4[64];
     readonly Vector4[] _lightPos = new Vector4[Light.MaxLights];
     readonly Vector4[] _lightColor = new Vector4[Light.MaxLights];
     readonly Vector4[] _lightDir = new Vector4[Light.MaxLights];
@@ -74,22 +106,14 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
         if (Options.TargetFps > 0) RL.SetTargetFPS(Options.TargetFps);
         if (Options.Fullscreen) RL.ToggleFullscreen();
 
-        _shader = RL.LoadShaderFromMemory(ForwardShader.Vertex, ForwardShader.Fragment);
-        if (!RL.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-            Log.Error("Forward shader failed to compile; drawing with raylib's default shader.");
-        _locEmission = Loc("matEmission"); _locParams = Loc("matParams"); _locViewPos = Loc("viewPos");
-        _locAmbient = Loc("ambientColor"); _locSunDir = Loc("sunDir"); _locSunColor = Loc("sunColor");
-        _locLightCount = Loc("lightCount"); _locLightPos = Loc("lightPos"); _locLightColor = Loc("lightColor");
-        _locLightDir = Loc("lightDir"); _locFogColor = Loc("fogColor"); _locFogParams = Loc("fogParams"); _locUvScale = Loc("uvScale");
-
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _forward = new ShaderProgram(ForwardShader.Vertex, ForwardShader.Fragment);
+        _instanced = new ShaderProgram(ForwardShader.VertexInstanced, ForwardShader.Fragment);
+        // raylib feeds the per-instance matrices to the attribute at the model-matrix slot.
+        _instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         _whiteTexture = Rlgl.GetTextureIdDefault();
         _radial = UploadTexture(_radialData);
         UpdateScreenSize();
     }
-
-    int Loc(string name) => RL.GetShaderLocation(_shader, name);
 
     public override bool HasWindow => !_closed;
     public override int WindowWidth => _closed ? base.WindowWidth : RL.GetScreenWidth();
@@ -212,13 +236,14 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        SetFrameUniforms(cam, camPos, s);
+        SetFrameUniforms(_forward, cam, camPos, s);
+        SetFrameUniforms(_instanced, cam, camPos, s);
 
         // Opaque pass; transparent and shadow casters are kept for later passes.
         var renderers = World.Renderers;
         int mask = cam.CullingMask;
         float far2 = cam.Far * cam.Far;
-        int nTransparent = 0, nShadow = 0;
+        int nTransparent = 0, nShadow = 0, nOpaque = 0;
         bool blobs = s.BlobShadows;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -239,13 +264,27 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
                 _transparentKeys[nTransparent] = -d2; // far first
                 nTransparent++;
             }
-            else DrawRenderer(r, mesh);
+            else
+            {
+                var gpu = EnsureUploaded(mesh);
+                if (gpu == null) continue;
+                if (gpu.Chunks.Length == 1 && r.Materials == null && !first.DoubleSided)
+                {
+                    if (nOpaque == _opaque.Length) { Array.Resize(ref _opaque, nOpaque * 2); Array.Resize(ref _opaqueKeys, nOpaque * 2); }
+                    _opaque[nOpaque] = r;
+                    _opaqueKeys[nOpaque] = (long)mesh.GpuSlot << 32 | (uint)first.Id;
+                    nOpaque++;
+                }
+                else DrawRenderer(r, mesh);
+            }
             if (blobs && r.CastShadow)
             {
                 if (nShadow == _shadowCasters.Length) Array.Resize(ref _shadowCasters, nShadow * 2);
                 _shadowCasters[nShadow++] = r;
             }
         }
+
+        if (nOpaque > 0) DrawBatched(nOpaque);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -276,11 +315,11 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
         if (!full) RL.EndScissorMode();
     }
 
-    void SetFrameUniforms(Camera cam, Vector3 camPos, RenderSettings s)
+    void SetFrameUniforms(ShaderProgram sp, Camera cam, Vector3 camPos, RenderSettings s)
     {
-        Rlgl.EnableShader(_shader.Id);
-        SetVec3(_locViewPos, camPos);
-        SetVec3(_locAmbient, ToVec3(s.AmbientColor));
+        Rlgl.EnableShader(sp.Shader.Id);
+        SetVec3(sp.ViewPos, camPos);
+        SetVec3(sp.Ambient, ToVec3(s.AmbientColor));
 
         // Sun: the brightest live directional light, else the settings' sun.
         Vector3 sunDir = s.SunDirection; Vector3 sunColor = ToVec3(s.SunColor) * s.SunIntensity;
@@ -308,8 +347,8 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
             _chosen[j] = l; _chosenScore[j] = score;
         }
         if (sunDir.LengthSquared() < 1e-8f) sunDir = -Vector3.UnitY;
-        SetVec3(_locSunDir, Vector3.Normalize(sunDir));
-        SetVec3(_locSunColor, sunColor);
+        SetVec3(sp.SunDir, Vector3.Normalize(sunDir));
+        SetVec3(sp.SunColor, sunColor);
         for (int i = 0; i < nChosen; i++)
         {
             var l = _chosen[i]!;
@@ -318,18 +357,19 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
             _lightColor[i] = new Vector4(ToVec3(l.Color) * l.Intensity, l.Type == LightType.Spot ? 2f : 1f);
             _lightDir[i] = new Vector4(tr.Forward, MathF.Cos(Mathf.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad));
             _chosen[i] = null;
+            _chosenScore[i] = 0f;
         }
         Stats.LightsUsed = nChosen;
         int count = nChosen;
-        Rlgl.SetUniform(_locLightCount, &count, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(sp.LightCount, &count, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
         if (nChosen > 0)
         {
-            fixed (Vector4* p = _lightPos) Rlgl.SetUniform(_locLightPos, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, nChosen);
-            fixed (Vector4* p = _lightColor) Rlgl.SetUniform(_locLightColor, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, nChosen);
-            fixed (Vector4* p = _lightDir) Rlgl.SetUniform(_locLightDir, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, nChosen);
+            fixed (Vector4* p = _lightPos) Rlgl.SetUniform(sp.LightPos, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, nChosen);
+            fixed (Vector4* p = _lightColor) Rlgl.SetUniform(sp.LightColor, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, nChosen);
+            fixed (Vector4* p = _lightDir) Rlgl.SetUniform(sp.LightDir, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, nChosen);
         }
-        SetVec4(_locFogColor, new Vector4(ToVec3(s.FogColor), s.FogEnabled ? 1f : 0f));
-        SetVec3(_locFogParams, new Vector3(s.FogDensity, s.FogStart, s.FogEnd));
+        SetVec4(sp.FogColor, new Vector4(ToVec3(s.FogColor), s.FogEnabled ? 1f : 0f));
+        SetVec3(sp.FogParams, new Vector3(s.FogDensity, s.FogStart, s.FogEnd));
     }
 
     static void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)Raylib_cs.ShaderUniformDataType.Vec3, 1); }
@@ -345,25 +385,51 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
         for (int c = 0; c < chunks.Length; c++)
         {
             var mat = r.MaterialFor(gpu.ChunkSubMesh[c]) ?? _fallbackMaterial;
-            ApplyMaterial(mat);
+            ApplyMaterial(_forward, mat);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-            RL.DrawMesh(chunks[c], _material, model);
+            RL.DrawMesh(chunks[c], _forward.Material, model);
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
             Stats.DrawCalls++;
             Stats.Triangles += chunks[c].TriangleCount;
         }
     }
 
-    void ApplyMaterial(Material m)
+    void ApplyMaterial(ShaderProgram sp, Material m)
     {
-        Rlgl.EnableShader(_shader.Id);
-        var c = m.Color;
-        _material.Maps[0].Color = ToRl(c);
+        Rlgl.EnableShader(sp.Shader.Id);
+        sp.Material.Maps[0].Color = ToRl(m.Color);
         uint tex = m.Texture != null ? EnsureTexture(m.Texture) : _whiteTexture;
-        _material.Maps[0].Texture = new RlTexture { Id = tex, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-        SetVec4(_locEmission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
-        SetVec4(_locParams, new Vector4(m.Unlit ? 1f : 0f, Mathf.Clamp01(m.Glossiness), Mathf.Clamp01(m.Metallic), m.IgnoreFog ? 1f : 0f));
-        SetVec2(_locUvScale, m.TextureScale);
+        sp.Material.Maps[0].Texture = new RlTexture { Id = tex, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        SetVec4(sp.Emission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
+        SetVec4(sp.Params, new Vector4(m.Unlit ? 1f : 0f, Mathf.Clamp01(m.Glossiness), Mathf.Clamp01(m.Metallic), m.IgnoreFog ? 1f : 0f));
+        SetVec2(sp.UvScale, m.TextureScale);
+    }
+
+    /// <summary>Draws the collected single-range opaque renderers grouped by mesh and material; big groups as one instanced draw.</summary>
+    void DrawBatched(int n)
+    {
+        Array.Sort(_opaqueKeys, _opaque, 0, n);
+        int i = 0;
+        while (i < n)
+        {
+            int j = i + 1;
+            while (j < n && _opaqueKeys[j] == _opaqueKeys[i]) j++;
+            int run = j - i;
+            var r0 = _opaque[i];
+            if (run >= InstancingThreshold && _gpuMeshes[r0.Mesh!.GpuSlot] is { } gpu)
+            {
+                if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
+                for (int k = 0; k < run; k++) _instances[k] = Matrix4x4.Transpose(_opaque[i + k].Transform.LocalToWorld);
+                var mat = r0.MaterialFor(0) ?? _fallbackMaterial;
+                ApplyMaterial(_instanced, mat);
+                fixed (Matrix4x4* p = _instances) RL.DrawMeshInstanced(gpu.Chunks[0], _instanced.Material, p, run);
+                Stats.DrawCalls++;
+                Stats.Triangles += gpu.Chunks[0].TriangleCount * run;
+            }
+            else for (int k = i; k < j; k++) DrawRenderer(_opaque[k], _opaque[k].Mesh!);
+            for (int k = i; k < j; k++) _opaque[k] = null!;
+            i = j;
+        }
     }
 
     void DrawBlobShadows(int n)
@@ -385,10 +451,10 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
             // Footprint along the object's own axes.
             float halfLen = (MathF.Abs(f.X) * b.Extents.X + MathF.Abs(f.Z) * b.Extents.Z) * r.ShadowScale;
             float halfWid = (MathF.Abs(right.X) * b.Extents.X + MathF.Abs(right.Z) * b.Extents.Z) * r.ShadowScale;
-            var c = new Vector3(b.Center.X, b.Min.Y + 0.03f, b.Center.Z);
+            // On the ground under the object: its lowest point or its root's height, whichever is lower.
+            var c = new Vector3(b.Center.X, MathF.Min(b.Min.Y, r.Transform.Root.Position.Y) + 0.03f, b.Center.Z);
             var df = f * halfLen; var dr = right * halfWid;
             Quad(c - df - dr, c + df - dr, c + df + dr, c - df + dr);
-            Stats.DrawCalls += 0;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -684,9 +750,8 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
         FreeTextures();
         if (_radial.Id != 0) Rlgl.UnloadTexture(_radial.Id);
         _radialData.GpuId = 0;
-        _material.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        RL.UnloadMaterial(_material);
-        if (_shader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(_shader);
+        _forward.Unload();
+        _instanced.Unload();
         RL.CloseWindow();
         _closed = true;
     }
