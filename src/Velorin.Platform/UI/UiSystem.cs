@@ -111,7 +111,7 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
         {
             _sorted.Clear();
             foreach (var c in UiRegistry.Of(Engine).Canvases) if (c.IsActiveAndEnabled && c.IsRoot) _sorted.Add(c);
-            _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationIndex.CompareTo(b.RegistrationIndex));
+            _sorted.Sort(CanvasOrder.Instance);
             return _sorted;
         }
     }
@@ -261,4 +261,12 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
             }
         }
     }
+}
+
+/// <summary>Sort order, then the order canvases went live.</summary>
+internal sealed class CanvasOrder : IComparer<Canvas>
+{
+    public static readonly CanvasOrder Instance = new();
+    public int Compare(Canvas? a, Canvas? b) =>
+        a!.SortOrder != b!.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
 }
