@@ -713,6 +713,7 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
     void Capture(string path)
     {
         _screenshotPath = null;
+        Rlgl.DrawRenderBatchActive(); // what overlays queued must be on screen before it is read
         var img = RL.LoadImageFromScreen();
         try
         {

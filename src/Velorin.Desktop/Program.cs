@@ -1,0 +1,8 @@
+using Velorin.Game.Host;
+
+namespace Velorin.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => GameHost.RunFromCommandLine(args);
+}

@@ -1,0 +1,107 @@
+using Velorin.Platform.Engine;
+using Velorin.Platform.Input;
+using Velorin.Platform.Prefs;
+
+namespace Velorin.Game.Host;
+
+/// <summary>Starts the game: the engine with every system, the profile store and the first scene.</summary>
+public static class GameHost
+{
+    /// <summary>Entry point of the executable.</summary>
+    public static int RunFromCommandLine(string[] args)
+    {
+        var options = LaunchOptions.Parse(args);
+        if (options.Extra.Contains("--help")) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Console.Error.WriteLine("velorin: " + e);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        try
+        {
+            using var session = GameSession.Start(options);
+            return session.Run();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Velorin stopped: " + e);
+            return 1;
+        }
+    }
+}
+
+/// <summary>One running game: engine, store and (unless headless) the window.</summary>
+public sealed class GameSession : IDisposable
+{
+    public LaunchOptions Options { get; }
+    public GameEngine Engine { get; }
+    public PreferenceStore Store { get; }
+    readonly IGameWindow? _window;
+
+    GameSession(LaunchOptions options, GameEngine engine, PreferenceStore store, IGameWindow? window)
+    {
+        Options = options; Engine = engine; Store = store; _window = window;
+    }
+
+    /// <summary>Opens the store, builds the engine and its systems and loads the first scene.</summary>
+    public static GameSession Start(LaunchOptions options)
+    {
+        string dataDir = options.ProfileDir ?? PreferenceStore.DefaultDataDirectory();
+        Directory.CreateDirectory(dataDir);
+        Log.OpenFile(Path.Combine(dataDir, "velorin.log"));
+        var store = PreferenceStore.OpenDefault(options.ProfileDir);
+        PreferenceStore.SetCurrent(store);
+        var engine = new GameEngine(new EngineOptions { Headless = options.Headless });
+        var window = Systems.Install(engine, options);
+        GameContent.Register();
+        engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+        return new GameSession(options, engine, store, window);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent.</summary>
+    public int Run()
+    {
+        int frame = 0;
+        while (!Engine.QuitRequested)
+        {
+            if (_window != null && _window.ShouldClose) break;
+            if (_window != null && Input.GetKeyDown(Key.F11)) _window.ToggleFullscreen();
+            Engine.Step(_window?.FrameTime);
+            frame++;
+            if (Options.Frames > 0 && frame >= Options.Frames)
+            {
+                if (Options.ScreenshotPath != null)
+                {
+                    if (_window == null) { Log.Error("A screenshot needs a window; run without --headless."); return 1; }
+                    var path = Path.GetFullPath(Options.ScreenshotPath);
+                    _window.RequestScreenshot(path);
+                    Engine.Step(_window.FrameTime);
+                    if (!File.Exists(path)) { Log.Error("The screenshot could not be saved to " + path); return 1; }
+                    Log.Info("Screenshot saved to " + path);
+                }
+                break;
+            }
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        PreferenceStore.SetCurrent(null);
+        Store.Dispose();
+        Log.CloseFile();
+    }
+}
+
+/// <summary>What the host loop needs of the window.</summary>
+public interface IGameWindow
+{
+    bool ShouldClose { get; }
+    /// <summary>Real seconds since the last frame.</summary>
+    float FrameTime { get; }
+    /// <summary>Saves the next drawn frame as a PNG.</summary>
+    void RequestScreenshot(string path);
+    void ToggleFullscreen();
+}

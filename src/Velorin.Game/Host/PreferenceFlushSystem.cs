@@ -1,0 +1,11 @@
+using Velorin.Platform.Engine;
+using Velorin.Platform.Prefs;
+
+namespace Velorin.Game.Host;
+
+/// <summary>Makes every write of a frame durable at the end of that frame.</summary>
+public sealed class PreferenceFlushSystem : IEngineSystem
+{
+    public void EndFrame() => PreferenceStore.Current.Flush();
+    public void Shutdown() => PreferenceStore.Current.Flush();
+}

@@ -1,0 +1,66 @@
+using Velorin.Platform.Audio;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Http;
+using Velorin.Platform.Input;
+using Velorin.Platform.Physics;
+using Velorin.Platform.Rendering;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Host;
+
+/// <summary>Plugs every platform system into an engine in frame order.</summary>
+public static class Systems
+{
+    /// <summary>Adds input, HTTP, physics, UI, audio, drawing and the store flush; returns the window (null when headless).</summary>
+    public static IGameWindow? Install(GameEngine engine, LaunchOptions options)
+    {
+        engine.AddSystem(new InputSystem());
+        engine.AddSystem(new HttpSystem());
+        engine.AddSystem(PhysicsSystem.Get());
+        var ui = engine.AddSystem(new UiSystem());
+        engine.AddSystem(new AudioSystem());
+        var render = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+        }));
+        engine.AddSystem(new PreferenceFlushSystem());
+        if (!render.HasWindow) { ui.ScreenSize = new System.Numerics.Vector2(1920, 1080); return null; }
+        return new RenderWindow(render);
+    }
+
+    /// <summary>Systems for a headless test or benchmark engine (no window, no sound device).</summary>
+    public static void InstallHeadless(GameEngine engine)
+    {
+        engine.AddSystem(new InputSystem(readDevices: false));
+        engine.AddSystem(new HttpSystem());
+        engine.AddSystem(PhysicsSystem.Get());
+        engine.AddSystem(new UiSystem(1920, 1080));
+        engine.AddSystem(new AudioSystem(useDevice: false));
+        engine.AddSystem(RenderSystem.Create(engine));
+        engine.AddSystem(new PreferenceFlushSystem());
+    }
+
+    sealed class RenderWindow(RenderSystem render) : IGameWindow
+    {
+        readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        double _last;
+
+        public bool ShouldClose => render.ShouldClose;
+
+        public float FrameTime
+        {
+            get
+            {
+                double now = _clock.Elapsed.TotalSeconds;
+                float dt = (float)(now - _last);
+                _last = now;
+                return Math.Clamp(dt, 1e-4f, 0.25f);
+            }
+        }
+
+        public void RequestScreenshot(string path) => render.SaveScreenshot(path);
+        public void ToggleFullscreen() => render.ToggleFullscreen();
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Physics;
+using Velorin.Platform.Rendering;
+
+namespace Velorin.Game.Models;
+
+/// <summary>What lines the road: fields and woods, a city, mountains or a coast.</summary>
+public enum RoadTheme { Countryside, City, Mountain, Coast }
+
+/// <summary>Ground and scenery colours of one weather.</summary>
+public sealed record RoadPalette(Color Verge, Color Asphalt, Color Marking, Color Foliage, Color Trunk, Color Building, Color Rock, bool SnowOnTrees);
+
+/// <summary>
+/// Highway segment models: six 3.5 m lanes (three each way), markings, guard rails with their colliders,
+/// verges, street lamps and scenery. Every segment is <see cref="SegmentLength"/> long, starting at local z = 0.
+/// </summary>
+public static class RoadModels
+{
+    public const float SegmentLength = 60f;
+    public const float LaneWidth = 3.5f;
+    public const float AsphaltHalfWidth = 11.2f;
+    public const float BarrierX = 12.0f;
+    /// <summary>Lane centres from left (oncoming half) to right.</summary>
+    public static readonly float[] LaneCenters = { -8.75f, -5.25f, -1.75f, 1.75f, 5.25f, 8.75f };
+
+    public const int AsphaltLayer = 10, BarrierLayer = 12;
+
+    static Texture2DData? _asphaltTexture;
+    static Texture2DData AsphaltTexture => _asphaltTexture ??= Texture2DData.Noise(128, new Color(0.5f, 0.5f, 0.5f), 0.18f, 7);
+
+    /// <summary>Builds one segment model (an active scene object the road pool copies, then switches off).</summary>
+    public static SceneObject BuildSegment(string name, RoadTheme theme, RoadPalette palette, int variant, bool night, bool wet)
+    {
+        var root = new SceneObject(name);
+        var rnd = new Random(1000 + variant * 31 + (int)theme * 7);
+
+        // Drivable surface: the asphalt defines the segment length.
+        var asphalt = root.AddChild("Asphalt");
+        asphalt.Layer = AsphaltLayer;
+        var road = new MeshBuilder(512);
+        road.AddPlane(new Vector3(0, 0, SegmentLength * 0.5f), AsphaltHalfWidth * 2f, SegmentLength, 1, 4, Color.White, new Vector2(3f, 8f));
+        var ar = asphalt.AddComponent<MeshRenderer>();
+        ar.Mesh = road.Build("Asphalt");
+        ar.Material = new Material(palette.Asphalt) { Name = "Asphalt", Texture = AsphaltTexture, Glossiness = wet ? 0.85f : 0.08f, Metallic = wet ? 0.3f : 0f };
+        var ac = asphalt.AddComponent<BoxCollider>();
+        ac.Center = new Vector3(0, -0.25f, SegmentLength * 0.5f);
+        ac.Size = new Vector3(BarrierX * 2f + 2f, 0.5f, SegmentLength);
+
+        // Markings: dashed lane lines, solid edges, a double centre line.
+        var marks = root.AddChild("Markings");
+        marks.Layer = AsphaltLayer;
+        var mb = new MeshBuilder(1024);
+        var mc = palette.Marking;
+        var yellow = new Color(0.95f, 0.75f, 0.15f);
+        foreach (float x in new[] { -7f, -3.5f, 3.5f, 7f })
+            for (float z = 1.5f; z < SegmentLength; z += 12f)
+                mb.AddPlane(new Vector3(x, 0.012f, z + 3f), 0.15f, 6f, 1, 1, mc);
+        foreach (float x in new[] { -10.6f, 10.6f })
+            mb.AddPlane(new Vector3(x, 0.012f, SegmentLength * 0.5f), 0.2f, SegmentLength, 1, 1, mc);
+        foreach (float x in new[] { -0.18f, 0.18f })
+            mb.AddPlane(new Vector3(x, 0.012f, SegmentLength * 0.5f), 0.14f, SegmentLength, 1, 1, yellow);
+        var mr = marks.AddComponent<MeshRenderer>();
+        mr.Mesh = mb.Build("Markings");
+        mr.Material = new Material(Color.White) { Name = "Paint", Glossiness = 0.2f };
+
+        // Guard rails with posts; solid colliders keep the car on the road.
+        var barriers = root.AddChild("Barriers");
+        barriers.Layer = BarrierLayer;
+        var bb = new MeshBuilder(1024);
+        var steel = new Color(0.62f, 0.64f, 0.66f);
+        var post = new Color(0.35f, 0.36f, 0.38f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x = side * BarrierX;
+            bb.AddBox(new Vector3(x, 0.65f, SegmentLength * 0.5f), new Vector3(0.08f, 0.32f, SegmentLength), steel);
+            bb.AddBox(new Vector3(x, 0.35f, SegmentLength * 0.5f), new Vector3(0.06f, 0.08f, SegmentLength), steel);
+            for (float z = 2f; z < SegmentLength; z += 4f)
+                bb.AddBox(new Vector3(x + side * 0.12f, 0.42f, z), new Vector3(0.12f, 0.84f, 0.12f), post);
+            var col = barriers.AddComponent<BoxCollider>();
+            col.Center = new Vector3(x + side * 0.2f, 0.8f, SegmentLength * 0.5f);
+            col.Size = new Vector3(0.5f, 1.6f, SegmentLength);
+        }
+        var br = barriers.AddComponent<MeshRenderer>();
+        br.Mesh = bb.Build("Barriers");
+        br.Material = new Material(Color.White) { Name = "Steel", Glossiness = 0.6f, Metallic = 0.5f };
+
+        // Verges and scenery in one mesh.
+        var scenery = root.AddChild("Scenery");
+        var sb = new MeshBuilder(4096);
+        sb.AddPlane(new Vector3(-(BarrierX + 44f), -0.05f, SegmentLength * 0.5f), 88f, SegmentLength, 1, 1, palette.Verge);
+        sb.AddPlane(new Vector3(BarrierX + 44f, -0.05f, SegmentLength * 0.5f), 88f, SegmentLength, 1, 1, palette.Verge);
+        sb.AddBox(new Vector3(-(AsphaltHalfWidth + 0.5f), -0.02f, SegmentLength * 0.5f), new Vector3(1f, 0.06f, SegmentLength), new Color(0.42f, 0.42f, 0.4f));
+        sb.AddBox(new Vector3(AsphaltHalfWidth + 0.5f, -0.02f, SegmentLength * 0.5f), new Vector3(1f, 0.06f, SegmentLength), new Color(0.42f, 0.42f, 0.4f));
+        AddScenery(sb, theme, palette, rnd);
+        var sr = scenery.AddComponent<MeshRenderer>();
+        sr.Mesh = sb.Build("Scenery");
+        sr.Material = new Material(Color.White) { Name = "Scenery", Glossiness = 0.05f };
+
+        // Street lamps: two a segment, on alternate sides.
+        var lamps = root.AddChild("Lamps");
+        var lb = new MeshBuilder(256);
+        var pole = new Color(0.3f, 0.31f, 0.33f);
+        for (int i = 0; i < 2; i++)
+        {
+            float side = i == 0 ? -1f : 1f;
+            float z = 15f + i * 30f;
+            float x = side * (BarrierX + 0.8f);
+            lb.AddCylinder(new Vector3(x, 4.5f, z), Vector3.UnitY, 0.1f, 9f, 8, pole);
+            lb.AddBox(new Vector3(x - side * 1.2f, 9f, z), new Vector3(2.6f, 0.12f, 0.25f), pole);
+            lb.AddBox(new Vector3(x - side * 2.3f, 8.9f, z), new Vector3(0.7f, 0.1f, 0.35f), night ? new Color(1f, 0.9f, 0.7f) : new Color(0.8f, 0.8f, 0.75f));
+            if (night)
+            {
+                var l = lamps.AddChild("Lamp" + i);
+                l.Transform.LocalPosition = new Vector3(x - side * 2.3f, 8.6f, z);
+                l.Transform.LocalRotation = VMath.Euler(90, 0, 0);
+                var light = l.AddComponent<Light>();
+                light.Type = LightType.Spot;
+                light.Color = new Color(1f, 0.82f, 0.55f);
+                light.Intensity = 1.6f;
+                light.Range = 22f;
+                light.SpotAngle = 110f;
+                light.Halo = true;
+                light.HaloSize = 0.8f;
+            }
+        }
+        var lr = lamps.AddComponent<MeshRenderer>();
+        lr.Mesh = lb.Build("Lamps");
+        lr.Material = new Material(Color.White) { Name = "Lamps", Glossiness = 0.4f, Emission = night ? new Color(0.25f, 0.2f, 0.12f) : Color.Black };
+        return root;
+    }
+
+    static void AddScenery(MeshBuilder sb, RoadTheme theme, RoadPalette p, Random rnd)
+    {
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        switch (theme)
+        {
+            case RoadTheme.City:
+                for (int side = -1; side <= 1; side += 2)
+                    for (float z = 4f; z < SegmentLength; z += R(12f, 18f))
+                    {
+                        float w = R(8f, 14f), h = R(10f, 45f), d = R(8f, 12f);
+                        float x = side * (BarrierX + 10f + w * 0.5f + R(0f, 6f));
+                        var shade = p.Building * R(0.75f, 1.15f);
+                        sb.AddBox(new Vector3(x, h * 0.5f, z), new Vector3(w, h, d), shade.WithAlpha(1f));
+                        // Window bands.
+                        for (float y = 3f; y < h - 1f; y += 3.2f)
+                            sb.AddBox(new Vector3(x - side * (w * 0.5f + 0.02f), y, z), new Vector3(0.05f, 1.1f, d * 0.85f), new Color(0.55f, 0.62f, 0.7f));
+                    }
+                break;
+            case RoadTheme.Mountain:
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float z = R(0f, SegmentLength), h = R(14f, 40f), w = R(18f, 36f);
+                        sb.AddPrism(new Vector3(side * (BarrierX + 30f + R(0f, 30f)), h * 0.5f, z), new Vector2(w, w), new Vector2(w * 0.15f, w * 0.15f), h, Vector2.Zero, (p.Rock * R(0.85f, 1.1f)).WithAlpha(1f));
+                    }
+                    AddTrees(sb, p, rnd, side, 5);
+                }
+                break;
+            case RoadTheme.Coast:
+                // Sea on the left, dunes and palms on the right.
+                sb.AddPlane(new Vector3(-(BarrierX + 60f), 0.02f, SegmentLength * 0.5f), 80f, SegmentLength, 1, 1, new Color(0.1f, 0.3f, 0.45f));
+                sb.AddPlane(new Vector3(-(BarrierX + 12f), 0.0f, SegmentLength * 0.5f), 16f, SegmentLength, 1, 1, new Color(0.85f, 0.78f, 0.58f));
+                AddTrees(sb, p, rnd, 1, 6);
+                break;
+            default:
+                for (int side = -1; side <= 1; side += 2) AddTrees(sb, p, rnd, side, 8);
+                // A low hill line in the distance.
+                sb.AddPrism(new Vector3(R(-1f, 1f) > 0 ? 70f : -70f, 6f, R(10f, 50f)), new Vector2(60f, 40f), new Vector2(20f, 14f), 12f, Vector2.Zero, (p.Verge * 0.85f).WithAlpha(1f));
+                break;
+        }
+    }
+
+    static void AddTrees(MeshBuilder sb, RoadPalette p, Random rnd, int side, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float x = side * (BarrierX + 4f + (float)rnd.NextDouble() * 30f);
+            float z = (float)rnd.NextDouble() * SegmentLength;
+            float h = 4f + (float)rnd.NextDouble() * 5f;
+            sb.AddCylinder(new Vector3(x, h * 0.2f, z), Vector3.UnitY, 0.18f, h * 0.4f, 6, p.Trunk);
+            sb.AddPrism(new Vector3(x, h * 0.62f, z), new Vector2(h * 0.55f, h * 0.55f), new Vector2(0.1f, 0.1f), h * 0.85f, Vector2.Zero, (p.Foliage * (0.85f + (float)rnd.NextDouble() * 0.3f)).WithAlpha(1f));
+            if (p.SnowOnTrees)
+                sb.AddPrism(new Vector3(x, h * 0.9f, z), new Vector2(h * 0.2f, h * 0.2f), new Vector2(0.05f, 0.05f), h * 0.3f, Vector2.Zero, new Color(0.95f, 0.96f, 0.98f));
+        }
+    }
+}

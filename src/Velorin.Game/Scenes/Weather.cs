@@ -1,0 +1,104 @@
+using System.Numerics;
+using Velorin.Game.Models;
+using Velorin.Game.Run;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Rendering;
+
+namespace Velorin.Game.Scenes;
+
+/// <summary>Sky, sun, fog, ground colours and falling weather of each <see cref="DayOrNight"/>.</summary>
+public static class Weather
+{
+    public static RoadPalette Palette(DayOrNight w, RoadTheme theme) => w switch
+    {
+        DayOrNight.Snowy => new RoadPalette(new Color(0.9f, 0.92f, 0.95f), new Color(0.36f, 0.37f, 0.4f), new Color(0.92f, 0.92f, 0.9f),
+            new Color(0.16f, 0.3f, 0.22f), new Color(0.3f, 0.22f, 0.16f), new Color(0.6f, 0.6f, 0.64f), new Color(0.75f, 0.77f, 0.8f), true),
+        DayOrNight.Rainy => new RoadPalette(new Color(0.24f, 0.33f, 0.2f), new Color(0.2f, 0.21f, 0.23f), new Color(0.8f, 0.8f, 0.78f),
+            new Color(0.14f, 0.28f, 0.14f), new Color(0.25f, 0.18f, 0.12f), new Color(0.45f, 0.46f, 0.5f), new Color(0.4f, 0.4f, 0.42f), false),
+        DayOrNight.Night => new RoadPalette(new Color(0.14f, 0.2f, 0.12f), new Color(0.22f, 0.22f, 0.24f), new Color(0.85f, 0.85f, 0.8f),
+            new Color(0.1f, 0.2f, 0.1f), new Color(0.2f, 0.14f, 0.1f), new Color(0.3f, 0.3f, 0.36f), new Color(0.3f, 0.3f, 0.32f), false),
+        _ => theme == RoadTheme.Coast
+            ? new RoadPalette(new Color(0.55f, 0.62f, 0.3f), new Color(0.3f, 0.3f, 0.32f), new Color(0.95f, 0.95f, 0.92f),
+                new Color(0.2f, 0.5f, 0.2f), new Color(0.4f, 0.3f, 0.2f), new Color(0.85f, 0.8f, 0.7f), new Color(0.6f, 0.55f, 0.48f), false)
+            : new RoadPalette(new Color(0.35f, 0.55f, 0.25f), new Color(0.3f, 0.3f, 0.32f), new Color(0.95f, 0.95f, 0.92f),
+                new Color(0.18f, 0.42f, 0.18f), new Color(0.4f, 0.28f, 0.18f), new Color(0.62f, 0.6f, 0.58f), new Color(0.5f, 0.48f, 0.46f), false),
+    };
+
+    /// <summary>Sets the scene's sky, sun, ambient light and fog, and adds the sun and falling rain or snow.</summary>
+    public static void Apply(DayOrNight w)
+    {
+        var rs = RenderSettings.Current;
+        var sun = new SceneObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        rs.FogEnabled = true;
+        switch (w)
+        {
+            case DayOrNight.Night:
+                rs.SkyColorTop = new Color(0.01f, 0.015f, 0.05f);
+                rs.SkyColorBottom = new Color(0.06f, 0.07f, 0.13f);
+                rs.AmbientColor = new Color(0.07f, 0.08f, 0.12f);
+                rs.SunColor = new Color(0.45f, 0.55f, 0.8f);
+                rs.SunIntensity = 0.18f;
+                rs.SunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
+                rs.FogColor = new Color(0.03f, 0.035f, 0.07f);
+                rs.FogStart = 40f; rs.FogEnd = 330f;
+                break;
+            case DayOrNight.Rainy:
+                rs.SkyColorTop = new Color(0.3f, 0.33f, 0.37f);
+                rs.SkyColorBottom = new Color(0.5f, 0.53f, 0.56f);
+                rs.AmbientColor = new Color(0.34f, 0.36f, 0.4f);
+                rs.SunColor = new Color(0.7f, 0.74f, 0.8f);
+                rs.SunIntensity = 0.45f;
+                rs.SunDirection = Vector3.Normalize(new Vector3(-0.2f, -1f, 0.5f));
+                rs.FogColor = new Color(0.48f, 0.5f, 0.53f);
+                rs.FogStart = 15f; rs.FogEnd = 230f;
+                AddFalling(ParticlePreset.Rain);
+                break;
+            case DayOrNight.Snowy:
+                rs.SkyColorTop = new Color(0.62f, 0.66f, 0.72f);
+                rs.SkyColorBottom = new Color(0.86f, 0.88f, 0.9f);
+                rs.AmbientColor = new Color(0.55f, 0.57f, 0.62f);
+                rs.SunColor = new Color(0.9f, 0.92f, 1f);
+                rs.SunIntensity = 0.55f;
+                rs.SunDirection = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
+                rs.FogColor = new Color(0.85f, 0.87f, 0.9f);
+                rs.FogStart = 20f; rs.FogEnd = 260f;
+                AddFalling(ParticlePreset.Snow);
+                break;
+            default:
+                rs.SkyColorTop = new Color(0.22f, 0.45f, 0.85f);
+                rs.SkyColorBottom = new Color(0.72f, 0.82f, 0.94f);
+                rs.AmbientColor = new Color(0.42f, 0.45f, 0.52f);
+                rs.SunColor = new Color(1f, 0.95f, 0.85f);
+                rs.SunIntensity = 1.05f;
+                rs.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+                rs.FogColor = new Color(0.72f, 0.8f, 0.9f);
+                rs.FogStart = 120f; rs.FogEnd = 520f;
+                break;
+        }
+        light.Color = rs.SunColor;
+        light.Intensity = rs.SunIntensity;
+        sun.Transform.Forward = rs.SunDirection;
+    }
+
+    static void AddFalling(ParticlePreset preset)
+    {
+        var obj = new SceneObject(preset == ParticlePreset.Rain ? "Rain" : "Snow");
+        obj.AddComponent<ParticleSystem>().ApplyPreset(preset);
+        obj.AddComponent<FollowCamera>().Offset = new Vector3(0, 9f, 14f);
+    }
+}
+
+/// <summary>Keeps an object at a fixed offset from the main camera (falling weather around the player).</summary>
+public sealed class FollowCamera : Behaviour
+{
+    public Vector3 Offset;
+    protected override void OnLateUpdate()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var p = cam.Transform.Position;
+        Transform.Position = new Vector3(0f, 0f, p.Z) + new Vector3(p.X * 0.5f, p.Y, 0f) + Offset;
+    }
+}
