@@ -1,14 +1,31 @@
 using System.Numerics;
+using Velorin.Game.Garage;
+using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
+using Velorin.Platform.Physics;
+using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Run;
 
-/// <summary>Scoring of the player's run. (Skeleton: filled in by its owner.)</summary>
+/// <summary>
+/// The player car's run: speed and distance score, near misses and their combo, high-speed and oncoming-lane
+/// time, the time-attack clock, the bomb, stray-car recovery, the run's endings and the payout of coins,
+/// experience and wheel tokens. Scoring runs every frame, near-miss feelers every physics step; neither
+/// allocates while driving. Main thread.
+/// </summary>
 public class VL_PlayerHandler : Behaviour
 {
-    public Velorin.Platform.Vehicle.VehicleController? carController;
+    /// <summary>Achievement for 50 near misses over all runs.</summary>
+    public const string NearMissAchievement = "velorin.near_miss_50";
+    /// <summary>Achievement for 10 km of total distance.</summary>
+    public const string DistanceAchievement = "velorin.distance_10km";
+    public const float FeelerLength = 2f;
+    public const float HighBeamRange = 40f;
+    public const float ComboTimeout = 2f;
+
+    public VehicleController? carController;
     public VL_RoadPooling? roadPooling;
-    public Velorin.Platform.Physics.Rigidbody? rigid;
+    public Rigidbody? rigid;
     public bool gameOver;
     public float score;
     public float timeLeft = 100f;
@@ -40,4 +57,291 @@ public class VL_PlayerHandler : Behaviour
     protected static void RaiseSpawned(VL_PlayerHandler p) => OnPlayerSpawned?.Invoke(p);
     protected static void RaiseNearMiss(VL_PlayerHandler p, int score, VL_DynamicScoreDisplayer.Side side) => OnNearMiss?.Invoke(p, score, side);
     protected static void RaiseDied(VL_PlayerHandler p) => OnPlayerDied?.Invoke(p);
+
+    static readonly Action<bool> AchievementDone = ok => Log.Info(ok ? "Helal kanka çark çevirdin." : "kanka hata çıktı ya.");
+
+    [NonCloned] VL_GamePlayHandler? _run;
+    [NonCloned] VL_VelorinProperties? _props;
+    [NonCloned] bool _inactive;
+
+    VL_VelorinProperties Props => _props ??= VL_VelorinProperties.Instance;
+
+    /// <summary>The run controller's start flag; false when the scene has no controller.</summary>
+    public bool gameStarted => Run?.gameStarted ?? false;
+    public int minimumSpeedForGainScore => Props._minimumSpeedForGainScore;
+    public int minimumSpeedForHighSpeed => Props._minimumSpeedForHighSpeed;
+
+    /// <summary>The run mode, or -1 without a run controller.</summary>
+    Mode CurrentMode => Run?.mode ?? (Mode)(-1);
+
+    VL_GamePlayHandler? Run
+    {
+        get
+        {
+            if (_run != null && !_run.IsDestroyed) return _run;
+            return _run = VL_GamePlayHandler.Instance;
+        }
+    }
+
+    /// <summary>The car body's transform (the component may sit below it).</summary>
+    Transform Car => rigid != null ? rigid.Transform : Transform;
+
+    // ---------------- life ----------------
+
+    protected override void OnCreate()
+    {
+        if (SceneObject.FindAnyOfType<VL_RunDashboard>(true) == null)
+        {
+            _inactive = true;
+            Enabled = false;
+            return;
+        }
+        carController = GetComponentInParent<VehicleController>();
+        roadPooling = SceneObject.FindAnyOfType<VL_RoadPooling>(true);
+        rigid = GetComponentInParent<Rigidbody>();
+        timeLeft = ProfileStore.GetFloat(ProfileKeys.TimeAttackTime, 0f);
+        _props = VL_VelorinProperties.Instance;
+        _run = VL_GamePlayHandler.Instance;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_inactive) { Enabled = false; return; }
+        RaiseSpawned(this);
+        if (carController != null && !carController.EngineRunning) carController.StartEngine();
+    }
+
+    // ---------------- every frame ----------------
+
+    protected override void OnUpdate()
+    {
+        if (gameOver || !gameStarted) return;
+        var props = Props;
+        float dt = Time.DeltaTime;
+        var car = Car;
+        Vector3 pos = car.Position;
+
+        speed = carController != null ? carController.Speed : (rigid != null ? rigid.Velocity.Length() * 3.6f : 0f);
+        distance += Vector3.Distance(previousPosition, pos) / 1000f;
+        previousPosition = pos;
+
+        if (speed >= props._minimumSpeedForGainScore) score += speed * (dt * 0.05f);
+
+        if (speed < props._minimumSpeedForHighSpeed) highSpeedCurrent = 0f;
+        else { highSpeedCurrent += dt; highSpeedTotal += dt; }
+
+        if (speed >= props._minimumSpeedForHighSpeed * 0.5f && pos.X <= 0f && ProfileStore.GetInt(ProfileKeys.IsOneWay, 0) == 1)
+        {
+            opposideDirectionCurrent += dt;
+            opposideDirectionTotal += dt;
+        }
+        else opposideDirectionCurrent = 0f;
+
+        var mode = CurrentMode;
+        if (mode == Mode.TimeAttack)
+        {
+            timeLeft -= dt;
+            if (timeLeft < 0f)
+            {
+                timeLeft = 0f;
+                OnGameOver();
+            }
+        }
+
+        comboTime += dt;
+
+        if (mode == Mode.Bomb) UpdateBomb(dt, pos, car.Rotation);
+
+        if (comboTime >= ComboTimeout) combo = 0;
+
+        CheckStatus();
+    }
+
+    void UpdateBomb(float dt, Vector3 pos, Quaternion rot)
+    {
+        float limit = ProfileStore.GetFloat(ProfileKeys.EscapeSpeedLimit, 0f);
+        if (speed > limit)
+        {
+            if (bombTriggered) bombHealth += 5f * dt;
+            else
+            {
+                bombTriggered = true;
+                polisFinish = true;
+            }
+        }
+        else if (bombTriggered) bombHealth -= 10f * dt;
+        bombHealth = Mathf.Clamp(bombHealth, 0f, 100f);
+        if (bombHealth <= 0f)
+        {
+            var effect = Props.ExplosionEffectTemplate;
+            if (effect != null) Instantiate(effect, pos, rot);
+            if (rigid != null) rigid.IsKinematic = true;
+            OnGameOver();
+        }
+    }
+
+    /// <summary>Throws a stopped, wandering or airborne car back onto the centre line 10 m further on at 36 km/h.</summary>
+    public void CheckStatus()
+    {
+        if (roadPooling == null || rigid == null || rigid.IsKinematic) return;
+        var run = Run;
+        if (run != null && !run.gameStarted) return;
+        var car = rigid.Transform;
+        Vector3 p = car.Position;
+        if (speed < 5f || MathF.Abs(p.X) > 10f || MathF.Abs(p.Y) > 10f)
+        {
+            car.Position = new Vector3(0f, 2f, p.Z + 10f);
+            car.Rotation = Quaternion.Identity;
+            rigid.AngularVelocity = Vector3.Zero;
+            rigid.Velocity = new Vector3(0f, 0f, 10f);
+        }
+    }
+
+    // ---------------- every physics step ----------------
+
+    protected override void OnFixedUpdate()
+    {
+        if (gameOver || !gameStarted) return;
+        CheckNearMiss();
+    }
+
+    /// <summary>The two side feelers and the forward high-beam ray, from the centre of mass, on the traffic layer only.</summary>
+    public void CheckNearMiss()
+    {
+        var props = Props;
+        int mask = props.trafficCarsLayer;
+        var car = Car;
+        Vector3 origin = carController?.CenterOfMass != null ? carController.CenterOfMass.Position
+            : rigid != null ? rigid.WorldCenterOfMass : car.Position;
+        Vector3 right = car.Right;
+
+        if (Feeler(origin, -right, mask, ref currentTrafficCarNameLeft, VL_DynamicScoreDisplayer.Side.Left)) return;
+        if (Feeler(origin, right, mask, ref currentTrafficCarNameRight, VL_DynamicScoreDisplayer.Side.Right)) return;
+
+        if (Physics.Raycast(origin, car.Forward, out var ahead, HighBeamRange, mask, TriggerQuery.Ignore)
+            && carController != null && carController.HighBeamHeadlightsOn)
+            ahead.Transform.SceneObject.SendMessage("ChangeLines");
+    }
+
+    /// <summary>One side feeler; true when the combo target ended the run (the rest of the step is skipped).</summary>
+    bool Feeler(Vector3 origin, Vector3 direction, int mask, ref string? remembered, VL_DynamicScoreDisplayer.Side side)
+    {
+        if (Physics.Raycast(origin, direction, out var hit, FeelerLength, mask, TriggerQuery.Ignore))
+        {
+            remembered = hit.SceneObject.Name;
+            return false;
+        }
+        if (remembered != null && speed > Props._minimumSpeedForGainScore) CountNearMiss(side);
+        remembered = null;
+
+        int comboLimit = ProfileStore.GetInt(ProfileKeys.ComboLimit, 0);
+        if (comboLimit != 0 && CurrentMode == Mode.TimeAttack && combo == comboLimit && !finish)
+        {
+            finish = true;
+            OnGameOver();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Bonus points of a near miss at combo length <paramref name="combo"/>.</summary>
+    public static float NearMissBonus(int combo) => Mathf.Clamp(combo / 1.5f, 1f, 20f) * 100f;
+
+    void CountNearMiss(VL_DynamicScoreDisplayer.Side side)
+    {
+        nearMisses++;
+        combo++;
+        comboTime = 0f;
+        if (maxCombo <= combo) maxCombo = combo;
+        float bonus = NearMissBonus(combo);
+        score += bonus;
+        RaiseNearMiss(this, (int)bonus, side);
+        int total = ProfileStore.GetInt(ProfileKeys.TotalCombo, 0) + 1;
+        ProfileStore.SetInt(ProfileKeys.TotalCombo, total);
+        if (total >= 50) comboSuccess();
+    }
+
+    // ---------------- contacts ----------------
+
+    protected override void OnContactEnter(Collision collision)
+    {
+        combo = 0;
+        var props = Props;
+        float impact = collision.RelativeVelocity.Length();
+        if (impact < props._minimumCollisionForGameOver) return;
+        if ((1 << collision.Collider.SceneObject.Layer) != props.trafficCarsLayer) return;
+        var mode = CurrentMode;
+        if (mode == Mode.Bomb)
+        {
+            bombHealth -= impact * 0.5f;
+            return;
+        }
+        if (mode == Mode.TimeAttack && !finish) timeLeft = 0f;
+        if (rigid != null) rigid.IsKinematic = true;
+        OnGameOver();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var mode = CurrentMode;
+        if (mode != Mode.TimeAttack && mode != Mode.Bomb) return;
+        if (other.SceneObject.Name == "Finish" && !finish)
+        {
+            finish = true;
+            OnGameOver();
+        }
+    }
+
+    // ---------------- the end ----------------
+
+    /// <summary>Ends the run: raises the died event (every call), stops the car and pays out once.</summary>
+    public void OnGameOver()
+    {
+        RaiseDied(this);
+        gameOver = true;
+        if (carController != null)
+        {
+            carController.CanControl = false;
+            carController.KillEngine();
+        }
+        if (q) return;
+        q = true;
+
+        var props = Props;
+        int baseCoins = BaseCoins(distance, nearMisses, highSpeedTotal, opposideDirectionTotal, props);
+        int ekCoin = ProfileStore.GetInt(ProfileKeys.EkCoin, 0);
+        var mode = CurrentMode;
+        bool missionWon = ekCoin != 0 && ((mode == Mode.TimeAttack && timeLeft > 0f) || (mode == Mode.Bomb && bombHealth > 0f));
+        if (missionWon)
+        {
+            money = ekCoin + baseCoins;
+            ProfileStore.SetInt(ProfileKeys.EkCoin, ekCoin / 8);
+        }
+        else money = baseCoins;
+        tokenForGame = TokensFor(distance);
+
+        ProfileStore.SetInt(ProfileKeys.Currency, ProfileStore.GetInt(ProfileKeys.Currency, 0) + money);
+        ProfileStore.SetInt(ProfileKeys.Exp, ProfileStore.GetInt(ProfileKeys.Exp, 0) + money);
+        ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token, 0) + tokenForGame);
+        float totalDistance = ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) + distance;
+        ProfileStore.SetFloat(ProfileKeys.TotalDistance, totalDistance);
+        if (ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) >= 10f) distanceSuccess();
+    }
+
+    /// <summary>Coins of a run before any mission reward, summed as 32-bit floats and truncated.</summary>
+    public static int BaseCoins(float distanceKm, int nearMissCount, float highSpeedSeconds, float oppositeSeconds, VL_VelorinProperties props)
+    {
+        float b = MathF.Floor(distanceKm * props._totalDistanceMoneyMP)
+                  + nearMissCount * props._totalNearMissMoneyMP
+                  + MathF.Floor(highSpeedSeconds * props._totalOverspeedMoneyMP)
+                  + MathF.Floor(oppositeSeconds * props._totalOppositeDirectionMP);
+        return (int)b;
+    }
+
+    /// <summary>Wheel tokens for a run of <paramref name="distanceKm"/> kilometres.</summary>
+    public static int TokensFor(float distanceKm) =>
+        distanceKm > 10f ? 4 : distanceKm > 7f ? 3 : distanceKm > 4.5f ? 2 : distanceKm > 2f ? 1 : 0;
+
+    void comboSuccess() => Achievements.Report(NearMissAchievement, 100f, AchievementDone);
+    void distanceSuccess() => Achievements.Report(DistanceAchievement, 100f, AchievementDone);
 }
