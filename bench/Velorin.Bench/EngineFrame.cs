@@ -34,14 +34,15 @@ public sealed class Pusher : Behaviour
 /// <summary>The scene measured: 1,000 behaviours and 100 rigid bodies on a floor.</summary>
 public static class EngineFrameScene
 {
-    public static GameEngine Build()
+    public static GameEngine Build(int spinners = 900, int bodies = 100)
     {
         var engine = new GameEngine(new EngineOptions { Headless = true });
+        PhysicsSystem.Get();
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
-        for (int i = 0; i < 900; i++) new SceneObject("Spinner" + i).AddComponent<Spinner>();
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < spinners; i++) new SceneObject("Spinner" + i).AddComponent<Spinner>();
+        for (int i = 0; i < bodies; i++)
         {
             var box = new SceneObject("Body" + i);
             box.Transform.Position = new Vector3((i % 10) * 3f - 15f, 0.5f, (i / 10) * 3f - 15f);
@@ -80,7 +81,8 @@ public static class FrameCost
     {
         Log.WriteToStderr = false;
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 10_000;
-        using var engine = EngineFrameScene.Build();
+        int spinners = args.Length > 1 ? int.Parse(args[1]) : 900, bodies = args.Length > 2 ? int.Parse(args[2]) : 100;
+        using var engine = EngineFrameScene.Build(spinners, bodies);
         engine.RunFrames(600);
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -93,7 +95,7 @@ public static class FrameCost
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        Console.WriteLine($"engine frame (1,000 behaviours, 100 bodies): mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, {bytes / (double)frames:0.0} bytes/frame over {frames} frames");
+        Console.WriteLine($"engine frame ({spinners + bodies} behaviours, {bodies} bodies): mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, {bytes / (double)frames:0.0} bytes/frame over {frames} frames");
         return 0;
     }
 }

@@ -1,0 +1,59 @@
+using Velorin.Game.Garage;
+using Velorin.Game.Scenes;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Input;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Tests.Scenes;
+
+public class MainMenuSceneTests
+{
+    static string TextOf(string path) => SceneObject.Find("MenuCanvas")!.Transform.Find(path)!.SceneObject.GetComponent<Text>()!.Content;
+
+    [Fact]
+    public void A_fresh_profile_opens_on_the_welcome_with_its_start_balances_and_a_car_on_the_turntable()
+    {
+        using var game = new GameScope();
+        game.Engine.Scenes.LoadSceneNow(0);
+        game.Engine.RunFrames(3);
+        Assert.Equal("3,500", TextOf("Coins/Value"));
+        Assert.Equal("2", TextOf("Tokens/Value"));
+        Assert.True(SceneObject.Find("Tutorial")!.ActiveInHierarchy);
+        Assert.NotNull(SceneObject.Find("0-VW-Golf(Clone)"));
+        Assert.Equal("ROAD MAX", ProfileStore.GetString("plate12-Lamborghini(Clone)"));
+
+        // A second visit keeps the coins the player has.
+        ProfileStore.SetInt(ProfileKeys.Currency, 120);
+        game.Engine.Scenes.LoadSceneNow(0);
+        game.Engine.RunFrames(3);
+        Assert.Equal("120", TextOf("Coins/Value"));
+        Assert.Null(SceneObject.Find("Tutorial"));
+    }
+
+    [Fact]
+    public void The_next_button_and_the_arrow_keys_browse_the_catalogue()
+    {
+        using var game = new GameScope();
+        game.Engine.Scenes.LoadSceneNow(0);
+        game.Engine.RunFrames(2);
+        var ui = game.Engine.GetSystem<UiSystem>()!;
+        var next = SceneObject.Find("Next")!.GetComponent<Button>()!;
+        var centre = next.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        var input = game.Engine.GetSystem<InputSystem>()!;
+        input.Simulated.SetPointer(centre.X, centre.Y, true);
+        game.Engine.Step();
+        input.Simulated.SetPointer(centre.X, centre.Y, false);
+        game.Engine.RunFrames(2);
+        Assert.NotNull(SceneObject.Find("1-Audi-A3(Clone)"));
+        Assert.Null(SceneObject.Find("0-VW-Golf(Clone)"));
+        Assert.StartsWith("价格 12,000", TextOf("CarInfo/CarPrice"));
+
+        input.Simulated.PressKey(Key.Left);
+        game.Engine.Step();
+        input.Simulated.ReleaseKey(Key.Left);
+        game.Engine.RunFrames(2);
+        Assert.NotNull(SceneObject.Find("0-VW-Golf(Clone)"));
+        Assert.Equal("已拥有", TextOf("CarInfo/CarPrice"));
+        Assert.NotNull(ui);
+    }
+}
