@@ -1,15 +1,376 @@
+using System.Numerics;
 using Velorin.Platform.Engine;
+using Velorin.Platform.Physics;
+using Velorin.Platform.Rendering;
 
 namespace Velorin.Game.Run;
 
-/// <summary>A computer-driven traffic car. (Skeleton.)</summary>
+/// <summary>
+/// A computer-driven traffic car: drives along its lane by setting its body's velocity, slows down behind a
+/// traffic car seen by its forward sensing box, changes lane on a timer or when flashed (one-way roads only),
+/// blinks its indicators, and stops with hazards on after a hard contact until the pool places it again.
+/// Main thread; no allocation while driving.
+/// </summary>
 public class VL_TrafficCar : Behaviour
 {
+    /// <summary>The lane change in progress.</summary>
     public enum ChangingLines { Straight = 0, Right = 1, Left = 2 }
+
+    /// <summary>Indicator state.</summary>
     public enum SignalsOn { Off = 0, Right = 1, Left = 2, All = 3 }
 
+    /// <summary>Distance that means nothing is ahead.</summary>
+    public const float ClearDistance = 50f;
+    /// <summary>Contacts this soon after a placement are ignored (seconds).</summary>
+    public const float SpawnProtectionTime = 0.5f;
+    /// <summary>Layer of the car and its parts when the settings record names none.</summary>
+    public const int DefaultTrafficLayer = 8;
+    /// <summary>Layer of the sensing box when no layer is named "TrafficCarVolume".</summary>
+    public const int DefaultVolumeLayer = 9;
+
+    static readonly Quaternion SteerLeft = VMath.Euler(0f, -5f, 0f);
+    static readonly Quaternion SteerRight = VMath.Euler(0f, 5f, 0f);
+
+    public VL_GamePlayHandler? VL_GamePlayHandlerInstance;
+    public VL_TrafficPooling? VL_TrafficPoolingInstance;
+    public Rigidbody? rigid;
+    public bool immobilized;
+    public BoxCollider? bodyCollider;
+    public BoxCollider? triggerCollider;
+    public ChangingLines changingLines;
     public int currentLine;
+    /// <summary>m/s; redrawn at each placement from the model's value up to one and a half times it.</summary>
     public float maximumSpeed = 10f;
-    public Velorin.Platform.Physics.BoxCollider? bodyCollider;
-    public Velorin.Platform.Physics.BoxCollider? triggerCollider;
+    /// <summary>m/s; the model's <see cref="maximumSpeed"/>, kept when the car is created.</summary>
+    public float _maximumSpeed;
+    /// <summary>m/s; the speed the body is pulled towards.</summary>
+    public float desiredSpeed;
+    /// <summary>m; distance to the traffic car ahead; <see cref="ClearDistance"/> when clear.</summary>
+    public float distance = ClearDistance;
+    /// <summary>The heading the car turns towards (one-way roads).</summary>
+    public Quaternion steeringAngle = Quaternion.Identity;
+    public Light[] headLights = Array.Empty<Light>();
+    public Light[] brakeLights = Array.Empty<Light>();
+    /// <summary>Indicators; a light left of the car's centre (x &lt; 0) is a left one, right of it a right one.</summary>
+    public Light[] signalLights = Array.Empty<Light>();
+    public bool brakingOn;
+    public SignalsOn signalsOn;
+    /// <summary>Blink phase, 0 to 1.</summary>
+    public float signalTimer;
+    /// <summary>Seconds since the last placement.</summary>
+    public float spawnProtection;
+
+    // -1 left, +1 right, 0 centre: one entry per indicator, found when the car is created.
+    [NonCloned] sbyte[] _signalSide = Array.Empty<sbyte>();
+    [NonCloned] int _trafficMask;
+
+    /// <summary>The traffic layer mask this car senses (a single layer).</summary>
+    public int TrafficLayerMask => _trafficMask;
+
+    /// <summary>The run controller: the pool's, else the scene's.</summary>
+    public VL_GamePlayHandler? RunController
+    {
+        get
+        {
+            var h = VL_GamePlayHandlerInstance;
+            if (h != null && !h.IsDestroyed) return h;
+            h = Pool?.RunController ?? VL_GamePlayHandler.Instance;
+            VL_GamePlayHandlerInstance = h;
+            return h;
+        }
+    }
+
+    /// <summary>The traffic pool whose lanes this car drives on.</summary>
+    public VL_TrafficPooling? Pool
+    {
+        get
+        {
+            var p = VL_TrafficPoolingInstance;
+            if (p != null && !p.IsDestroyed) return p;
+            return VL_TrafficPoolingInstance = VL_TrafficPooling.Instance;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        // Body: moves in the road plane and turns only about the vertical axis.
+        rigid = GetComponent<Rigidbody>();
+        if (rigid == null)
+        {
+            Log.Warning($"{Name}: traffic car without a rigid body; one is added.");
+            rigid = SceneObject.AddComponent<Rigidbody>();
+        }
+        rigid.Drag = 1f;
+        rigid.AngularDrag = 4f;
+        rigid.MaxAngularVelocity = 2.5f;
+        rigid.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+
+        // Lights glow and light nothing.
+        foreach (var l in GetComponentsInChildren<Light>(true)) l.GlowOnly = true;
+
+        distance = ClearDistance;
+        bodyCollider ??= GetComponentInChildren<BoxCollider>(true);
+        if (bodyCollider != null) CreateSensingBox(bodyCollider);
+        else Log.Warning($"{Name}: traffic car without a box collider; it senses nothing.");
+
+        _maximumSpeed = maximumSpeed;
+
+        _trafficMask = ResolveTrafficMask();
+        int layer = System.Numerics.BitOperations.Log2((uint)_trafficMask);
+        SetLayerRecursively(SceneObject, layer);
+        if (triggerCollider != null)
+        {
+            int volume = Layers.NameToLayer("TrafficCarVolume");
+            triggerCollider.SceneObject.Layer = volume >= 0 ? volume : DefaultVolumeLayer;
+        }
+
+        _signalSide = new sbyte[signalLights.Length];
+        for (int i = 0; i < signalLights.Length; i++)
+        {
+            var l = signalLights[i];
+            if (l == null) continue;
+            float x = Transform.InverseTransformPoint(l.Transform.Position).X;
+            _signalSide[i] = (sbyte)(x < 0f ? -1 : x > 0f ? 1 : 0);
+        }
+    }
+
+    // The forward sensing box: from the body's rear face to three body lengths ahead of its front.
+    void CreateSensingBox(BoxCollider body)
+    {
+        var bt = body.Transform;
+        var size = body.Size;
+        var center = body.Center;
+        var box = new SceneObject("TriggerVolume", Transform);
+        var t = box.Transform;
+        t.Position = bt.TransformPoint(center);
+        t.Rotation = bt.Rotation;
+        var parentScale = Transform.LossyScale;
+        var s = bt.LocalScale;
+        t.LocalScale = new Vector3(s.X / NonZero(parentScale.X), s.Y / NonZero(parentScale.Y), s.Z / NonZero(parentScale.Z));
+        triggerCollider = box.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(size.X * 1.5f, size.Y, size.Z * 4f);
+            c.Center = new Vector3(center.X, 0f, center.Z + size.Z * 1.5f);
+        });
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-9f ? 1f : v;
+
+    static void SetLayerRecursively(SceneObject obj, int layer)
+    {
+        obj.Layer = layer;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) SetLayerRecursively(t.GetChild(i).SceneObject, layer);
+    }
+
+    // The settings record's traffic layer; it must hold exactly one layer.
+    static int ResolveTrafficMask()
+    {
+        int mask = 0;
+        try { mask = VL_VelorinProperties.Instance?.trafficCarsLayer ?? 0; }
+        catch (Exception e) { Log.Warning($"Traffic layer could not be read from the settings: {e.Message}"); }
+        if (mask != 0 && System.Numerics.BitOperations.PopCount((uint)mask) == 1) return mask;
+        if (mask != 0) Log.Warning($"trafficCarsLayer {mask} holds more than one layer; layer {DefaultTrafficLayer} is used.");
+        return 1 << DefaultTrafficLayer;
+    }
+
+    protected override void OnStart()
+    {
+        InvokeRepeating(nameof(SpeedUp), 4f, 4f);
+        float first = RunRandom.Range(15, 45);
+        float every = RunRandom.Range(15, 45);
+        InvokeRepeating(nameof(ChangeLines), first, every);
+
+        foreach (var l in headLights)
+            if (l != null) Destroy(l.SceneObject);
+        headLights = Array.Empty<Light>();
+        foreach (var l in brakeLights) if (l != null) l.GlowOnly = true;
+        foreach (var l in signalLights) if (l != null) l.GlowOnly = true;
+    }
+
+    protected override void OnUpdate() => spawnProtection += Time.DeltaTime;
+
+    protected override void OnFixedUpdate()
+    {
+        float dt = Time.FixedDeltaTime;
+        var run = RunController;
+        bool oneWay = run != null && run.isOneWay;
+
+        UpdateLights(dt);
+
+        if (immobilized) desiredSpeed = Mathf.LerpUnclamped(desiredSpeed, 0f, dt);
+        else desiredSpeed = maximumSpeed * Mathf.Clamp01((distance - 10f) / ClearDistance);
+        brakingOn = distance < ClearDistance;
+
+        var body = rigid;
+        if (body == null) return;
+
+        if (!immobilized && oneWay)
+        {
+            var rot = body.Rotation;
+            if (MathF.Abs(Quaternion.Dot(rot, steeringAngle)) < 0.99999994f)
+                body.Rotation = Quaternion.Lerp(rot, steeringAngle, dt * 3f);
+        }
+
+        var forward = Vector3.Transform(VMath.Forward, body.Rotation);
+        var target = forward * desiredSpeed;
+        if (body.IsSleeping && (target - body.Velocity).LengthSquared() > 1e-4f) body.WakeUp();
+        body.Velocity = Slerp(body.Velocity, target, dt * 3f);
+        body.AngularVelocity = Vector3.Lerp(body.AngularVelocity, Vector3.Zero, Mathf.Clamp01(dt * 10f));
+
+        if (immobilized || !oneWay) return;
+        ChangeLane(body.Position.X);
+    }
+
+    void ChangeLane(float x)
+    {
+        var lines = Pool?.lines;
+        switch (changingLines)
+        {
+            case ChangingLines.Straight:
+                steeringAngle = Quaternion.Identity;
+                break;
+            case ChangingLines.Left:
+                if (lines == null || currentLine <= 0 || currentLine >= lines.Length) { changingLines = ChangingLines.Straight; break; }
+                if (x > LaneX(lines, currentLine - 1) + 0.5f)
+                {
+                    steeringAngle = SteerLeft;
+                    signalsOn = SignalsOn.Left;
+                }
+                else
+                {
+                    signalsOn = SignalsOn.Off;
+                    currentLine--;
+                    changingLines = ChangingLines.Straight;
+                }
+                break;
+            case ChangingLines.Right:
+                if (lines == null || currentLine >= lines.Length - 1 || currentLine < 0) { changingLines = ChangingLines.Straight; break; }
+                if (x < LaneX(lines, currentLine + 1) - 0.5f)
+                {
+                    steeringAngle = SteerRight;
+                    signalsOn = SignalsOn.Right;
+                }
+                else
+                {
+                    signalsOn = SignalsOn.Off;
+                    currentLine++;
+                    changingLines = ChangingLines.Straight;
+                }
+                break;
+        }
+    }
+
+    static float LaneX(Transform[] lines, int i) => lines[i] != null ? lines[i].Position.X : 0f;
+
+    void UpdateLights(float dt)
+    {
+        signalTimer += 2f * dt;
+        var signals = signalLights;
+        if (signalsOn == SignalsOn.Off)
+        {
+            for (int i = 0; i < signals.Length; i++)
+            {
+                var l = signals[i];
+                if (l == null) continue;
+                l.Intensity = 0f;
+                l.Enabled = false;
+            }
+        }
+        else
+        {
+            if (signalTimer >= 1f) signalTimer = 0f;
+            float blink = signalTimer < 0.5f ? 1f : 0f;
+            int side = signalsOn switch { SignalsOn.Left => -1, SignalsOn.Right => 1, _ => 0 };
+            for (int i = 0; i < signals.Length; i++)
+            {
+                var l = signals[i];
+                if (l == null) continue;
+                l.Enabled = true;
+                // Hazards blink every indicator; a turn blinks one side and keeps the other dark.
+                bool lit = side == 0 || (i < _signalSide.Length && _signalSide[i] == side);
+                l.Intensity = lit ? blink : 0f;
+            }
+        }
+
+        var brakes = brakeLights;
+        for (int i = 0; i < brakes.Length; i++)
+        {
+            var l = brakes[i];
+            if (l == null) continue;
+            if (brakingOn) { l.Enabled = true; l.Intensity = 1f; }
+            else { l.Intensity = 0f; l.Enabled = false; }
+        }
+    }
+
+    /// <summary>Every 4 s: forget the car ahead until the sensing box reports it again.</summary>
+    public void SpeedUp() => distance = ClearDistance;
+
+    /// <summary>Starts a lane change to a random side unless one is in progress (carried out on one-way roads only).</summary>
+    public void ChangeLines()
+    {
+        if (changingLines != ChangingLines.Straight) return;
+        changingLines = RunRandom.Range(0, 2) == 0 ? ChangingLines.Left : ChangingLines.Right;
+    }
+
+    /// <summary>After each placement by the pool: back to cruising with a new top speed.</summary>
+    public void OnReAligned()
+    {
+        immobilized = false;
+        spawnProtection = 0f;
+        if (rigid != null)
+        {
+            rigid.Velocity = Vector3.Zero;
+            rigid.AngularVelocity = Vector3.Zero;
+        }
+        signalsOn = SignalsOn.Off;
+        changingLines = ChangingLines.Straight;
+        steeringAngle = Quaternion.Identity;
+        maximumSpeed = RunRandom.Range(_maximumSpeed, _maximumSpeed * 1.5f);
+        distance = ClearDistance;
+    }
+
+    protected override void OnContactEnter(Collision collision)
+    {
+        if (immobilized || spawnProtection < SpawnProtectionTime) return;
+        immobilized = true;
+        signalsOn = SignalsOn.All;
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.IsTrigger) return;
+        var obj = other.SceneObject;
+        if ((1 << (obj.Layer & 31)) != _trafficMask) return;
+        distance = Vector3.Distance(Transform.Position, obj.Transform.Position);
+    }
+
+    // Direction turned by angle, length blended linearly.
+    static Vector3 Slerp(Vector3 from, Vector3 to, float t)
+    {
+        t = Mathf.Clamp01(t);
+        float la = from.Length(), lb = to.Length();
+        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(from, to, t);
+        var da = from / la;
+        var db = to / lb;
+        float dot = Mathf.Clamp(Vector3.Dot(da, db), -1f, 1f);
+        float length = la + (lb - la) * t;
+        if (dot > 0.9999f) return Vector3.Normalize(Vector3.Lerp(da, db, t)) * length;
+        float angle = MathF.Acos(dot);
+        Vector3 dir;
+        if (dot < -0.9999f)
+        {
+            // Opposite directions: turn about the vertical (or another perpendicular) axis.
+            var axis = VMath.Up - da * Vector3.Dot(da, VMath.Up);
+            if (axis.LengthSquared() < 1e-8f) axis = VMath.Right - da * Vector3.Dot(da, VMath.Right);
+            dir = Vector3.Transform(da, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * t));
+        }
+        else
+        {
+            float sin = MathF.Sin(angle);
+            dir = (da * MathF.Sin((1f - t) * angle) + db * MathF.Sin(t * angle)) / sin;
+        }
+        return dir * length;
+    }
 }

@@ -1,17 +1,42 @@
+using System.Numerics;
 using Velorin.Platform.Engine;
 
 namespace Velorin.Game.Run;
 
-/// <summary>The traffic pool. (Skeleton.)</summary>
+/// <summary>
+/// Owns every traffic car of a driving scene: a fixed pool made from the scene's models before the first frame,
+/// hidden until the run starts, then each frame any car more than 15 m behind or 325 m ahead of the camera is put
+/// back on a random lane 100 to 299 m ahead, turned the right way for the road. A placed car that overlaps another
+/// active car is hidden again until the camera has passed it. Main thread.
+/// </summary>
 public class VL_TrafficPooling : Behaviour
 {
+    /// <summary>A car this far behind the camera (m) is placed again.</summary>
+    public const float BehindLimit = 15f;
+    /// <summary>A car this far ahead of the camera (m) is placed again.</summary>
+    public const float AheadLimit = 325f;
+    /// <summary>Nearest placement ahead of the camera (m).</summary>
+    public const int PlaceMin = 100;
+    /// <summary>Farthest placement ahead of the camera (m).</summary>
+    public const int PlaceMax = 299;
+
+    static readonly Quaternion Oncoming = VMath.Euler(0f, 180f, 0f);
     static VL_TrafficPooling? s_instance;
+
+    /// <summary>The main camera; all distances are measured from it.</summary>
     public Transform? reference;
+    /// <summary>One marker per lane, ordered from left (lowest x) to right.</summary>
     public Transform[] lines = Array.Empty<Transform>();
+    /// <summary>The car models and how many copies of each.</summary>
     public TrafficCars[] trafficCars = Array.Empty<TrafficCars>();
+    /// <summary>The pool, in creation order.</summary>
     public List<VL_TrafficCar> _trafficCars = new();
+    /// <summary>The object carrying the run controller.</summary>
     public SceneObject? handler;
 
+    [NonCloned] VL_GamePlayHandler? _run;
+
+    /// <summary>The scene's pool, found at first use.</summary>
     public static VL_TrafficPooling? Instance
     {
         get
@@ -20,11 +45,157 @@ public class VL_TrafficPooling : Behaviour
             return s_instance = SceneObject.FindAnyOfType<VL_TrafficPooling>();
         }
     }
+
+    /// <summary>The run controller on <see cref="handler"/>, else the scene's.</summary>
+    public VL_GamePlayHandler? RunController
+    {
+        get
+        {
+            if (_run != null && !_run.IsDestroyed) return _run;
+            _run = handler != null && !handler.IsDestroyed ? handler.GetComponent<VL_GamePlayHandler>() : null;
+            return _run ??= VL_GamePlayHandler.Instance;
+        }
+    }
+
+    /// <summary>True once the run has started (the run controller's <c>gameStarted</c>).</summary>
+    public bool animateNow => RunController is { gameStarted: true };
+
+    /// <summary>Number of cars in the pool.</summary>
+    public int PoolSize => _trafficCars.Count;
+
+    protected override void OnCreate()
+    {
+        if (s_instance == null || s_instance.IsDestroyed) s_instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        reference ??= SceneObject.FindWithTag("MainCamera")?.Transform;
+        if (reference == null) Log.Warning("VL_TrafficPooling: no main camera; traffic waits for one.");
+        if (lines.Length == 0) Log.Warning("VL_TrafficPooling: no lane markers; cars keep their x.");
+
+        foreach (var entry in trafficCars)
+        {
+            if (entry?.trafficCar == null || entry.trafficCar.IsDestroyed)
+            {
+                Log.Warning("VL_TrafficPooling: a traffic entry has no car model; skipped.");
+                continue;
+            }
+            var model = entry.trafficCar;
+            for (int i = 0; i < entry.frequence; i++)
+            {
+                var copy = Instantiate(model, model.Transform.Position, model.Transform.Rotation);
+                var car = copy.GetComponent<VL_TrafficCar>();
+                if (car == null)
+                {
+                    Log.Warning($"VL_TrafficPooling: model {model.Name} carries no VL_TrafficCar; skipped.");
+                    Destroy(copy);
+                    break;
+                }
+                car.VL_TrafficPoolingInstance = this;
+                _trafficCars.Add(car);
+                copy.SetActive(false);
+            }
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!animateNow) return;
+        var cam = reference;
+        if (cam == null || cam.IsDestroyed)
+        {
+            reference = cam = SceneObject.FindWithTag("MainCamera")?.Transform;
+            if (cam == null) return;
+        }
+        float cz = cam.Position.Z;
+        var cars = _trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (car == null || car.IsDestroyed) continue;
+            float tz = car.Transform.Position.Z;
+            if (cz > tz + BehindLimit || cz < tz - AheadLimit) ReAlign(car, cz);
+        }
+    }
+
+    /// <summary>Shows the car on a random lane 100 to 299 m ahead of <paramref name="cameraZ"/>, or hides it there when it overlaps another active car.</summary>
+    public void ReAlign(VL_TrafficCar car, float cameraZ)
+    {
+        var obj = car.SceneObject;
+        if (!obj.ActiveSelf) obj.SetActive(true);
+
+        var t = car.Transform;
+        var p = t.Position;
+        float x = p.X;
+        if (lines.Length > 0)
+        {
+            int lane = RunRandom.Range(0, lines.Length);
+            car.currentLine = lane;
+            if (lines[lane] != null) x = lines[lane].Position.X;
+        }
+        float z = cameraZ + RunRandom.Range(PlaceMin, PlaceMax + 1);
+        var position = new Vector3(x, p.Y, z);
+        var rotation = Orientation(x, t.Rotation);
+        t.SetPositionAndRotation(position, rotation);
+        if (car.rigid != null && car.rigid.IsActiveAndEnabled) car.rigid.Position = position;
+
+        obj.SendMessage("OnReAligned");
+
+        if (Overlaps(car)) obj.SetActive(false);
+    }
+
+    // Heading for a car placed at lane x: oncoming on the left half of a two-way road.
+    Quaternion Orientation(float x, Quaternion current)
+    {
+        var run = RunController;
+        if (run == null) return Quaternion.Identity;
+        switch (run.mode)
+        {
+            case Mode.OneWay: return Quaternion.Identity;
+            case Mode.TwoWay: return x > 0f ? Quaternion.Identity : Oncoming;
+            case Mode.TimeAttack:
+            case Mode.Bomb:
+                if (run.isOneWay) return Quaternion.Identity;
+                return x > 0f ? Quaternion.Identity : Oncoming;
+            default: return current;
+        }
+    }
+
+    /// <summary>True when the car's sensing box overlaps the sensing box of another active car of the pool.</summary>
+    public bool Overlaps(VL_TrafficCar car)
+    {
+        var v = car.triggerCollider;
+        if (v == null) return false;
+        var vb = v.WorldBounds();
+        var vp = v.Transform.Position;
+        var cars = _trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c == null || c == car || c.IsDestroyed) continue;
+            if (!c.SceneObject.ActiveSelf) continue;
+            var other = c.triggerCollider;
+            if (other == null) continue;
+            if (vb.ContainBounds(other.WorldBounds(), vp)) return true;
+        }
+        return false;
+    }
 }
 
 /// <summary>A traffic car model and how many copies of it the pool holds.</summary>
 public sealed class TrafficCars
 {
+    /// <summary>The model: a template (or scene object) carrying a <see cref="VL_TrafficCar"/>.</summary>
     public SceneObject? trafficCar;
+    /// <summary>Number of copies in the pool.</summary>
     public int frequence;
+
+    public TrafficCars() { }
+    public TrafficCars(SceneObject? trafficCar, int frequence) { this.trafficCar = trafficCar; this.frequence = frequence; }
 }

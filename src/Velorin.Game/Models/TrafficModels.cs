@@ -1,0 +1,312 @@
+using System.Numerics;
+using Velorin.Game.Run;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Physics;
+using Velorin.Platform.Rendering;
+
+namespace Velorin.Game.Models;
+
+/// <summary>Kinds of traffic vehicle.</summary>
+public enum TrafficKind { Saloon, Hatchback, Van, Lorry, Bus }
+
+/// <summary>One traffic model: size (m), top speed (m/s), mass (kg), its paints and how many copies of each paint the default mix holds.</summary>
+public sealed record TrafficModel(
+    TrafficKind Kind, float Length, float Width, float Height, float Clearance,
+    float MaximumSpeed, float Mass, int CopiesPerPaint, (string Name, Color Color)[] Paints);
+
+/// <summary>
+/// Procedural traffic vehicles registered as templates named "Traffic_{Kind}_{Paint}" (e.g. "Traffic_Saloon_Blue").
+/// Each has a rigid body, a body box collider clear of the road, a painted body, trim with glass and wheels,
+/// two red brake lights, four amber indicators and two headlights (removed when the car starts).
+/// </summary>
+public static class TrafficModels
+{
+    /// <summary>Where templates (and so fresh copies) stand: far behind any camera, so the pool places them at once.</summary>
+    public static readonly Vector3 TemplatePosition = new(0f, 0f, -10000f);
+
+    static readonly Color Glass = new(0.07f, 0.09f, 0.12f);
+    static readonly Color Trim = new(0.07f, 0.07f, 0.08f);
+    static readonly Color Tyre = new(0.04f, 0.04f, 0.04f);
+    static readonly Color Rim = new(0.6f, 0.61f, 0.63f);
+    static readonly Color HeadGlass = new(1f, 0.96f, 0.84f);
+    static readonly Color TailGlass = new(0.7f, 0.03f, 0.03f);
+    static readonly Color Amber = new(1f, 0.55f, 0.05f);
+    static readonly Color BrakeRed = new(1f, 0.05f, 0.03f);
+    static readonly Color BoxPanel = new(0.86f, 0.87f, 0.88f);
+
+    /// <summary>The traffic models, in the order of the default mix.</summary>
+    public static readonly TrafficModel[] Models =
+    {
+        new(TrafficKind.Saloon, 4.6f, 1.8f, 1.45f, 0.3f, 22f, 1400f, 5,
+            new[] { ("Blue", new Color(0.12f, 0.25f, 0.62f)), ("Red", new Color(0.7f, 0.08f, 0.07f)), ("Silver", new Color(0.68f, 0.7f, 0.72f)) }),
+        new(TrafficKind.Hatchback, 4.0f, 1.75f, 1.5f, 0.3f, 20f, 1200f, 4,
+            new[] { ("Yellow", new Color(0.9f, 0.72f, 0.1f)), ("Green", new Color(0.15f, 0.45f, 0.22f)), ("White", new Color(0.92f, 0.92f, 0.9f)) }),
+        new(TrafficKind.Van, 5.2f, 2.0f, 2.3f, 0.32f, 17f, 2600f, 3,
+            new[] { ("White", new Color(0.93f, 0.93f, 0.92f)), ("Grey", new Color(0.45f, 0.47f, 0.5f)) }),
+        new(TrafficKind.Lorry, 10.5f, 2.5f, 3.7f, 0.35f, 14f, 9000f, 3,
+            new[] { ("Red", new Color(0.72f, 0.1f, 0.08f)), ("Blue", new Color(0.1f, 0.2f, 0.5f)) }),
+        new(TrafficKind.Bus, 11.5f, 2.55f, 3.2f, 0.35f, 13f, 8000f, 2,
+            new[] { ("Orange", new Color(0.92f, 0.45f, 0.08f)), ("Green", new Color(0.1f, 0.5f, 0.32f)) }),
+    };
+
+    static readonly Dictionary<TrafficKind, (Mesh body, Mesh trim)> MeshCache = new();
+    static Material? _trimMaterial;
+
+    /// <summary>Template name of one paint of a model.</summary>
+    public static string TemplateName(TrafficModel model, string paint) => $"Traffic_{model.Kind}_{paint}";
+
+    /// <summary>Every template name, in the order of <see cref="DefaultMix"/>.</summary>
+    public static IEnumerable<string> TemplateNames()
+    {
+        foreach (var m in Models)
+            foreach (var p in m.Paints) yield return TemplateName(m, p.Name);
+    }
+
+    /// <summary>Registers every paint of every model as a template by resource name; safe to call more than once.</summary>
+    public static void Register()
+    {
+        foreach (var m in Models)
+            foreach (var (paint, color) in m.Paints)
+            {
+                var model = m;
+                var name = TemplateName(m, paint);
+                var c = color;
+                Resources.RegisterTemplate(name, () => BuildTemplate(name, model, c));
+            }
+    }
+
+    /// <summary>The pool mix of a driving scene: every registered paint with its copies (43 cars in all). Needs a running engine.</summary>
+    public static TrafficCars[] DefaultMix()
+    {
+        Register();
+        var mix = new List<TrafficCars>();
+        foreach (var m in Models)
+            foreach (var p in m.Paints)
+            {
+                var template = Resources.Template(TemplateName(m, p.Name));
+                if (template == null) continue;
+                mix.Add(new TrafficCars(template, m.CopiesPerPaint));
+            }
+        return mix.ToArray();
+    }
+
+    /// <summary>Builds one traffic template: root with rigid body, body collider and <see cref="VL_TrafficCar"/>, then "Body", "Trim" and "Lights".</summary>
+    public static SceneObject BuildTemplate(string name, TrafficModel m, Color paint)
+    {
+        var (bodyMesh, trimMesh) = Meshes(m);
+        var root = SceneObject.CreateTemplate(name);
+        root.Transform.Position = TemplatePosition;
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = m.Mass;
+        var collider = root.AddComponent<BoxCollider>();
+        float bodyH = m.Height - m.Clearance;
+        collider.Size = new Vector3(m.Width, bodyH, m.Length);
+        collider.Center = new Vector3(0f, m.Clearance + bodyH * 0.5f, 0f);
+
+        var body = root.AddChild("Body");
+        var br = body.AddComponent<MeshRenderer>();
+        br.Mesh = bodyMesh;
+        br.Material = new Material(paint) { Name = name + "_Paint", Glossiness = 0.7f, Metallic = 0.3f };
+        br.CastShadow = true;
+        var trim = root.AddChild("Trim");
+        var tr = trim.AddComponent<MeshRenderer>();
+        tr.Mesh = trimMesh;
+        tr.Material = _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.5f };
+
+        var lights = root.AddChild("Lights");
+        float hw = m.Width * 0.5f, front = m.Length * 0.5f + 0.06f, back = -m.Length * 0.5f - 0.06f;
+        float lampY = LampHeight(m);
+        var head = new[]
+        {
+            AddLight(lights, "Headlight_L", new Vector3(-hw * 0.68f, lampY, front), HeadGlass, 1f, 0.5f),
+            AddLight(lights, "Headlight_R", new Vector3(hw * 0.68f, lampY, front), HeadGlass, 1f, 0.5f),
+        };
+        float brakeY = m.Kind is TrafficKind.Lorry or TrafficKind.Bus ? 0.95f : lampY + 0.05f;
+        var brake = new[]
+        {
+            AddLight(lights, "Brakelight_L", new Vector3(-hw * 0.72f, brakeY, back), BrakeRed, 0f, 0.45f),
+            AddLight(lights, "Brakelight_R", new Vector3(hw * 0.72f, brakeY, back), BrakeRed, 0f, 0.45f),
+        };
+        var signal = new[]
+        {
+            AddLight(lights, "Indicator_FL", new Vector3(-hw * 0.9f, lampY, front), Amber, 0f, 0.35f),
+            AddLight(lights, "Indicator_FR", new Vector3(hw * 0.9f, lampY, front), Amber, 0f, 0.35f),
+            AddLight(lights, "Indicator_RL", new Vector3(-hw * 0.9f, brakeY, back), Amber, 0f, 0.35f),
+            AddLight(lights, "Indicator_RR", new Vector3(hw * 0.9f, brakeY, back), Amber, 0f, 0.35f),
+        };
+
+        var car = root.AddComponent<VL_TrafficCar>();
+        car.maximumSpeed = m.MaximumSpeed;
+        car.bodyCollider = collider;
+        car.headLights = head;
+        car.brakeLights = brake;
+        car.signalLights = signal;
+        return root;
+    }
+
+    static Light AddLight(SceneObject parent, string name, Vector3 position, Color color, float intensity, float halo)
+    {
+        var o = parent.AddChild(name);
+        o.Transform.LocalPosition = position;
+        var l = o.AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Color = color;
+        l.Intensity = intensity;
+        l.Range = 6f;
+        l.GlowOnly = true;
+        l.HaloSize = halo;
+        return l;
+    }
+
+    static float LampHeight(TrafficModel m) => m.Kind switch
+    {
+        TrafficKind.Lorry => 1.05f,
+        TrafficKind.Bus => 0.85f,
+        TrafficKind.Van => 0.85f,
+        _ => m.Clearance + 0.38f,
+    };
+
+    /// <summary>Painted body and trim meshes of a model, built once.</summary>
+    public static (Mesh body, Mesh trim) Meshes(TrafficModel m)
+    {
+        lock (MeshCache)
+        {
+            if (MeshCache.TryGetValue(m.Kind, out var cached)) return cached;
+            var body = new MeshBuilder(512);
+            var trim = new MeshBuilder(1024);
+            switch (m.Kind)
+            {
+                case TrafficKind.Saloon: BuildCar(m, body, trim, cabinLength: 2.4f, cabinOffset: -0.15f, rearSlope: 0.55f); break;
+                case TrafficKind.Hatchback: BuildCar(m, body, trim, cabinLength: 2.3f, cabinOffset: -0.45f, rearSlope: 0.1f); break;
+                case TrafficKind.Van: BuildVan(m, body, trim); break;
+                case TrafficKind.Lorry: BuildLorry(m, body, trim); break;
+                default: BuildBus(m, body, trim); break;
+            }
+            cached = (body.Build(m.Kind + "Body"), trim.Build(m.Kind + "Trim"));
+            MeshCache[m.Kind] = cached;
+            return cached;
+        }
+    }
+
+    static void Wheel(MeshBuilder b, float x, float z, float radius, float width)
+    {
+        b.AddCylinder(new Vector3(x, radius, z), Vector3.UnitX, radius, width, 14, Tyre, Tyre);
+        float side = MathF.Sign(x);
+        b.AddCylinder(new Vector3(x + side * width * 0.04f, radius, z), Vector3.UnitX, radius * 0.58f, width * 0.96f, 12, Rim, Rim);
+    }
+
+    static void Lamps(MeshBuilder b, TrafficModel m, float lampY, float brakeY)
+    {
+        float hw = m.Width * 0.5f, front = m.Length * 0.5f, back = -m.Length * 0.5f;
+        foreach (float s in new[] { -1f, 1f })
+        {
+            b.AddBox(new Vector3(s * hw * 0.68f, lampY, front + 0.02f), new Vector3(m.Width * 0.2f, 0.12f, 0.05f), HeadGlass);
+            b.AddBox(new Vector3(s * hw * 0.72f, brakeY, back - 0.02f), new Vector3(m.Width * 0.16f, 0.12f, 0.05f), TailGlass);
+            b.AddBox(new Vector3(s * hw * 0.9f, lampY, front + 0.02f), new Vector3(0.1f, 0.08f, 0.05f), Amber);
+            b.AddBox(new Vector3(s * hw * 0.9f, brakeY, back - 0.02f), new Vector3(0.1f, 0.08f, 0.05f), Amber);
+        }
+    }
+
+    // Saloons and hatchbacks: lower body, glasshouse, painted roof, bumpers, four wheels.
+    static void BuildCar(TrafficModel m, MeshBuilder body, MeshBuilder trim, float cabinLength, float cabinOffset, float rearSlope)
+    {
+        float w = m.Width, l = m.Length, c = m.Clearance;
+        float lowerTop = c + 0.55f;
+        body.AddBox(new Vector3(0, (c + lowerTop) * 0.5f, 0), new Vector3(w, lowerTop - c, l), Color.White);
+        // Shoulder: slightly narrower, rounding off the top of the lower body.
+        body.AddPrism(new Vector3(0, lowerTop + 0.05f, 0), new Vector2(w, l), new Vector2(w * 0.94f, l * 0.92f), 0.1f, Vector2.Zero, Color.White);
+        float glassBottom = lowerTop + 0.1f, roofBottom = m.Height - 0.06f;
+        float glassH = roofBottom - glassBottom;
+        trim.AddPrism(new Vector3(0, glassBottom + glassH * 0.5f, cabinOffset), new Vector2(w * 0.88f, cabinLength),
+            new Vector2(w * 0.78f, cabinLength * 0.6f), glassH, new Vector2(0, -rearSlope * 0.3f), Glass);
+        body.AddPrism(new Vector3(0, roofBottom + 0.03f, cabinOffset - rearSlope * 0.3f), new Vector2(w * 0.79f, cabinLength * 0.61f),
+            new Vector2(w * 0.74f, cabinLength * 0.55f), 0.06f, Vector2.Zero, Color.White);
+        // Bumpers and sills.
+        trim.AddBox(new Vector3(0, c + 0.1f, l * 0.5f + 0.03f), new Vector3(w * 0.98f, 0.18f, 0.08f), Trim);
+        trim.AddBox(new Vector3(0, c + 0.1f, -l * 0.5f - 0.03f), new Vector3(w * 0.98f, 0.18f, 0.08f), Trim);
+        trim.AddBox(new Vector3(0, c + 0.28f, l * 0.5f + 0.02f), new Vector3(w * 0.4f, 0.14f, 0.05f), Trim);
+        float r = 0.32f, wb = l * 0.3f;
+        foreach (float z in new[] { wb, -wb })
+            foreach (float x in new[] { -1f, 1f })
+                Wheel(trim, x * (w * 0.5f - 0.12f), z, r, 0.22f);
+        Lamps(trim, m, c + 0.38f, c + 0.43f);
+    }
+
+    // Van: tall cargo body with a sloped bonnet and windscreen.
+    static void BuildVan(TrafficModel m, MeshBuilder body, MeshBuilder trim)
+    {
+        float w = m.Width, l = m.Length, c = m.Clearance, h = m.Height;
+        float bonnet = 0.95f, front = l * 0.5f;
+        // Cargo box and cab, one painted block behind the bonnet.
+        body.AddBox(new Vector3(0, (c + h) * 0.5f, -bonnet * 0.5f), new Vector3(w, h - c, l - bonnet), Color.White);
+        body.AddBox(new Vector3(0, (c + 1.05f) * 0.5f, front - bonnet * 0.5f), new Vector3(w, 1.05f - c, bonnet), Color.White);
+        // Windscreen leaning back from the bonnet to the roof.
+        var wz = front - bonnet;
+        trim.AddPrism(new Vector3(0, 1.05f + (h - 0.15f - 1.05f) * 0.5f, wz + 0.02f), new Vector2(w * 0.9f, 0.5f),
+            new Vector2(w * 0.88f, 0.04f), h - 0.15f - 1.05f, new Vector2(0, -0.23f), Glass);
+        // Side windows of the cab.
+        foreach (float s in new[] { -1f, 1f })
+            trim.AddBox(new Vector3(s * (w * 0.5f + 0.01f), 1.6f, wz - 0.5f), new Vector3(0.02f, 0.6f, 0.9f), Glass);
+        trim.AddBox(new Vector3(0, c + 0.12f, front + 0.03f), new Vector3(w * 0.98f, 0.22f, 0.08f), Trim);
+        trim.AddBox(new Vector3(0, c + 0.12f, -l * 0.5f - 0.03f), new Vector3(w * 0.98f, 0.22f, 0.08f), Trim);
+        trim.AddBox(new Vector3(0, (c + h) * 0.5f, -l * 0.5f - 0.005f), new Vector3(0.02f, h - c - 0.2f, 0.01f), Trim);
+        float r = 0.35f;
+        foreach (float z in new[] { l * 0.32f, -l * 0.3f })
+            foreach (float x in new[] { -1f, 1f })
+                Wheel(trim, x * (w * 0.5f - 0.14f), z, r, 0.24f);
+        Lamps(trim, m, 0.85f, 0.9f);
+    }
+
+    // Lorry: painted cab at the front, a light box trailer behind on a dark chassis, six wheels.
+    static void BuildLorry(TrafficModel m, MeshBuilder body, MeshBuilder trim)
+    {
+        float w = m.Width, l = m.Length, c = m.Clearance, h = m.Height;
+        float front = l * 0.5f, cabLength = 2.3f, gap = 0.3f;
+        float cabTop = 3.0f;
+        float cabZ = front - cabLength * 0.5f;
+        body.AddBox(new Vector3(0, (0.55f + cabTop) * 0.5f, cabZ), new Vector3(w, cabTop - 0.55f, cabLength), Color.White);
+        body.AddPrism(new Vector3(0, cabTop + 0.15f, cabZ - 0.1f), new Vector2(w, cabLength * 0.9f), new Vector2(w * 0.9f, cabLength * 0.6f), 0.3f, Vector2.Zero, Color.White);
+        // Windscreen and cab side windows.
+        trim.AddBox(new Vector3(0, 2.25f, front + 0.01f), new Vector3(w * 0.86f, 0.9f, 0.02f), Glass);
+        foreach (float s in new[] { -1f, 1f })
+            trim.AddBox(new Vector3(s * (w * 0.5f + 0.01f), 2.25f, front - 0.6f), new Vector3(0.02f, 0.8f, 0.8f), Glass);
+        // Trailer box.
+        float trailerLength = l - cabLength - gap;
+        float trailerZ = -l * 0.5f + trailerLength * 0.5f;
+        trim.AddBox(new Vector3(0, (1.0f + h) * 0.5f, trailerZ), new Vector3(w, h - 1.0f, trailerLength), BoxPanel);
+        trim.AddBox(new Vector3(0, h - 0.05f, trailerZ), new Vector3(w * 1.01f, 0.1f, trailerLength * 1.002f), Trim);
+        // Chassis, bumpers and grille.
+        trim.AddBox(new Vector3(0, 0.78f, 0), new Vector3(w * 0.8f, 0.35f, l * 0.98f), Trim);
+        trim.AddBox(new Vector3(0, c + 0.25f, front + 0.04f), new Vector3(w, 0.35f, 0.1f), Trim);
+        trim.AddBox(new Vector3(0, 1.3f, front + 0.02f), new Vector3(w * 0.6f, 0.6f, 0.05f), Trim);
+        trim.AddBox(new Vector3(0, 0.85f, -l * 0.5f - 0.03f), new Vector3(w, 0.2f, 0.08f), Trim);
+        float r = 0.5f;
+        foreach (float z in new[] { front - 0.9f, -l * 0.5f + 2.4f, -l * 0.5f + 1.2f })
+            foreach (float x in new[] { -1f, 1f })
+                Wheel(trim, x * (w * 0.5f - 0.2f), z, r, 0.36f);
+        Lamps(trim, m, 1.05f, 0.95f);
+    }
+
+    // Bus: one long painted body with a dark window band all round.
+    static void BuildBus(TrafficModel m, MeshBuilder body, MeshBuilder trim)
+    {
+        float w = m.Width, l = m.Length, c = m.Clearance, h = m.Height;
+        body.AddBox(new Vector3(0, (c + h) * 0.5f, 0), new Vector3(w, h - c, l), Color.White);
+        float bandY = 2.05f, bandH = 1.0f;
+        foreach (float s in new[] { -1f, 1f })
+            trim.AddBox(new Vector3(s * (w * 0.5f + 0.01f), bandY, -0.3f), new Vector3(0.02f, bandH, l * 0.86f), Glass);
+        trim.AddBox(new Vector3(0, bandY - 0.2f, l * 0.5f + 0.01f), new Vector3(w * 0.9f, bandH + 0.45f, 0.02f), Glass);
+        trim.AddBox(new Vector3(0, bandY + 0.1f, -l * 0.5f - 0.01f), new Vector3(w * 0.8f, bandH * 0.7f, 0.02f), Glass);
+        // Door on the right side near the front.
+        trim.AddBox(new Vector3(w * 0.5f + 0.015f, (c + 2.55f) * 0.5f, l * 0.5f - 1.2f), new Vector3(0.02f, 2.55f - c - 0.05f, 1.1f), Glass);
+        trim.AddBox(new Vector3(0, c + 0.15f, l * 0.5f + 0.03f), new Vector3(w, 0.3f, 0.08f), Trim);
+        trim.AddBox(new Vector3(0, c + 0.15f, -l * 0.5f - 0.03f), new Vector3(w, 0.3f, 0.08f), Trim);
+        trim.AddBox(new Vector3(0, h - 0.08f, -l * 0.15f), new Vector3(w * 0.5f, 0.16f, 2.2f), Trim);
+        float r = 0.5f;
+        foreach (float z in new[] { l * 0.5f - 2.3f, -l * 0.5f + 2.8f })
+            foreach (float x in new[] { -1f, 1f })
+                Wheel(trim, x * (w * 0.5f - 0.22f), z, r, 0.34f);
+        Lamps(trim, m, 0.85f, 0.95f);
+    }
+}
