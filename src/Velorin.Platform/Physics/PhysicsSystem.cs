@@ -49,6 +49,8 @@ public sealed class PhysicsSystem : IEngineSystem
     {
         _engine = engine;
         World = new World { SolveMode = SolveMode.Deterministic, Gravity = Conv.J(_gravity) };
+        // Cars ride on ray-cast wheels; solid contacts are short crashes, so a light solver is enough.
+        World.SolverIterations = (4, 2);
         World.BroadPhaseFilter = new PairFilter(this);
         _rayPre = RayPre;
         _rayPost = RayPost;
