@@ -16,7 +16,7 @@ public static class Systems
     {
         engine.AddSystem(new InputSystem());
         engine.AddSystem(new HttpSystem());
-        engine.AddSystem(PhysicsSystem.Get());
+        PhysicsSystem.Get();
         var ui = engine.AddSystem(new UiSystem());
         engine.AddSystem(new AudioSystem());
         var render = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions
@@ -35,7 +35,7 @@ public static class Systems
     {
         engine.AddSystem(new InputSystem(readDevices: false));
         engine.AddSystem(new HttpSystem());
-        engine.AddSystem(PhysicsSystem.Get());
+        PhysicsSystem.Get();
         engine.AddSystem(new UiSystem(1920, 1080));
         engine.AddSystem(new AudioSystem(useDevice: false));
         engine.AddSystem(RenderSystem.Create(engine));
