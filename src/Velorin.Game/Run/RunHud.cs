@@ -1,0 +1,506 @@
+using System.Globalization;
+using System.Numerics;
+using Velorin.Game.Garage;
+using Velorin.Game.Modes;
+using Velorin.Platform.Audio;
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+using Velorin.Platform.Vehicle;
+
+namespace Velorin.Game.Run;
+
+/// <summary>What <see cref="RunHud.Build"/> made: the two canvases, the results headline and the wired components.</summary>
+public sealed record RunHudObjects(
+    SceneObject GameplayCanvas,
+    SceneObject GameoverCanvas,
+    Text GameOverText,
+    VL_RunDashboard Dashboard,
+    VL_GameOverPanel Results,
+    VL_OptionsHandler Options,
+    VL_DynamicScoreDisplayer NearMissLabels);
+
+/// <summary>
+/// Builds the driving HUD and the results screen in code on 1920 × 1080 reference canvases: dark translucent rounded
+/// panels, white figures with dark rims, one accent colour per badge. Everything is built under inactive roots and
+/// switched on at the end, so each component's fields are set before it is created.
+/// </summary>
+public static class RunHud
+{
+    /// <summary>Sort orders: the HUD (with the pause menu) below the results.</summary>
+    public const int GameplaySortOrder = 10, GameoverSortOrder = 20;
+
+    // Palette.
+    static readonly Color PanelColor = new(0.04f, 0.06f, 0.09f, 0.62f);
+    static readonly Color PanelSolid = new(0.05f, 0.07f, 0.11f, 0.92f);
+    static readonly Color Dim = new(0.74f, 0.79f, 0.87f, 1f);
+    static readonly Color White = Color.White;
+    static readonly Color Amber = new(1f, 0.74f, 0.16f, 1f);
+    static readonly Color Red = new(0.93f, 0.26f, 0.22f, 1f);
+    static readonly Color Blue = new(0.25f, 0.56f, 1f, 1f);
+    static readonly Color Green = new(0.24f, 0.7f, 0.38f, 1f);
+    static readonly Color Slate = new(0.2f, 0.26f, 0.36f, 1f);
+    static readonly Color Gold = new(1f, 0.8f, 0.2f, 1f);
+
+    // Anchors.
+    static readonly Vector2 TopCentre = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
+    static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), BottomCentre = new(0.5f, 0f);
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>Builds both canvases in the active scene and wires the dashboard, labels, results and pause menu.</summary>
+    public static RunHudObjects Build()
+    {
+        var gameplay = Root("GameplayCanvas", GameplaySortOrder);
+        var hud = BuildHud(gameplay);
+        var displayer = BuildNearMissLabels(gameplay.Transform);
+        BuildTouchControls(gameplay.Transform);
+        var pause = BuildPauseMenu(gameplay.Transform);
+
+        var gameover = Root("GameoverCanvas", GameoverSortOrder);
+        var (results, headline) = BuildResults(gameover);
+
+        // The pause logic lives on its own object under the HUD canvas; the run controller only stops drawing that canvas.
+        var optionsObj = new SceneObject("OptionsHandler", gameplay.Transform);
+        var options = optionsObj.AddComponent<VL_OptionsHandler>(o =>
+        {
+            o.pausedMenu = pause.Menu;
+            o.pausedButtons = pause.Buttons;
+            o.optionsMenu = pause.Options;
+        });
+        pause.Resume.OnClick += options.ResumeGame;
+        pause.Restart.OnClick += options.RestartGame;
+        pause.MainMenu.OnClick += options.MainMenu;
+        pause.Camera.OnClick += options.ChangeCamera;
+        pause.OptionsBack.OnClick += () => options.OptionsMenu(false);
+
+        gameplay.SetActive(true);
+        gameover.SetActive(true);
+        return new RunHudObjects(gameplay, gameover, headline, hud, results, options, displayer);
+    }
+
+    static SceneObject Root(string name, int sortOrder)
+    {
+        var so = new SceneObject(name);
+        so.SetActive(false);
+        so.AddComponent<RectTransform>();
+        so.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+        return so;
+    }
+
+    // ------------------------------------------------------------------ driving HUD
+
+    static VL_RunDashboard BuildHud(SceneObject canvas)
+    {
+        var root = canvas.Transform;
+
+        // Score, top centre.
+        var scorePanel = Panel(root, "ScorePanel", TopCentre, new(0, -80), new(440, 124), PanelColor, 22);
+        Label(scorePanel.Transform, "ScoreLabel", "分数", 26, Centre, new(0, 38), new(400, 32), Dim);
+        var score = Figure(scorePanel.Transform, "Score", "0", 66, Centre, new(0, -12), new(420, 80));
+
+        // Distance, top left.
+        var distPanel = Panel(root, "DistancePanel", TopLeft, new(200, -72), new(330, 104), PanelColor, 20);
+        Label(distPanel.Transform, "DistanceLabel", "距离", 24, Centre, new(0, 30), new(300, 30), Dim);
+        var distance = Figure(distPanel.Transform, "Distance", "0.00 km", 44, Centre, new(0, -14), new(310, 60));
+
+        // Time-attack clock under the score (shown only in time-attack runs).
+        var timePanel = Panel(root, "TimeAttackPanel", TopCentre, new(0, -222), new(230, 116), PanelColor, 20);
+        Accent(timePanel.Transform, Amber, 230);
+        Label(timePanel.Transform, "TimeLabel", "时间", 24, Centre, new(0, 34), new(200, 30), Dim);
+        var timeLeft = Figure(timePanel.Transform, "TimeLeft", "00", 60, Centre, new(0, -12), new(210, 70));
+        timePanel.SceneObject.SetActive(false);
+
+        // Police distance and bomb bar, top right (shown while the bomb is armed).
+        var polisIcon = Panel(root, "PoliceIndicator", TopRight, new(-320, -80), new(330, 124), PanelColor, 20);
+        var polisText = Figure(polisIcon.Transform, "PoliceDistance", "500 M", 46, Centre, new(40, 16), new(220, 60));
+        Label(polisIcon.Transform, "PoliceLabel", "警车", 28, Centre, new(-112, 16), new(90, 40), Red);
+        var bomb = UiFactory.CreateSlider(polisIcon.Transform, "BombBar", Centre, new(0, -38), new(280, 18), Red, handle: false);
+        bomb.TargetGraphic!.RaycastTarget = false;
+        ((Image)bomb.TargetGraphic).CornerRadius = 9;
+        bomb.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = 9;
+        bomb.SetValueWithoutNotify(1f);
+        _ = polisText;
+        polisIcon.SceneObject.SetActive(false);
+
+        // Badges: combo and oncoming slide in from the left, high speed from the right.
+        var comboBadge = Panel(root, "ComboBadge", new(0f, 0.66f), new(210, 0), new(340, 92), Amber.WithAlpha(0.94f), 20);
+        var combo = Figure(comboBadge.Transform, "Combo", "加分x0", 50, Centre, new(0, 0), new(320, 80));
+        combo.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
+        combo.Outline = false;
+        comboBadge.RectTransform.AnchoredPosition = new(210 - 500, 0);
+
+        var highBadge = Panel(root, "HighSpeedBadge", new(1f, 0.66f), new(-210, 0), new(340, 92), PanelColor, 20);
+        var highSpeed = BadgeContent(highBadge.Transform, "HighSpeed", "高速", Red);
+        var oppBadge = Panel(root, "OppositeDirectionBadge", new(0f, 0.54f), new(210, 0), new(340, 92), PanelColor, 20);
+        var opposite = BadgeContent(oppBadge.Transform, "OppositeDirection", "逆行", Blue);
+
+        // Speedometer with the rev needle, bottom right above the pedals.
+        var gauge = Panel(root, "Speedometer", BottomRight, new(-250, 480), new(340, 340), PanelColor, 170);
+        for (int i = 0; i < 7; i++)
+        {
+            float a = 45f - i * 20f;
+            var tick = UiFactory.CreateImage(gauge.Transform, "Tick" + i, Centre, Vector2.Zero, new(6, 22), i >= 5 ? Red : Dim);
+            tick.RaycastTarget = false;
+            tick.RectTransform.Pivot = new(0.5f, -128f / 22f);
+            tick.Transform.LocalRotation = VMath.Euler(0, 0, a);
+        }
+        var devir = UiFactory.CreateImage(gauge.Transform, "RevNeedle", Centre, Vector2.Zero, new(10, 58), Red);
+        devir.RaycastTarget = false;
+        devir.RectTransform.Pivot = new(0.5f, -1.55f);
+        devir.Transform.LocalRotation = VMath.Euler(50.54f, 0, 35f);
+        var speed = Figure(gauge.Transform, "Speed", "0", 104, Centre, new(0, 4), new(320, 120));
+        Label(gauge.Transform, "SpeedUnit", "km/h", 32, Centre, new(0, -76), new(200, 40), Dim);
+
+        // Police car closing in from the bottom edge.
+        var polis = BuildPoliceCar(root);
+
+        // Pause button, top right corner.
+        var pauseBtn = UiFactory.CreateButton(root, "PauseButton", "", TopRight, new(-70, -70), new(92, 92), PanelColor);
+        ((Image)pauseBtn.TargetGraphic!).CornerRadius = 46;
+        Bar(pauseBtn.Transform, "BarL", new(-13, 0), new(12, 40), White);
+        Bar(pauseBtn.Transform, "BarR", new(13, 0), new(12, 40), White);
+        pauseBtn.OnClick += () => VL_GamePlayHandler.Instance?.Paused();
+
+        return canvas.AddComponent<VL_RunDashboard>(d =>
+        {
+            d.score = score; d.distance = distance; d.timeLeft = timeLeft; d.speed = speed;
+            d.combo = combo; d.highSpeed = highSpeed; d.oppositeDirection = opposite;
+            d.devir = devir; d.polis = polis; d.polisIcon = polisIcon; d.bombSlider = bomb;
+            d.timeAttackImage = timePanel;
+            d.comboMImage = comboBadge; d.highSpeedImage = highBadge; d.oppositeDirectionImage = oppBadge;
+        });
+    }
+
+    // The badge label on a coloured tab, the seconds and their unit; returns the seconds text.
+    static Text BadgeContent(Transform badge, string name, string title, Color accent)
+    {
+        var tab = Panel(badge, name + "Tab", Centre, new(-104, 0), new(124, 72), accent, 14);
+        Label(tab.Transform, name + "Label", title, 38, Centre, Vector2.Zero, new(120, 60), White).Outline = true;
+        var value = Figure(badge, name, "0.0", 48, Centre, new(50, 0), new(150, 70));
+        value.Alignment = TextAnchor.MiddleRight;
+        Label(badge, name + "Unit", "秒", 26, Centre, new(148, -6), new(40, 40), Dim);
+        return value;
+    }
+
+    static Image BuildPoliceCar(Transform root)
+    {
+        var body = Panel(root, "PoliceCar", BottomCentre, new(0, -500), new(250, 120), new Color(0.07f, 0.1f, 0.26f, 1f), 28);
+        body.RectTransform.Pivot = new(0.5f, 0f);
+        Bar(body.Transform, "Roof", new(0, 82), new(160, 60), new Color(0.9f, 0.92f, 0.96f, 1f), 18);
+        Bar(body.Transform, "Windscreen", new(0, 78), new(136, 40), new Color(0.32f, 0.48f, 0.62f, 1f), 10);
+        Bar(body.Transform, "LightRed", new(-34, 118), new(62, 18), Red, 8);
+        Bar(body.Transform, "LightBlue", new(34, 118), new(62, 18), Blue, 8);
+        Bar(body.Transform, "Stripe", new(0, 18), new(250, 14), new Color(0.92f, 0.94f, 0.98f, 1f));
+        Bar(body.Transform, "LampL", new(-88, 46), new(46, 20), new Color(1f, 0.96f, 0.8f, 1f), 8);
+        Bar(body.Transform, "LampR", new(88, 46), new(46, 20), new Color(1f, 0.96f, 0.8f, 1f), 8);
+        var siren = body.SceneObject.AddComponent<AudioSource>();
+        siren.Clip = VL_VelorinProperties.Clip(VL_VelorinProperties.Instance.sirenAudioClip);
+        siren.Loop = true;
+        siren.PlayOnEnable = true;
+        siren.Volume = 0f;
+        body.SceneObject.SetActive(false);
+        return body;
+    }
+
+    static VL_DynamicScoreDisplayer BuildNearMissLabels(Transform root)
+    {
+        var holder = UiFactory.CreateRect(root, "NearMissLabels", Centre, new(0, 60), new(10, 10));
+        var template = Figure(holder.Transform, "ScoreLabel", "+100", 64, Centre, Vector2.Zero, new(360, 90));
+        template.Color = Amber;
+        template.OutlineWidth = 3f;
+        return holder.SceneObject.AddComponent<VL_DynamicScoreDisplayer>(d => d.scoreText = template);
+    }
+
+    static void BuildTouchControls(Transform root)
+    {
+        var holder = new SceneObject("TouchControls", root);
+        holder.AddComponent<RectTransform>().Stretch();
+        var pad = new Color(1f, 1f, 1f, 0.14f);
+        var left = Pedal(holder.Transform, "SteerLeft", VehicleButton.Left, BottomLeft, new(120, 130), new(170, 170), pad);
+        Chevron(left.Transform, pointsLeft: true);
+        var right = Pedal(holder.Transform, "SteerRight", VehicleButton.Right, BottomLeft, new(320, 130), new(170, 170), pad);
+        Chevron(right.Transform, pointsLeft: false);
+        var brake = Pedal(holder.Transform, "Brake", VehicleButton.Brake, BottomRight, new(-330, 120), new(150, 150), Red.WithAlpha(0.32f));
+        Label(brake.Transform, "Label", "刹车", 40, Centre, Vector2.Zero, new(140, 60), White).Outline = true;
+        var gas = Pedal(holder.Transform, "Gas", VehicleButton.Gas, BottomRight, new(-130, 150), new(150, 230), Green.WithAlpha(0.34f));
+        Label(gas.Transform, "Label", "油门", 40, Centre, Vector2.Zero, new(140, 60), White).Outline = true;
+    }
+
+    static Image Pedal(Transform parent, string name, VehicleButton button, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    {
+        var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
+        img.CornerRadius = 26;
+        var sel = img.SceneObject.AddComponent<Button>(b => b.TargetGraphic = img);
+        sel.PressedColor = new Color(1.6f, 1.6f, 1.6f, 2.2f);
+        img.SceneObject.AddComponent<VL_PedalButton>(p => { p.button = button; p.target = sel; });
+        return img;
+    }
+
+    // Two bars meeting at a point: "<" or ">".
+    static void Chevron(Transform parent, bool pointsLeft)
+    {
+        float s = pointsLeft ? 1f : -1f;
+        var c = new Color(1f, 1f, 1f, 0.85f);
+        var a = Bar(parent, "Upper", new(0, 22), new(16, 64), c);
+        a.Transform.LocalRotation = VMath.Euler(0, 0, -45f * s);
+        var b = Bar(parent, "Lower", new(0, -22), new(16, 64), c);
+        b.Transform.LocalRotation = VMath.Euler(0, 0, 45f * s);
+    }
+
+    sealed record PauseMenu(SceneObject Menu, SceneObject Buttons, SceneObject Options,
+        Button Resume, Button Restart, Button MainMenu, Button Camera, Button OptionsBack);
+
+    static PauseMenu BuildPauseMenu(Transform root)
+    {
+        var menu = UiFactory.CreateImage(root, "PausedMenu", Centre, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
+        menu.RectTransform.Stretch();
+        menu.SceneObject.SetActive(false);
+
+        var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 660), PanelSolid, 30);
+        buttons.RaycastTarget = true;
+        Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 250), new(500, 90));
+        var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 120), Green);
+        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 8), Slate);
+        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(0, -104), Slate);
+        var camera = MenuButton(buttons.Transform, "ChangeCamera", "切换视角", new(0, -216), Slate);
+        buttons.SceneObject.SetActive(false);
+
+        // Room for the graphics and control settings.
+        var options = Panel(root, "OptionsMenu", Centre, Vector2.Zero, new(580, 660), PanelSolid, 30);
+        options.RaycastTarget = true;
+        Figure(options.Transform, "Title", "设置", 72, Centre, new(0, 250), new(500, 90));
+        var back = MenuButton(options.Transform, "Back", "返回", new(0, -216), Slate);
+        options.SceneObject.SetActive(false);
+
+        return new PauseMenu(menu.SceneObject, buttons.SceneObject, options.SceneObject, resume, restart, main, camera, back);
+    }
+
+    static Button MenuButton(Transform parent, string name, string label, Vector2 pos, Color color)
+    {
+        var b = UiFactory.CreateButton(parent, name, label, Centre, pos, new(460, 96), color, 44);
+        ((Image)b.TargetGraphic!).CornerRadius = 20;
+        var t = b.SceneObject.GetComponentInChildren<Text>()!;
+        t.Shadow = true;
+        return b;
+    }
+
+    // ------------------------------------------------------------------ results
+
+    static (VL_GameOverPanel, Text) BuildResults(SceneObject canvas)
+    {
+        var content = UiFactory.CreateImage(canvas.Transform, "Content", Centre, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
+        content.RectTransform.Stretch();
+        var c = content.Transform;
+        content.SceneObject.SetActive(false);
+
+        Panel(c, "Panel", Centre, new(0, 10), new(1100, 900), PanelSolid, 32);
+        var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 392), new(1000, 84));
+        headline.Color = Amber;
+
+        var rows = new List<VL_ButtonSlideAnimation>();
+        // Score.
+        var scoreRow = Row(c, "ScoreRow", 272, 112, SlideFrom.Left, rows);
+        Label(scoreRow, "Label", "分数", 40, Centre, new(-330, 0), new(300, 70), Dim).Alignment = TextAnchor.MiddleLeft;
+        var totalScore = Figure(scoreRow, "TotalScore", "0", 76, Centre, new(170, 0), new(600, 100));
+        totalScore.Alignment = TextAnchor.MiddleRight;
+        Counts(totalScore);
+
+        var (totalDistance, totalDistanceMoney) = FigureRow(c, "DistanceRow", 164, SlideFrom.Right, "距离", "km", rows);
+        var (totalNearMiss, totalNearMissMoney) = FigureRow(c, "NearMissRow", 76, SlideFrom.Left, "险过", "次", rows);
+        var (totalOverspeed, totalOverspeedMoney) = FigureRow(c, "HighSpeedRow", -12, SlideFrom.Right, "高速", "秒", rows);
+        var (totalOpposite, totalOppositeMoney) = FigureRow(c, "OppositeDirectionRow", -100, SlideFrom.Left, "逆行", "秒", rows);
+
+        // Coins and tokens.
+        var moneyRow = Row(c, "MoneyRow", -200, 96, SlideFrom.Right, rows);
+        Label(moneyRow, "Label", "金币", 40, Centre, new(-330, 0), new(300, 70), Dim).Alignment = TextAnchor.MiddleLeft;
+        Coin(moneyRow, new(-200, 0), 48);
+        var totalMoney = Figure(moneyRow, "TotalMoney", "0", 60, Centre, new(-20, 0), new(300, 84));
+        totalMoney.Alignment = TextAnchor.MiddleLeft;
+        totalMoney.Color = Gold;
+        Counts(totalMoney);
+        Label(moneyRow, "TokenLabel", "代币", 40, Centre, new(230, 0), new(120, 70), Dim);
+        var token = Bar(moneyRow, "TokenIcon", new(320, 0), new(32, 32), Blue, 4);
+        token.Transform.LocalRotation = VMath.Euler(0, 0, 45f);
+        var totalToken = Figure(moneyRow, "TotalToken", "0", 56, Centre, new(420, 0), new(120, 80));
+        totalToken.Alignment = TextAnchor.MiddleLeft;
+
+        // Experience.
+        var expRow = Row(c, "ExperienceRow", -292, 80, SlideFrom.Left, rows);
+        Label(expRow, "Label", "等级", 36, Centre, new(-380, 0), new(120, 60), Dim);
+        var lvlBadge = Panel(expRow, "LevelBadge", Centre, new(-280, 0), new(64, 64), Amber, 32);
+        var lvl = Figure(lvlBadge.Transform, "Level", "0", 38, Centre, Vector2.Zero, new(64, 60));
+        lvl.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
+        lvl.Outline = false;
+        var expBar = UiFactory.CreateSlider(expRow, "ExperienceBar", Centre, new(20, 0), new(460, 24), Amber, handle: false);
+        expBar.TargetGraphic!.RaycastTarget = false;
+        ((Image)expBar.TargetGraphic).CornerRadius = 12;
+        expBar.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = 12;
+        var expText = Label(expRow, "ExperienceText", "经验 0/0", 28, Centre, new(375, 0), new(220, 50), Dim);
+        expText.Alignment = TextAnchor.MiddleRight;
+        expRow.SceneObject.AddComponent<MZ_ExpSystem>(e => { e.expSlider = expBar; e.expText = expText; e.expLvlText = lvl; });
+
+        for (int i = 1; i < rows.Count; i++) rows[i].playWhenThisEnds = rows[i - 1];
+
+        // Buttons rise from the bottom at once, so the player never waits for the count to leave.
+        var buttons = UiFactory.CreateRect(c, "Buttons", BottomCentre, new(0, 150), new(1000, 100));
+        buttons.SceneObject.AddComponent<VL_ButtonSlideAnimation>(s => { s.slideFrom = SlideFrom.Buttom; s.playSound = false; });
+        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(-230, 0), Green);
+        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(230, 0), Slate);
+        restart.OnClick += () => VL_GamePlayHandler.Instance?.RestartGame();
+        main.OnClick += () => VL_GamePlayHandler.Instance?.MainMenu();
+
+        var panel = canvas.AddComponent<VL_GameOverPanel>(p =>
+        {
+            p.content = content.SceneObject;
+            p.totalScore = totalScore; p.totalMoney = totalMoney; p.totalToken = totalToken;
+            p.totalDistance = totalDistance; p.totalNearMiss = totalNearMiss;
+            p.totalOverspeed = totalOverspeed; p.totalOppositeDirection = totalOpposite;
+            p.totalDistanceMoney = totalDistanceMoney; p.totalNearMissMoney = totalNearMissMoney;
+            p.totalOverspeedMoney = totalOverspeedMoney; p.totalOppositeDirectionMoney = totalOppositeMoney;
+        });
+        return (panel, headline);
+    }
+
+    // A sliding results label 1000 wide, anchored at the screen side it slides in from so that it waits off-screen.
+    static Transform Row(Transform parent, string name, float y, float height, SlideFrom from, List<VL_ButtonSlideAnimation> chain)
+    {
+        bool left = from == SlideFrom.Left;
+        var rt = UiFactory.CreateRect(parent, name, left ? new(0f, 0.5f) : new(1f, 0.5f), new(left ? 460 : -460, y), new(1000, height));
+        rt.Pivot = left ? new(0f, 0.5f) : new(1f, 0.5f);
+        var bg = rt.SceneObject.AddComponent<Image>();
+        bg.Color = new Color(1f, 1f, 1f, 0.05f);
+        bg.CornerRadius = 16;
+        bg.RaycastTarget = false;
+        chain.Add(rt.SceneObject.AddComponent<VL_ButtonSlideAnimation>(s => { s.slideFrom = from; s.playSound = true; }));
+        return rt.Transform;
+    }
+
+    // Label, figure with unit, and its coins counting up.
+    static (Text Value, Text Coins) FigureRow(Transform parent, string name, float y, SlideFrom from, string title, string unit, List<VL_ButtonSlideAnimation> chain)
+    {
+        var row = Row(parent, name, y, 80, from, chain);
+        Label(row, "Label", title, 38, Centre, new(-330, 0), new(300, 64), Dim).Alignment = TextAnchor.MiddleLeft;
+        var value = Figure(row, "Value", "0", 46, Centre, new(20, 0), new(260, 64));
+        value.Alignment = TextAnchor.MiddleRight;
+        Label(row, "Unit", unit, 28, Centre, new(190, -4), new(70, 50), Dim).Alignment = TextAnchor.MiddleLeft;
+        Coin(row, new(290, 0), 40);
+        var coins = Figure(row, "Coins", "0", 44, Centre, new(400, 0), new(160, 64));
+        coins.Alignment = TextAnchor.MiddleRight;
+        coins.Color = Gold;
+        Counts(coins);
+        return (value, coins);
+    }
+
+    static void Counts(Text t) => t.SceneObject.AddComponent<VL_CountAnimation>();
+
+    static void Coin(Transform parent, Vector2 pos, float size)
+    {
+        var outer = Bar(parent, "Coin", pos, new(size, size), Gold, size / 2);
+        Bar(outer.Transform, "Inner", Vector2.Zero, new(size * 0.6f, size * 0.6f), new Color(0.85f, 0.6f, 0.1f, 1f), size * 0.3f);
+    }
+
+    // ------------------------------------------------------------------ pieces
+
+    static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
+    {
+        var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
+        img.CornerRadius = radius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    static Image Bar(Transform parent, string name, Vector2 pos, Vector2 size, Color color, float radius = 0)
+    {
+        var img = UiFactory.CreateImage(parent, name, Centre, pos, size, color);
+        img.CornerRadius = radius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    // A thin coloured strip along a panel's top edge.
+    static void Accent(Transform panel, Color color, float width)
+    {
+        var strip = UiFactory.CreateImage(panel, "Accent", TopCentre, new(0, -3), new(width - 40, 6), color);
+        strip.CornerRadius = 3;
+        strip.RaycastTarget = false;
+    }
+
+    static Text Label(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 rect, Color color)
+    {
+        var t = UiFactory.CreateText(parent, name, content, size, anchor, pos, rect);
+        t.Color = color;
+        return t;
+    }
+
+    // A white figure with a dark rim, readable over any sky.
+    static Text Figure(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 rect)
+    {
+        var t = UiFactory.CreateText(parent, name, content, size, anchor, pos, rect);
+        t.Color = White;
+        t.Outline = true;
+        t.OutlineWidth = 2.5f;
+        return t;
+    }
+}
+
+/// <summary>An on-screen driving button: holds its <see cref="VehicleInput"/> button down while a pointer presses it.</summary>
+public class VL_PedalButton : Behaviour
+{
+    public VehicleButton button;
+    public Selectable? target;
+    [NonCloned] bool _held;
+
+    protected override void OnCreate() => target ??= GetComponent<Selectable>();
+
+    protected override void OnUpdate()
+    {
+        bool pressed = target != null && target.IsPressed;
+        if (pressed == _held) return;
+        _held = pressed;
+        VehicleInput.SetButton(button, pressed);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_held) VehicleInput.SetButton(button, false);
+        _held = false;
+    }
+}
+
+/// <summary>
+/// Number texts of the HUD, cached by displayed value so that a figure that has not changed, or has been shown before,
+/// costs no new string.
+/// </summary>
+internal static class HudText
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    static readonly Cache WholeCache = new(10000, n => n.ToString(Inv));
+    static readonly Cache TenthsCache = new(10000, n => (n / 10).ToString(Inv) + "." + (n % 10).ToString(Inv));
+    static readonly Cache KmCache = new(100000, n => (n / 100).ToString(Inv) + "." + (n % 100).ToString("00", Inv) + " km");
+    static readonly Cache TwoDigitCache = new(10000, n => n.ToString("00", Inv));
+    static readonly Cache ComboCache = new(1000, n => "加分x" + n.ToString(Inv));
+    static readonly Cache PoliceCache = new(1000, n => n.ToString("000", Inv) + " M");
+    static readonly Cache PlusCache = new(10000, n => "+" + n.ToString(Inv));
+
+    static int Round(float v) => (int)MathF.Round(v, MidpointRounding.AwayFromZero);
+
+    /// <summary>"F0".</summary>
+    public static string Whole(float v) => WholeCache.Get(Round(v)) ?? v.ToString("F0", Inv);
+    /// <summary>"F1".</summary>
+    public static string Tenths(float v) => TenthsCache.Get(Round(v * 10f)) ?? v.ToString("F1", Inv);
+    /// <summary>"F2" followed by " km".</summary>
+    public static string Kilometres(float km) => KmCache.Get(Round(km * 100f)) ?? km.ToString("F2", Inv) + " km";
+    /// <summary>"00": rounded, at least two digits.</summary>
+    public static string TwoDigits(float v) => TwoDigitCache.Get(Round(v)) ?? v.ToString("00", Inv);
+    public static string Combo(int n) => ComboCache.Get(n) ?? "加分x" + n.ToString(Inv);
+    /// <summary>The police distance: health × 5 as "000" followed by " M".</summary>
+    public static string PoliceMetres(float health) => PoliceCache.Get(Round(health * 5f)) ?? (health * 5f).ToString("000", Inv) + " M";
+    public static string Plus(int n) => PlusCache.Get(n) ?? "+" + n.ToString(Inv);
+
+    sealed class Cache(int size, Func<int, string> make)
+    {
+        readonly string?[] _items = new string?[size];
+
+        /// <summary>The cached text of <paramref name="n"/>, or null outside the cached range.</summary>
+        public string? Get(int n) => (uint)n < (uint)_items.Length ? _items[n] ??= make(n) : null;
+    }
+}
