@@ -55,8 +55,20 @@ public sealed class GameSession : IDisposable
         var engine = new GameEngine(new EngineOptions { Headless = options.Headless });
         var window = Systems.Install(engine, options);
         GameContent.Register();
+        if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
         engine.Scenes.LoadSceneNow(options.Scene ?? 0);
         return new GameSession(options, engine, store, window);
+    }
+
+    /// <summary>A driving scene chosen on the command line gets the run setup a mode button would store.</summary>
+    static void StoreRunSetup(LaunchOptions o)
+    {
+        var mode = (Velorin.Game.Run.Mode)(o.Mode ?? 0);
+        int car = o.Car ?? Garage.ProfileStore.GetInt(Garage.ProfileKeys.SelectedPlayerCarIndex);
+        int distance = o.Distance ?? (mode == Velorin.Game.Run.Mode.TimeAttack ? 2000 : 0);
+        Garage.RunSetup.StoreModeChoice(mode, car, distance, o.TimeLimit);
+        if (o.Mode == (int)Velorin.Game.Run.Mode.Bomb && o.Distance.HasValue)
+            Garage.ProfileStore.SetInt(Garage.ProfileKeys.TimeAttackDistance, o.Distance.Value);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent.</summary>

@@ -77,6 +77,12 @@ public sealed class LaunchOptions
             }
         }
         if (o.ScreenshotPath != null && o.Frames <= 0) o.Frames = 60;
+        if (o.Scene is < 0 or > 9) o.Errors.Add("--scene takes a build index from 0 (showroom) to 9");
+        if (o.Mode is < 0 or > 3) o.Errors.Add("--mode takes 0 (one-way), 1 (two-way), 2 (time attack) or 3 (bomb)");
+        if (o.Car is < 0 or > 12) o.Errors.Add("--car takes a catalogue index from 0 to 12");
+        if (o.Distance is < 0) o.Errors.Add("--distance cannot be negative");
+        if (o.TimeLimit is <= 0) o.Errors.Add("--time must be positive");
+        if ((o.Mode.HasValue || o.Car.HasValue) && o.Scene is null) o.Scene = 1 + Math.Abs(o.Seed - 1) % 9;
         return o;
     }
 
@@ -88,5 +94,12 @@ public sealed class LaunchOptions
           --headless          no window and no sound, fixed frame time
           --fullscreen        start in full screen (F11 toggles)
           --width W --height H  window size (default 1280 x 720)
+          --scene S           open driving scene S (1-9) with the run setup below
+          --mode M            0 one-way, 1 two-way, 2 time attack, 3 bomb
+          --car C             catalogue car 0-12
+          --distance D        time-attack (or bomb) finish distance in metres
+          --time T            seconds on the time-attack clock
+          --autopilot         let the computer drive
+          --seed S            random seed of the run
         """;
 }

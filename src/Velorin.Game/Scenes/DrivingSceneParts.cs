@@ -25,7 +25,15 @@ public static class DrivingSceneParts
 
     public static DrivingHud BuildHud() => new(null, null, null);
 
-    public static void BuildTraffic(Transform[] lanes, SceneObject handler) { }
+    /// <summary>The traffic pool with its lanes and the default mix of traffic models.</summary>
+    public static void BuildTraffic(Transform[] lanes, SceneObject handler)
+    {
+        var pool = new SceneObject("TrafficPool");
+        var p = pool.AddComponent<VL_TrafficPooling>();
+        p.lines = lanes;
+        p.trafficCars = TrafficModels.DefaultMix();
+        p.handler = handler;
+    }
 
     /// <summary>Push-back volumes along both road sides.</summary>
     public static void BuildBarrierGuards() { }

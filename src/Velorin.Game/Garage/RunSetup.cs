@@ -1,0 +1,27 @@
+using Velorin.Game.Run;
+
+namespace Velorin.Game.Garage;
+
+/// <summary>Writes the run setup keys exactly as the showroom's mode buttons do, before a driving scene loads.</summary>
+public static class RunSetup
+{
+    public const float DefaultTimeAttackTime = 100f;
+    public const float DefaultEscapeSpeedLimit = 120f;
+
+    /// <summary>Stores the choice of mode, car and (for time attack) distance; <paramref name="time"/> overrides the clock.</summary>
+    public static void StoreModeChoice(Mode mode, int carIndex, int timeAttackDistance = 0, float? time = null)
+    {
+        ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, (int)mode);
+        ProfileStore.SetInt(ProfileKeys.IsOneWay, mode == Mode.TwoWay ? 1 : 0);
+        ProfileStore.SetFloat(ProfileKeys.EscapeSpeedLimit, DefaultEscapeSpeedLimit);
+        ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
+        ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, mode == Mode.TimeAttack ? timeAttackDistance : 0);
+        if (mode == Mode.TimeAttack)
+        {
+            ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, time ?? DefaultTimeAttackTime);
+            ProfileStore.SetInt(ProfileKeys.ComboLimit, 0);
+        }
+        else if (time.HasValue) ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, time.Value);
+        ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, carIndex);
+    }
+}

@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Velorin.Game.Garage;
+using Velorin.Game.Run;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Prefs;
+
+namespace Velorin.Game.Host;
+
+/// <summary>What a run is started with: the driving scene (1–9), the mode (0–3), the car index and, for time
+/// attack and the bomb, a finish distance (m) and the clock (s).</summary>
+public sealed record RunSetup(int Scene = 1, int Mode = 0, int Car = 0, int? Distance = null, float? Time = null)
+{
+    /// <summary>Time-attack finish distance when none is given, m.</summary>
+    public const int DefaultTimeAttackDistance = 2000;
+    /// <summary>Time-attack clock when none is given, s (the showroom's value).</summary>
+    public const float DefaultTimeAttackTime = 100f;
+    public const float EscapeSpeedLimit = 120f;
+
+    /// <summary>The setup from the command line's --scene, --mode, --car, --distance and --time.</summary>
+    public static RunSetup From(LaunchOptions o) => new(o.Scene ?? 1, o.Mode ?? 0, o.Car ?? 0, o.Distance, o.TimeLimit);
+
+    /// <summary>
+    /// Writes the run-setup keys the way the showroom's mode buttons do: an ordinary run for modes 0, 1 and 3
+    /// (the bomb with a finish distance when one is given), a time-attack run with a finish line for mode 2;
+    /// then the selected car. Out-of-range values are logged and replaced by safe ones.
+    /// </summary>
+    public void Store()
+    {
+        int mode = Mode;
+        if (mode is < 0 or > 3) { Log.Warning($"Mode {mode} is not a run mode (0–3); one-way is used."); mode = 0; }
+        int cars = VL_PlayerCars.Instance.cars.Length;
+        int car = Car;
+        if (cars > 0 && (car < 0 || car >= cars)) { Log.Warning($"Car {car} is not in the catalogue (0–{cars - 1}); car 0 is used."); car = 0; }
+
+        if (mode == 2)
+        {
+            int d = Distance ?? DefaultTimeAttackDistance;
+            if (d < 0) { Log.Warning($"Distance {d} is negative; {DefaultTimeAttackDistance} is used."); d = DefaultTimeAttackDistance; }
+            float t = Time ?? DefaultTimeAttackTime;
+            if (!(t > 0f) || !float.IsFinite(t)) { Log.Warning($"Time {t} must be above 0; {DefaultTimeAttackTime} is used."); t = DefaultTimeAttackTime; }
+            ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, t);
+            ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, d);
+            ProfileStore.SetInt(ProfileKeys.ComboLimit, 0);
+            ProfileStore.SetInt(ProfileKeys.IsOneWay, 0);
+            ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
+            ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, 2);
+        }
+        else
+        {
+            ProfileStore.SetInt(ProfileKeys.IsOneWay, mode == 1 ? 1 : 0);
+            ProfileStore.SetFloat(ProfileKeys.EscapeSpeedLimit, EscapeSpeedLimit);
+            ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
+            ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, mode == 3 ? Math.Max(0, Distance ?? 0) : 0);
+            ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, mode);
+        }
+        ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
+    }
+
+    /// <summary>The scene index, kept to the driving scenes 1–9.</summary>
+    public int SceneIndex => Scene is >= 1 and <= 9 ? Scene : 1;
+}
+
+/// <summary>The results of one run, as the headless run prints them.</summary>
+public sealed record RunResult(
+    string Mode, string EndedBy, int Score, float Distance, int NearMisses, int MaxCombo,
+    float HighSpeedSeconds, float OppositeSeconds, int Coins, int Tokens, int Frames)
+{
+    /// <summary>The results of the player run <paramref name="run"/> after <paramref name="frames"/> frames.</summary>
+    public static RunResult Of(VL_PlayerHandler? run, Mode mode, int frames)
+    {
+        if (run == null) return new RunResult(mode.ToString(), "frames", 0, 0f, 0, 0, 0f, 0f, 0, 0, frames);
+        string ended = run.endedBy == RunEnd.None ? "frames" : run.endedBy.ToString().ToLowerInvariant();
+        return new RunResult(mode.ToString(), ended, (int)MathF.Floor(run.score), run.distance, run.nearMisses, run.maxCombo,
+            run.highSpeedTotal, run.opposideDirectionTotal, run.money, run.tokenForGame, frames);
+    }
+
+    /// <summary>One JSON line: mode, endedBy, score, distance (km), nearMisses, maxCombo, highSpeedSeconds, oppositeSeconds, coins, tokens, frames.</summary>
+    public string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("mode", Mode);
+            w.WriteString("endedBy", EndedBy);
+            w.WriteNumber("score", Score);
+            w.WriteNumber("distance", Math.Round(Distance, 3));
+            w.WriteNumber("nearMisses", NearMisses);
+            w.WriteNumber("maxCombo", MaxCombo);
+            w.WriteNumber("highSpeedSeconds", Math.Round(HighSpeedSeconds, 2));
+            w.WriteNumber("oppositeSeconds", Math.Round(OppositeSeconds, 2));
+            w.WriteNumber("coins", Coins);
+            w.WriteNumber("tokens", Tokens);
+            w.WriteNumber("frames", Frames);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}
+
+/// <summary>
+/// A run with no window at the engine's fixed frame time: seeds the run's random source, stores the run setup,
+/// loads the driving scene, lets the autopilot drive and reports the results as one JSON line. The same seed and
+/// setup give the same line.
+/// </summary>
+public static class HeadlessRun
+{
+    /// <summary>Frames stepped after the end so the results sequence writes the store (1 s of real time and a little).</summary>
+    public const int SettleFrames = 80;
+
+    /// <summary>Runs <paramref name="frames"/> frames (or until the run ends) in a fresh headless engine on the profile in <paramref name="profileDir"/> (null: the default profile folder).</summary>
+    public static string RunHeadless(int frames, int seed, RunSetup setup, string? profileDir = null, bool autopilot = true)
+    {
+        string dir = profileDir ?? PreferenceStore.DefaultDataDirectory();
+        Directory.CreateDirectory(dir);
+        var store = PreferenceStore.Open(Path.Combine(dir, PreferenceStore.FileName));
+        PreferenceStore.SetCurrent(store);
+        try
+        {
+            using var engine = new GameEngine(new EngineOptions { Headless = true });
+            Systems.InstallHeadless(engine);
+            GameContent.Register();
+            return Run(engine, frames, seed, setup, autopilot).ToJson();
+        }
+        finally
+        {
+            store.Flush();
+            PreferenceStore.SetCurrent(null);
+            store.Dispose();
+        }
+    }
+
+    /// <summary>The command line's headless run: --frames, --seed, --scene, --mode, --car, --distance, --time, --profile.</summary>
+    public static string RunHeadless(LaunchOptions options) =>
+        RunHeadless(options.Frames > 0 ? options.Frames : 60 * 180, options.Seed, RunSetup.From(options), options.ProfileDir);
+
+    /// <summary>
+    /// In a running engine (systems installed, game content registered, a profile current): seeds, stores the
+    /// setup, loads the scene and steps until the run ends or <paramref name="frames"/> frames pass.
+    /// </summary>
+    public static RunResult Run(GameEngine engine, int frames, int seed, RunSetup setup, bool autopilot = true)
+    {
+        RunRandom.Seed(seed);
+        setup.Store();
+        if (autopilot && engine.GetSystem<AutopilotSystem>() == null) engine.AddSystem(new AutopilotSystem());
+        engine.Scenes.LoadSceneNow(setup.SceneIndex);
+        return Drive(engine, frames);
+    }
+
+    /// <summary>Steps the loaded driving scene until its player run ends or <paramref name="frames"/> frames pass.</summary>
+    public static RunResult Drive(GameEngine engine, int frames)
+    {
+        int stepped = 0;
+        VL_PlayerHandler? run = null;
+        while (stepped < frames)
+        {
+            engine.Step();
+            stepped++;
+            run ??= VL_GamePlayHandler.Instance?.PlayerRun;
+            if (run != null && run.gameOver) break;
+        }
+        if (run != null && run.gameOver) engine.RunFrames(SettleFrames);
+        var mode = VL_GamePlayHandler.Instance?.mode ?? Mode.OneWay;
+        return RunResult.Of(run, mode, stepped);
+    }
+}
+
+/// <summary>Puts an <see cref="Autopilot"/> on the player car of a driving scene once it is spawned.</summary>
+public sealed class AutopilotSystem : IEngineSystem
+{
+    SceneObject? _driven;
+
+    public void EndFrame()
+    {
+        if (SceneManager.ActiveScene.BuildIndex < 1) return;
+        var player = VL_GamePlayHandler.Instance?.player;
+        if (player == null || player.IsDestroyed || ReferenceEquals(player, _driven)) return;
+        _driven = player;
+        if (player.GetComponent<Autopilot>() == null) player.AddComponent<Autopilot>();
+    }
+
+    public void SceneChanged(Scene scene) => _driven = null;
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Velorin.Game.Tests.Scenes;
+
+/// <summary>Starts the real game in a window (on the virtual screen in CI) and looks at its picture.</summary>
+public class ShowroomWindowTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_game_opens_on_the_showroom_and_draws_its_car_and_chinese_labels()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "velorin-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "showroom.png");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velorin.dll"), "--profile", dir, "--screenshot", shot, "--frames", "40" },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            using var p = Process.Start(psi)!;
+            string err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000), "the game did not quit after its frames");
+            output.WriteLine(err);
+            Assert.Equal(0, p.ExitCode);
+            Assert.True(File.Exists(shot), "no screenshot");
+
+            var img = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal(1280, img.Width);
+                Assert.Equal(720, img.Height);
+                unsafe
+                {
+                    var px = Raylib_cs.Raylib.LoadImageColors(img);
+                    try
+                    {
+                        int n = img.Width * img.Height;
+                        var colours = new HashSet<int>();
+                        int orange = 0, bright = 0;
+                        for (int i = 0; i < n; i += 7)
+                        {
+                            var c = px[i];
+                            colours.Add(c.R << 16 | c.G << 8 | c.B);
+                            if (c.R > 200 && c.G is > 110 and < 190 && c.B < 80) orange++;
+                            if (c.R + c.G + c.B > 600) bright++;
+                        }
+                        Assert.True(colours.Count > 200, $"picture has only {colours.Count} colours");
+                        Assert.True(orange > 50, "the orange labels and button are missing");
+                        Assert.True(bright > 100, "the white texts are missing");
+                    }
+                    finally { Raylib_cs.Raylib.UnloadImageColors(px); }
+                }
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(img); }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
