@@ -7,6 +7,9 @@ using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Run;
 
+/// <summary>What ended a run first.</summary>
+public enum RunEnd { None = 0, Crash, Clock, Bomb, Finish, Combo }
+
 /// <summary>
 /// The player car's run: speed and distance score, near misses and their combo, high-speed and oncoming-lane
 /// time, the time-attack clock, the bomb, stray-car recovery, the run's endings and the payout of coins,
@@ -49,6 +52,8 @@ public class VL_PlayerHandler : Behaviour
     public int tokenForGame;
     public bool finish;
     public bool q;
+    /// <summary>What ended the run first; <see cref="RunEnd.None"/> while it goes on.</summary>
+    public RunEnd endedBy;
 
     public static event Action<VL_PlayerHandler>? OnPlayerSpawned;
     public static event Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? OnNearMiss;
@@ -144,7 +149,7 @@ public class VL_PlayerHandler : Behaviour
             if (timeLeft < 0f)
             {
                 timeLeft = 0f;
-                OnGameOver();
+                End(RunEnd.Clock);
             }
         }
 
@@ -176,7 +181,7 @@ public class VL_PlayerHandler : Behaviour
             var effect = Props.ExplosionEffectTemplate;
             if (effect != null) Instantiate(effect, pos, rot);
             if (rigid != null) rigid.IsKinematic = true;
-            OnGameOver();
+            End(RunEnd.Bomb);
         }
     }
 
@@ -238,7 +243,7 @@ public class VL_PlayerHandler : Behaviour
         if (comboLimit != 0 && CurrentMode == Mode.TimeAttack && combo == comboLimit && !finish)
         {
             finish = true;
-            OnGameOver();
+            End(RunEnd.Combo);
             return true;
         }
         return false;
@@ -278,7 +283,7 @@ public class VL_PlayerHandler : Behaviour
         }
         if (mode == Mode.TimeAttack && !finish) timeLeft = 0f;
         if (rigid != null) rigid.IsKinematic = true;
-        OnGameOver();
+        End(RunEnd.Crash);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -288,11 +293,17 @@ public class VL_PlayerHandler : Behaviour
         if (other.SceneObject.Name == "Finish" && !finish)
         {
             finish = true;
-            OnGameOver();
+            End(RunEnd.Finish);
         }
     }
 
     // ---------------- the end ----------------
+
+    void End(RunEnd reason)
+    {
+        if (endedBy == RunEnd.None) endedBy = reason;
+        OnGameOver();
+    }
 
     /// <summary>Ends the run: raises the died event (every call), stops the car and pays out once.</summary>
     public void OnGameOver()
