@@ -1,0 +1,83 @@
+using System.Numerics;
+using Velorin.Game.Models;
+using Velorin.Game.Run;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Physics;
+using Velorin.Platform.Rendering;
+
+namespace Velorin.Game.Tests.Run;
+
+public class TrafficModelTests
+{
+    [Theory]
+    [InlineData(TrafficKind.Saloon, 22f)]
+    [InlineData(TrafficKind.Hatchback, 20f)]
+    [InlineData(TrafficKind.Van, 17f)]
+    [InlineData(TrafficKind.Lorry, 14f)]
+    [InlineData(TrafficKind.Bus, 13f)]
+    public void Every_paint_of_a_model_is_a_complete_traffic_template(TrafficKind kind, float speed)
+    {
+        using var s = new TrafficScene();
+        var model = TrafficModels.Models.Single(m => m.Kind == kind);
+        Assert.True(model.Paints.Length >= 2);
+        foreach (var (paint, _) in model.Paints)
+        {
+            var t = Resources.Template(TrafficModels.TemplateName(model, paint));
+            Assert.NotNull(t);
+            Assert.True(t!.IsTemplate);
+            Assert.Equal(-10000f, t.Transform.Position.Z);
+            var rb = t.GetComponent<Rigidbody>()!;
+            Assert.InRange(rb.Mass, 1200f, 9000f);
+            var body = t.GetComponent<BoxCollider>()!;
+            Assert.False(body.IsTrigger);
+            Assert.True(body.Center.Y - body.Size.Y * 0.5f > 0.2f, "body clear of the road");
+            var car = t.GetComponent<VL_TrafficCar>()!;
+            Assert.Equal(speed, car.maximumSpeed);
+            Assert.Same(body, car.bodyCollider);
+            Assert.Equal(2, car.headLights.Length);
+            Assert.Equal(2, car.brakeLights.Length);
+            Assert.All(car.brakeLights, l => { Assert.True(l.GlowOnly); Assert.True(l.Color.R > 0.8f && l.Color.G < 0.2f); Assert.True(l.Transform.Position.Z < t.Transform.Position.Z); });
+            Assert.Equal(4, car.signalLights.Length);
+            Assert.Equal(2, car.signalLights.Count(l => l.Transform.LocalPosition.X < 0f));
+            Assert.Equal(2, car.signalLights.Count(l => l.Transform.LocalPosition.X > 0f));
+            Assert.NotNull(t.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh);
+        }
+    }
+
+    [Fact]
+    public void The_default_mix_holds_at_least_forty_cars_of_every_kind_in_several_paints()
+    {
+        using var s = new TrafficScene();
+        var mix = TrafficModels.DefaultMix();
+        Assert.True(mix.Sum(m => m.frequence) >= 40);
+        var kinds = mix.Select(m => m.trafficCar!.Name.Split('_')[1]).Distinct().OrderBy(n => n);
+        Assert.Equal(Enum.GetNames<TrafficKind>().OrderBy(n => n), kinds);
+        var paints = mix.Select(m => m.trafficCar!.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!.Material!.Color).Distinct().Count();
+        Assert.True(paints >= 8);
+    }
+
+    [Fact]
+    public void A_full_pool_of_the_default_mix_drives_along_a_six_lane_road()
+    {
+        using var s = new TrafficScene(lanes: new[] { -8.75f, -5.25f, -1.75f, 1.75f, 5.25f, 8.75f });
+        var obj = new SceneObject("TrafficPool");
+        s.Pool = obj.AddComponent<VL_TrafficPooling>();
+        s.Pool.lines = s.Lanes;
+        s.Pool.handler = s.Handler;
+        s.Pool.trafficCars = TrafficModels.DefaultMix();
+
+        // The camera runs along at 30 m/s for 20 s.
+        for (int i = 0; i < 1200; i++)
+        {
+            s.Camera.Position = new Vector3(0f, 5f, i * 0.5f);
+            s.Step();
+        }
+
+        Assert.True(s.Pool.PoolSize >= 40);
+        var active = s.Pool._trafficCars.Where(c => c.SceneObject.ActiveSelf).ToList();
+        Assert.True(active.Count >= 10, $"{active.Count} cars active");
+        Assert.All(active, c => Assert.InRange(c.Transform.Position.Z - 600f, -15f, 325f));
+        Assert.Contains(active, c => c.rigid!.Velocity.Z > 5f);
+        Assert.DoesNotContain(s.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
