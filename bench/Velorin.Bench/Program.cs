@@ -5,12 +5,15 @@ namespace Velorin.Bench;
 public static class Program
 {
     /// <summary>
-    /// "frames" runs the quick frame-cost measurement (time and bytes per frame);
+    /// "frames" runs the quick frame-cost measurement (time and bytes per frame), "drive" the headless driving scene,
+    /// "draw" the driving scene in a window (run it under xvfb-run where there is no display);
     /// anything else goes to BenchmarkDotNet (for example: --filter *EngineFrame*).
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FrameCost.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "drive") return DrivingBench.Simulate(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "draw") return DrivingBench.Draw(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
