@@ -275,7 +275,7 @@ public static class TrafficModels
         float trailerLength = l - cabLength - gap;
         float trailerZ = -l * 0.5f + trailerLength * 0.5f;
         trim.AddBox(new Vector3(0, (1.0f + h) * 0.5f, trailerZ), new Vector3(w, h - 1.0f, trailerLength), BoxPanel);
-        trim.AddBox(new Vector3(0, h - 0.05f, trailerZ), new Vector3(w * 1.01f, 0.1f, trailerLength * 1.002f), Trim);
+        trim.AddBox(new Vector3(0, h + 0.03f, trailerZ), new Vector3(w * 0.96f, 0.06f, trailerLength * 0.98f), Trim);
         // Chassis, bumpers and grille.
         trim.AddBox(new Vector3(0, 0.78f, 0), new Vector3(w * 0.8f, 0.35f, l * 0.98f), Trim);
         trim.AddBox(new Vector3(0, c + 0.25f, front + 0.04f), new Vector3(w, 0.35f, 0.1f), Trim);
@@ -302,7 +302,8 @@ public static class TrafficModels
         trim.AddBox(new Vector3(w * 0.5f + 0.015f, (c + 2.55f) * 0.5f, l * 0.5f - 1.2f), new Vector3(0.02f, 2.55f - c - 0.05f, 1.1f), Glass);
         trim.AddBox(new Vector3(0, c + 0.15f, l * 0.5f + 0.03f), new Vector3(w, 0.3f, 0.08f), Trim);
         trim.AddBox(new Vector3(0, c + 0.15f, -l * 0.5f - 0.03f), new Vector3(w, 0.3f, 0.08f), Trim);
-        trim.AddBox(new Vector3(0, h - 0.08f, -l * 0.15f), new Vector3(w * 0.5f, 0.16f, 2.2f), Trim);
+        // Roof air-conditioning unit.
+        trim.AddBox(new Vector3(0, h + 0.08f, -l * 0.15f), new Vector3(w * 0.5f, 0.16f, 2.2f), Trim);
         float r = 0.5f;
         foreach (float z in new[] { l * 0.5f - 2.3f, -l * 0.5f + 2.8f })
             foreach (float x in new[] { -1f, 1f })
