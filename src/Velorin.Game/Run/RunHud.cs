@@ -278,7 +278,7 @@ public static class RunHud
     {
         var b = UiFactory.CreateButton(parent, name, label, Centre, pos, new(460, 96), color, 44);
         ((Image)b.TargetGraphic!).CornerRadius = 20;
-        var t = b.SceneObject.GetComponentInChildren<Text>()!;
+        var t = b.SceneObject.GetComponentInChildren<Text>(true)!;
         t.Shadow = true;
         return b;
     }

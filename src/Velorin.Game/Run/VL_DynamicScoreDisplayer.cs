@@ -54,12 +54,18 @@ public class VL_DynamicScoreDisplayer : Behaviour
             copy.Name = "Label " + i;
             var t = copy.GetComponent<Text>()!;
             t.Color = t.Color.WithAlpha(0f);
-            copy.SetActive(true);
             scoreTexts[i] = t;
         }
         timer = 0f;
         var p = scoreTexts[0].RectTransform.AnchoredPosition;
         defPos = new Vector3(p.X, p.Y, 0f);
+    }
+
+    // The copies are made with the template hidden and switched on before the first frame, not while this object is
+    // still being switched on.
+    protected override void OnStart()
+    {
+        foreach (var t in scoreTexts) t.SceneObject.SetActive(true);
     }
 
     protected override void OnEnable() => VL_PlayerHandler.OnNearMiss += NearMiss;

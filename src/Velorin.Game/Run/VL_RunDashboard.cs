@@ -25,6 +25,8 @@ public class VL_RunDashboard : Behaviour
     public Image? comboMImage, highSpeedImage, oppositeDirectionImage;
     public Vector2 comboDefPos, highSpeedDefPos, oppositeDirectionDefPos;
     public Image? timeAttackImage;
+    /// <summary>The run controller whose mode is shown; the scene's controller when not set.</summary>
+    public VL_GamePlayHandler? runController;
 
     /// <summary>
     /// Decides whether a spawned player is driven on this device; null means every spawn binds (no online room).
@@ -37,7 +39,6 @@ public class VL_RunDashboard : Behaviour
     [NonCloned] WaitSeconds? _tick;
     [NonCloned] Text? _polisText;
     [NonCloned] AudioSource? _siren;
-    [NonCloned] VL_GamePlayHandler? _run;
 
     protected override void OnCreate()
     {
@@ -89,8 +90,8 @@ public class VL_RunDashboard : Behaviour
     {
         get
         {
-            if (_run == null || _run.IsDestroyed) _run = VL_GamePlayHandler.Instance;
-            return _run?.mode ?? Mode.OneWay;
+            if (runController == null || runController.IsDestroyed) runController = VL_GamePlayHandler.Instance;
+            return runController?.mode ?? Mode.OneWay;
         }
     }
 
