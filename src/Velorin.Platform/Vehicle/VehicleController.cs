@@ -186,6 +186,8 @@ public partial class VehicleController : Behaviour
         _rb = GetComponent<Rigidbody>();
         if (_rb == null) Log.Warning($"{Name}: the vehicle controller needs a rigid body on the same object.");
         if (Wheels.Length == 0 || Array.IndexOf(Wheels, null) >= 0) BindWheels();
+        if (HeadLights.Count == 0 && BrakeLights.Count == 0) BuildLights(this, SceneObject, new VehicleTuning());
+        Chassis ??= Transform.Find("Body") ?? Transform;
         CenterOfMass ??= Transform.Find("COM");
         ApplyCenterOfMass();
         _road = SceneObject.FindAnyOfType<IRoadInfo>();
