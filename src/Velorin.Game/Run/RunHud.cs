@@ -481,14 +481,16 @@ internal static class HudText
     static readonly Cache PoliceCache = new(1000, n => n.ToString("000", Inv) + " M");
     static readonly Cache PlusCache = new(10000, n => "+" + n.ToString(Inv));
 
-    static int Round(float v) => (int)MathF.Round(v, MidpointRounding.AwayFromZero);
+    // The standard "F" formats round a tie to even, the custom "0" formats away from zero; both on the exact value.
+    static int Fixed(float v, double scale) => (int)Math.Clamp(Math.Round(v * scale, MidpointRounding.ToEven), -1, int.MaxValue);
+    static int Round(float v) => (int)Math.Clamp(Math.Round((double)v, MidpointRounding.AwayFromZero), -1, int.MaxValue);
 
     /// <summary>"F0".</summary>
-    public static string Whole(float v) => WholeCache.Get(Round(v)) ?? v.ToString("F0", Inv);
+    public static string Whole(float v) => WholeCache.Get(Fixed(v, 1)) ?? v.ToString("F0", Inv);
     /// <summary>"F1".</summary>
-    public static string Tenths(float v) => TenthsCache.Get(Round(v * 10f)) ?? v.ToString("F1", Inv);
+    public static string Tenths(float v) => TenthsCache.Get(Fixed(v, 10)) ?? v.ToString("F1", Inv);
     /// <summary>"F2" followed by " km".</summary>
-    public static string Kilometres(float km) => KmCache.Get(Round(km * 100f)) ?? km.ToString("F2", Inv) + " km";
+    public static string Kilometres(float km) => KmCache.Get(Fixed(km, 100)) ?? km.ToString("F2", Inv) + " km";
     /// <summary>"00": rounded, at least two digits.</summary>
     public static string TwoDigits(float v) => TwoDigitCache.Get(Round(v)) ?? v.ToString("00", Inv);
     public static string Combo(int n) => ComboCache.Get(n) ?? "加分x" + n.ToString(Inv);

@@ -111,6 +111,25 @@ public sealed class HudTests : IDisposable
         Assert.Equal((roll + 360f) % 360f, e.Z, 1);
     }
 
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(3.5f)]
+    [InlineData(7.25f)]
+    [InlineData(7.35f)]
+    [InlineData(9.6f)]
+    [InlineData(0.125f)]
+    [InlineData(12345.5f)]
+    [InlineData(-3.4f)]
+    public void Cached_figures_read_exactly_as_the_number_formats(float v)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(v.ToString("F0", inv), HudText.Whole(v));
+        Assert.Equal(v.ToString("F1", inv), HudText.Tenths(v));
+        Assert.Equal(v.ToString("F2", inv) + " km", HudText.Kilometres(v));
+        Assert.Equal(v.ToString("00", inv), HudText.TwoDigits(v));
+        Assert.Equal((v * 5f).ToString("000", inv) + " M", HudText.PoliceMetres(v));
+    }
+
     [Fact]
     public void Eleven_near_misses_reuse_label_one_for_the_eleventh()
     {
