@@ -119,7 +119,6 @@ internal sealed class Lifecycle
     readonly List<SceneObject> _destroyObjects = new(32);
     readonly List<Component> _destroyComponents = new(8);
     readonly List<(SceneObject obj, float at)> _delayed = new();
-    readonly List<Component> _scratch = new(32);
 
     public Lifecycle(GameEngine engine) { _engine = engine; }
 
@@ -180,11 +179,13 @@ internal sealed class Lifecycle
     public void ActivateTree(SceneObject root)
     {
         if (Deferring != null && root.Scene == Deferring) return;
-        _scratch.Clear();
-        foreach (var c in root.Components) _scratch.Add(c);
-        int n = _scratch.Count;
-        for (int i = 0; i < n; i++) { var c = _scratch[i]; if (c.SceneObjectOrNull == root) Create(c); }
-        for (int i = 0; i < n; i++) { var c = _scratch[i]; if (c.EnabledRaw && c.SceneObjectOrNull == root && root.ActiveInHierarchy) GoLive(c); }
+        // Callbacks may activate other objects, so each level works on its own rented copy.
+        var comps = RentComponents();
+        comps.AddRange(root.Components);
+        int n = comps.Count;
+        for (int i = 0; i < n; i++) { var c = comps[i]; if (c.SceneObjectOrNull == root) Create(c); }
+        for (int i = 0; i < n; i++) { var c = comps[i]; if (c.EnabledRaw && c.SceneObjectOrNull == root && root.ActiveInHierarchy) GoLive(c); }
+        ReturnComponents(comps);
         for (int i = 0; i < root.Transform.ChildList.Count; i++)
         {
             var child = root.Transform.ChildList[i].SceneObject;
@@ -195,14 +196,28 @@ internal sealed class Lifecycle
     /// <summary>The object just became inactive: disable its subtree and stop its routines.</summary>
     public void DeactivateTree(SceneObject root)
     {
-        foreach (var child in root.Transform.ChildList.ToArray())
-            if (child.SceneObject.ActiveSelf) DeactivateTree(child.SceneObject);
-        foreach (var c in root.Components.ToArray())
+        // Copies of the child and component lists come from a pool: hiding pooled objects must not allocate.
+        var children = RentTransforms();
+        children.AddRange(root.Transform.ChildList);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) DeactivateTree(children[i].SceneObject);
+        ReturnTransforms(children);
+        var comps = RentComponents();
+        comps.AddRange(root.Components);
+        for (int i = 0; i < comps.Count; i++)
         {
-            GoDead(c);
-            _engine.Routines.StopAll(c);
+            GoDead(comps[i]);
+            _engine.Routines.StopAll(comps[i]);
         }
+        ReturnComponents(comps);
     }
+
+    readonly Stack<List<Transform>> _transformLists = new();
+    readonly Stack<List<Component>> _componentLists = new();
+    List<Transform> RentTransforms() => _transformLists.Count > 0 ? _transformLists.Pop() : new List<Transform>(8);
+    void ReturnTransforms(List<Transform> l) { l.Clear(); _transformLists.Push(l); }
+    List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>(8);
+    void ReturnComponents(List<Component> l) { l.Clear(); _componentLists.Push(l); }
 
     /// <summary>Runs the first-frame callback of every component that went live since the last call.</summary>
     public void RunStarts()
