@@ -10,7 +10,7 @@ namespace Velorin.Game.Host;
 
 /// <summary>What a run is started with: the driving scene (1–9), the mode (0–3), the car index and, for time
 /// attack and the bomb, a finish distance (m) and the clock (s).</summary>
-public sealed record RunSetup(int Scene = 1, int Mode = 0, int Car = 0, int? Distance = null, float? Time = null)
+public sealed record HeadlessRunSetup(int Scene = 1, int Mode = 0, int Car = 0, int? Distance = null, float? Time = null)
 {
     /// <summary>Time-attack finish distance when none is given, m.</summary>
     public const int DefaultTimeAttackDistance = 2000;
@@ -19,7 +19,7 @@ public sealed record RunSetup(int Scene = 1, int Mode = 0, int Car = 0, int? Dis
     public const float EscapeSpeedLimit = 120f;
 
     /// <summary>The setup from the command line's --scene, --mode, --car, --distance and --time.</summary>
-    public static RunSetup From(LaunchOptions o) => new(o.Scene ?? 1, o.Mode ?? 0, o.Car ?? 0, o.Distance, o.TimeLimit);
+    public static HeadlessRunSetup From(LaunchOptions o) => new(o.Scene ?? 1, o.Mode ?? 0, o.Car ?? 0, o.Distance, o.TimeLimit);
 
     /// <summary>
     /// Writes the run-setup keys the way the showroom's mode buttons do: an ordinary run for modes 0, 1 and 3
@@ -58,8 +58,16 @@ public sealed record RunSetup(int Scene = 1, int Mode = 0, int Car = 0, int? Dis
         ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
     }
 
-    /// <summary>The scene index, kept to the driving scenes 1–9.</summary>
-    public int SceneIndex => Scene is >= 1 and <= 9 ? Scene : 1;
+    /// <summary>The scene to load: <see cref="Scene"/> when it is registered, else driving scene 1.</summary>
+    public int SceneIndex
+    {
+        get
+        {
+            if (Scene >= 1 && SceneRegistry.IsRegistered(Scene)) return Scene;
+            Log.Warning($"Scene {Scene} is not a driving scene; scene 1 is used.");
+            return 1;
+        }
+    }
 }
 
 /// <summary>The results of one run, as the headless run prints them.</summary>
@@ -111,7 +119,7 @@ public static class HeadlessRun
     public const int SettleFrames = 80;
 
     /// <summary>Runs <paramref name="frames"/> frames (or until the run ends) in a fresh headless engine on the profile in <paramref name="profileDir"/> (null: the default profile folder).</summary>
-    public static string RunHeadless(int frames, int seed, RunSetup setup, string? profileDir = null, bool autopilot = true)
+    public static string RunHeadless(int frames, int seed, HeadlessRunSetup setup, string? profileDir = null, bool autopilot = true)
     {
         string dir = profileDir ?? PreferenceStore.DefaultDataDirectory();
         Directory.CreateDirectory(dir);
@@ -134,13 +142,13 @@ public static class HeadlessRun
 
     /// <summary>The command line's headless run: --frames, --seed, --scene, --mode, --car, --distance, --time, --profile.</summary>
     public static string RunHeadless(LaunchOptions options) =>
-        RunHeadless(options.Frames > 0 ? options.Frames : 60 * 180, options.Seed, RunSetup.From(options), options.ProfileDir);
+        RunHeadless(options.Frames > 0 ? options.Frames : 60 * 180, options.Seed, HeadlessRunSetup.From(options), options.ProfileDir);
 
     /// <summary>
     /// In a running engine (systems installed, game content registered, a profile current): seeds, stores the
     /// setup, loads the scene and steps until the run ends or <paramref name="frames"/> frames pass.
     /// </summary>
-    public static RunResult Run(GameEngine engine, int frames, int seed, RunSetup setup, bool autopilot = true)
+    public static RunResult Run(GameEngine engine, int frames, int seed, HeadlessRunSetup setup, bool autopilot = true)
     {
         RunRandom.Seed(seed);
         setup.Store();

@@ -19,9 +19,11 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     /// <summary>A car in the lane closer than this (m) makes the autopilot change lane or slow down.</summary>
     public float lookAhead = 40f;
     /// <summary>A neighbouring lane is free when no car is within this many metres behind …</summary>
-    public float sideClearBehind = 8f;
+    public float sideClearBehind = 6f;
     /// <summary>… or ahead of the car in it.</summary>
-    public float sideClearAhead = 25f;
+    public float sideClearAhead = 12f;
+    /// <summary>How far (m) the car moves off its lane centre towards a car it overtakes in the next lane: close enough for a near miss.</summary>
+    public float nearMissOffset = 0.9f;
     /// <summary>Gap kept behind a car when boxed in (m).</summary>
     public float followGap = 14f;
     /// <summary>Seconds between two lane decisions.</summary>
@@ -90,21 +92,24 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             float laneWidth = LaneWidth(lanes);
 
             // What blocks the lane the car is in now, and the lane it heads for.
-            Gap(pool!, p, p.X, laneWidth * 0.8f, out gapAhead, out aheadSpeed);
-            Gap(pool!, p, lanes[targetLane].Position.X, laneWidth * 0.5f, out float targetGap, out float targetSpeedAhead);
+            const float overlap = 2.1f; // two car half-widths and a margin
+            Gap(pool!, p, p.X, overlap, out gapAhead, out aheadSpeed);
+            float laneX = lanes[targetLane].Position.X;
+            Gap(pool!, p, laneX, overlap, out float targetGap, out float targetSpeedAhead);
             if (targetGap < gapAhead) { gapAhead = targetGap; aheadSpeed = targetSpeedAhead; }
+            bool settled = MathF.Abs(p.X - laneX) < 0.25f * laneWidth + nearMissOffset;
 
-            if (gapAhead < lookAhead && _cooldown <= 0f)
+            if (gapAhead < lookAhead && _cooldown <= 0f && settled)
             {
                 int best = -1;
-                float bestGap = gapAhead + 10f;
+                float bestGap = gapAhead + 5f;
                 for (int d = -1; d <= 1; d += 2)
                 {
                     int lane = targetLane + d;
                     if (lane < 0 || lane >= lanes.Length || !Allowed(lanes, lane, rightHalfOnly)) continue;
                     float lx = lanes[lane].Position.X;
-                    if (SideBusy(pool!, p, lx, laneWidth * 0.6f)) continue;
-                    Gap(pool!, p, lx, laneWidth * 0.6f, out float g, out _);
+                    if (SideBusy(pool!, p, lx, overlap)) continue;
+                    Gap(pool!, p, lx, overlap, out float g, out _);
                     if (g > bestGap) { bestGap = g; best = lane; }
                 }
                 if (best >= 0)
@@ -116,6 +121,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                 }
             }
             targetX = lanes[targetLane].Position.X;
+            if (speedKmh > 70f && Math.Abs(targetX - p.X) < 0.6f * laneWidth)
+                targetX += PassingSide(pool!, p, targetX, laneWidth) * nearMissOffset;
         }
 
         float halfWidth = RoadHalfWidth() - 1.5f;
@@ -136,12 +143,13 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
 
         // Steering: a lateral speed towards the lane centre, then the heading that gives it.
         float lateralError = targetX - p.X;
-        float wantVx = Math.Clamp(lateralError * 1.2f, -4f, 4f);
+        float wantVx = Math.Clamp(lateralError * 1.5f, -5f, 5f);
         Vector3 fwd = car.Forward;
         float heading = MathF.Atan2(fwd.X, MathF.Max(0.1f, fwd.Z));
         float forwardSpeed = MathF.Max(3f, MathF.Abs(v.Z));
         float wantHeading = MathF.Atan2(wantVx, forwardSpeed);
-        Steer = Math.Clamp((wantHeading - heading) * 4f - body?.AngularVelocity.Y * 0.3f ?? 0f, -1f, 1f);
+        float yawRate = body != null ? body.AngularVelocity.Y : 0f;
+        Steer = Math.Clamp((wantHeading - heading) * 6f - yawRate * 0.3f, -1f, 1f);
     }
 
     bool RightHalfOnly()
@@ -205,6 +213,26 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             gap = MathF.Max(0f, dz - 4.5f); // bumper to bumper, roughly
             speedAhead = c.rigid != null ? c.rigid.Velocity.Z : 0f;
         }
+    }
+
+    /// <summary>−1 or 1 towards the nearest car just ahead in a neighbouring lane, 0 when there is none.</summary>
+    static float PassingSide(VL_TrafficPooling pool, Vector3 p, float laneX, float laneWidth)
+    {
+        float best = 30f, side = 0f;
+        var cars = pool._trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c == null || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            Vector3 cp = c.Transform.Position;
+            float dx = cp.X - laneX;
+            if (MathF.Abs(MathF.Abs(dx) - laneWidth) > laneWidth * 0.3f) continue;
+            float dz = cp.Z - p.Z;
+            if (dz < -3f || dz >= best) continue;
+            best = dz;
+            side = MathF.Sign(dx);
+        }
+        return side;
     }
 
     /// <summary>True when a car is alongside lane x, from a little behind to some way ahead.</summary>

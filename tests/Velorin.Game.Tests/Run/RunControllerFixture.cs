@@ -49,6 +49,17 @@ public sealed class StandInCar : VehicleController
     }
 }
 
+/// <summary>Keeps the camera 12 m behind and 6 m above the player car.</summary>
+public sealed class FollowCamera : Behaviour
+{
+    protected override void OnLateUpdate()
+    {
+        var car = VL_GamePlayHandler.Instance?.player;
+        if (car == null || car.IsDestroyed) return;
+        Transform.Position = car.Transform.Position + new Vector3(0f, 6f, -12f);
+    }
+}
+
 /// <summary>What the run test scene holds.</summary>
 public sealed class RunSceneConfig
 {
@@ -59,6 +70,8 @@ public sealed class RunSceneConfig
     public DayOrNight Weather = DayOrNight.Day;
     public Mode SceneMode = Mode.OneWay;
     public float[] Lanes = [-5.25f, -1.75f, 1.75f, 5.25f];
+    /// <summary>The game's traffic mix in the pool, and a camera that follows the player car.</summary>
+    public bool Traffic;
     public Action<Scene>? Extra;
 }
 
@@ -127,6 +140,7 @@ public sealed class RunScope : IDisposable
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Velorin.Platform.Rendering.Camera>();
+        if (config.Traffic) cam.AddComponent<FollowCamera>();
         if (config.Road) new SceneObject("RoadPool").AddComponent<VL_RoadPooling>();
 
         var lanes = new Transform[config.Lanes.Length];
@@ -166,6 +180,7 @@ public sealed class RunScope : IDisposable
         var pool = new SceneObject("TrafficPool").AddComponent<VL_TrafficPooling>();
         pool.lines = lanes;
         pool.handler = handlerObj;
+        if (config.Traffic) pool.trafficCars = Velorin.Game.Models.TrafficModels.DefaultMix();
         config.Extra?.Invoke(scene);
     }
 
