@@ -235,6 +235,9 @@ public partial class VehicleController : Behaviour
     {
         int mask = PhysicsQuery.AllLayers & ~(1 << (SceneObject.Layer & 31)) & ~(1 << Layers.IgnoreRaycast);
         foreach (var c in SceneObject.GetComponentsInChildren<Collider>(true)) mask &= ~(1 << (c.SceneObject.Layer & 31));
+        // The tyres stand only on what the body itself could touch.
+        int own = SceneObject.Layer & 31;
+        for (int l = 0; l < Layers.Count; l++) if (Layers.GetIgnoreCollision(own, l)) mask &= ~(1 << l);
         return mask;
     }
 

@@ -53,6 +53,9 @@ public sealed class WheelCollider : Component
     /// <summary>The collider the tyre stood on, if any.</summary>
     [NonCloned] public Physics.Collider? GroundCollider;
 
+    /// <summary>How far the spring is pushed in, metres (0 at full extension).</summary>
+    public float SuspensionCompression => Compression;
+
     /// <summary>Current suspension length from the mount to the wheel centre, metres.</summary>
     public float SuspensionLength => SuspensionDistance - Compression;
 
