@@ -20,6 +20,15 @@ public static class GameHost
         }
         try
         {
+            if (options.Headless && options.Scene != 0)
+            {
+                // A whole run with no window: one JSON line of results on stdout.
+                options.Scene ??= 1 + Math.Abs(options.Seed - 1) % 9;
+                string? dir = options.ProfileDir;
+                if (dir != null) { Directory.CreateDirectory(dir); Log.OpenFile(Path.Combine(dir, "velorin.log")); }
+                Console.WriteLine(HeadlessRun.RunHeadless(options));
+                return 0;
+            }
             using var session = GameSession.Start(options);
             return session.Run();
         }
@@ -54,6 +63,7 @@ public sealed class GameSession : IDisposable
         PreferenceStore.SetCurrent(store);
         var engine = new GameEngine(new EngineOptions { Headless = options.Headless });
         var window = Systems.Install(engine, options);
+        if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
         GameContent.Register();
         if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
         engine.Scenes.LoadSceneNow(options.Scene ?? 0);

@@ -1,15 +1,40 @@
-using System.Numerics;
 using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
-using Velorin.Platform.Physics;
 using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Models;
 
-/// <summary>The 13 player car templates, registered by their catalogue names ("0-VW-Golf" …).</summary>
+/// <summary>The 13 player car templates, registered by their catalogue names ("0-VW-Golf" …), each with its own tuning.</summary>
 public static class PlayerCarTemplates
 {
+    /// <summary>Handling of each car, in catalogue order: from the gentle free car to the all-wheel-drive supercar.</summary>
+    public static readonly VehicleTuning[] Tunings =
+    {
+        T(1250, 190, 170, DrivetrainMode.FWD, 1.15f),
+        T(1320, 220, 180, DrivetrainMode.FWD, 1.15f),
+        T(1350, 250, 190, DrivetrainMode.RWD, 1.18f),
+        T(1200, 240, 195, DrivetrainMode.FWD, 1.2f),
+        T(1500, 380, 215, DrivetrainMode.RWD, 1.2f),
+        T(1650, 530, 225, DrivetrainMode.RWD, 1.22f),
+        T(1680, 560, 230, DrivetrainMode.RWD, 1.22f),
+        T(2150, 550, 215, DrivetrainMode.AWD, 1.15f),
+        T(2100, 580, 225, DrivetrainMode.AWD, 1.15f),
+        T(1450, 480, 245, DrivetrainMode.RWD, 1.25f),
+        T(1550, 600, 260, DrivetrainMode.AWD, 1.28f),
+        T(1400, 650, 270, DrivetrainMode.RWD, 1.3f),
+        T(1550, 700, 280, DrivetrainMode.AWD, 1.3f),
+    };
+
+    static VehicleTuning T(float mass, float torque, float maxSpeed, DrivetrainMode drive, float grip) => new()
+    {
+        Mass = mass,
+        MaximumTorque = torque,
+        MaximumSpeed = maxSpeed,
+        Drivetrain = drive,
+        Grip = grip,
+    };
+
     public static void Register()
     {
         var names = ProfileKeys.CarTemplateNames;
@@ -17,23 +42,16 @@ public static class PlayerCarTemplates
         {
             string name = names[i];
             var shape = CarModels.PlayerCars[i];
-            Resources.RegisterTemplate(name, () => Build(name, shape));
+            var tuning = Tunings[Math.Min(i, Tunings.Length - 1)];
+            Resources.RegisterTemplate(name, () => Build(name, shape, tuning));
         }
     }
 
-    static SceneObject Build(string name, CarShape shape)
+    static SceneObject Build(string name, CarShape shape, VehicleTuning tuning)
     {
         var root = CarModels.BuildTemplate(name, shape);
         root.Layer = Host.GameContent.PlayerLayer;
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = shape.Style == CarBodyStyle.Suv ? 2100f : 1400f;
-        var col = root.AddComponent<BoxCollider>();
-        float y0 = shape.RideHeight + shape.WheelRadius * 0.35f;
-        col.Center = new Vector3(0, y0 + shape.BodyHeight * 0.5f + 0.05f, 0);
-        col.Size = new Vector3(shape.Width, shape.BodyHeight + 0.1f, shape.Length);
-        var controller = root.AddComponent<VehicleController>();
-        controller.CenterOfMass = root.Transform.Find("COM");
-        controller.MaximumSpeed = 180f + 12f * Array.IndexOf(CarModels.PlayerCars, shape);
+        VehicleController.Setup(root, tuning);
         root.AddComponent<VL_PlayerHandler>();
         return root;
     }
