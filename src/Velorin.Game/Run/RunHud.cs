@@ -94,18 +94,18 @@ public static class RunHud
 
         // Score, top centre.
         var scorePanel = Panel(root, "ScorePanel", TopCentre, new(0, -80), new(440, 124), PanelColor, 22);
-        Label(scorePanel.Transform, "ScoreLabel", "分数", 26, Centre, new(0, 38), new(400, 32), Dim);
+        Label(scorePanel.Transform, "ScoreLabel", "分数", 30, Centre, new(0, 38), new(400, 36), Dim);
         var score = Figure(scorePanel.Transform, "Score", "0", 66, Centre, new(0, -12), new(420, 80));
 
         // Distance, top left.
         var distPanel = Panel(root, "DistancePanel", TopLeft, new(200, -72), new(330, 104), PanelColor, 20);
-        Label(distPanel.Transform, "DistanceLabel", "距离", 24, Centre, new(0, 30), new(300, 30), Dim);
+        Label(distPanel.Transform, "DistanceLabel", "距离", 28, Centre, new(0, 30), new(300, 34), Dim);
         var distance = Figure(distPanel.Transform, "Distance", "0.00 km", 44, Centre, new(0, -14), new(310, 60));
 
         // Time-attack clock under the score (shown only in time-attack runs).
         var timePanel = Panel(root, "TimeAttackPanel", TopCentre, new(0, -222), new(230, 116), PanelColor, 20);
         Accent(timePanel.Transform, Amber, 230);
-        Label(timePanel.Transform, "TimeLabel", "时间", 24, Centre, new(0, 34), new(200, 30), Dim);
+        Label(timePanel.Transform, "TimeLabel", "时间", 28, Centre, new(0, 34), new(200, 34), Dim);
         var timeLeft = Figure(timePanel.Transform, "TimeLeft", "00", 60, Centre, new(0, -12), new(210, 70));
         timePanel.SceneObject.SetActive(false);
 
@@ -126,7 +126,6 @@ public static class RunHud
         var combo = Figure(comboBadge.Transform, "Combo", "加分x0", 50, Centre, new(0, 0), new(320, 80));
         combo.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
         combo.Outline = false;
-        comboBadge.RectTransform.AnchoredPosition = new(210 - 500, 0);
 
         var highBadge = Panel(root, "HighSpeedBadge", new(1f, 0.66f), new(-210, 0), new(340, 92), PanelColor, 20);
         var highSpeed = BadgeContent(highBadge.Transform, "HighSpeed", "高速", Red);
@@ -274,9 +273,9 @@ public static class RunHud
         return new PauseMenu(menu.SceneObject, buttons.SceneObject, options.SceneObject, resume, restart, main, camera, back);
     }
 
-    static Button MenuButton(Transform parent, string name, string label, Vector2 pos, Color color)
+    static Button MenuButton(Transform parent, string name, string label, Vector2 pos, Color color, float width = 460)
     {
-        var b = UiFactory.CreateButton(parent, name, label, Centre, pos, new(460, 96), color, 44);
+        var b = UiFactory.CreateButton(parent, name, label, Centre, pos, new(width, 96), color, 44);
         ((Image)b.TargetGraphic!).CornerRadius = 20;
         var t = b.SceneObject.GetComponentInChildren<Text>(true)!;
         t.Shadow = true;
@@ -292,7 +291,7 @@ public static class RunHud
         var c = content.Transform;
         content.SceneObject.SetActive(false);
 
-        Panel(c, "Panel", Centre, new(0, 10), new(1100, 900), PanelSolid, 32);
+        Panel(c, "Panel", Centre, new(0, 0), new(1100, 940), PanelSolid, 32);
         var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 392), new(1000, 84));
         headline.Color = Amber;
 
@@ -341,10 +340,10 @@ public static class RunHud
         for (int i = 1; i < rows.Count; i++) rows[i].playWhenThisEnds = rows[i - 1];
 
         // Buttons rise from the bottom at once, so the player never waits for the count to leave.
-        var buttons = UiFactory.CreateRect(c, "Buttons", BottomCentre, new(0, 150), new(1000, 100));
+        var buttons = UiFactory.CreateRect(c, "Buttons", BottomCentre, new(0, 148), new(1000, 100));
         buttons.SceneObject.AddComponent<VL_ButtonSlideAnimation>(s => { s.slideFrom = SlideFrom.Buttom; s.playSound = false; });
-        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(-230, 0), Green);
-        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(230, 0), Slate);
+        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(-225, 0), Green, 400);
+        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(225, 0), Slate, 400);
         restart.OnClick += () => VL_GamePlayHandler.Instance?.RestartGame();
         main.OnClick += () => VL_GamePlayHandler.Instance?.MainMenu();
 
