@@ -1,6 +1,7 @@
 using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
+using Velorin.Platform.Rendering;
 using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Models;
@@ -53,6 +54,18 @@ public static class PlayerCarTemplates
         root.Layer = Host.GameContent.PlayerLayer;
         VehicleController.Setup(root, tuning);
         root.AddComponent<VL_PlayerHandler>();
+        root.Transform.Find("TPCamera")!.SceneObject.AddComponent<Velorin.Game.Modes.TPSCameraMarker>();
+        // The bomb's warning lamp on the roof: red, glowing, flashing faster as the bomb runs down.
+        var bomb = root.Transform.Find("BombLight")!.SceneObject;
+        var lamp = bomb.AddChild("Lamp");
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.1f, 0.05f);
+        light.Range = 6f;
+        light.Intensity = 0f;
+        light.Halo = true;
+        light.HaloSize = 0.5f;
+        bomb.AddComponent<VL_Bomb>();
         return root;
     }
 }

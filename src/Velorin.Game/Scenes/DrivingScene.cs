@@ -62,6 +62,7 @@ public static class DrivingScene
         {
             var seg = RoadModels.BuildSegment("Road_" + i, spec.Theme, palette, i, night, wet);
             seg.Transform.Position = new Vector3(0, 0, -RoadModels.SegmentLength);
+            DrivingSceneParts.AddBarrierGuards(seg);
             models[i] = new RoadObjects { roadObject = seg };
         }
         var roadPool = new SceneObject("RoadPool");
@@ -99,7 +100,6 @@ public static class DrivingScene
         handler.gameovertext = hud.GameOverText;
 
         DrivingSceneParts.BuildTraffic(laneMarkers, handlerObj);
-        DrivingSceneParts.BuildBarrierGuards();
     }
 
     /// <summary>A gantry with a chequered banner over the road and the trigger named "Finish".</summary>

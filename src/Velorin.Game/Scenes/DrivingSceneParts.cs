@@ -21,9 +21,14 @@ public static class DrivingSceneParts
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 55f;
         c.Far = 700f;
+        cam.AddComponent<Velorin.Game.Modes.VL_CarCamera>();
     }
 
-    public static DrivingHud BuildHud() => new(null, null, null);
+    public static DrivingHud BuildHud()
+    {
+        var hud = RunHud.Build();
+        return new DrivingHud(hud.GameplayCanvas, hud.GameoverCanvas, hud.GameOverText);
+    }
 
     /// <summary>The traffic pool with its lanes and the default mix of traffic models.</summary>
     public static void BuildTraffic(Transform[] lanes, SceneObject handler)
@@ -35,6 +40,18 @@ public static class DrivingSceneParts
         p.handler = handler;
     }
 
-    /// <summary>Push-back volumes along both road sides.</summary>
-    public static void BuildBarrierGuards() { }
+    /// <summary>Push-back volumes along both road sides, inside the guard rails, on every road segment model.</summary>
+    public static void AddBarrierGuards(SceneObject segment)
+    {
+        foreach (var side in new[] { VL_BarrierCollisionProtector.CollisionSide.Left, VL_BarrierCollisionProtector.CollisionSide.Right })
+        {
+            float sign = side == VL_BarrierCollisionProtector.CollisionSide.Left ? -1f : 1f;
+            var guard = segment.AddChild("BarrierGuard_" + side);
+            guard.Transform.LocalPosition = new Vector3(sign * (RoadModels.BarrierX - 0.9f), 1f, RoadModels.SegmentLength * 0.5f);
+            var box = guard.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1.4f, 2.2f, RoadModels.SegmentLength);
+            guard.AddComponent<VL_BarrierCollisionProtector>().collisionSide = side;
+        }
+    }
 }

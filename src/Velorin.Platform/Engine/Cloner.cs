@@ -75,13 +75,16 @@ internal static class Cloner
 
     static void Remap(Component c, Dictionary<object, object> map)
     {
+        object? fresh = null;
         foreach (var plan in PlanOf(c.GetType()))
         {
             var f = plan.Field;
             switch (plan.Kind)
             {
                 case FieldKind.Reset:
-                    f.SetValue(c, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                    // The value a new component starts with (its field initialiser), not the template's.
+                    fresh ??= Activator.CreateInstance(c.GetType(), nonPublic: true);
+                    f.SetValue(c, f.GetValue(fresh));
                     break;
                 case FieldKind.Delegate:
                     f.SetValue(c, null);

@@ -13,6 +13,7 @@ public class CopyTests : EngineTestBase
         public List<Transform> Seats = new();
         public int Speed;
         [NonCloned] public object? Handle;
+        [NonCloned] public int[] Scratch = new int[4];
         public int Created;
         protected internal override void OnCreate() => Created++;
     }
@@ -54,6 +55,8 @@ public class CopyTests : EngineTestBase
         Assert.NotSame(template.GetComponent<Car>()!.Seats, car.Seats);
         Assert.Equal(42, car.Speed);
         Assert.Null(car.Handle);
+        Assert.Equal(4, car.Scratch.Length); // starts as a new component would
+        Assert.NotSame(template.GetComponent<Car>()!.Scratch, car.Scratch);
         Assert.Equal(1, car.Created);
         Assert.Equal(5f, copy.Transform.Position.Z);
 
