@@ -37,6 +37,7 @@ public sealed class PhysicsSystem : IEngineSystem
     readonly List<ContactRecord> _contacts = new(32);
     HashSet<TriggerPair> _pairs = new(64), _lastPairs = new(64);
     readonly List<TriggerPair> _carried = new(16);
+    readonly List<TriggerPair> _ordered = new(64);
     readonly DynamicTree.RayCastFilterPre _rayPre;
     readonly DynamicTree.RayCastFilterPost _rayPost;
     int _rayMask;
@@ -78,6 +79,9 @@ public sealed class PhysicsSystem : IEngineSystem
 
     public void AfterPhysicsStep()
     {
+        // The simulation reports contacts and overlaps in an order that can differ between processes;
+        // callbacks go out sorted by collider ids so a seeded run repeats.
+        if (_contacts.Count > 1) _contacts.Sort(ContactOrder.Instance);
         for (int i = 0; i < _contacts.Count; i++)
         {
             var k = _contacts[i];
@@ -92,13 +96,21 @@ public sealed class PhysicsSystem : IEngineSystem
         for (int i = 0; i < _carried.Count; i++) _pairs.Add(_carried[i]);
         _carried.Clear();
 
-        foreach (var p in _pairs)
+        _ordered.Clear();
+        foreach (var p in _pairs) _ordered.Add(p);
+        if (_ordered.Count > 1) _ordered.Sort(PairOrder.Instance);
+        for (int i = 0; i < _ordered.Count; i++)
         {
+            var p = _ordered[i];
             if (!Live(p.A) || !Live(p.B)) continue;
             DispatchTrigger(p, _lastPairs.Contains(p) ? TriggerKind.Stay : TriggerKind.Enter);
         }
+        _ordered.Clear();
         foreach (var p in _lastPairs)
-            if (!_pairs.Contains(p)) DispatchTrigger(p, TriggerKind.Exit);
+            if (!_pairs.Contains(p)) _ordered.Add(p);
+        if (_ordered.Count > 1) _ordered.Sort(PairOrder.Instance);
+        for (int i = 0; i < _ordered.Count; i++) DispatchTrigger(_ordered[i], TriggerKind.Exit);
+        _ordered.Clear();
         (_lastPairs, _pairs) = (_pairs, _lastPairs);
         _pairs.Clear();
     }
@@ -448,6 +460,22 @@ public sealed class PhysicsSystem : IEngineSystem
 
     readonly record struct ContactRecord(Collider A, Collider B, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal);
 
+    sealed class ContactOrder : IComparer<ContactRecord>
+    {
+        public static readonly ContactOrder Instance = new();
+        public int Compare(ContactRecord x, ContactRecord y)
+        {
+            int c = x.A.Id.CompareTo(y.A.Id);
+            if (c != 0) return c;
+            c = x.B.Id.CompareTo(y.B.Id);
+            if (c != 0) return c;
+            c = x.Point.X.CompareTo(y.Point.X);
+            if (c != 0) return c;
+            c = x.Point.Y.CompareTo(y.Point.Y);
+            return c != 0 ? c : x.Point.Z.CompareTo(y.Point.Z);
+        }
+    }
+
     void OnBeginCollide(RigidBody raiser, Arbiter a)
     {
         if (a.Body1 != raiser) return; // raised on both bodies; record each pair once
@@ -512,6 +540,16 @@ public sealed class PhysicsSystem : IEngineSystem
         public bool Equals(TriggerPair o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
         public override bool Equals(object? obj) => obj is TriggerPair o && Equals(o);
         public override int GetHashCode() => A.Id * 73856093 ^ B.Id;
+    }
+
+    sealed class PairOrder : IComparer<TriggerPair>
+    {
+        public static readonly PairOrder Instance = new();
+        public int Compare(TriggerPair x, TriggerPair y)
+        {
+            int c = x.A.Id.CompareTo(y.A.Id);
+            return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+        }
     }
 
     sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
