@@ -1,0 +1,409 @@
+using System.Numerics;
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Garage;
+
+/// <summary>
+/// The showroom's own screens on the 1920 × 1080 canvas: the top bar (level, experience, coins, tokens), the main
+/// menu with its side menu and start button, the car card, the garage browser, the mode selection, the purchase
+/// panels, the coin offer, the first-launch tutorial and the loading screen. Wires them into the controller.
+/// </summary>
+public static class ShowroomUi
+{
+    public static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.84f);
+    public static readonly Color PanelDeep = new(0.035f, 0.04f, 0.055f, 0.95f);
+    public static readonly Color Accent = new(1f, 0.62f, 0.1f);
+    public static readonly Color TokenBlue = new(0.45f, 0.8f, 1f);
+    public static readonly Color Good = new(0.3f, 0.85f, 0.45f);
+    public static readonly Color Bad = new(0.95f, 0.3f, 0.28f);
+    public static readonly Color ButtonDark = new(0.14f, 0.16f, 0.21f, 0.95f);
+    public static readonly Color Muted = new(1f, 1f, 1f, 0.6f);
+
+    static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), TopRight = new(1, 1);
+    static readonly Vector2 Left = new(0, 0.5f), Centre = new(0.5f, 0.5f), Right = new(1, 0.5f);
+    static readonly Vector2 BottomLeft = new(0, 0), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
+
+    /// <summary>What the scene needs back from the layout.</summary>
+    public sealed class Parts
+    {
+        public SceneObject tutorial = null!;
+        public SceneObject carInfo = null!;
+        /// <summary>Where the other screens are built (under the top bar, over the showroom panels).</summary>
+        public Transform screensLayer = null!;
+        public Transform overlayLayer = null!;
+    }
+
+    /// <summary>Builds the showroom screens under <paramref name="root"/> and wires them into <paramref name="h"/> and <paramref name="exp"/>.</summary>
+    public static Parts Build(Transform root, VL_MainMenuHandler h, MZ_ExpSystem exp)
+    {
+        var parts = new Parts();
+
+        // Draw order: showroom panels, the other screens, the top bar, then overlays.
+        h.mainMenu = BuildMainMenu(root, h);
+        h.carSelectionMenu = BuildGarageBrowser(root, h);
+        parts.carInfo = BuildCarCard(root, h);
+        h.sceneSelectionMenu = BuildModeSelection(root, h);
+        h.getCoinsMenu = BuildGetCoins(root, h);
+        h.optionsMenu = BuildComingSoon(root, "OptionsMenu", "设置", "画质、操控与音量设置即将开放。");
+        parts.screensLayer = Layer(root, "Screens");
+        BuildTopBar(root, h, exp);
+        h.backButton = Btn(root, "Back", "返回", TopLeft, new Vector2(115, -172), new Vector2(190, 70), ButtonDark, 34f, h.BackToMainMenu).SceneObject;
+        h.backButton.SetActive(false);
+        parts.overlayLayer = Layer(root, "Overlays");
+        h.buyCarOkPanel = Dialog(root, "BuyCarOkPanel", "购买成功", Good, out h.buyCarOkText, ("太棒了", Accent, null));
+        h.enoughMoneyPanel = Dialog(root, "EnoughMoneyPanel", "金币不足", Bad, out h.enoughMoneyText,
+            ("获取金币", Accent, () => h.EnableMenu(h.getCoinsMenu)), ("关闭", ButtonDark, null));
+        h.enoughLvlPanel = Dialog(root, "EnoughLvlPanel", "等级不足", Bad, out h.enoughLvlText, ("关闭", ButtonDark, null));
+        parts.tutorial = BuildTutorial(root);
+        h.loadingScreen = BuildLoadingScreen(root, h);
+        h.carInfoPanel = parts.carInfo;
+        return parts;
+    }
+
+    static Transform Layer(Transform root, string name) =>
+        new SceneObject(name, root).AddComponent<RectTransform>().Stretch().Transform;
+
+    // ---------------- pieces ----------------
+
+    static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius = 24f)
+    {
+        var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
+        img.CornerRadius = radius;
+        return img;
+    }
+
+    static Text Label(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 box,
+        Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = UiFactory.CreateText(parent, name, content, size, anchor, pos, box);
+        t.Color = color ?? Color.White;
+        t.Alignment = align;
+        return t;
+    }
+
+    static Button Btn(Transform parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float font, Action? onClick)
+    {
+        var b = UiFactory.CreateButton(parent, name, label, anchor, pos, size, color, font);
+        ((Image)b.TargetGraphic!).CornerRadius = MathF.Min(size.Y / 2f, 22f);
+        if (onClick != null) b.OnClick += onClick;
+        return b;
+    }
+
+    static Slider Bar(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill)
+    {
+        var s = UiFactory.CreateSlider(parent, name, anchor, pos, size, fill, handle: false);
+        s.Interactable = false;
+        s.DisabledColor = Color.White;
+        ((Image)s.TargetGraphic!).Color = new Color(1f, 1f, 1f, 0.12f);
+        ((Image)s.TargetGraphic!).CornerRadius = size.Y / 2f;
+        var fillImg = s.FillRect!.SceneObject.GetComponent<Image>()!;
+        fillImg.CornerRadius = size.Y / 2f;
+        s.Min = 0f; s.Max = 1f;
+        return s;
+    }
+
+    static SceneObject Mark(Transform parent, string name, bool yes, Vector2 pos)
+    {
+        var m = Panel(parent, name, Left, pos, new Vector2(40, 40), yes ? Good : Bad, 20f);
+        Label(m.Transform, "Sign", yes ? "√" : "×", 30f, Centre, Vector2.Zero, new Vector2(40, 40), Color.White);
+        return m.SceneObject;
+    }
+
+    // ---------------- top bar ----------------
+
+    static void BuildTopBar(Transform root, VL_MainMenuHandler h, MZ_ExpSystem exp)
+    {
+        var bar = Panel(root, "TopBar", Top, new Vector2(0, -55), new Vector2(1920, 110), new Color(0.02f, 0.025f, 0.035f, 0.72f), 0f);
+        bar.RaycastTarget = true;
+
+        // Level badge and experience bar, top left.
+        var badge = Panel(bar.Transform, "LevelBadge", Left, new Vector2(80, 0), new Vector2(88, 88), Accent, 44f);
+        Label(badge.Transform, "Caption", "等级", 18f, Top, new Vector2(0, -16), new Vector2(80, 24), new Color(0.1f, 0.06f, 0f));
+        exp.expLvlText = Label(badge.Transform, "Level", "0", 40f, Centre, new Vector2(0, -8), new Vector2(88, 50), new Color(0.1f, 0.06f, 0f));
+        exp.expText = Label(bar.Transform, "ExpText", "经验 0/0", 26f, Left, new Vector2(330, 18), new Vector2(340, 36), Muted, TextAnchor.MiddleLeft);
+        exp.expSlider = Bar(bar.Transform, "ExpBar", Left, new Vector2(330, -18), new Vector2(340, 18), Accent);
+
+        var title = Label(bar.Transform, "Title", "VELORIN", 60f, Centre, new Vector2(0, 4), new Vector2(560, 90));
+        title.Shadow = true;
+        title.CharacterSpacing = 6f;
+
+        // Balances, top right (found by name: "Coins/Value", "Tokens/Value").
+        h.currency = BalanceBox(root, "Coins", "金币", new Vector2(-600, -55), Accent);
+        h.token = BalanceBox(root, "Tokens", "代币", new Vector2(-260, -55), TokenBlue);
+        Btn(root.Find("Coins")!, "Add", "+", Right, new Vector2(-6, 0), new Vector2(56, 56), Accent, 40f, () => h.EnableMenu(h.getCoinsMenu));
+    }
+
+    static Text BalanceBox(Transform root, string name, string label, Vector2 at, Color color)
+    {
+        var box = Panel(root, name, TopRight, at, new Vector2(310, 76), PanelColor, 38f);
+        var dot = Panel(box.Transform, "Icon", Left, new Vector2(38, 0), new Vector2(48, 48), color, 24f);
+        Label(dot.Transform, "Glyph", name == "Coins" ? "C" : "T", 30f, Centre, Vector2.Zero, new Vector2(48, 48), new Color(0.08f, 0.06f, 0.02f));
+        Label(box.Transform, "Label", label, 24f, Left, new Vector2(100, 0), new Vector2(60, 40), color);
+        var v = Label(box.Transform, "Value", "0", 36f, Right, new Vector2(-150, 0), new Vector2(170, 56), Color.White, TextAnchor.MiddleRight);
+        return v;
+    }
+
+    // ---------------- main menu ----------------
+
+    static SceneObject BuildMainMenu(Transform root, VL_MainMenuHandler h)
+    {
+        var menu = Layer(root, "MainMenu").SceneObject;
+        var t = menu.Transform;
+        var side = Panel(t, "SideMenu", Left, new Vector2(190, 10), new Vector2(330, 660), PanelColor, 28f);
+        Label(side.Transform, "Heading", "菜单", 26f, Top, new Vector2(0, -36), new Vector2(300, 40), Muted);
+        (string name, string label, Action? go)[] entries =
+        [
+            ("Garage", "车库", () => h.EnableMenu(h.carSelectionMenu)),
+            ("Mods", "改装", () => h.EnableMenu(h.modsSelectionMenu)),
+            ("LuckyWheel", "幸运转盘", () => h.EnableMenu(h.LuckyWheelMenu)),
+            ("Missions", "任务", () => h.EnableMenu(h.carrierMenu)),
+            ("Online", "在线比赛", null),
+            ("Settings", "设置", null),
+        ];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var (name, label, go) = entries[i];
+            var b = Btn(side.Transform, name, label, Top, new Vector2(0, -110 - i * 96), new Vector2(280, 80), ButtonDark, 36f, go);
+            var strip = Panel(b.Transform, "Strip", Left, new Vector2(8, 0), new Vector2(8, 44), go != null ? Accent : Muted, 4f);
+            strip.RaycastTarget = false;
+            if (go == null)
+            {
+                b.Interactable = false;
+                Label(b.Transform, "Soon", "即将开放", 18f, Right, new Vector2(-46, -24), new Vector2(90, 24), Muted);
+            }
+        }
+
+        var start = Btn(t, "StartGame", "开始游戏", BottomRight, new Vector2(-230, 170), new Vector2(380, 130), Accent, 54f,
+            () => h.EnableMenu(h.sceneSelectionMenu));
+        start.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = new Color(0.12f, 0.07f, 0f);
+        Label(t, "StartHint", "选择模式后出发", 24f, BottomRight, new Vector2(-230, 82), new Vector2(380, 36), Muted);
+
+        // Shell entries, bottom left; the privacy and more-games pages come later.
+        Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 60), new Vector2(150, 60), ButtonDark, 28f, h.QuitGame);
+        var privacy = Btn(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 60), new Vector2(180, 60), ButtonDark, 26f, null);
+        privacy.Interactable = false;
+        return menu;
+    }
+
+    // ---------------- car card and garage browser ----------------
+
+    static SceneObject BuildCarCard(Transform root, VL_MainMenuHandler h)
+    {
+        var card = Panel(root, "CarInfo", Bottom, new Vector2(0, 150), new Vector2(860, 250), PanelColor, 28f);
+        var c = card.Transform;
+        h.carName = Label(c, "CarName", "", 46f, TopLeft, new Vector2(230, -44), new Vector2(420, 60), Color.White, TextAnchor.MiddleLeft);
+        h.carCounter = Label(c, "Counter", "", 24f, TopLeft, new Vector2(490, -44), new Vector2(120, 40), Muted, TextAnchor.MiddleRight);
+        string[] names = ["极速", "操控", "制动"];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = -110 - i * 44;
+            Label(c, "Stat" + i, names[i], 26f, TopLeft, new Vector2(60, y), new Vector2(80, 36), Muted, TextAnchor.MiddleLeft);
+            var bar = Bar(c, "StatBar" + i, TopLeft, new Vector2(290, y), new Vector2(300, 14), i == 0 ? Accent : i == 1 ? TokenBlue : Good);
+            var val = Label(c, "StatValue" + i, "", 24f, TopLeft, new Vector2(530, y), new Vector2(140, 36), Color.White, TextAnchor.MiddleRight);
+            if (i == 0) { h.speedBar = bar; h.speedValue = val; }
+            else if (i == 1) { h.handlingBar = bar; h.handlingValue = val; }
+            else { h.brakingBar = bar; h.brakingValue = val; }
+        }
+        var divider = Panel(c, "Divider", TopLeft, new Vector2(620, -125), new Vector2(2, 190), new Color(1, 1, 1, 0.12f), 0f);
+        divider.RaycastTarget = false;
+
+        // Owned: badge, select and modify.
+        var owned = Panel(c, "OwnedBadge", TopRight, new Vector2(-120, -44), new Vector2(170, 48), new Color(Good.R, Good.G, Good.B, 0.22f), 24f);
+        Label(owned.Transform, "Text", "已拥有", 28f, Centre, Vector2.Zero, new Vector2(170, 48), Good);
+        h.ownedBadge = owned.SceneObject;
+        var selected = Label(c, "SelectedBadge", "当前座驾", 26f, TopRight, new Vector2(-120, -104), new Vector2(200, 40), Accent);
+        h.selectedBadge = selected.SceneObject;
+        h.selectCarButton = Btn(c, "SelectCar", "选用", BottomRight, new Vector2(-120, 100), new Vector2(190, 68), Accent, 32f, h.SelectCar).SceneObject;
+        var mod = Layer(c, "ModCarPanel");
+        Btn(mod, "Modify", "改装", BottomRight, new Vector2(-120, 30), new Vector2(190, 52), ButtonDark, 28f, () => h.EnableMenu(h.modsSelectionMenu));
+        h.modCarPanel = mod.SceneObject;
+
+        // Not owned: the lock with price and level, and the buy button.
+        var lockGroup = Layer(c, "CarLock");
+        Label(lockGroup, "Locked", "未解锁", 28f, TopRight, new Vector2(-120, -44), new Vector2(170, 48), Bad);
+        Label(lockGroup, "PriceLabel", "价格", 24f, TopLeft, new Vector2(680, -104), new Vector2(70, 36), Muted, TextAnchor.MiddleLeft);
+        h.carPrice = Label(lockGroup, "CarPrice", "", 28f, TopLeft, new Vector2(790, -104), new Vector2(150, 36), Accent, TextAnchor.MiddleLeft);
+        Label(lockGroup, "ExpLabel", "等级", 24f, TopLeft, new Vector2(680, -148), new Vector2(70, 36), Muted, TextAnchor.MiddleLeft);
+        h.carExp = Label(lockGroup, "CarExp", "", 28f, TopLeft, new Vector2(790, -148), new Vector2(150, 36), Color.White, TextAnchor.MiddleLeft);
+        var marks = UiFactory.CreateRect(lockGroup, "Marks", TopRight, new Vector2(-40, -126), new Vector2(40, 100)).Transform;
+        h.carCoinYes = Mark(marks, "CoinYes", true, new Vector2(20, 22));
+        h.carCoinNo = Mark(marks, "CoinNo", false, new Vector2(20, 22));
+        h.carExpYes = Mark(marks, "ExpYes", true, new Vector2(20, -22));
+        h.carExpNo = Mark(marks, "ExpNo", false, new Vector2(20, -22));
+        h.carLock = lockGroup.SceneObject;
+        h.buyCarButton = Btn(c, "BuyCar", "购买", BottomRight, new Vector2(-120, 44), new Vector2(190, 68), Accent, 34f, h.BuyCar).SceneObject;
+        return card.SceneObject;
+    }
+
+    static SceneObject BuildGarageBrowser(Transform root, VL_MainMenuHandler h)
+    {
+        var menu = Layer(root, "CarSelectionMenu").SceneObject;
+        var t = menu.Transform;
+        Label(t, "Heading", "车库", 44f, Top, new Vector2(0, -172), new Vector2(600, 60), Color.White).Shadow = true;
+        var prev = Btn(t, "Prev", "◀", Centre, new Vector2(-640, 40), new Vector2(120, 120), ButtonDark, 56f, h.NegativeCarIndex);
+        var next = Btn(t, "Next", "▶", Centre, new Vector2(640, 40), new Vector2(120, 120), ButtonDark, 56f, h.PositiveCarIndex);
+        ((Image)prev.TargetGraphic!).CornerRadius = 60f;
+        ((Image)next.TargetGraphic!).CornerRadius = 60f;
+        Label(t, "Hint", "← → 浏览车辆 · 拖动旋转视角", 24f, Bottom, new Vector2(0, 300), new Vector2(700, 36), Muted);
+        menu.AddComponent<GarageKeys>().handler = h;
+        menu.SetActive(false);
+        return menu;
+    }
+
+    // ---------------- mode selection ----------------
+
+    static SceneObject BuildModeSelection(Transform root, VL_MainMenuHandler h)
+    {
+        var dim = UiFactory.CreateImage(root, "ModeSelection", Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
+        dim.RectTransform.Stretch();
+        var panel = Panel(dim.Transform, "Panel", Centre, new Vector2(0, -30), new Vector2(1560, 700), PanelDeep, 32f);
+        var p = panel.Transform;
+        Label(p, "Heading", "选择模式", 50f, Top, new Vector2(0, -56), new Vector2(600, 70), Color.White);
+        Btn(p, "Close", "×", TopRight, new Vector2(-50, -50), new Vector2(64, 64), ButtonDark, 40f, h.BackToMainMenu);
+
+        var oneWay = ModeCard(p, "OneWay", 0, "单向车流", "同向车流中穿梭，\n贴近超车赚取金币", Accent);
+        Btn(oneWay, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(0));
+        h.bestScoreOneWay = BestText(oneWay);
+
+        var twoWay = ModeCard(p, "TwoWay", 1, "双向车流", "驶入对向车道，\n风险越大奖励越多", TokenBlue);
+        Btn(twoWay, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(1));
+        h.bestScoreTwoWay = BestText(twoWay);
+
+        var time = ModeCard(p, "TimeAttack", 2, "计时赛", "100 秒内冲过终点线，\n选择赛程：", Good);
+        int[] distances = TimeAttackDistances;
+        for (int i = 0; i < distances.Length; i++)
+        {
+            int d = distances[i];
+            Btn(time, "Distance" + (d / 1000), (d / 1000) + " 公里", Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
+                i == 0 ? Good : i == 1 ? Accent : Bad, 28f, () => h.TimeAttackDistance(d));
+        }
+        h.bestScoreTimeLeft = BestText(time);
+
+        var bomb = ModeCard(p, "Bomb", 3, "炸弹模式", "车速低于 120 km/h\n炸弹就会爆炸！", Bad);
+        Btn(bomb, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(3));
+        h.bestScoreBomb = BestText(bomb);
+
+        dim.SceneObject.SetActive(false);
+        return dim.SceneObject;
+    }
+
+    /// <summary>The time-attack distances offered, metres.</summary>
+    public static readonly int[] TimeAttackDistances = [1000, 2000, 3000];
+
+    static Transform ModeCard(Transform parent, string name, int slot, string title, string description, Color color)
+    {
+        var card = Panel(parent, name, Centre, new Vector2(-555 + slot * 370, -40), new Vector2(350, 500), ButtonDark, 26f);
+        var strip = Panel(card.Transform, "Strip", Top, new Vector2(0, -6), new Vector2(300, 8), color, 4f);
+        strip.RaycastTarget = false;
+        Label(card.Transform, "Title", title, 42f, Top, new Vector2(0, -62), new Vector2(330, 60), color);
+        var d = Label(card.Transform, "Description", description, 26f, Top, new Vector2(0, -160), new Vector2(310, 110), Color.White);
+        d.Wrap = true;
+        return card.Transform;
+    }
+
+    static Text BestText(Transform card) =>
+        Label(card, "BestScore", VL_MainMenuHandler.BestScorePrefix + "0", 28f, Bottom, new Vector2(0, 180), new Vector2(310, 80), Muted);
+
+    // ---------------- other panels ----------------
+
+    static SceneObject BuildGetCoins(Transform root, VL_MainMenuHandler h)
+    {
+        var panel = Panel(root, "GetCoinsMenu", Centre, new Vector2(0, 0), new Vector2(760, 420), PanelDeep, 32f);
+        var p = panel.Transform;
+        Label(p, "Heading", "获取金币", 48f, Top, new Vector2(0, -60), new Vector2(600, 70), Accent);
+        Label(p, "Body", "观看一段视频即可获得 20000 金币。", 30f, Centre, new Vector2(0, 30), new Vector2(680, 60), Color.White);
+        Btn(p, "Watch", "观看视频 +20000", Bottom, new Vector2(-150, 80), new Vector2(300, 84), Accent, 32f, h.AddMoney20000);
+        Btn(p, "Wheel", "幸运转盘", Bottom, new Vector2(170, 80), new Vector2(260, 84), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    static SceneObject BuildComingSoon(Transform root, string name, string title, string body)
+    {
+        var panel = Panel(root, name, Centre, Vector2.Zero, new Vector2(760, 340), PanelDeep, 32f);
+        Label(panel.Transform, "Heading", title, 48f, Top, new Vector2(0, -60), new Vector2(600, 70), Accent);
+        Label(panel.Transform, "Body", body, 30f, Centre, new Vector2(0, -20), new Vector2(680, 60), Color.White);
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    /// <summary>A hidden modal panel with a heading, a detail text and buttons; a button with no action only closes it.</summary>
+    static SceneObject Dialog(Transform root, string name, string heading, Color headingColor, out Text? detail,
+        params (string label, Color color, Action? then)[] buttons)
+    {
+        var dim = UiFactory.CreateImage(root, name, Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.5f));
+        dim.RectTransform.Stretch();
+        var panel = Panel(dim.Transform, "Panel", Centre, Vector2.Zero, new Vector2(720, 380), PanelDeep, 30f);
+        Label(panel.Transform, "Heading", heading, 50f, Top, new Vector2(0, -64), new Vector2(640, 70), headingColor);
+        detail = Label(panel.Transform, "Detail", "", 32f, Centre, new Vector2(0, 10), new Vector2(640, 90), Color.White);
+        detail.Wrap = true;
+        var obj = dim.SceneObject;
+        float width = buttons.Length == 1 ? 280 : 250;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (label, color, then) = buttons[i];
+            float x = buttons.Length == 1 ? 0 : (i == 0 ? -140 : 140);
+            Btn(panel.Transform, "Button" + i, label, Bottom, new Vector2(x, 70), new Vector2(width, 80), color, 34f, () =>
+            {
+                obj.SetActive(false);
+                then?.Invoke();
+            });
+        }
+        obj.SetActive(false);
+        return obj;
+    }
+
+    static SceneObject BuildTutorial(Transform root)
+    {
+        var dim = UiFactory.CreateImage(root, "Tutorial", Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
+        dim.RectTransform.Stretch();
+        var panel = Panel(dim.Transform, "Panel", Centre, Vector2.Zero, new Vector2(980, 560), PanelDeep, 32f);
+        var p = panel.Transform;
+        Label(p, "Heading", "欢迎来到 Velorin！", 58f, Top, new Vector2(0, -72), new Vector2(900, 80), Accent);
+        Label(p, "Gift", "送你 3500 金币和 2 个代币", 34f, Top, new Vector2(0, -150), new Vector2(900, 50), Color.White);
+        string[] steps =
+        [
+            "1  在「车库」挑选、购买并选用车辆",
+            "2  按「开始游戏」选择模式出发",
+            "3  在车流中贴近超车，赚取金币与经验",
+            "4  用金币改装爱车，用代币转动幸运转盘",
+        ];
+        for (int i = 0; i < steps.Length; i++)
+            Label(p, "Step" + i, steps[i], 30f, Top, new Vector2(0, -225 - i * 52), new Vector2(760, 46), Muted, TextAnchor.MiddleLeft);
+        var obj = dim.SceneObject;
+        var ok = Btn(p, "Close", "知道了", Bottom, new Vector2(0, 70), new Vector2(280, 84), Accent, 38f, () => obj.SetActive(false));
+        ((Image)ok.TargetGraphic!).CornerRadius = 42f;
+        obj.SetActive(false);
+        return obj;
+    }
+
+    static SceneObject BuildLoadingScreen(Transform root, VL_MainMenuHandler h)
+    {
+        var bg = UiFactory.CreateImage(root, "LoadingScreen", Centre, Vector2.Zero, Vector2.Zero, new Color(0.025f, 0.03f, 0.04f, 1f));
+        bg.RectTransform.Stretch();
+        var t = bg.Transform;
+        var title = Label(t, "Title", "VELORIN", 110f, Centre, new Vector2(0, 120), new Vector2(1000, 140), Color.White);
+        title.CharacterSpacing = 12f;
+        Label(t, "Subtitle", "正在前往赛道…", 40f, Centre, new Vector2(0, 10), new Vector2(900, 60), Accent);
+        Label(t, "Tip", "小贴士：贴近车辆超车可获得近距离加分，连续贴近还有连击奖励。", 28f, Bottom, new Vector2(0, 250), new Vector2(1400, 44), Muted);
+        h.loadingBar = Bar(t, "LoadingBar", Bottom, new Vector2(0, 180), new Vector2(1000, 26), Accent);
+        h.loadingPercent = Label(t, "Percent", "0%", 28f, Bottom, new Vector2(0, 130), new Vector2(200, 40), Color.White);
+        bg.SceneObject.SetActive(false);
+        return bg.SceneObject;
+    }
+}
+
+/// <summary>The arrow keys browse the cars while the garage is open.</summary>
+public sealed class GarageKeys : Behaviour
+{
+    public VL_MainMenuHandler? handler;
+
+    protected override void OnUpdate()
+    {
+        var h = handler;
+        if (h == null) return;
+        if (Velorin.Platform.Input.Input.GetKeyDown(Velorin.Platform.Input.Key.Right)) h.PositiveCarIndex();
+        if (Velorin.Platform.Input.Input.GetKeyDown(Velorin.Platform.Input.Key.Left)) h.NegativeCarIndex();
+    }
+}

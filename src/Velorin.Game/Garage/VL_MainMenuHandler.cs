@@ -1,0 +1,552 @@
+using System.Globalization;
+using System.Numerics;
+using Velorin.Game.Modes;
+using Velorin.Game.Run;
+using Velorin.Game.Shell;
+using Velorin.Platform.Audio;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Physics;
+using Velorin.Platform.UI;
+using Velorin.Platform.Vehicle;
+
+namespace Velorin.Game.Garage;
+
+/// <summary>
+/// The showroom controller: one display copy of every catalogue car on the turntable, browsing, buying and
+/// selecting cars, the coin and token balances, the menu panels, the mode buttons that store the run setup and
+/// load a driving scene behind the loading screen, best scores, rewarded coins and quitting. Main thread.
+/// </summary>
+public class VL_MainMenuHandler : Behaviour
+{
+    /// <summary>Coins the rewarded video pays.</summary>
+    public const int RewardedCoins = 20000;
+    /// <summary>Coins the test setting writes every time the showroom opens.</summary>
+    public const int TestCoins = 1000000;
+    /// <summary>Action name of the rewarded coin video.</summary>
+    public const string RewardedCoinsAction = "add20000_1";
+    /// <summary>Text in front of every best score.</summary>
+    public const string BestScorePrefix = "最佳得分\n";
+
+    /// <summary>Names shown for the catalogue cars when their applier gives none, in catalogue order.</summary>
+    public static readonly IReadOnlyList<string> DisplayNames =
+    [
+        "城市掀背", "都市轿跑", "运动掀背", "迷你精灵", "东方战神", "野马肌肉", "黄蜂肌肉",
+        "山脊巨兽", "雷霆越野", "银箭跑车", "闪电超跑", "烈焰超跑", "猛牛超跑",
+    ];
+
+    // ---- scene fields ----
+    public Transform? carSpawnLocation;
+    public SceneObject[] createdCars = [];
+    public VehicleController? currentCar;
+    public int carIndex;
+    /// <summary>Not used.</summary>
+    public int modeIndex;
+    public SceneObject? mainMenu, optionsMenu, carSelectionMenu, modsSelectionMenu, sceneSelectionMenu, creditsMenu,
+        garageMenu, carrierMenu, LuckyWheelMenu, getCoinsMenu;
+    /// <summary>The running scene load, or null.</summary>
+    [NonCloned] public SceneLoadOperation? @async;
+    public SceneObject? loadingScreen;
+    public Slider? loadingBar;
+    public VehicleController?[] currentCarControllers = [];
+    public Behaviour?[] currentModAppliers = [];
+    public Text? currency, token;
+    public SceneObject? buyCarButton, selectCarButton, modCarPanel, carLock;
+    public Text? bestScoreOneWay, bestScoreTwoWay, bestScoreTimeLeft, bestScoreBomb;
+    public Text? carName, carPrice, carExp;
+    public SceneObject? carCoinYes, carCoinNo, carExpYes, carExpNo;
+    public int lastCurrentCar;
+    public SceneObject? buyCarOkPanel, enoughMoneyPanel, enoughLvlPanel;
+    public AudioSource? mainMenuSoundtrack;
+
+    // ---- showroom additions ----
+    /// <summary>The garage camera; glides to each section's framing.</summary>
+    public CameraController? cameraController;
+    /// <summary>Turns the shown car while the main menu is open.</summary>
+    public Velorin.Game.Scenes.Turntable? turntable;
+    /// <summary>Catalogue figures of the shown car (0..1 bars) and their texts.</summary>
+    public Slider? speedBar, handlingBar, brakingBar;
+    public Text? speedValue, handlingValue, brakingValue;
+    /// <summary>Shown over owned cars; the car that runs next gets <see cref="selectedBadge"/>.</summary>
+    public SceneObject? ownedBadge, selectedBadge;
+    /// <summary>The car's place in the catalogue, "3 / 13".</summary>
+    public Text? carCounter;
+    /// <summary>Details of the purchase panels.</summary>
+    public Text? enoughMoneyText, enoughLvlText, buyCarOkText;
+    /// <summary>Percentage under the loading bar.</summary>
+    public Text? loadingPercent;
+    /// <summary>Shown over every panel but the main menu; returns to it.</summary>
+    public SceneObject? backButton;
+    /// <summary>The car card, shown with the main menu and the garage.</summary>
+    public SceneObject? carInfoPanel;
+    /// <summary>Seconds the loading screen stays up at least, so its bar can be read.</summary>
+    public float minimumLoadingSeconds = 0.6f;
+    /// <summary>Achievement reported when a car is bought.</summary>
+    public string carPurchaseAchievementId = "car_bought";
+    /// <summary>The store page opened by <see cref="rateApp"/>.</summary>
+    public string storePageUrl = "https://velorin.example/store";
+
+    /// <summary>
+    /// Shows a rewarded video under an action name and runs the reward when the host reports it complete.
+    /// Set by the ad bridge; while unset the request is logged and nothing is paid.
+    /// </summary>
+    public static Action<string, Action>? RewardedVideo;
+
+    [NonCloned] static VL_MainMenuHandler? s_instance;
+    [NonCloned] MZ_ExpSystem? _exp;
+    [NonCloned] int _shownCoins = int.MinValue, _shownTokens = int.MinValue, _markedCoins = int.MinValue;
+    [NonCloned] float _loadingSince;
+    [NonCloned] int _carShown = -1;
+
+    /// <summary>The showroom's controller, found in the scene at first use; null outside the showroom.</summary>
+    public static VL_MainMenuHandler? Instance
+    {
+        get
+        {
+            if (s_instance != null && !s_instance.IsDestroyed) return s_instance;
+            s_instance = SceneObject.FindAnyOfType<VL_MainMenuHandler>(true);
+            return s_instance;
+        }
+    }
+
+    /// <summary>The experience system on this object (it locks cars by level).</summary>
+    public MZ_ExpSystem? ExpSystem => _exp ??= GetComponent<MZ_ExpSystem>();
+
+    /// <summary>The player's current experience level as last refreshed.</summary>
+    public int ExpLevel => ExpSystem?.expLevel ?? 0;
+
+    static Cars[] Catalogue => VL_PlayerCars.Instance.cars;
+
+    // ---------------- creation ----------------
+
+    protected override void OnCreate()
+    {
+        s_instance = this;
+        Time.TimeScale = 1f;
+        AudioListener.Volume = 1f;
+        AudioListener.Pause = false;
+
+        var props = VL_VelorinProperties.Instance;
+        var clips = props.mainMenuClips;
+        if (clips != null && clips.Length > 0)
+        {
+            var clip = VL_VelorinProperties.Clip(clips[RunRandom.Range(0, clips.Length)]);
+            mainMenuSoundtrack = AudioSource.Create(SceneObject, "Main Menu Soundtrack", 0f, 0f, 1f, clip, loop: true, playNow: false, destroyWhenFinished: false);
+            mainMenuSoundtrack.IgnoreListenerPause = true;
+            mainMenuSoundtrack.IgnoreListenerVolume = true;
+            if (clip != null) mainMenuSoundtrack.Play();
+        }
+        if (props._1MMoneyForTesting) ProfileStore.SetInt(ProfileKeys.Currency, TestCoins);
+
+        carIndex = ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex, 0);
+        CreateCars();
+        // The level locks cars, so it is read before the first car is shown.
+        ExpSystem?.RefreshExp();
+        SpawnCar();
+        BestScores();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    /// <summary>One inactive display copy per catalogue entry, standing still with its low beams on.</summary>
+    public void CreateCars()
+    {
+        var cars = Catalogue;
+        createdCars = new SceneObject[cars.Length];
+        currentCarControllers = new VehicleController?[cars.Length];
+        currentModAppliers = new Behaviour?[cars.Length];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var template = cars[i].PlayerCarTemplate;
+            SceneObject copy;
+            if (template == null)
+            {
+                Log.Warning($"Showroom: car {i} ({cars[i].playerCar}) has no template; an empty stand-in is shown.");
+                copy = new SceneObject(cars[i].CarKey, carSpawnLocation ?? Transform);
+            }
+            else copy = Instantiate(template, carSpawnLocation);
+            var controller = copy.GetComponent<VehicleController>();
+            if (controller != null)
+            {
+                controller.CanControl = false;
+                controller.KillEngine();
+                controller.LowBeamHeadlightsOn = true;
+            }
+            // A display copy stands still on its stand.
+            var body = copy.GetComponent<Rigidbody>();
+            if (body != null) body.IsKinematic = true;
+            copy.SetActive(false);
+            createdCars[i] = copy;
+            currentCarControllers[i] = controller;
+            currentModAppliers[i] = null;
+        }
+        if (carIndex < 0 || carIndex >= cars.Length)
+        {
+            if (cars.Length > 0) Log.Warning($"Showroom: stored car index {carIndex} is outside the catalogue; car 0 is shown.");
+            carIndex = 0;
+        }
+    }
+
+    // ---------------- the shown car ----------------
+
+    static bool OwnedExactly(string carKey) => ProfileStore.GetInt(ProfileKeys.Owned(carKey)) == 1;
+    string CarKeyAt(int i) => i >= 0 && i < createdCars.Length && createdCars[i] != null ? createdCars[i].Name : Catalogue[i].CarKey;
+
+    /// <summary>Whether the shown car is owned ("Owned" reads 1).</summary>
+    public bool ShownCarOwned => createdCars.Length > 0 && OwnedExactly(CarKeyAt(carIndex));
+
+    /// <summary>Shows car <see cref="carIndex"/>: ownership, marks and texts, then its copy on the stand.</summary>
+    public void SpawnCar()
+    {
+        var cars = Catalogue;
+        if (cars.Length == 0) return;
+        carIndex = Math.Clamp(carIndex, 0, cars.Length - 1);
+        var entry = cars[carIndex];
+        string key = CarKeyAt(carIndex);
+        if (entry.price < 1 || entry.unlocked) ProfileStore.SetInt(ProfileKeys.Owned(key), 1);
+        RefreshCarInfo();
+
+        var spot = carSpawnLocation;
+        foreach (var copy in createdCars)
+        {
+            if (copy == null || copy.IsDestroyed) continue;
+            copy.SetActive(false);
+            if (spot != null)
+            {
+                if (copy.Transform.Parent == spot) { copy.Transform.LocalPosition = Vector3.Zero; copy.Transform.LocalRotation = Quaternion.Identity; }
+                else copy.Transform.SetPositionAndRotation(spot.Position, spot.Rotation);
+            }
+        }
+        var shown = createdCars[carIndex];
+        if (shown != null && !shown.IsDestroyed) shown.SetActive(true);
+        currentCar = currentCarControllers[carIndex];
+        _carShown = carIndex;
+        if (carName != null) carName.Content = DisplayName(carIndex);
+    }
+
+    /// <summary>The name shown for car <paramref name="index"/>: its applier's, else the built-in one.</summary>
+    public string DisplayName(int index)
+    {
+        return index >= 0 && index < DisplayNames.Count ? DisplayNames[index] : Catalogue[index].playerCar;
+    }
+
+    /// <summary>Buttons, marks and texts of the shown car against the current balance and level.</summary>
+    public void RefreshCarInfo()
+    {
+        var cars = Catalogue;
+        if (cars.Length == 0) return;
+        var entry = cars[carIndex];
+        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
+        _markedCoins = coins;
+        bool owned = OwnedExactly(CarKeyAt(carIndex));
+        string price = entry.price.ToString(CultureInfo.InvariantCulture) + " C";
+        string exp = entry.exp.ToString(CultureInfo.InvariantCulture) + " 级";
+        SetActive(buyCarButton, !owned);
+        SetActive(selectCarButton, owned);
+        SetActive(modCarPanel, owned);
+        SetActive(carLock, !owned);
+        if (carPrice != null) carPrice.Content = price;
+        if (carExp != null) carExp.Content = exp;
+        bool coinsOk = owned || coins >= entry.price;
+        bool levelOk = owned || ExpLevel >= entry.exp;
+        SetActive(carCoinYes, coinsOk);
+        SetActive(carCoinNo, !coinsOk);
+        SetActive(carExpYes, levelOk);
+        SetActive(carExpNo, !levelOk);
+
+        SetActive(ownedBadge, owned);
+        SetActive(selectedBadge, owned && ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex) == carIndex);
+        if (carCounter != null) carCounter.Content = (carIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + cars.Length.ToString(CultureInfo.InvariantCulture);
+        SetBar(speedBar, speedValue, entry.maxSpeed, 360f, " km/h");
+        SetBar(handlingBar, handlingValue, entry.maxHandling, 100f, "");
+        SetBar(brakingBar, brakingValue, entry.maxBraking, 100f, "");
+    }
+
+    static void SetBar(Slider? bar, Text? value, float figure, float top, string unit)
+    {
+        if (bar != null) { bar.Min = 0f; bar.Max = 1f; bar.Value = Mathf.Clamp01(figure / top); }
+        if (value != null) value.Content = figure.ToString("0", CultureInfo.InvariantCulture) + unit;
+    }
+
+    static void SetActive(SceneObject? obj, bool on)
+    {
+        if (obj != null && !obj.IsDestroyed && obj.ActiveSelf != on) obj.SetActive(on);
+    }
+
+    /// <summary>Shows the next car (wrapping to the first).</summary>
+    public void PositiveCarIndex() => Browse(+1);
+
+    /// <summary>Shows the previous car (wrapping to the last).</summary>
+    public void NegativeCarIndex() => Browse(-1);
+
+    void Browse(int step)
+    {
+        int n = createdCars.Length;
+        if (n == 0) return;
+        if (ShownCarOwned) lastCurrentCar = carIndex;
+        carIndex += step;
+        if (carIndex >= n) carIndex = 0;
+        else if (carIndex < 0) carIndex = n - 1;
+        SpawnCar();
+    }
+
+    /// <summary>Buys the shown car when the coins and the level suffice; otherwise opens the panel saying which is short.</summary>
+    public void BuyCar()
+    {
+        var cars = Catalogue;
+        if (cars.Length == 0) return;
+        var entry = cars[carIndex];
+        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
+        if (coins >= entry.price && ExpLevel >= entry.exp)
+        {
+            ProfileStore.SetInt(ProfileKeys.Currency, coins - entry.price);
+            if (buyCarOkText != null) buyCarOkText.Content = "恭喜获得 " + DisplayName(carIndex) + "！";
+            SetActive(buyCarOkPanel, true);
+            carSuccess();
+            ProfileStore.SetInt(ProfileKeys.Owned(CarKeyAt(carIndex)), 1);
+            SpawnCar();
+        }
+        else if (coins < entry.price)
+        {
+            if (enoughMoneyText != null)
+                enoughMoneyText.Content = "还差 " + (entry.price - coins).ToString("N0", CultureInfo.InvariantCulture) + " 金币";
+            SetActive(enoughMoneyPanel, true);
+        }
+        else
+        {
+            if (enoughLvlText != null)
+                enoughLvlText.Content = "需要等级 " + entry.exp.ToString(CultureInfo.InvariantCulture) + "，当前等级 " + ExpLevel.ToString(CultureInfo.InvariantCulture);
+            SetActive(enoughLvlPanel, true);
+        }
+    }
+
+    /// <summary>Reports the car-purchase achievement.</summary>
+    public void carSuccess() =>
+        Achievements.Report(carPurchaseAchievementId, 100f, ok => Log.Info("购买车辆成就上报" + (ok ? "成功" : "失败")));
+
+    /// <summary>Makes the shown car the one that runs next.</summary>
+    public void SelectCar()
+    {
+        ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, carIndex);
+        RefreshCarInfo();
+    }
+
+    // ---------------- panels ----------------
+
+    /// <summary>The menu panels in the order they are switched off.</summary>
+    public IEnumerable<SceneObject?> Panels()
+    {
+        yield return mainMenu; yield return optionsMenu; yield return carSelectionMenu; yield return modsSelectionMenu;
+        yield return sceneSelectionMenu; yield return creditsMenu; yield return loadingScreen; yield return garageMenu;
+        yield return carrierMenu; yield return LuckyWheelMenu; yield return getCoinsMenu;
+    }
+
+    /// <summary>Switches to <paramref name="panel"/>, or closes it when it is open. Leaving an unowned car brings back the last owned one.</summary>
+    public void EnableMenu(SceneObject? panel)
+    {
+        if (panel == null || panel.IsDestroyed) { Log.Warning("Showroom: a menu button has no panel."); return; }
+        if (panel.ActiveSelf)
+        {
+            panel.SetActive(false);
+            PanelChanged();
+            return;
+        }
+        if (createdCars.Length > 0 && ProfileStore.GetInt(ProfileKeys.Owned(CarKeyAt(carIndex))) == 0)
+        {
+            carIndex = lastCurrentCar;
+            SpawnCar();
+        }
+        foreach (var p in Panels())
+            if (p != null && !p.IsDestroyed) p.SetActive(false);
+        panel.SetActive(true);
+        PanelChanged();
+    }
+
+    /// <summary>Back to the main menu.</summary>
+    public void BackToMainMenu() { if (mainMenu != null && !mainMenu.ActiveSelf) EnableMenu(mainMenu); }
+
+    /// <summary>The open panel: the first active one in switch order, or null.</summary>
+    public SceneObject? OpenPanel
+    {
+        get
+        {
+            foreach (var p in Panels()) if (p != null && !p.IsDestroyed && p.ActiveSelf) return p;
+            return null;
+        }
+    }
+
+    /// <summary>Camera framing, dragging, the turntable and the back button follow the open panel.</summary>
+    void PanelChanged()
+    {
+        var open = OpenPanel;
+        bool main = open == null || open == mainMenu;
+        SetActive(backButton, !main && open != loadingScreen);
+        SetActive(carInfoPanel, main || open == carSelectionMenu);
+        if (turntable != null) turntable.spinning = main;
+        var cam = cameraController;
+        if (cam == null) return;
+        string? preset = open == null || open == mainMenu ? "mainmenu"
+            : open == carSelectionMenu || open == garageMenu ? "garage"
+            : open == modsSelectionMenu ? "upgrade"
+            : null;
+        if (preset != null) cam.camAnim(preset);
+        cam.Oynat(main || open == carSelectionMenu || open == garageMenu || open == modsSelectionMenu);
+    }
+
+    /// <summary>Closes a purchase panel or other overlay.</summary>
+    public static void Close(SceneObject? overlay) => SetActive(overlay, false);
+
+    // ---------------- runs ----------------
+
+    /// <summary>Stores the car, shows the loading screen and loads driving scene <paramref name="levelIndex"/> asynchronously.</summary>
+    public void SelectScene(int levelIndex)
+    {
+        ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, carIndex);
+        if (loadingScreen != null) EnableMenu(loadingScreen);
+        if (loadingBar != null) loadingBar.Value = 0f;
+        _loadingSince = Time.RealSinceStart;
+        var op = SceneManager.LoadSceneAsync(levelIndex);
+        if (minimumLoadingSeconds > 0f && !op.IsDone) op.AllowSceneActivation = false;
+        @async = op;
+    }
+
+    /// <summary>A driving scene drawn uniformly from 1 to 9.</summary>
+    public static int RandomDrivingScene() => RunRandom.Range(1, 10);
+
+    /// <summary>An ordinary run in mode <paramref name="_modeIndex"/> (0 one-way, 1 two-way, 2 time attack, 3 bomb).</summary>
+    public void SelectMode(int _modeIndex)
+    {
+        ProfileStore.SetInt(ProfileKeys.IsOneWay, _modeIndex == 1 ? 1 : 0);
+        ProfileStore.SetFloat(ProfileKeys.EscapeSpeedLimit, RunSetup.DefaultEscapeSpeedLimit);
+        ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
+        ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, 0);
+        ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, _modeIndex);
+        if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
+        SelectScene(RandomDrivingScene());
+    }
+
+    /// <summary>A time-attack run of 100 seconds with the finish line <paramref name="_distance"/> metres ahead.</summary>
+    public void TimeAttackDistance(int _distance)
+    {
+        ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, RunSetup.DefaultTimeAttackTime);
+        ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, _distance);
+        ProfileStore.SetInt(ProfileKeys.ComboLimit, 0);
+        ProfileStore.SetInt(ProfileKeys.IsOneWay, 0);
+        ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
+        SelectModeCarrier((int)Mode.TimeAttack);
+    }
+
+    /// <summary>A mission start in mode <paramref name="_modeIndex"/>; the mission has stored its own keys.</summary>
+    public void SelectModeCarrier(int _modeIndex)
+    {
+        ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, _modeIndex);
+        if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
+        SelectScene(RandomDrivingScene());
+    }
+
+    /// <summary>A time-attack mission with the finish line <paramref name="_distance"/> metres ahead.</summary>
+    public void TimeAttackDistanceCarrier(int _distance)
+    {
+        ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, _distance);
+        SelectModeCarrier((int)Mode.TimeAttack);
+    }
+
+    /// <summary>An online race in build index <paramref name="sceneIndex"/>.</summary>
+    public void SelectModeMulti(int sceneIndex)
+    {
+        ProfileStore.SetInt(ProfileKeys.IsOneWay, 0);
+        ProfileStore.SetFloat(ProfileKeys.EscapeSpeedLimit, RunSetup.DefaultEscapeSpeedLimit);
+        ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
+        ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, 0);
+        ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, 0);
+        if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
+        SelectScene(sceneIndex);
+    }
+
+    /// <summary>Fills the best-score texts.</summary>
+    public void BestScores()
+    {
+        Fill(bestScoreOneWay, ProfileKeys.BestScoreOneWay);
+        Fill(bestScoreTwoWay, ProfileKeys.BestScoreTwoWay);
+        Fill(bestScoreTimeLeft, ProfileKeys.BestScoreTimeAttack);
+        Fill(bestScoreBomb, ProfileKeys.BestScoreBomb);
+        static void Fill(Text? t, string key)
+        {
+            if (t != null) t.Content = BestScorePrefix + ProfileStore.GetInt(key, 0).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    // ---------------- rewards, tuning, shell ----------------
+
+    /// <summary>Asks for the rewarded video worth 20000 coins.</summary>
+    public void AddMoney20000()
+    {
+        var show = RewardedVideo;
+        if (show == null)
+        {
+            Log.Warning("Rewarded video " + RewardedCoinsAction + " requested, but no ad bridge is listening; nothing is paid.");
+            return;
+        }
+        show(RewardedCoinsAction, addmoney20000);
+    }
+
+    /// <summary>The reward of the coin video.</summary>
+    public static void addmoney20000() =>
+        ProfileStore.SetInt(ProfileKeys.Currency, PlayerPref.GetInt(ProfileKeys.Currency) + RewardedCoins);
+
+    /// <summary>Sets the shown car's suspension distances (x front, y rear) and saves its settings.</summary>
+    public void SetSusp(Vector2 susp)
+    {
+        var car = currentCar;
+        if (car == null) { Log.Warning("Showroom: no car is shown; the suspension is not changed."); return; }
+        VehicleController.SetFrontSuspensionsDistances(car, susp.X);
+        VehicleController.SetRearSuspensionsDistances(car, susp.Y);
+        VehicleController.SaveStats(car);
+    }
+
+    /// <summary>Sets the shown car's cambers (x front, y rear), saves its settings and lets its applier apply again.</summary>
+    public void SetCamber(Vector2 camber)
+    {
+        var car = currentCar;
+        if (car == null) { Log.Warning("Showroom: no car is shown; the camber is not changed."); return; }
+        VehicleController.SetFrontCambers(car, camber.X);
+        VehicleController.SetRearCambers(car, camber.Y);
+        VehicleController.SaveStats(car);
+        var applier = carIndex < currentModAppliers.Length ? currentModAppliers[carIndex] : null;
+        if (applier != null)
+        {
+            applier.Enabled = false;
+            applier.Enabled = true;
+        }
+    }
+
+    /// <summary>
+    /// Opens the store page. The desktop has no store: the address is written to the log.
+    /// </summary>
+    public void rateApp() => Log.Info("Store page: " + storePageUrl);
+
+    /// <summary>Quits the application.</summary>
+    public void QuitGame() => GameEngine.Current.Quit();
+
+    // ---------------- every frame ----------------
+
+    protected override void OnUpdate()
+    {
+        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
+        int tokens = ProfileStore.GetInt(ProfileKeys.Token, 0);
+        if (coins != _shownCoins && currency != null) { _shownCoins = coins; currency.Content = coins.ToString("N0", CultureInfo.InvariantCulture); }
+        if (tokens != _shownTokens && token != null) { _shownTokens = tokens; token.Content = tokens.ToString("N0", CultureInfo.InvariantCulture); }
+        // The marks follow the balance (a prize or a shop purchase changes it while a car is shown).
+        if (coins != _markedCoins && _carShown >= 0) RefreshCarInfo();
+
+        var op = @async;
+        if (op != null && !op.IsDone)
+        {
+            if (loadingBar != null) loadingBar.Value = op.Progress;
+            if (loadingPercent != null) loadingPercent.Content = ((int)(op.Progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            if (!op.AllowSceneActivation && Time.RealSinceStart - _loadingSince >= minimumLoadingSeconds) op.AllowSceneActivation = true;
+        }
+    }
+}
