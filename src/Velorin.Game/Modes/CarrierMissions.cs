@@ -1,0 +1,93 @@
+using Velorin.Platform.Engine;
+
+namespace Velorin.Game.Modes;
+
+/// <summary>One mission of the ladder as authored in "VL_Assets/Missions".</summary>
+public sealed class CarrierMission
+{
+    /// <summary>The kind: <see cref="CarrierMissions.TimeRace"/>, <see cref="CarrierMissions.EscapeRace"/> or <see cref="CarrierMissions.ScoreRace"/>.</summary>
+    public string missionTitle = "";
+    /// <summary>Short name shown with the number.</summary>
+    public string name = "";
+    /// <summary>The target in one line.</summary>
+    public string description = "";
+    /// <summary>Time race: metres to the finish line.</summary>
+    public int timeAttackDistance;
+    /// <summary>Time race: seconds on the clock.</summary>
+    public float timeAttackTime;
+    /// <summary>Escape race: metres to the finish line, counted from where the bomb arms.</summary>
+    public int escapeDistance;
+    /// <summary>Escape race: km/h to stay above.</summary>
+    public float escapeMinSpeed;
+    /// <summary>Score race: near misses in one chain.</summary>
+    public int comboPiece;
+    /// <summary>Score race: seconds on the clock.</summary>
+    public float comboTime;
+    /// <summary>True: traffic in one direction only.</summary>
+    public bool isOneWay;
+    /// <summary>Coins for the first win.</summary>
+    public int coin;
+}
+
+/// <summary>The 25 missions of the ladder, loaded once from "VL_Assets/Missions".</summary>
+public sealed class CarrierMissions
+{
+    public const string ResourcePath = "VL_Assets/Missions";
+    public const int Count = 25;
+    public const string TimeRace = "时间赛";
+    public const string EscapeRace = "逃亡赛";
+    public const string ScoreRace = "加分赛";
+
+    public CarrierMission[] missions = [];
+
+    static CarrierMissions? s_instance;
+
+    /// <summary>The authored ladder; entries that are missing or unusable become locked placeholders nobody can start.</summary>
+    public static CarrierMissions Instance => s_instance ??= Load();
+
+    /// <summary>Forgets the loaded ladder (tests that write their own content).</summary>
+    public static void Reload() => s_instance = null;
+
+    /// <summary>Whether <paramref name="kind"/> is one of the three mission kinds.</summary>
+    public static bool IsKind(string? kind) => kind is TimeRace or EscapeRace or ScoreRace;
+
+    static CarrierMissions Load()
+    {
+        CarrierMissions? loaded = null;
+        try { loaded = Resources.Load<CarrierMissions>(ResourcePath); }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"The mission ladder {ResourcePath} could not be read: {e.Message}");
+        }
+        if (loaded == null) Log.Error($"The mission ladder {ResourcePath} is missing or not valid; the missions cannot be started.");
+        var source = loaded?.missions ?? [];
+        if (loaded != null && source.Length != Count)
+            Log.Warning($"The mission ladder {ResourcePath} has {source.Length} missions; {Count} are shown.");
+        var result = new CarrierMission[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            var m = i < source.Length ? source[i] : null;
+            if (m != null && !IsKind(m.missionTitle))
+            {
+                Log.Warning($"Mission {i + 1} of {ResourcePath} has the unknown kind \"{m.missionTitle}\"; it cannot be started.");
+            }
+            if (m != null && m.coin < 8 && IsKind(m.missionTitle))
+                Log.Warning($"Mission {i + 1} of {ResourcePath} pays {m.coin} coins; a win only moves the ladder from 8 coins up.");
+            result[i] = m ?? new CarrierMission { name = "—", description = "—" };
+            result[i].name ??= "";
+            result[i].description ??= "";
+            result[i].missionTitle ??= "";
+        }
+        return new CarrierMissions { missions = result };
+    }
+
+    /// <summary>The five info lines of a mission button: target, road, reward, not-won status, won status.</summary>
+    public static string[] InfoLines(CarrierMission m) =>
+    [
+        "目标：" + m.description,
+        "道路：" + (m.isOneWay ? "单向交通" : "双向交通"),
+        "奖励：" + m.coin.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " 金币",
+        "状态：未完成",
+        "状态：已完成（重玩奖励 " + (m.coin / 8).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " 金币）",
+    ];
+}
