@@ -22,6 +22,10 @@ public abstract class Collider : Component
     [NonCloned] internal Vector3 StaticScale;
     [NonCloned] internal int StaticIndex = -1;
     [NonCloned] internal int Id;
+    // What the shape was built from, so a parked body can tell whether its shapes still fit.
+    [NonCloned] internal int ShapeVersion, BuiltShapeVersion;
+    [NonCloned] internal Vector3 BuiltScale, BuiltOffset;
+    [NonCloned] internal Quaternion BuiltRotation = Quaternion.Identity;
 
     /// <summary>The body this collider is part of; null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Owner;
@@ -43,6 +47,7 @@ public abstract class Collider : Component
     /// <summary>The shape changed (centre, size): rebuild it in the simulation.</summary>
     protected void ShapeChanged()
     {
+        ShapeVersion++;
         if (!IsActiveAndEnabled) return;
         var sys = PhysicsSystem.Get();
         sys.ColliderDisabled(this);

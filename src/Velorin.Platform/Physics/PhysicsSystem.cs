@@ -43,6 +43,9 @@ public sealed class PhysicsSystem : IEngineSystem
     int _rayMask;
     bool _rayTriggers;
     int _nextColliderId;
+    int _nextParkSlot;
+    readonly List<Rigidbody> _parked = new(64);
+    const float ParkDepth = -20000f;
     Collider? _leaving;
     Vector3 _gravity = new(0f, -9.81f, 0f);
 
@@ -118,6 +121,8 @@ public sealed class PhysicsSystem : IEngineSystem
     public void Shutdown()
     {
         foreach (var rb in _bodies) { rb.Body = null; rb.Index = -1; DetachAll(rb); }
+        foreach (var rb in _parked) { rb.ParkedBody = null; rb.ParkIndex = -1; DetachAll(rb); }
+        _parked.Clear();
         foreach (var c in _statics) { c.StaticBody = null; c.Shape = null; c.StaticIndex = -1; }
         _bodies.Clear(); _statics.Clear(); _contacts.Clear(); _pairs.Clear(); _lastPairs.Clear();
         World.Dispose();
@@ -129,15 +134,29 @@ public sealed class PhysicsSystem : IEngineSystem
     internal void RigidbodyEnabled(Rigidbody rb)
     {
         if (rb.Body != null) return;
-        var body = World.CreateRigidBody();
-        body.Tag = rb;
-        body.BeginCollide += a => OnBeginCollide(body, a);
+        var body = rb.ParkedBody;
+        bool reuse = false;
+        if (body != null)
+        {
+            // Back from the car park: the same body, and its shapes when the colliders are as they were.
+            Unpark(rb);
+            reuse = ShapesStillFit(rb);
+        }
+        else
+        {
+            body = World.CreateRigidBody();
+            body.Tag = rb;
+            var b = body;
+            body.BeginCollide += a => OnBeginCollide(b, a);
+        }
         rb.Body = body;
         rb.Index = _bodies.Count;
         _bodies.Add(rb);
-        BuildShapes(rb);
-        body.AffectedByGravity = rb.UseGravity;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (reuse) Teleport(rb);
+        else BuildShapes(rb);
+        rb.ShapesDirty = false;
+        body.AffectedByGravity = rb.UseGravity;
         rb.ApplyMass();
         body.AllowedMotion = Rigidbody.AllowedMotion(rb.Constraints);
         rb.FrozenPosition = Conv.V(body.Position);
@@ -146,15 +165,19 @@ public sealed class PhysicsSystem : IEngineSystem
             body.Velocity = Conv.J(rb.StoredVelocity);
             body.AngularVelocity = Conv.J(rb.StoredAngularVelocity);
         }
+        body.SetActivationState(true);
         rb.DampingDt = 0f;
     }
 
+    /// <summary>
+    /// A disabled body keeps its simulation body and shapes, parked: static, far below the world, left out of
+    /// pairs and ray casts, so hiding and showing a pooled car allocates nothing.
+    /// </summary>
     internal void RigidbodyDisabled(Rigidbody rb)
     {
         if (rb.Body == null) return;
         rb.StoreState();
-        DetachAll(rb);
-        World.Remove(rb.Body);
+        var body = rb.Body;
         rb.Body = null;
         int i = rb.Index, last = _bodies.Count - 1;
         if (i >= 0 && i <= last)
@@ -164,10 +187,18 @@ public sealed class PhysicsSystem : IEngineSystem
             _bodies.RemoveAt(last);
         }
         rb.Index = -1;
+        Park(rb, body);
     }
 
     internal void RigidbodyDestroyed(Rigidbody rb)
     {
+        if (rb.ParkedBody != null)
+        {
+            var parked = rb.ParkedBody;
+            Unpark(rb);
+            DetachAll(rb);
+            World.Remove(parked);
+        }
         // Colliders left behind become static (or join a body further up).
         var obj = rb.SceneObjectOrNull;
         if (obj == null || obj.IsDestroyed) return;
@@ -175,6 +206,60 @@ public sealed class PhysicsSystem : IEngineSystem
         obj.GetComponentsInChildren(_scratch);
         var list = _scratch.ToArray();
         foreach (var c in list) if (c.IsActiveAndEnabled && c.Shape == null) ColliderEnabled(c);
+    }
+
+    /// <summary>Parked bodies waiting to be enabled again.</summary>
+    public int ParkedCount => _parked.Count;
+
+    void Park(Rigidbody rb, RigidBody body)
+    {
+        if (rb.ParkSlot == 0) rb.ParkSlot = ++_nextParkSlot;
+        body.MotionType = MotionType.Static;
+        // Each parked body has its own spot so parked bodies never overlap one another.
+        int slot = rb.ParkSlot;
+        body.Position = new JVector((slot % 256) * 40f, ParkDepth, (slot / 256) * 40f);
+        rb.ParkedBody = body;
+        rb.ParkIndex = _parked.Count;
+        _parked.Add(rb);
+    }
+
+    void Unpark(Rigidbody rb)
+    {
+        int i = rb.ParkIndex, last = _parked.Count - 1;
+        if (i >= 0 && i <= last && ReferenceEquals(_parked[i], rb))
+        {
+            _parked[i] = _parked[last];
+            _parked[i].ParkIndex = i;
+            _parked.RemoveAt(last);
+        }
+        rb.ParkIndex = -1;
+        rb.ParkedBody = null;
+    }
+
+    /// <summary>True when a parked body's shapes still match its colliders (same set, sizes, scales and placement).</summary>
+    bool ShapesStillFit(Rigidbody rb)
+    {
+        if (rb.ShapesDirty || rb.Attached == null) return false;
+        var t = rb.Transform;
+        Vector3 origin = t.Position;
+        Quaternion inv = Quaternion.Inverse(t.Rotation);
+        _scratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratch);
+        int n = 0;
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            var c = _scratch[i];
+            if (!BelongsTo(c, rb)) continue;
+            n++;
+            if (!ReferenceEquals(c.Owner, rb) || c.Shape == null || c.BuiltShapeVersion != c.ShapeVersion) return false;
+            var ct = c.Transform;
+            if (ct.LossyScale != c.BuiltScale) return false;
+            var d = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - origin, inv);
+            if ((d - c.BuiltOffset).LengthSquared() > 1e-6f) return false;
+            var q = Quaternion.Normalize(inv * ct.Rotation);
+            if (MathF.Abs(Quaternion.Dot(q, c.BuiltRotation)) < 0.99999f) return false;
+        }
+        return n == rb.Attached.Count;
     }
 
     /// <summary>Rebuilds a body's shapes after its colliders changed.</summary>
@@ -249,6 +334,10 @@ public sealed class PhysicsSystem : IEngineSystem
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             c.Owner = rb;
+            c.BuiltShapeVersion = c.ShapeVersion;
+            c.BuiltScale = scale;
+            c.BuiltOffset = d + com;
+            c.BuiltRotation = q;
             if (c.IsTrigger || volume <= 0f) continue;
             float m = c.Volume(scale) / volume;
             AddBoxInertia(I, m, c.ScaledSize(scale), q, d);
@@ -381,6 +470,17 @@ public sealed class PhysicsSystem : IEngineSystem
     {
         if (c.Owner != null)
         {
+            var owner = c.Owner;
+            // Going inactive together with its body: the shape stays with the body, which parks.
+            if (!owner.SceneObject.ActiveInHierarchy && (owner.Body != null || owner.ParkedBody != null)) return;
+            if (owner.Body == null)
+            {
+                // The body is disabled on an active object: it rebuilds when it comes back.
+                owner.ShapesDirty = true;
+                c.Shape = null; c.Owner = null;
+                return;
+            }
+
             _leaving = c;
             try { Rebuild(c.Owner); } finally { _leaving = null; }
             c.Shape = null; c.Owner = null;
@@ -561,6 +661,7 @@ public sealed class PhysicsSystem : IEngineSystem
     {
         if (pa is not IOwnedShape oa || pb is not IOwnedShape ob) return true;
         Collider ca = oa.Collider, cb = ob.Collider;
+        if (Parked(ca) || Parked(cb)) return false;
         if (!Layers.Collides(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         var sa = (RigidBodyShape)pa;
@@ -586,6 +687,8 @@ public sealed class PhysicsSystem : IEngineSystem
         JVector pa = ba.Position, pb = bb.Position;
         return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
     }
+
+    static bool Parked(Collider c) => c.Owner is { Body: null, ParkedBody: not null };
 
     static bool Live(Collider c) => c.IsActiveAndEnabled && c.Shape != null;
 
@@ -659,7 +762,7 @@ public sealed class PhysicsSystem : IEngineSystem
     {
         if (proxy is not IOwnedShape o) return false;
         var c = o.Collider;
-        if (c.IsTrigger && !_rayTriggers) return false;
+        if (c.IsTrigger && !_rayTriggers || Parked(c)) return false;
         return (_rayMask & (1 << (c.SceneObject.Layer & 31))) != 0;
     }
 

@@ -36,7 +36,7 @@ public enum RigidbodyConstraints
 
 /// <summary>
 /// A simulated body built from every <see cref="Collider"/> on its object and its children (those without a nearer body).
-/// The body exists while the component is live; the transform follows it after each physics step, and moving the
+/// The body is simulated while the component is live (and kept, parked, while it is disabled); the transform follows it after each physics step, and moving the
 /// transform directly teleports the body. Main thread only.
 /// </summary>
 public sealed class Rigidbody : Component
@@ -58,6 +58,10 @@ public sealed class Rigidbody : Component
     [NonCloned] internal Quaternion MoveTargetRotation;
     [NonCloned] internal Vector3 FrozenPosition;
     [NonCloned] internal float DampingDt;
+    [NonCloned] internal RigidBody? ParkedBody;    // kept while disabled, reused when enabled again
+    [NonCloned] internal int ParkIndex = -1;
+    [NonCloned] internal int ParkSlot;
+    [NonCloned] internal bool ShapesDirty;          // colliders or centre of mass changed while disabled
 
     // ---- settings ----
 
@@ -116,6 +120,7 @@ public sealed class Rigidbody : Component
         {
             _com = value; _comSet = true;
             if (Body != null) PhysicsSystem.Get().Rebuild(this);
+            else ShapesDirty = true;
         }
     }
 
@@ -124,6 +129,7 @@ public sealed class Rigidbody : Component
     {
         _comSet = false;
         if (Body != null) PhysicsSystem.Get().Rebuild(this);
+        else ShapesDirty = true;
     }
 
     internal bool CenterOfMassSet => _comSet;
