@@ -1,19 +1,556 @@
+using System.Globalization;
 using System.Numerics;
+using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
+using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Garage;
 
-/// <summary>Builds the modification shop screen.</summary>
+/// <summary>
+/// The modification shop screen on the 1920 × 1080 canvas: section tabs down the left, the chosen section's items in
+/// a strip along the bottom, the car's performance bars on the right, the paint confirmation and the result panels.
+/// Prices and presets are authored here.
+/// </summary>
 public static class ShopUi
 {
+    /// <summary>Name of the coin symbol on a price panel.</summary>
+    public const string CoinName = "Coin";
+    public const string RootName = "ShopScreen";
+
+    static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.84f);
+    static readonly Color PanelDeep = new(0.035f, 0.04f, 0.055f, 0.96f);
+    static readonly Color CardColor = new(0.12f, 0.135f, 0.17f, 0.96f);
+    static readonly Color Accent = new(1f, 0.62f, 0.1f);
+    static readonly Color Gold = new(1f, 0.8f, 0.2f);
+    static readonly Color ButtonDark = new(0.14f, 0.16f, 0.21f, 0.95f);
+    static readonly Color Muted = new(1f, 1f, 1f, 0.6f);
+    static readonly Color Good = new(0.3f, 0.85f, 0.45f);
+    static readonly Color Bad = new(0.95f, 0.3f, 0.28f);
+
+    static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), TopRight = new(1, 1);
+    static readonly Vector2 Left = new(0, 0.5f), Centre = new(0.5f, 0.5f), Right = new(1, 0.5f);
+    static readonly Vector2 Bottom = new(0.5f, 0);
+
+    // ---- authored prices and presets ----
+
+    /// <summary>Paint prices by palette number (White … Pink).</summary>
+    public static readonly int[] PaintPrices = [1500, 1500, 2000, 2500, 2500, 3000, 3000, 3000, 3500, 3500, 4000];
+    public static readonly string[] PaintLabels = ["白色", "灰色", "黑色", "黄色", "橙色", "红色", "紫色", "绿色", "蓝色", "深蓝", "粉色"];
+
+    /// <summary>Caliper variants: label, swatch colour and price (variant 0 is the stock one, free).</summary>
+    public static readonly (string Label, Color Color, int Price)[] Calipers =
+    [
+        ("原厂", new Color(0.55f, 0.56f, 0.58f), 0),
+        ("红色", new Color(0.9f, 0.08f, 0.08f), 2000),
+        ("黄色", new Color(1f, 0.78f, 0.05f), 2500),
+        ("蓝色", new Color(0.1f, 0.45f, 0.95f), 3000),
+        ("绿色", new Color(0.1f, 0.75f, 0.25f), 4000),
+        ("金色", new Color(0.85f, 0.65f, 0.2f), 5000),
+    ];
+
+    /// <summary>Sticker prices by number; number 0 (no sticker) is free.</summary>
+    public static readonly int[] StickerPrices = [0, 2500, 3000, 3500, 4000, 4500, 5000, 5500, 6000, 6000];
+
+    public static readonly (string Label, float Front, float Rear, int Price)[] CamberPresets =
+    [
+        ("原厂", 0f, 0f, 0),
+        ("街头", 2f, 3f, 3000),
+        ("竞技", 5f, 6f, 4500),
+        ("极限", 8f, 9f, 6000),
+    ];
+
+    public static readonly (string Label, float Front, float Rear, int Price)[] SuspensionPresets =
+    [
+        ("原厂", 0.2f, 0.2f, 0),
+        ("运动", 0.12f, 0.14f, 3000),
+        ("越野", 0.28f, 0.3f, 4500),
+        ("低趴", 0.08f, 0.1f, 6000),
+    ];
+
+    /// <summary>Price of each level (1 to 5) of speed, handling and brake on the cheapest car; dearer cars pay up to a quarter more.</summary>
+    public static readonly int[] LevelPrices = [3000, 6000, 11000, 20000, 32000];
+    public const int SirenPrice = 8000, NitroPrice = 15000, TurboPrice = 20000;
+
+    /// <summary>The sections: tab label, camera preset, panel name.</summary>
+    static readonly (string Label, string Preset, string Panel)[] Sections =
+    [
+        ("车漆", "color", "Paint"), ("轮毂", "wheel", "Wheels"), ("性能", "upgrade", "Upgrades"), ("悬挂", "suspansion", "Suspension"),
+        ("外倾", "camber", "Camber"), ("卡钳", "wheel", "Calipers"), ("贴纸", "sticker", "Stickers"), ("车牌", "plate", "Plate"),
+    ];
+
     /// <summary>Builds the shop under <paramref name="canvasRoot"/> and returns its root, hidden.</summary>
     public static SceneObject Build(Transform canvasRoot)
     {
-        var rt = UiFactory.CreateRect(canvasRoot, "ShopScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        rt.Stretch();
-        UiFactory.CreateText(rt.Transform, "Title", "改装", 56f, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 80));
-        rt.SceneObject.SetActive(false);
-        return rt.SceneObject;
+        var rootRect = UiFactory.CreateRect(canvasRoot, RootName, Centre, Vector2.Zero, Vector2.Zero);
+        rootRect.Stretch();
+        var root = rootRect.Transform;
+        var h = root.SceneObject.AddComponent<VL_ModHandler>();
+        h.activeLevelImage = Texture2DData.Solid(Accent, 4);
+        h.deActiveLevelImage = Texture2DData.Solid(new Color(0.25f, 0.27f, 0.32f), 4);
+
+        // Draw order: the item strip with its sections, the stat bars, the tabs, then the dialogs over everything.
+        var strip = Panel(root, "ItemStrip", Bottom, new Vector2(140, 180), new Vector2(1580, 320), PanelColor, 28f);
+        var panels = new SceneObject[Sections.Length];
+        for (int i = 0; i < Sections.Length; i++)
+            panels[i] = UiFactory.CreateRect(strip.Transform, Sections[i].Panel, Centre, Vector2.Zero, Vector2.Zero).Stretch().SceneObject;
+        h.colorClass = panels[0]; h.wheelClass = panels[1]; h.upgradesClass = panels[2]; h.suspansionClass = panels[3];
+        h.camberClass = panels[4]; h.caliperClass = panels[5]; h.stickerClass = panels[6]; h.plateClass = panels[7];
+        BuildStats(root, h);
+        var tabs = BuildTabs(root, h, panels);
+        h.bodyPaintButton = tabs[0]; h.rimButton = tabs[1]; h.upgradeButton = tabs[2]; h.suspensionButton = tabs[3];
+        h.camberButton = tabs[4]; h.caliperButton = tabs[5]; h.stickerButton = tabs[6]; h.plateButton = tabs[7];
+
+        var dialogs = UiFactory.CreateRect(root, "Dialogs", Centre, Vector2.Zero, Vector2.Zero).Stretch().Transform;
+        var ok = ResultPanel(dialogs, "UpgradeOkPanel", "改装成功", "新部件已经到手！", Good);
+        var noMoney = ResultPanel(dialogs, "EnoughMoneyPanel", "金币不足", "多跑几局再来吧。", Bad);
+        var onay = ConfirmPanel(dialogs);
+
+        BuildPaints(panels[0].Transform, h, ok, noMoney, onay);
+        BuildWheels(panels[1].Transform, h, ok, noMoney);
+        BuildUpgrades(panels[2].Transform, h, ok, noMoney);
+        BuildPresets<MZ_Suspension>(panels[3].Transform, "悬挂高度", SuspensionPresets, h, ok, noMoney, "前 {0:0.##} 米 / 后 {1:0.##} 米");
+        BuildPresets<MZ_Camber>(panels[4].Transform, "车轮外倾", CamberPresets, h, ok, noMoney, "前 {0:0.#}° / 后 {1:0.#}°");
+        BuildCalipers(panels[5].Transform, h, ok, noMoney);
+        BuildStickers(panels[6].Transform, h, ok, noMoney);
+        BuildPlate(panels[7].Transform, h);
+
+        // Opens on the paint section.
+        foreach (var p in panels) p.SetActive(false);
+        panels[0].SetActive(true);
+        foreach (var t in tabs) t.Transform.GetChild(0).SceneObject.SetActive(false);
+        tabs[0].Transform.GetChild(0).SceneObject.SetActive(true);
+
+        root.SceneObject.SetActive(false);
+        return root.SceneObject;
+    }
+
+    // ---- layout pieces ----
+
+    static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius = 24f)
+    {
+        var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
+        img.CornerRadius = radius;
+        return img;
+    }
+
+    static Text Label(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 box,
+        Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = UiFactory.CreateText(parent, name, content, size, anchor, pos, box);
+        t.Color = color ?? Color.White;
+        t.Alignment = align;
+        return t;
+    }
+
+    static Button Btn(Transform parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float font, Action? onClick)
+    {
+        var b = UiFactory.CreateButton(parent, name, label, anchor, pos, size, color, font);
+        ((Image)b.TargetGraphic!).CornerRadius = MathF.Min(size.Y / 2f, 20f);
+        if (onClick != null) b.OnClick += onClick;
+        return b;
+    }
+
+    static Slider Bar(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float backAlpha)
+    {
+        var s = UiFactory.CreateSlider(parent, name, anchor, pos, size, fill, handle: false);
+        s.Interactable = false;
+        s.DisabledColor = Color.White;
+        var back = (Image)s.TargetGraphic!;
+        back.Color = new Color(1f, 1f, 1f, backAlpha);
+        back.CornerRadius = size.Y / 2f;
+        back.RaycastTarget = false;
+        s.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = size.Y / 2f;
+        s.SetValueWithoutNotify(0f);
+        return s;
+    }
+
+    /// <summary>A dim bar for the level-5 value with the current value's bar over it.</summary>
+    static (Slider Current, Slider Max) StatBar(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill)
+    {
+        var max = Bar(parent, name + "Max", anchor, pos, size, fill.WithAlpha(0.3f), 0.1f);
+        var cur = Bar(parent, name, anchor, pos, size, fill, 0f);
+        return (cur, max);
+    }
+
+    static void SectionTitle(Transform panel, string title, string hint)
+    {
+        Label(panel, "Title", title, 34f, TopLeft, new Vector2(160, -34), new Vector2(280, 48), Color.White, TextAnchor.MiddleLeft);
+        Label(panel, "Hint", hint, 22f, TopLeft, new Vector2(560, -36), new Vector2(520, 40), Muted, TextAnchor.MiddleLeft);
+    }
+
+    static Vector2 Slot(int i, int count, float width, float gap, float y)
+    {
+        float total = count * width + (count - 1) * gap;
+        return new Vector2(-total / 2f + width / 2f + i * (width + gap), y);
+    }
+
+    /// <summary>
+    /// An item card: the equipped glow behind it, the card (image and button) whose first child is the price panel
+    /// with its label and coin, then the caller's content.
+    /// </summary>
+    static (SceneObject Card, Text Price, SceneObject Glow) Card(Transform parent, string name, Vector2 pos, Vector2 size)
+    {
+        var glow = Panel(parent, name + "Glow", Centre, pos, size + new Vector2(10, 10), Accent, 20f);
+        glow.RaycastTarget = false;
+        glow.SceneObject.SetActive(false);
+        var card = Panel(parent, name, Centre, pos, size, CardColor, 16f);
+        var button = card.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = card;
+        var pill = Panel(card.Transform, "Price", Bottom, new Vector2(0, 26), new Vector2(size.X - 14, 38), new Color(0f, 0f, 0f, 0.55f), 19f);
+        pill.RaycastTarget = false;
+        var price = Label(pill.Transform, "Label", "", 24f, Centre, new Vector2(14, 0), new Vector2(size.X - 40, 36), Gold);
+        var coin = UiFactory.CreateImage(pill.Transform, CoinName, Left, new Vector2(20, 0), new Vector2(26, 26), Color.White);
+        coin.Texture = CoinTexture;
+        coin.RaycastTarget = false;
+        return (card.SceneObject, price, glow.SceneObject);
+    }
+
+    static void Wire(ShopItemButton item, VL_ModHandler h, Text price, SceneObject glow, SceneObject ok, SceneObject noMoney)
+    {
+        item.modHandler = h;
+        item.priceLabel = price;
+        item.priceImage = price.Transform.Parent!.SceneObject.GetComponent<Image>();
+        item.equippedMark = glow;
+        item.upgradeOkPanel = ok;
+        item.enoughMoneyPanel = noMoney;
+    }
+
+    static SceneObject[] BuildTabs(Transform root, VL_ModHandler h, SceneObject[] panels)
+    {
+        var column = Panel(root, "SectionTabs", Left, new Vector2(150, -110), new Vector2(260, 800), PanelColor, 24f);
+        var tabs = new SceneObject[Sections.Length];
+        for (int i = 0; i < Sections.Length; i++)
+        {
+            var (label, preset, _) = Sections[i];
+            var tab = Panel(column.Transform, "Tab" + Sections[i].Panel, Top, new Vector2(0, -52 - i * 96), new Vector2(230, 84), ButtonDark, 18f);
+            var b = tab.SceneObject.AddComponent<Button>();
+            b.TargetGraphic = tab;
+            // Child 0: the highlight of the open section.
+            var hl = Panel(tab.Transform, "Highlight", Centre, Vector2.Zero, new Vector2(230, 84), Accent.WithAlpha(0.28f), 18f);
+            hl.RaycastTarget = false;
+            Panel(hl.Transform, "Strip", Left, new Vector2(8, 0), new Vector2(8, 50), Accent, 4f).RaycastTarget = false;
+            Label(tab.Transform, "Text", label, 34f, Centre, new Vector2(6, 0), new Vector2(200, 60));
+            var panel = panels[i];
+            var tabObj = tab.SceneObject;
+            b.OnClick += () =>
+            {
+                h.ChooseClass(panel);
+                h.CheckButtonColors(tabObj);
+                CameraController.Active?.camAnim(preset);
+            };
+            tabs[i] = tabObj;
+        }
+        return tabs;
+    }
+
+    static void BuildStats(Transform root, VL_ModHandler h)
+    {
+        var panel = Panel(root, "StatsPanel", Right, new Vector2(-230, 100), new Vector2(400, 290), PanelColor, 24f);
+        var t = panel.Transform;
+        Label(t, "Heading", "车辆性能", 30f, Top, new Vector2(0, -36), new Vector2(360, 44), Color.White);
+        string[] names = ["速度", "操控", "刹车"];
+        Color[] colours = [Accent, new Color(0.45f, 0.8f, 1f), Good];
+        var bars = new (Slider, Slider)[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = -100 - i * 62;
+            Label(t, "Stat" + i, names[i], 26f, TopLeft, new Vector2(60, y), new Vector2(80, 36), Muted, TextAnchor.MiddleLeft);
+            bars[i] = StatBar(t, "StatBar" + i, TopLeft, new Vector2(245, y), new Vector2(250, 16), colours[i]);
+        }
+        (h.speedBar, h.maxSpeedBar) = bars[0];
+        (h.handlingBar, h.maxHandlingBar) = bars[1];
+        (h.brakeBar, h.maxBrakeBar) = bars[2];
+        Label(t, "Legend", "浅色：满级上限", 20f, Bottom, new Vector2(0, 24), new Vector2(360, 30), Muted);
+    }
+
+    static SceneObject ResultPanel(Transform dialogs, string name, string title, string info, Color colour)
+    {
+        var dim = Panel(dialogs, name, Centre, Vector2.Zero, new Vector2(1920, 1080), new Color(0f, 0f, 0f, 0.5f), 0f);
+        var box = Panel(dim.Transform, "Box", Centre, Vector2.Zero, new Vector2(620, 300), PanelDeep, 28f);
+        var ip = dim.SceneObject.AddComponent<MZ_infoPanel>();
+        ip.title = Label(box.Transform, "Title", title, 48f, Top, new Vector2(0, -62), new Vector2(560, 70), colour);
+        ip.info = Label(box.Transform, "Info", info, 28f, Centre, new Vector2(0, 4), new Vector2(560, 50), Muted);
+        var obj = dim.SceneObject;
+        Btn(box.Transform, "Ok", "好的", Bottom, new Vector2(0, 62), new Vector2(220, 72), Accent, 32f, () => obj.SetActive(false));
+        obj.SetActive(false);
+        return obj;
+    }
+
+    static SceneObject ConfirmPanel(Transform dialogs)
+    {
+        var dim = Panel(dialogs, "OnayPanel", Centre, Vector2.Zero, new Vector2(1920, 1080), new Color(0f, 0f, 0f, 0.35f), 0f);
+        // Sits low so the previewed colour stays in view.
+        var box = Panel(dim.Transform, "Box", Bottom, new Vector2(140, 560), new Vector2(640, 280), PanelDeep, 28f);
+        var onay = dim.SceneObject.AddComponent<MZ_UpgradeOnay>();
+        onay.message = Label(box.Transform, "Message", "购买这款车漆？", 34f, Top, new Vector2(0, -90), new Vector2(580, 120), Color.White);
+        onay.message.LineSpacing = 1.35f;
+        Btn(box.Transform, "Yes", "购买", Bottom, new Vector2(-130, 60), new Vector2(220, 76), Accent, 34f, onay.yes);
+        Btn(box.Transform, "No", "取消", Bottom, new Vector2(130, 60), new Vector2(220, 76), ButtonDark, 34f, onay.no);
+        dim.SceneObject.SetActive(false);
+        return dim.SceneObject;
+    }
+
+    // ---- sections ----
+
+    static void BuildPaints(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney, SceneObject onay)
+    {
+        SectionTitle(panel, "车漆", "点一下预览颜色，确认后购买；已拥有的颜色点一下即可喷涂。");
+        for (int i = 0; i < PaintPrices.Length; i++)
+        {
+            var (card, price, glow) = Card(panel, "Paint" + ProfileKeys.PaintNames[i], Slot(i, PaintPrices.Length, 128, 12, -30), new Vector2(128, 220));
+            var paint = (pickedColor)i;
+            var sw = Panel(card.Transform, "Swatch", Top, new Vector2(0, -58), new Vector2(96, 96), VL_ModificationColor.PaletteColor(paint), 48f);
+            sw.RaycastTarget = false;
+            Label(card.Transform, "Name", PaintLabels[i], 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
+            var c = card.AddComponent<VL_ModificationColor>();
+            c._pickedColor = paint;
+            c.colorPrice = PaintPrices[i];
+            c.OnayPanel = onay;
+            Wire(c, h, price, glow, ok, noMoney);
+        }
+    }
+
+    static void BuildWheels(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney)
+    {
+        SectionTitle(panel, "轮毂", "购买后再点一下装上。");
+        int n = Math.Max(1, VL_Wheels.Instance.wheels.Length);
+        float width = MathF.Min(128f, (1540f - (n - 1) * 12f) / n);
+        for (int i = 0; i < VL_Wheels.Instance.wheels.Length; i++)
+        {
+            var (card, price, glow) = Card(panel, "Wheel" + i, Slot(i, n, width, 12, -30), new Vector2(width, 220));
+            var icon = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), Color.White);
+            icon.Texture = WheelIcon(i);
+            icon.RaycastTarget = false;
+            Label(card.Transform, "Name", i == 0 ? "原厂" : "轮毂 " + i, 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
+            var w = card.AddComponent<VL_ModificationWheel>();
+            w.wheelIndex = i;
+            Wire(w, h, price, glow, ok, noMoney);
+        }
+    }
+
+    static void BuildCalipers(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney)
+    {
+        SectionTitle(panel, "卡钳", "刹车卡钳的颜色，只在车库里展示。");
+        for (int i = 0; i < Calipers.Length; i++)
+        {
+            var (label, colour, cost) = Calipers[i];
+            var (card, price, glow) = Card(panel, "Caliper" + i, Slot(i, Calipers.Length, 180, 16, -30), new Vector2(180, 220));
+            var icon = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), colour);
+            icon.Texture = CaliperIcon;
+            icon.RaycastTarget = false;
+            Label(card.Transform, "Name", label, 24f, Bottom, new Vector2(0, 74), new Vector2(160, 34));
+            var c = card.AddComponent<MZ_Caliper>();
+            c.caliperIndex = i;
+            c.caliperPrice = cost;
+            Wire(c, h, price, glow, ok, noMoney);
+        }
+    }
+
+    static void BuildStickers(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney)
+    {
+        SectionTitle(panel, "贴纸", "购买后再点一下贴上；选「无」去掉贴纸。");
+        for (int i = 0; i < StickerPrices.Length; i++)
+        {
+            var (card, price, glow) = Card(panel, "Sticker" + i, Slot(i, StickerPrices.Length, 140, 14, -30), new Vector2(140, 220));
+            var icon = UiFactory.CreateImage(card.Transform, "Preview", Top, new Vector2(0, -58), new Vector2(120, 84), Color.White);
+            icon.Texture = StickerPreview(i);
+            icon.RaycastTarget = false;
+            Label(card.Transform, "Name", i == 0 ? "无" : "贴纸 " + i, 24f, Bottom, new Vector2(0, 74), new Vector2(130, 34));
+            var s = card.AddComponent<MZ_Sticker>();
+            s.stickerIndex = i;
+            s.stickerPrice = StickerPrices[i];
+            Wire(s, h, price, glow, ok, noMoney);
+        }
+    }
+
+    static void BuildPresets<T>(Transform panel, string title, (string Label, float Front, float Rear, int Price)[] presets,
+        VL_ModHandler h, SceneObject ok, SceneObject noMoney, string valueFormat) where T : ShopItemButton, new()
+    {
+        SectionTitle(panel, title, "购买后再点一下调校。");
+        for (int i = 0; i < presets.Length; i++)
+        {
+            var p = presets[i];
+            var (card, price, glow) = Card(panel, typeof(T).Name + i, Slot(i, presets.Length, 300, 24, -30), new Vector2(300, 220));
+            Label(card.Transform, "Name", p.Label, 40f, Top, new Vector2(0, -52), new Vector2(280, 56));
+            Label(card.Transform, "Values", string.Format(CultureInfo.InvariantCulture, valueFormat, p.Front, p.Rear), 24f,
+                Centre, new Vector2(0, 8), new Vector2(280, 36), Muted);
+            var item = card.AddComponent<T>();
+            switch (item)
+            {
+                case MZ_Camber c: c.onCamber = p.Front; c.arkaCamber = p.Rear; c.camberPrice = p.Price; break;
+                case MZ_Suspension s: s.onSusp = p.Front; s.arkaSusp = p.Rear; s.suspPrice = p.Price; break;
+            }
+            Wire(item, h, price, glow, ok, noMoney);
+        }
+    }
+
+    static void BuildUpgrades(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney)
+    {
+        SectionTitle(panel, "性能升级", "速度、操控、刹车各五级；警笛、氮气、涡轮一次买断。");
+        (string Label, UpgradeClass Kind, Color Colour)[] lines =
+        [
+            ("速度", UpgradeClass.Speed, Accent), ("操控", UpgradeClass.Handling, new Color(0.45f, 0.8f, 1f)), ("刹车", UpgradeClass.Brake, Good),
+            ("警笛", UpgradeClass.Siren, Bad), ("氮气", UpgradeClass.NOS, new Color(0.45f, 0.8f, 1f)), ("涡轮", UpgradeClass.Turbo, Accent),
+        ];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var (label, kind, colour) = lines[i];
+            var (card, price, _) = Card(panel, "Upgrade" + kind, Slot(i, lines.Length, 240, 18, -30), new Vector2(240, 220));
+            price.Transform.Parent!.Find(CoinName)!.SceneObject.SetActive(false);
+            price.Transform.GetComponent<RectTransform>()!.AnchoredPosition = Vector2.Zero;
+            Label(card.Transform, "Name", label, 32f, TopLeft, new Vector2(70, -34), new Vector2(120, 44), colour, TextAnchor.MiddleLeft);
+            var status = Label(card.Transform, "Level", "", 26f, TopRight, new Vector2(-60, -34), new Vector2(110, 40), Color.White, TextAnchor.MiddleRight);
+            var u = card.AddComponent<VL_ModificationUpgrade>();
+            u.upgradeClass = kind;
+            u.modHandler = h;
+            u.priceLabel = price;
+            u.priceImage = price.Transform.Parent!.SceneObject.GetComponent<Image>();
+            u.upgradeOkPanel = ok;
+            u.enoughMoneyPanel = noMoney;
+            if (kind is UpgradeClass.Speed or UpgradeClass.Handling or UpgradeClass.Brake)
+            {
+                u.levelPrices = (int[])LevelPrices.Clone();
+                u.upgradePrice = LevelPrices[0];
+                var (cur, max) = StatBar(card.Transform, "Bar", Top, new Vector2(0, -84), new Vector2(200, 14), colour);
+                var pips = new Image[VL_ModHandler.MaxUpgradeLevel];
+                for (int k = 0; k < pips.Length; k++)
+                {
+                    pips[k] = UiFactory.CreateImage(card.Transform, "LevelImage" + k, Top, new Vector2(-80 + k * 40, -122), new Vector2(32, 22), Color.White);
+                    pips[k].Texture = h.deActiveLevelImage;
+                    pips[k].RaycastTarget = false;
+                }
+                switch (kind)
+                {
+                    case UpgradeClass.Speed: h.speedBarUpgrade = cur; h.maxSpeedBarUpgrade = max; h.speedUpgradeLevel = status; h.speedLevelImage = pips; break;
+                    case UpgradeClass.Handling: h.handlingBarUpgrade = cur; h.maxHandlingBarUpgrade = max; h.handlingUpgradeLevel = status; h.handlingLevelImage = pips; break;
+                    default: h.brakeBarUpgrade = cur; h.maxBrakeBarUpgrade = max; h.brakeUpgradeLevel = status; h.brakeLevelImage = pips; break;
+                }
+            }
+            else
+            {
+                u.upgradePrice = kind switch { UpgradeClass.Siren => SirenPrice, UpgradeClass.NOS => NitroPrice, _ => TurboPrice };
+                Label(card.Transform, "Info", kind switch
+                {
+                    UpgradeClass.Siren => "买下后点一下开关",
+                    UpgradeClass.NOS => "按住加速冲刺",
+                    _ => "更大的扭矩",
+                }, 22f, Top, new Vector2(0, -104), new Vector2(220, 34), Muted);
+                switch (kind)
+                {
+                    case UpgradeClass.Siren: h.sirenUpgradeLevel = status; break;
+                    case UpgradeClass.NOS: h.nosUpgradeLevel = status; break;
+                    default: h.turboUpgradeLevel = status; break;
+                }
+            }
+        }
+    }
+
+    static void BuildPlate(Transform panel, VL_ModHandler h)
+    {
+        SectionTitle(panel, "车牌", "最多 8 个字符：字母、数字、空格或短横线。");
+        var frame = Panel(panel, "PlateFrame", Centre, new Vector2(-150, -30), new Vector2(620, 150), new Color(0.08f, 0.2f, 0.55f), 18f);
+        var field = UiFactory.CreateInputField(frame.Transform, "PlateInput", "输入车牌", Centre, Vector2.Zero, new Vector2(590, 120), 72f);
+        ((Image)field.TargetGraphic!).CornerRadius = 12f;
+        field.TextComponent!.Alignment = TextAnchor.MiddleCenter;
+        field.Placeholder!.Alignment = TextAnchor.MiddleCenter;
+        field.TextComponent.CharacterSpacing = 6f;
+        field.CharacterLimit = VL_ModHandler.PlateCharacterLimit;
+        h.plateField = field;
+        Btn(panel, "PlateApply", "确定", Centre, new Vector2(330, -30), new Vector2(220, 96), Accent, 38f, () => h.ChangePlate(field));
+        Label(panel, "PlateFree", "免费", 22f, Centre, new Vector2(330, -100), new Vector2(220, 30), Muted);
+    }
+
+    // ---- procedural icons ----
+
+    static Texture2DData? s_coin, s_caliper;
+
+    static Texture2DData CoinTexture => s_coin ??= Disc(32, (r, a) =>
+        r > 0.98f ? Color.Clear : r > 0.78f ? new Color(0.85f, 0.55f, 0.05f) : r > 0.62f ? new Color(1f, 0.84f, 0.25f)
+        : MathF.Abs(r - 0.38f) < 0.1f && !(a > -0.7f && a < 0.7f) ? new Color(0.8f, 0.5f, 0.05f) : new Color(1f, 0.78f, 0.15f));
+
+    static Texture2DData CaliperIcon => s_caliper ??= Disc(64, (r, a) =>
+    {
+        // A disc in grey with the caliper (white, tinted by the image colour) clamped over its upper right.
+        bool caliper = r > 0.55f && r < 0.98f && a > 0.2f && a < 1.4f;
+        if (caliper) return Color.White;
+        if (r > 0.92f) return Color.Clear;
+        return r < 0.25f ? new Color(0.25f, 0.25f, 0.27f) : new Color(0.55f, 0.56f, 0.6f, 0.9f) * new Color(0.6f, 0.6f, 0.6f);
+    });
+
+    /// <summary>A wheel seen side on: tyre, rim in one of several finishes, a spoke count that differs per wheel.</summary>
+    public static Texture2DData WheelIcon(int index)
+    {
+        Color[] finishes =
+        [
+            new(0.75f, 0.76f, 0.78f), new(0.15f, 0.15f, 0.17f), new(0.85f, 0.68f, 0.25f), new(0.6f, 0.35f, 0.2f),
+            new(0.9f, 0.9f, 0.92f), new(0.8f, 0.1f, 0.1f), new(0.3f, 0.32f, 0.36f), new(0.1f, 0.4f, 0.9f),
+        ];
+        var rim = finishes[index % finishes.Length];
+        int spokes = 5 + index % 4 + (index >= 8 ? 5 : 0);
+        float width = index % 3 == 0 ? 0.22f : index % 3 == 1 ? 0.12f : 0.32f;
+        return Disc(96, (r, a) =>
+        {
+            if (r > 0.98f) return Color.Clear;
+            if (r > 0.78f) return new Color(0.08f, 0.08f, 0.09f);
+            if (r > 0.7f) return rim * new Color(0.85f, 0.85f, 0.85f);
+            if (r < 0.16f) return rim * new Color(0.7f, 0.7f, 0.7f);
+            float phase = a * spokes / (2f * MathF.PI);
+            float f = phase - MathF.Floor(phase);
+            return MathF.Min(f, 1f - f) < width * 0.5f ? rim : new Color(0.04f, 0.04f, 0.05f);
+        });
+    }
+
+    /// <summary>A small picture of sticker <paramref name="number"/> (0: none).</summary>
+    public static Texture2DData StickerPreview(int number)
+    {
+        const int w = 120, hgt = 84;
+        var tex = new Texture2DData(w, hgt) { Name = "StickerPreview" + number, Repeat = false };
+        var body = new Color(0.35f, 0.37f, 0.42f);
+        Color[] inks = [Color.White, Accent, Bad, new(0.2f, 0.6f, 1f), Good, Gold, new(0.8f, 0.2f, 0.9f), Color.Black, Color.White];
+        var ink = number > 0 ? inks[(number - 1) % inks.Length] : body;
+        for (int y = 0; y < hgt; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = x / (float)w, v = y / (float)hgt;
+                bool on = number switch
+                {
+                    1 => MathF.Abs(u - 0.42f) < 0.06f || MathF.Abs(u - 0.58f) < 0.06f,
+                    2 => v > 0.55f + 0.18f * MathF.Sin(u * 18f) * (1f - u),
+                    3 => ((int)(u * 8) + (int)(v * 6)) % 2 == 0 && v > 0.35f && v < 0.8f,
+                    4 => MathF.Abs(v - 0.5f - 0.3f * (((u * 4f) % 1f) < 0.5f ? ((u * 4f) % 1f) * 2f - 0.5f : 1.5f - ((u * 4f) % 1f) * 2f)) < 0.08f,
+                    5 => MathF.Abs(v - 0.5f - 0.15f * MathF.Sin(u * 12f)) < 0.07f || MathF.Abs(v - 0.72f - 0.15f * MathF.Sin(u * 12f)) < 0.04f,
+                    6 => ((u + v) * 5f % 1f) < 0.35f,
+                    7 => Dot(u, v),
+                    8 => MathF.Abs((u * 3f % 1f) - 0.5f) * 0.6f + 0.35f > MathF.Abs(v - 0.5f) + 0.2f && (u * 3f % 1f) > 0.2f,
+                    9 => MathF.Abs(u - 0.5f) < 0.2f && MathF.Abs(v - 0.5f) < 0.32f && !(MathF.Abs(u - 0.5f) < 0.12f && MathF.Abs(v - 0.5f) < 0.22f),
+                    _ => false,
+                };
+                bool frame = x < 3 || y < 3 || x >= w - 3 || y >= hgt - 3;
+                tex[x, y] = Color32.From(number == 0 && MathF.Abs(u - v * w / hgt * 0.7f - 0.15f) < 0.03f ? Bad : frame ? body * new Color(0.7f, 0.7f, 0.7f) : on ? ink : body);
+            }
+        tex.MarkModified();
+        return tex;
+
+        static bool Dot(float u, float v)
+        {
+            float cu = (u * 6f % 1f) - 0.5f, cv = (v * 4f % 1f) - 0.5f;
+            return cu * cu + cv * cv < 0.09f;
+        }
+    }
+
+    /// <summary>A square texture painted by a function of radius (0 centre, 1 edge) and angle (radians).</summary>
+    static Texture2DData Disc(int size, Func<float, float, Color> paint)
+    {
+        var tex = new Texture2DData(size, size) { Repeat = false };
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x - c) / c, dy = (c - y) / c;
+                tex[x, y] = Color32.From(paint(MathF.Sqrt(dx * dx + dy * dy), MathF.Atan2(dx, dy)));
+            }
+        tex.MarkModified();
+        return tex;
     }
 }

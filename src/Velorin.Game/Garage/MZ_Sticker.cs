@@ -1,0 +1,40 @@
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Garage;
+
+/// <summary>A sticker button: buys decal <see cref="stickerIndex"/> (1 to 9; 0 takes the sticker off), and shows it once owned.</summary>
+public sealed class MZ_Sticker : ShopItemButton
+{
+    public int stickerIndex;
+    public int stickerPrice;
+
+    public string? OwnershipKey => CarKey is { } n ? ProfileKeys.OwnedSticker(n, stickerIndex) : null;
+
+    protected override void OnStart()
+    {
+        if (CarriesButton)
+        {
+            FindPriceParts();
+            GetComponent<Button>()!.OnClick += OnClick;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        var key = OwnershipKey;
+        if (key == null) return;
+        RefreshOwnership(key, stickerPrice);
+        if (CarriesButton) ShowLabel(stickerPrice);
+        var ap = Handler?.currentApplier;
+        ShowEquipped(ap != null && ap.stickerIndex == stickerIndex);
+    }
+
+    public void OnClick()
+    {
+        var key = OwnershipKey;
+        if (key == null) return;
+        if (unlocked) Handler?.ChangeStickers(stickerIndex);
+        else Buy(stickerPrice, key);
+    }
+}

@@ -1,0 +1,127 @@
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Garage;
+
+/// <summary>The eleven paints of the shop and the lucky wheel, by palette number.</summary>
+public enum pickedColor { White, Gray, Black, Yellow, Orange, Red, Purple, Green, Blue, Darkblue, Pink }
+
+/// <summary>
+/// A paint button. An owned paint is applied and stored at once; any other is previewed on the car and the
+/// confirmation panel asks whether to buy it.
+/// </summary>
+public sealed class VL_ModificationColor : ShopItemButton
+{
+    public pickedColor _pickedColor;
+    public int colorPrice;
+    /// <summary>Paint number drawn by the lucky wheel.</summary>
+    public int rndmclr;
+    /// <summary>The confirmation panel (with <see cref="MZ_UpgradeOnay"/>).</summary>
+    public SceneObject? OnayPanel;
+    public SceneObject? SonColor;
+
+    static readonly Color[] Palette =
+    [
+        new(1f, 1f, 1f), new(0.22f, 0.22f, 0.22f), new(0f, 0f, 0f), new(1f, 0.75f, 0f), new(1f, 0.35f, 0f), new(1f, 0f, 0f),
+        new(0.4f, 0f, 0.4f), new(0f, 0.65f, 0f), new(0f, 0.65f, 0.95f), new(0f, 0.17f, 0.3f), new(1f, 0f, 0.5f),
+    ];
+
+    /// <summary>The palette colour of a paint (alpha 1).</summary>
+    public static Color PaletteColor(pickedColor paint) => Palette[Math.Clamp((int)paint, 0, Palette.Length - 1)];
+
+    public string PaintName => ProfileKeys.PaintNames[Math.Clamp((int)_pickedColor, 0, ProfileKeys.PaintNames.Count - 1)];
+
+    /// <summary>The ownership key under the shown car, or null.</summary>
+    public string? OwnershipKey => CarKey is { } n ? ProfileKeys.OwnedColor(n, PaintName) : null;
+
+    protected override void OnStart()
+    {
+        if (CarriesButton)
+        {
+            FindPriceParts();
+            GetComponent<Button>()!.OnClick += OnClick;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        var key = OwnershipKey;
+        if (key == null) return;
+        RefreshOwnership(key, colorPrice);
+        if (CarriesButton) ShowLabel(colorPrice);
+        var ap = Handler?.currentApplier;
+        ShowEquipped(ap != null && Same(ap.bodyColor, PaletteColor(_pickedColor)));
+    }
+
+    static bool Same(Color a, Color b)
+    {
+        float dr = a.R - b.R, dg = a.G - b.G, db = a.B - b.B, da = a.A - b.A;
+        return dr * dr + dg * dg + db * db + da * da < 1e-10f;
+    }
+
+    public void OnClick()
+    {
+        var h = Handler;
+        if (h == null || OwnershipKey == null) return;
+        if (unlocked) ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 1);
+        else
+        {
+            if (OnayPanel != null)
+            {
+                OnayPanel.SetActive(true);
+                var onay = OnayPanel.GetComponent<MZ_UpgradeOnay>();
+                if (onay != null)
+                {
+                    onay.onaylanacakUpgrade = SceneObject;
+                    onay.Describe(this);
+                }
+            }
+            ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 0);
+        }
+        h.ChangeChassisColor(PaletteColor(_pickedColor));
+    }
+
+    /// <summary>Confirmed: an owned paint is stored with the next apply; another is bought (the preview stays).</summary>
+    public void upgradeYes()
+    {
+        OnayPanel?.SetActive(false);
+        if (unlocked) ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 1);
+        else BuyCurrent();
+    }
+
+    /// <summary>Declined: the stored colour comes back ((0, 0, 0, 0) when the car never stored one).</summary>
+    public void upgradeNo()
+    {
+        var h = Handler;
+        var n = CarKey;
+        if (h != null && n != null) h.ChangeChassisColor(ProfileStore.GetColor(ProfileKeys.BodyColor(n)));
+        OnayPanel?.SetActive(false);
+        ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 0);
+        Log.Info(h != null ? h.Name : "(no shop)");
+    }
+
+    void BuyCurrent()
+    {
+        var h = Handler;
+        var key = OwnershipKey;
+        if (h == null || key == null) return;
+        if (ProfileStore.GetInt(ProfileKeys.Currency) < colorPrice) { enoughMoneyPanel?.SetActive(true); return; }
+        h.BuyProperty(colorPrice, key);
+        unlocked = true;
+        upgradeOkPanel?.SetActive(true);
+    }
+
+    /// <summary>Lucky-wheel prize: paints the drawn colour when this paint is owned, otherwise buys the current one.</summary>
+    public void LuckyWhelRandomPaint()
+    {
+        var key = OwnershipKey;
+        if (key == null) return;
+        unlocked = ProfileStore.HasKey(key);
+        if (unlocked)
+        {
+            if (rndmclr >= 1 && rndmclr <= 10) _pickedColor = (pickedColor)rndmclr;
+            Handler?.ChangeChassisColor(PaletteColor(_pickedColor));
+        }
+        else BuyCurrent();
+    }
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Garage;
+
+/// <summary>The upgrade lines and single purchases of the shop.</summary>
+public enum UpgradeClass { Speed, Handling, Brake, Siren, NOS, Turbo }
+
+/// <summary>
+/// An upgrade button: raises speed, handling or brake by one level (up to 5), or buys the siren, nitro or turbo.
+/// A bought siren is switched on and off by its button. Each level of a line costs more than the last.
+/// </summary>
+public sealed class VL_ModificationUpgrade : Behaviour
+{
+    public UpgradeClass upgradeClass;
+    /// <summary>Price of the next purchase; for a level line it follows <see cref="levelPrices"/> and the shown car.</summary>
+    public int upgradePrice;
+    /// <summary>Level lines: the price of going from level i to i + 1 on the cheapest car; empty keeps <see cref="upgradePrice"/>.</summary>
+    public int[] levelPrices = [];
+    /// <summary>The shown car's applier; set by every applier when it is enabled.</summary>
+    public VL_ModApplier? applier;
+    public bool fullyUpgraded;
+    public bool unlocked;
+    public Text? priceLabel;
+    public Image? priceImage;
+    public SceneObject? upgradeOkPanel, enoughMoneyPanel;
+    public VL_ModHandler? modHandler;
+
+    [NonCloned] int _shownPrice = int.MinValue;
+    [NonCloned] bool _shownFull;
+
+    VL_ModHandler? Handler => modHandler != null && !modHandler.IsDestroyed ? modHandler : (modHandler = VL_ModHandler.Instance);
+
+    bool IsLevelLine => upgradeClass is UpgradeClass.Speed or UpgradeClass.Handling or UpgradeClass.Brake;
+
+    protected override void OnEnable()
+    {
+        applier = SceneObject.FindAnyOfType<VL_ModApplier>();
+    }
+
+    protected override void OnStart()
+    {
+        if (priceLabel != null && priceImage == null)
+            for (var t = priceLabel.Transform; t != null && priceImage == null; t = t.Parent)
+                priceImage = t.SceneObject.GetComponent<Image>();
+        var b = GetComponent<Button>();
+        if (b != null) b.OnClick += OnClick;
+    }
+
+    /// <summary>The applier this button acts on: the one set by the shown car, else the shop's.</summary>
+    VL_ModApplier? Applier
+    {
+        get
+        {
+            if (applier != null && !applier.IsDestroyed && applier.IsActiveAndEnabled) return applier;
+            return applier = Handler?.Applier;
+        }
+    }
+
+    /// <summary>The level of this button's line (0 for the single purchases).</summary>
+    public int Level(VL_ModApplier ap) => upgradeClass switch
+    {
+        UpgradeClass.Speed => ap.speedLevel,
+        UpgradeClass.Handling => ap.handlingLevel,
+        UpgradeClass.Brake => ap.brakeLevel,
+        _ => 0,
+    };
+
+    bool Bought(VL_ModApplier ap) => upgradeClass switch
+    {
+        UpgradeClass.Siren => ap.isSirenPurchased,
+        UpgradeClass.NOS => ap.isNOSPurchased,
+        UpgradeClass.Turbo => ap.isTurboPurchased,
+        _ => false,
+    };
+
+    /// <summary>The price of the next level on the shown car, rounded to 100 coins.</summary>
+    public int PriceForLevel(int level)
+    {
+        if (levelPrices.Length == 0) return upgradePrice;
+        float factor = Handler?.CarPriceFactor() ?? 1f;
+        int basePrice = levelPrices[Math.Clamp(level, 0, levelPrices.Length - 1)];
+        return (int)MathF.Round(basePrice * factor / 100f) * 100;
+    }
+
+    protected override void OnUpdate()
+    {
+        var ap = Applier;
+        if (ap == null) return;
+        if (IsLevelLine)
+        {
+            int level = Level(ap);
+            fullyUpgraded = level >= VL_ModHandler.MaxUpgradeLevel;
+            if (!fullyUpgraded) upgradePrice = PriceForLevel(level);
+        }
+        else fullyUpgraded = Bought(ap);
+        unlocked = fullyUpgraded;
+        if (priceLabel == null || priceLabel.IsDestroyed) return;
+        if (_shownFull == fullyUpgraded && _shownPrice == upgradePrice && priceLabel.Content.Length > 0) return;
+        _shownFull = fullyUpgraded; _shownPrice = upgradePrice;
+        priceLabel.Content = fullyUpgraded ? "UPGRADED" : upgradePrice.ToString(CultureInfo.InvariantCulture) + " C";
+    }
+
+    public void OnClick()
+    {
+        var h = Handler;
+        if (h == null || Applier == null) return;
+        int money = ProfileStore.GetInt(ProfileKeys.Currency);
+        if (fullyUpgraded)
+        {
+            switch (upgradeClass)
+            {
+                case UpgradeClass.Siren: h.UpgradeSiren(); break;
+                case UpgradeClass.NOS: h.UpgradeNOS(); break;
+                case UpgradeClass.Turbo: h.UpgradeTurbo(); break;
+            }
+        }
+        if (money < upgradePrice)
+        {
+            enoughMoneyPanel?.SetActive(true);
+            return;
+        }
+        upgradeOkPanel?.SetActive(true);
+        if (!fullyUpgraded) BuyUpgrade();
+    }
+
+    /// <summary>Raises the line by one level or buys the single item, and takes the price.</summary>
+    public void BuyUpgrade()
+    {
+        var h = Handler;
+        var ap = Applier;
+        if (h == null || ap == null) return;
+        int money = ProfileStore.GetInt(ProfileKeys.Currency);
+        if (money < upgradePrice) return;
+        switch (upgradeClass)
+        {
+            case UpgradeClass.Speed: if (ap.speedLevel > 4) return; h.UpgradeSpeed(); break;
+            case UpgradeClass.Handling: if (ap.handlingLevel > 4) return; h.UpgradeHandling(); break;
+            case UpgradeClass.Brake: if (ap.brakeLevel > 4) return; h.UpgradeBrake(); break;
+            case UpgradeClass.Siren: if (ap.isSirenPurchased) return; h.UpgradeSiren(); break;
+            case UpgradeClass.NOS: if (ap.isNOSPurchased) return; h.UpgradeNOS(); break;
+            case UpgradeClass.Turbo: if (ap.isTurboPurchased) return; h.UpgradeTurbo(); break;
+        }
+        ProfileStore.SetInt(ProfileKeys.Currency, money - upgradePrice);
+    }
+}

@@ -1,0 +1,76 @@
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Garage;
+
+/// <summary>A wheel button: buys wheel <see cref="wheelIndex"/> of the catalogue at its catalogue price, then equips it.</summary>
+public sealed class VL_ModificationWheel : ShopItemButton
+{
+    public int wheelIndex;
+
+    [NonCloned] bool _warned;
+
+    /// <summary>The catalogue entry, or null (logged once) when the index is outside the catalogue.</summary>
+    Wheels? Entry
+    {
+        get
+        {
+            var w = VL_Wheels.Instance.wheels;
+            if (wheelIndex >= 0 && wheelIndex < w.Length) return w[wheelIndex];
+            if (!_warned) { _warned = true; Log.Warning($"Wheel button {Name}: wheel {wheelIndex} is not in the catalogue; it is not offered."); }
+            return null;
+        }
+    }
+
+    /// <summary>The catalogue price; not for sale when the entry is missing.</summary>
+    public int Price => Entry?.price ?? int.MaxValue;
+
+    public string? OwnershipKey => CarKey is { } n ? ProfileKeys.OwnedWheel(n, wheelIndex) : null;
+
+    protected override void OnStart()
+    {
+        if (CarriesButton)
+        {
+            FindPriceParts();
+            GetComponent<Button>()!.OnClick += OnClick;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        var key = OwnershipKey;
+        var entry = Entry;
+        if (key == null || entry == null) return;
+        RefreshOwnership(key, entry.price, entry.unlocked);
+        if (CarriesButton) ShowLabel(entry.price);
+        var ap = Handler?.currentApplier;
+        ShowEquipped(ap != null && ap.wheelIndex == wheelIndex);
+    }
+
+    public void OnClick()
+    {
+        var key = OwnershipKey;
+        if (key == null || Entry == null) return;
+        if (unlocked) Handler?.ChangeWheels(wheelIndex);
+        else BuyWithOptionalPanels(key);
+    }
+
+    void BuyWithOptionalPanels(string key)
+    {
+        var h = Handler;
+        if (h == null) return;
+        int price = Price;
+        if (ProfileStore.GetInt(ProfileKeys.Currency) < price) { enoughMoneyPanel?.SetActive(true); return; }
+        h.BuyProperty(price, key);
+        unlocked = true;
+        upgradeOkPanel?.SetActive(true);
+    }
+
+    /// <summary>Lucky-wheel prize: buys this wheel when the balance allows, then puts it on whether bought or not.</summary>
+    public void LuckyWheelRandomHheel()
+    {
+        var key = OwnershipKey;
+        if (key != null && Entry != null) BuyWithOptionalPanels(key);
+        Handler?.ChangeWheels(wheelIndex);
+    }
+}
