@@ -84,7 +84,7 @@ public sealed class PhysicsSystem : IEngineSystem
     {
         // The simulation reports contacts and overlaps in an order that can differ between processes;
         // callbacks go out sorted by collider ids so a seeded run repeats.
-        if (_contacts.Count > 1) _contacts.Sort(ContactOrder.Instance);
+        if (_contacts.Count > 1) _contacts.Sort(ContactOrder);
         for (int i = 0; i < _contacts.Count; i++)
         {
             var k = _contacts[i];
@@ -101,7 +101,7 @@ public sealed class PhysicsSystem : IEngineSystem
 
         _ordered.Clear();
         foreach (var p in _pairs) _ordered.Add(p);
-        if (_ordered.Count > 1) _ordered.Sort(PairOrder.Instance);
+        if (_ordered.Count > 1) _ordered.Sort(PairOrder);
         for (int i = 0; i < _ordered.Count; i++)
         {
             var p = _ordered[i];
@@ -111,7 +111,7 @@ public sealed class PhysicsSystem : IEngineSystem
         _ordered.Clear();
         foreach (var p in _lastPairs)
             if (!_pairs.Contains(p)) _ordered.Add(p);
-        if (_ordered.Count > 1) _ordered.Sort(PairOrder.Instance);
+        if (_ordered.Count > 1) _ordered.Sort(PairOrder);
         for (int i = 0; i < _ordered.Count; i++) DispatchTrigger(_ordered[i], TriggerKind.Exit);
         _ordered.Clear();
         (_lastPairs, _pairs) = (_pairs, _lastPairs);
@@ -560,21 +560,18 @@ public sealed class PhysicsSystem : IEngineSystem
 
     readonly record struct ContactRecord(Collider A, Collider B, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal);
 
-    sealed class ContactOrder : IComparer<ContactRecord>
+    // Cached comparisons: List.Sort with an IComparer makes a delegate on every call.
+    static readonly Comparison<ContactRecord> ContactOrder = (x, y) =>
     {
-        public static readonly ContactOrder Instance = new();
-        public int Compare(ContactRecord x, ContactRecord y)
-        {
-            int c = x.A.Id.CompareTo(y.A.Id);
-            if (c != 0) return c;
-            c = x.B.Id.CompareTo(y.B.Id);
-            if (c != 0) return c;
-            c = x.Point.X.CompareTo(y.Point.X);
-            if (c != 0) return c;
-            c = x.Point.Y.CompareTo(y.Point.Y);
-            return c != 0 ? c : x.Point.Z.CompareTo(y.Point.Z);
-        }
-    }
+        int c = x.A.Id.CompareTo(y.A.Id);
+        if (c != 0) return c;
+        c = x.B.Id.CompareTo(y.B.Id);
+        if (c != 0) return c;
+        c = x.Point.X.CompareTo(y.Point.X);
+        if (c != 0) return c;
+        c = x.Point.Y.CompareTo(y.Point.Y);
+        return c != 0 ? c : x.Point.Z.CompareTo(y.Point.Z);
+    };
 
     void OnBeginCollide(RigidBody raiser, Arbiter a)
     {
@@ -642,15 +639,11 @@ public sealed class PhysicsSystem : IEngineSystem
         public override int GetHashCode() => A.Id * 73856093 ^ B.Id;
     }
 
-    sealed class PairOrder : IComparer<TriggerPair>
+    static readonly Comparison<TriggerPair> PairOrder = (x, y) =>
     {
-        public static readonly PairOrder Instance = new();
-        public int Compare(TriggerPair x, TriggerPair y)
-        {
-            int c = x.A.Id.CompareTo(y.A.Id);
-            return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
-        }
-    }
+        int c = x.A.Id.CompareTo(y.A.Id);
+        return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+    };
 
     sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
     {

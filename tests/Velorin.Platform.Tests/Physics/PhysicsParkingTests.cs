@@ -70,6 +70,10 @@ public class PhysicsParkingTests : EngineTestBase
     {
         var (root, _, _) = Car("Car", new Vector3(0, 1, 0));
         new SceneObject("Ground").AddComponent<BoxCollider>().Transform.Position = new Vector3(0, -2, 0);
+        var zone = new SceneObject("Zone").AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(3, 3, 40);
+        zone.Transform.Position = new Vector3(0, 1, 0);
         for (int i = 0; i < 4; i++) { root.SetActive(false); Engine.Step(); root.SetActive(true); Engine.Step(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)
