@@ -65,6 +65,7 @@ public sealed class GameSession : IDisposable
         var window = Systems.Install(engine, options);
         if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
         GameContent.Register();
+        Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);
         if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
         engine.Scenes.LoadSceneNow(options.Scene ?? 0);
         return new GameSession(options, engine, store, window);

@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public float? TimeLimit { get; set; }
     public bool Autopilot { get; set; }
     public int Seed { get; set; } = 1;
+    /// <summary>Host application stand-in: "none" or "simulated" (else $VELORIN_HOST, else simulated).</summary>
+    public string? Host { get; set; }
     /// <summary>Options not known here, kept for later features.</summary>
     public List<string> Extra { get; } = new();
     public List<string> Errors { get; } = new();
@@ -72,11 +74,13 @@ public sealed class LaunchOptions
                 case "--time": o.TimeLimit = NextFloat(); break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--seed": o.Seed = NextInt() ?? 1; break;
+                case "--host": o.Host = Next(); break;
                 case "-h": case "--help": o.Extra.Add("--help"); break;
                 default: o.Extra.Add(a); break;
             }
         }
         if (o.ScreenshotPath != null && o.Frames <= 0) o.Frames = 60;
+        if (o.Host is not null and not "none" and not "simulated") o.Errors.Add("--host takes none or simulated");
         if (o.Scene is < 0 or > 9) o.Errors.Add("--scene takes a build index from 0 (showroom) to 9");
         if (o.Mode is < 0 or > 3) o.Errors.Add("--mode takes 0 (one-way), 1 (two-way), 2 (time attack) or 3 (bomb)");
         if (o.Car is < 0 or > 12) o.Errors.Add("--car takes a catalogue index from 0 to 12");
@@ -101,5 +105,6 @@ public sealed class LaunchOptions
           --time T            seconds on the time-attack clock
           --autopilot         let the computer drive
           --seed S            random seed of the run
+          --host H            none (no advertising) or simulated (labelled placeholders; default, or $VELORIN_HOST)
         """;
 }

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Velorin.Game.Shell;
+using Velorin.Platform.Audio;
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Garage;
+
+/// <summary>Paint names of the wheel's paint prize (same order as the shop's palette); kept for the scene, not read.</summary>
+public enum pickedColorHs { White, Gray, Black, Yellow, Orange, Red, Purple, Green, Blue, Darkblue, Pink }
+
+/// <summary>
+/// The lucky wheel: one token per spin, a 20-second spin to one of seven sectors, then the sector's prize — coins,
+/// tokens, or a paint, sticker or wheel for the shown car through the hidden shop buttons on this object.
+/// Tokens can be bought for coins. Main thread.
+/// </summary>
+public sealed class MZ_LuckyWheel : Behaviour
+{
+    /// <summary>Coins for one token.</summary>
+    public const int TokenPrice = 25000;
+    /// <summary>Seconds from the spin to the prize.</summary>
+    public const float SpinSeconds = 20f;
+    /// <summary>Degrees between sectors about the wheel's z axis.</summary>
+    public const float SectorDegrees = 45f;
+    public const int SectorCount = 7;
+
+    /// <summary>What each sector pays, by <see cref="rand"/>.</summary>
+    public enum Prize { Coins, Paint, Sticker, Tokens, Wheel }
+
+    /// <summary>Sector 0..6 → prize.</summary>
+    public static readonly Prize[] Sectors = { Prize.Coins, Prize.Paint, Prize.Sticker, Prize.Coins, Prize.Tokens, Prize.Wheel, Prize.Coins };
+
+    /// <summary>Texts of the paint prize, by palette number 1..10.</summary>
+    public static readonly string[] PaintTexts =
+    {
+        "", "你赢得了灰色车漆", "你赢得了黑色车漆", "你赢得了黄色车漆", "你赢得了橙色车漆", "你赢得了红色车漆",
+        "你赢得了紫色车漆", "你赢得了绿色车漆", "你赢得了蓝色车漆", "你赢得了深蓝色的车漆", "你赢得了粉红色的车漆",
+    };
+
+    /// <summary>The wheel: carries the spin animator and an audio source; child 0's child 0 is the disc turned to the sector.</summary>
+    public SceneObject? cark;
+    public SceneObject? backbttn;
+    /// <summary>The sector of the last spin, 0..6.</summary>
+    public int rand;
+    /// <summary>Shown when there is no token.</summary>
+    public SceneObject? enoughTokenPanel;
+    /// <summary>Prize and purchase message panel.</summary>
+    public SceneObject? infoPanel;
+    public Text? info;
+    public pickedColorHs _pickedColorHs;
+    /// <summary>Spin sound.</summary>
+    public AudioClip? carkses;
+    /// <summary>Notice shown when the coins do not cover a token.</summary>
+    public SceneObject? text;
+    /// <summary>Played when a prize is shown (optional).</summary>
+    public AudioClip? prizeSound;
+
+    /// <summary>Random source of the sectors and amounts; seed it for a repeatable wheel.</summary>
+    [NonCloned] public Random random = new();
+
+    /// <summary>The last prize paid, and its amount (coins, tokens, palette number, sticker or wheel index).</summary>
+    public Prize LastPrize { get; private set; }
+    public int LastAmount { get; private set; }
+
+    /// <summary>Raised after a prize is paid (sector, prize, amount).</summary>
+    public event Action<int, Prize, int>? PrizePaid;
+
+    LuckyWheelAnimator? Animator => cark != null ? cark.GetComponent<LuckyWheelAnimator>() : null;
+
+    /// <summary>A spin is under way.</summary>
+    public bool Spinning => Animator is { Enabled: true };
+
+    protected override void OnStart()
+    {
+        text?.SetActive(false);
+    }
+
+    /// <summary>Spends a token and spins; nothing while a spin runs; without a token shows <see cref="enoughTokenPanel"/>.</summary>
+    public void spin()
+    {
+        var anim = Animator;
+        if (cark == null || anim == null)
+        {
+            Log.Warning("Lucky wheel has no wheel to turn; spin ignored.");
+            return;
+        }
+        if (anim.Enabled) return;
+        if (ProfileStore.GetInt(ProfileKeys.Token) < 1)
+        {
+            enoughTokenPanel?.SetActive(true);
+            return;
+        }
+        rand = random.Next(0, SectorCount);
+        var disc = Disc;
+        if (disc != null) disc.LocalEulerAngles = new Vector3(0f, 0f, rand * SectorDegrees);
+        cark.GetComponent<AudioSource>()?.PlayOneShot(carkses, 0.7f);
+        backbttn?.SetActive(false);
+        anim.Enabled = true;
+        anim.Play(LuckyWheelAnimator.SpinState);
+        Invoke(nameof(spinSon), SpinSeconds);
+        ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token) - 1);
+        Achievements.Report(Achievements.WheelSpun, 100f, ok => Log.Info(ok ? "转盘成就已上报" : "转盘成就上报失败"));
+    }
+
+    /// <summary>End of a spin: shows the panel, pays sector <see cref="rand"/>'s prize, stops the wheel.</summary>
+    public void spinSon()
+    {
+        infoPanel?.SetActive(true);
+        PayPrize(rand);
+        if (prizeSound != null) cark?.GetComponent<AudioSource>()?.PlayOneShot(prizeSound, 0.8f);
+        var anim = Animator;
+        if (anim != null) anim.Enabled = false;
+        backbttn?.SetActive(true);
+    }
+
+    /// <summary>Buys one token for <see cref="TokenPrice"/> coins, never below zero.</summary>
+    public void BuyTokenWithCoin()
+    {
+        int coins = ProfileStore.GetInt(ProfileKeys.Currency);
+        if (coins < TokenPrice)
+        {
+            Log.Info("reklam bas");
+            text?.SetActive(true);
+            Invoke(nameof(istext), 2f);
+            return;
+        }
+        ProfileStore.SetInt(ProfileKeys.Currency, coins - TokenPrice);
+        ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token) + 1);
+        enoughTokenPanel?.SetActive(false);
+        infoPanel?.SetActive(true);
+        if (info != null) info.Content = "收到 1 个令牌";
+    }
+
+    /// <summary>The token video is offered by the reward flows; here it only leaves a log line.</summary>
+    public void WatchVideoForToken() => Log.Info("reklam bas");
+
+    /// <summary>Hides the not-enough-coins notice.</summary>
+    public void istext() => text?.SetActive(false);
+
+    Transform? Disc
+    {
+        get
+        {
+            if (cark == null) return null;
+            var t = cark.Transform;
+            if (t.ChildCount == 0 || t.GetChild(0).ChildCount == 0)
+            {
+                Log.Warning("Lucky wheel: the wheel has no disc under its first child.");
+                return null;
+            }
+            return t.GetChild(0).GetChild(0);
+        }
+    }
+
+    void PayPrize(int sector)
+    {
+        var prize = Sectors[Math.Clamp(sector, 0, SectorCount - 1)];
+        int amount;
+        switch (prize)
+        {
+            case Prize.Coins:
+                amount = random.Next(200, 6001);
+                ProfileStore.SetInt(ProfileKeys.Currency, ProfileStore.GetInt(ProfileKeys.Currency) + amount);
+                Say("你赢了 " + amount + " 金币");
+                break;
+            case Prize.Tokens:
+                amount = random.Next(1, 6);
+                ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token) + amount);
+                Say("你赢了 " + amount + " 令牌");
+                break;
+            case Prize.Paint:
+                amount = random.Next(1, 11);
+                Say(PaintTexts[amount]);
+                var paint = GetComponent<VL_ModificationColor>();
+                if (paint != null) { paint.rndmclr = amount; paint.LuckyWhelRandomPaint(); }
+                else Log.Warning("Lucky wheel has no paint button; the paint prize is lost.");
+                break;
+            case Prize.Sticker:
+                amount = random.Next(1, 10);
+                var sticker = GetComponent<MZ_Sticker>();
+                if (sticker != null) { sticker.stickerIndex = amount; sticker.OnClick(); }
+                else Log.Warning("Lucky wheel has no sticker button; the sticker prize is lost.");
+                Say("你赢得了汽车贴纸");
+                break;
+            default:
+                amount = random.Next(1, 11);
+                var wheel = GetComponent<VL_ModificationWheel>();
+                if (wheel != null) { wheel.wheelIndex = amount; wheel.LuckyWheelRandomHheel(); }
+                else Log.Warning("Lucky wheel has no wheel button; the wheel prize is lost.");
+                Say("你赢了车轮");
+                break;
+        }
+        LastPrize = prize;
+        LastAmount = amount;
+        try { PrizePaid?.Invoke(sector, prize, amount); }
+        catch (Exception e) { Log.Error("Lucky wheel prize listener failed: " + e.Message); }
+    }
+
+    void Say(string message)
+    {
+        if (info != null) info.Content = message;
+    }
+}
+
+/// <summary>
+/// The wheel's spin animation (state "luckywheelCark"): while enabled it turns the disc for <see cref="length"/>
+/// seconds, several whole turns that slow down and stop on the angle the disc held when the state was played.
+/// Disabling it snaps the disc onto that angle.
+/// </summary>
+public sealed class LuckyWheelAnimator : Behaviour
+{
+    public const string SpinState = "luckywheelCark";
+
+    /// <summary>The turned part.</summary>
+    public Transform? disc;
+    /// <summary>Seconds of the state.</summary>
+    public float length = MZ_LuckyWheel.SpinSeconds;
+    /// <summary>Whole turns before the stop.</summary>
+    public int turns = 9;
+    /// <summary>Played each time a sector edge passes the pointer (optional).</summary>
+    public AudioClip? tick;
+
+    [NonCloned] float _shown;
+    [NonCloned] float _from, _to, _time;
+    [NonCloned] bool _playing;
+
+    /// <summary>The state playing, or null.</summary>
+    public string? State { get; private set; }
+    /// <summary>0..1 through the state.</summary>
+    public float NormalizedTime => _playing && length > 0f ? Math.Clamp(_time / length, 0f, 1f) : 1f;
+    /// <summary>The disc angle drawn now (degrees, grows while spinning).</summary>
+    public float ShownAngle => _shown;
+
+    protected override void OnCreate()
+    {
+        if (disc != null) _shown = disc.LocalEulerAngles.Z;
+    }
+
+    /// <summary>Plays <paramref name="state"/> from the start, ending on the disc's present angle.</summary>
+    public void Play(string state)
+    {
+        if (disc == null) return;
+        State = state;
+        float target = disc.LocalEulerAngles.Z;
+        float from = _shown % 360f;
+        if (from < 0f) from += 360f;
+        float delta = target - from;
+        delta = (delta % 360f + 360f) % 360f;
+        _from = from;
+        _to = from + delta + 360f * Math.Max(0, turns);
+        _time = 0f;
+        _playing = true;
+        Apply(_from);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_playing) return;
+        _time += Time.DeltaTime;
+        float u = NormalizedTime;
+        // Quick start, long slow-down (ease-out quartic).
+        float e = 1f - MathF.Pow(1f - u, 4f);
+        float before = _shown;
+        Apply(_from + (_to - _from) * e);
+        if (tick != null && MathF.Floor(before / MZ_LuckyWheel.SectorDegrees) != MathF.Floor(_shown / MZ_LuckyWheel.SectorDegrees))
+            GetComponent<AudioSource>()?.PlayOneShot(tick, 0.35f);
+        if (u >= 1f) Finish();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_playing) Finish();
+        State = null;
+    }
+
+    void Finish()
+    {
+        _playing = false;
+        Apply(_to % 360f);
+    }
+
+    void Apply(float angle)
+    {
+        _shown = angle;
+        if (disc != null) disc.LocalEulerAngles = new Vector3(0f, 0f, angle % 360f);
+    }
+}

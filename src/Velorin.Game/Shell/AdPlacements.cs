@@ -1,0 +1,35 @@
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Shell;
+
+/// <summary>Where the advertisement triggers sit in the scenes.</summary>
+public static class AdPlacements
+{
+    /// <summary>
+    /// A driving scene: "OpenPlayScene" when it loads, "Show30s" every 30 s of play, "OpenPaus" when the pause menu
+    /// opens and "PlayerDeath" when the game-over canvas appears. Call at the end of the scene's builder.
+    /// </summary>
+    public static void AddToDrivingScene()
+    {
+        var triggers = new SceneObject("AdTriggers");
+        triggers.AddComponent<JumpSceneOpenAD>(j => j.scene = true);
+        triggers.AddComponent<Add30AD>();
+        OnShown("PausedMenu", j => j.paus = true);
+        OnShown("GameoverCanvas", j => j.playerDeath = true);
+    }
+
+    /// <summary>Adds a <see cref="JumpSceneOpenAD"/> to the object named <paramref name="screen"/>, if there is one.</summary>
+    public static JumpSceneOpenAD? OnShown(string screen, Action<JumpSceneOpenAD> flags)
+    {
+        var obj = SceneObject.Find(screen);
+        if (obj == null) { Log.Warning($"No screen '{screen}' for its advertisement trigger."); return null; }
+        return OnShown(obj, flags);
+    }
+
+    public static JumpSceneOpenAD OnShown(SceneObject screen, Action<JumpSceneOpenAD> flags) => screen.AddComponent(flags);
+
+    /// <summary>Sends <paramref name="hostMethod"/> whenever one of <paramref name="buttons"/> is clicked.</summary>
+    public static ButtonOpenAD OnClick(SceneObject holder, string hostMethod, params Button[] buttons) =>
+        holder.AddComponent<ButtonOpenAD>(b => b.buttons.Add(new Buttons { ysNames = hostMethod, button = buttons.ToList() }));
+}

@@ -1,0 +1,44 @@
+using Velorin.Platform.Engine;
+
+namespace Velorin.Platform.Host;
+
+/// <summary>
+/// The host the game talks to and the call-backs it may make. <see cref="Current"/> is <see cref="NoneHost"/> until
+/// the game selects one at start-up (tests stay quiet). Main thread.
+/// </summary>
+public static class HostBridge
+{
+    public const string NoneName = "none";
+    public const string SimulatedName = "simulated";
+    /// <summary>Environment variable naming the host when no option does.</summary>
+    public const string EnvironmentVariable = "VELORIN_HOST";
+
+    static IHostBridge s_current = new NoneHost();
+
+    /// <summary>The host receiving calls.</summary>
+    public static IHostBridge Current { get => s_current; set => s_current = value ?? new NoneHost(); }
+
+    /// <summary>The allow-listed call-backs from the host into the game.</summary>
+    public static HostCallbacks Callbacks { get; } = new();
+
+    /// <summary>
+    /// Picks the host by <paramref name="option"/>, else $VELORIN_HOST, else the simulated one.
+    /// An unknown name gets a warning and the simulated host.
+    /// </summary>
+    public static IHostBridge Select(string? option)
+    {
+        string? name = string.IsNullOrWhiteSpace(option) ? Environment.GetEnvironmentVariable(EnvironmentVariable) : option;
+        name = string.IsNullOrWhiteSpace(name) ? SimulatedName : name.Trim().ToLowerInvariant();
+        switch (name)
+        {
+            case NoneName: Current = new NoneHost(); break;
+            case SimulatedName: Current = new SimulatedHost(Callbacks); break;
+            default:
+                Log.Warning($"Unknown host '{name}'; using the simulated host (choose 'none' or 'simulated').");
+                Current = new SimulatedHost(Callbacks);
+                break;
+        }
+        Log.Info("Host: " + Current.Name);
+        return Current;
+    }
+}

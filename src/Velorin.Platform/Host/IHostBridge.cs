@@ -1,0 +1,21 @@
+namespace Velorin.Platform.Host;
+
+/// <summary>
+/// The host application around the game, reached by method name (advertising, compliance pages).
+/// Calls are fire-and-forget; whatever the host shows is drawn over the game. Main thread.
+/// </summary>
+public interface IHostBridge
+{
+    /// <summary>"none" or "simulated".</summary>
+    string Name { get; }
+
+    /// <summary>Asks the host to run <paramref name="method"/> with string arguments. Unknown methods do nothing.</summary>
+    void Call(string method, params string[] args);
+}
+
+/// <summary>No host, as in a build outside the phone: every call does nothing and logs nothing.</summary>
+public sealed class NoneHost : IHostBridge
+{
+    public string Name => HostBridge.NoneName;
+    public void Call(string method, params string[] args) { }
+}

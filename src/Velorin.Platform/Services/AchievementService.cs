@@ -1,0 +1,125 @@
+using System.Numerics;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Prefs;
+using Velorin.Platform.UI;
+
+namespace Velorin.Platform.Services;
+
+/// <summary>
+/// Local game services: achievements reported by identifier, their best progress kept in the preference store under
+/// <see cref="KeyPrefix"/> + id, and a short notice on screen the first time one is completed. Main thread.
+/// </summary>
+public static class AchievementService
+{
+    /// <summary>Store key prefix: "ach_" + id holds the best progress (0..100, float).</summary>
+    public const string KeyPrefix = "ach_";
+    /// <summary>Real seconds a notice stays on screen.</summary>
+    public const float NoticeSeconds = 3f;
+
+    static readonly Dictionary<string, string> s_titles = new(StringComparer.Ordinal);
+
+    /// <summary>Raised once per achievement, when it is first completed (after it is stored).</summary>
+    public static event Action<string>? Completed;
+
+    /// <summary>Names shown in the notice (id → title); an id without a title shows itself.</summary>
+    public static void SetTitle(string id, string title) => s_titles[id] = title;
+
+    public static string TitleOf(string id) => s_titles.TryGetValue(id, out var t) ? t : id;
+
+    public static string Key(string id) => KeyPrefix + id;
+
+    /// <summary>Stored progress of <paramref name="id"/> (0 when never reported).</summary>
+    public static float Progress(string id) => PreferenceStore.Current.GetFloat(Key(id), 0f);
+
+    public static bool IsComplete(string id) => Progress(id) >= 100f;
+
+    /// <summary>
+    /// Records <paramref name="progress"/> (clamped to 0..100) for <paramref name="id"/>; progress never goes back.
+    /// Returns true when this report completed the achievement for the first time. Bad identifiers are refused.
+    /// </summary>
+    public static bool Report(string id, float progress)
+    {
+        if (string.IsNullOrWhiteSpace(id))
+        {
+            Log.Warning("Achievement report without an identifier was dropped.");
+            return false;
+        }
+        if (!float.IsFinite(progress))
+        {
+            Log.Warning($"Achievement {id}: progress {progress} is not a number; dropped.");
+            return false;
+        }
+        progress = Math.Clamp(progress, 0f, 100f);
+        var store = PreferenceStore.Current;
+        string key = Key(id);
+        float before = store.GetFloat(key, 0f);
+        if (progress <= before) return false;
+        store.SetFloat(key, progress);
+        if (before >= 100f || progress < 100f) return false;
+        Log.Info($"Achievement {id} completed.");
+        ShowNotice("成就达成：" + TitleOf(id));
+        try { Completed?.Invoke(id); }
+        catch (Exception e) { Log.Error("Achievement listener failed: " + e.Message); }
+        return true;
+    }
+
+    /// <summary>Shows <paramref name="text"/> as a toast for <see cref="NoticeSeconds"/> (nothing without an engine).</summary>
+    public static void ShowNotice(string text)
+    {
+        if (!GameEngine.HasCurrent) return;
+        AchievementToast.Show(text);
+    }
+}
+
+/// <summary>The notice canvas: one line at the top of the screen, gone after a few seconds of real time.</summary>
+public sealed class AchievementToast : Behaviour
+{
+    public const int SortOrder = 29000;
+    const string ObjectName = "AchievementToast";
+
+    /// <summary>The text shown.</summary>
+    public Text? Label;
+    /// <summary>Real seconds until it goes.</summary>
+    public float Left;
+
+    /// <summary>The live notice, or null.</summary>
+    public static AchievementToast? Current
+    {
+        get
+        {
+            var o = SceneObject.Find(ObjectName);
+            return o != null && o.ActiveInHierarchy ? o.GetComponent<AchievementToast>() : null;
+        }
+    }
+
+    internal static void Show(string text)
+    {
+        var toast = Current;
+        if (toast == null)
+        {
+            var canvas = UiFactory.CreateCanvas(ObjectName, SortOrder);
+            SceneObject.KeepAcrossLoads(canvas.SceneObject);
+            var bg = UiFactory.CreateImage(canvas.Transform, "Card", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 110f),
+                new Color(0.08f, 0.09f, 0.12f, 0.92f));
+            bg.CornerRadius = 24f;
+            bg.RaycastTarget = false;
+            var badge = UiFactory.CreateImage(bg.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(70f, 70f),
+                new Color(1f, 0.78f, 0.2f));
+            badge.CornerRadius = 35f;
+            badge.RaycastTarget = false;
+            var label = UiFactory.CreateText(bg.Transform, "Label", "", 40f, new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(620f, 90f));
+            label.Color = Color.White;
+            toast = canvas.SceneObject.AddComponent<AchievementToast>(t => t.Label = label);
+        }
+        if (toast.Label != null) toast.Label.Content = text;
+        toast.Left = AchievementService.NoticeSeconds;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        Left -= Time.UnscaledDeltaTime;
+        if (Left > 0f) return;
+        SceneObject.SetActive(false);
+        Destroy(SceneObject);
+    }
+}
