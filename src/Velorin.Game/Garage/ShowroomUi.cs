@@ -105,8 +105,8 @@ public static class ShowroomUi
 
     static SceneObject Mark(Transform parent, string name, bool yes, Vector2 pos)
     {
-        var m = Panel(parent, name, Left, pos, new Vector2(40, 40), yes ? Good : Bad, 20f);
-        Label(m.Transform, "Sign", yes ? "√" : "×", 30f, Centre, Vector2.Zero, new Vector2(40, 40), Color.White);
+        var m = Panel(parent, name, TopRight, pos, new Vector2(34, 34), yes ? Good : Bad, 17f);
+        Label(m.Transform, "Sign", yes ? "√" : "×", 26f, Centre, Vector2.Zero, new Vector2(34, 34), Color.White);
         return m.SceneObject;
     }
 
@@ -129,18 +129,20 @@ public static class ShowroomUi
         title.CharacterSpacing = 6f;
 
         // Balances, top right (found by name: "Coins/Value", "Tokens/Value").
-        h.currency = BalanceBox(root, "Coins", "金币", new Vector2(-600, -55), Accent);
-        h.token = BalanceBox(root, "Tokens", "代币", new Vector2(-260, -55), TokenBlue);
-        Btn(root.Find("Coins")!, "Add", "+", Right, new Vector2(-6, 0), new Vector2(56, 56), Accent, 40f, () => h.EnableMenu(h.getCoinsMenu));
+        h.currency = BalanceBox(root, "Coins", "金币", new Vector2(-580, -55), Accent, 400f);
+        h.token = BalanceBox(root, "Tokens", "代币", new Vector2(-200, -55), TokenBlue, 300f);
+        h.currency.RectTransform.AnchoredPosition = new Vector2(-175, 0);
+        h.currency.RectTransform.SizeDelta = new Vector2(190, 56);
+        Btn(root.Find("Coins")!, "Add", "+", Right, new Vector2(-40, 0), new Vector2(56, 56), Accent, 40f, () => h.EnableMenu(h.getCoinsMenu));
     }
 
-    static Text BalanceBox(Transform root, string name, string label, Vector2 at, Color color)
+    static Text BalanceBox(Transform root, string name, string label, Vector2 at, Color color, float width)
     {
-        var box = Panel(root, name, TopRight, at, new Vector2(310, 76), PanelColor, 38f);
+        var box = Panel(root, name, TopRight, at, new Vector2(width, 76), PanelColor, 38f);
         var dot = Panel(box.Transform, "Icon", Left, new Vector2(38, 0), new Vector2(48, 48), color, 24f);
         Label(dot.Transform, "Glyph", name == "Coins" ? "C" : "T", 30f, Centre, Vector2.Zero, new Vector2(48, 48), new Color(0.08f, 0.06f, 0.02f));
         Label(box.Transform, "Label", label, 24f, Left, new Vector2(100, 0), new Vector2(60, 40), color);
-        var v = Label(box.Transform, "Value", "0", 36f, Right, new Vector2(-150, 0), new Vector2(170, 56), Color.White, TextAnchor.MiddleRight);
+        var v = Label(box.Transform, "Value", "0", 36f, Right, new Vector2(-105, 0), new Vector2(150, 56), Color.White, TextAnchor.MiddleRight);
         return v;
     }
 
@@ -169,8 +171,12 @@ public static class ShowroomUi
             strip.RaycastTarget = false;
             if (go == null)
             {
+                // Room for the entries of a later release.
                 b.Interactable = false;
-                Label(b.Transform, "Soon", "即将开放", 18f, Right, new Vector2(-46, -24), new Vector2(90, 24), Muted);
+                var text = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+                text.Content = label + "\n即将开放";
+                text.FontSize = 26f;
+                text.LineSpacing = 1.05f;
             }
         }
 
@@ -193,7 +199,6 @@ public static class ShowroomUi
         var card = Panel(root, "CarInfo", Bottom, new Vector2(0, 150), new Vector2(860, 250), PanelColor, 28f);
         var c = card.Transform;
         h.carName = Label(c, "CarName", "", 46f, TopLeft, new Vector2(230, -44), new Vector2(420, 60), Color.White, TextAnchor.MiddleLeft);
-        h.carCounter = Label(c, "Counter", "", 24f, TopLeft, new Vector2(490, -44), new Vector2(120, 40), Muted, TextAnchor.MiddleRight);
         string[] names = ["极速", "操控", "制动"];
         for (int i = 0; i < 3; i++)
         {
@@ -212,27 +217,27 @@ public static class ShowroomUi
         var owned = Panel(c, "OwnedBadge", TopRight, new Vector2(-120, -44), new Vector2(170, 48), new Color(Good.R, Good.G, Good.B, 0.22f), 24f);
         Label(owned.Transform, "Text", "已拥有", 28f, Centre, Vector2.Zero, new Vector2(170, 48), Good);
         h.ownedBadge = owned.SceneObject;
-        var selected = Label(c, "SelectedBadge", "当前座驾", 26f, TopRight, new Vector2(-120, -104), new Vector2(200, 40), Accent);
+        var selected = Panel(c, "SelectedBadge", TopLeft, new Vector2(530, -44), new Vector2(150, 44), new Color(Accent.R, Accent.G, Accent.B, 0.22f), 22f);
+        Label(selected.Transform, "Text", "当前座驾", 24f, Centre, Vector2.Zero, new Vector2(150, 44), Accent);
         h.selectedBadge = selected.SceneObject;
-        h.selectCarButton = Btn(c, "SelectCar", "选用", BottomRight, new Vector2(-120, 100), new Vector2(190, 68), Accent, 32f, h.SelectCar).SceneObject;
+        h.selectCarButton = Btn(c, "SelectCar", "选用", TopRight, new Vector2(-120, -122), new Vector2(190, 64), Accent, 32f, h.SelectCar).SceneObject;
         var mod = Layer(c, "ModCarPanel");
-        Btn(mod, "Modify", "改装", BottomRight, new Vector2(-120, 30), new Vector2(190, 52), ButtonDark, 28f, () => h.EnableMenu(h.modsSelectionMenu));
+        Btn(mod, "Modify", "改装", TopRight, new Vector2(-120, -200), new Vector2(190, 60), ButtonDark, 30f, () => h.EnableMenu(h.modsSelectionMenu));
         h.modCarPanel = mod.SceneObject;
 
         // Not owned: the lock with price and level, and the buy button.
         var lockGroup = Layer(c, "CarLock");
         Label(lockGroup, "Locked", "未解锁", 28f, TopRight, new Vector2(-120, -44), new Vector2(170, 48), Bad);
-        Label(lockGroup, "PriceLabel", "价格", 24f, TopLeft, new Vector2(680, -104), new Vector2(70, 36), Muted, TextAnchor.MiddleLeft);
-        h.carPrice = Label(lockGroup, "CarPrice", "", 28f, TopLeft, new Vector2(790, -104), new Vector2(150, 36), Accent, TextAnchor.MiddleLeft);
-        Label(lockGroup, "ExpLabel", "等级", 24f, TopLeft, new Vector2(680, -148), new Vector2(70, 36), Muted, TextAnchor.MiddleLeft);
-        h.carExp = Label(lockGroup, "CarExp", "", 28f, TopLeft, new Vector2(790, -148), new Vector2(150, 36), Color.White, TextAnchor.MiddleLeft);
-        var marks = UiFactory.CreateRect(lockGroup, "Marks", TopRight, new Vector2(-40, -126), new Vector2(40, 100)).Transform;
-        h.carCoinYes = Mark(marks, "CoinYes", true, new Vector2(20, 22));
-        h.carCoinNo = Mark(marks, "CoinNo", false, new Vector2(20, 22));
-        h.carExpYes = Mark(marks, "ExpYes", true, new Vector2(20, -22));
-        h.carExpNo = Mark(marks, "ExpNo", false, new Vector2(20, -22));
+        Label(lockGroup, "PriceLabel", "价格", 24f, TopLeft, new Vector2(672, -104), new Vector2(60, 36), Muted, TextAnchor.MiddleLeft);
+        h.carPrice = Label(lockGroup, "CarPrice", "", 28f, TopLeft, new Vector2(762, -104), new Vector2(124, 36), Accent, TextAnchor.MiddleLeft);
+        Label(lockGroup, "ExpLabel", "等级", 24f, TopLeft, new Vector2(672, -150), new Vector2(60, 36), Muted, TextAnchor.MiddleLeft);
+        h.carExp = Label(lockGroup, "CarExp", "", 28f, TopLeft, new Vector2(762, -150), new Vector2(124, 36), Color.White, TextAnchor.MiddleLeft);
+        h.carCoinYes = Mark(lockGroup, "CoinYes", true, new Vector2(-28, -104));
+        h.carCoinNo = Mark(lockGroup, "CoinNo", false, new Vector2(-28, -104));
+        h.carExpYes = Mark(lockGroup, "ExpYes", true, new Vector2(-28, -150));
+        h.carExpNo = Mark(lockGroup, "ExpNo", false, new Vector2(-28, -150));
         h.carLock = lockGroup.SceneObject;
-        h.buyCarButton = Btn(c, "BuyCar", "购买", BottomRight, new Vector2(-120, 44), new Vector2(190, 68), Accent, 34f, h.BuyCar).SceneObject;
+        h.buyCarButton = Btn(c, "BuyCar", "购买", BottomRight, new Vector2(-120, 46), new Vector2(190, 64), Accent, 34f, h.BuyCar).SceneObject;
         return card.SceneObject;
     }
 
@@ -240,7 +245,8 @@ public static class ShowroomUi
     {
         var menu = Layer(root, "CarSelectionMenu").SceneObject;
         var t = menu.Transform;
-        Label(t, "Heading", "车库", 44f, Top, new Vector2(0, -172), new Vector2(600, 60), Color.White).Shadow = true;
+        Label(t, "Heading", "车库", 44f, Top, new Vector2(0, -160), new Vector2(600, 60), Color.White).Shadow = true;
+        h.carCounter = Label(t, "Counter", "", 28f, Top, new Vector2(0, -212), new Vector2(300, 40), Muted);
         var prev = Btn(t, "Prev", "◀", Centre, new Vector2(-640, 40), new Vector2(120, 120), ButtonDark, 56f, h.NegativeCarIndex);
         var next = Btn(t, "Next", "▶", Centre, new Vector2(640, 40), new Vector2(120, 120), ButtonDark, 56f, h.PositiveCarIndex);
         ((Image)prev.TargetGraphic!).CornerRadius = 60f;

@@ -37,23 +37,30 @@ public class MainMenuSceneTests
         game.Engine.Scenes.LoadSceneNow(0);
         game.Engine.RunFrames(2);
         var ui = game.Engine.GetSystem<UiSystem>()!;
-        var next = SceneObject.Find("Next")!.GetComponent<Button>()!;
-        var centre = next.GetComponent<RectTransform>()!.GetScreenRect().Center;
         var input = game.Engine.GetSystem<InputSystem>()!;
-        input.Simulated.SetPointer(centre.X, centre.Y, true);
-        game.Engine.Step();
-        input.Simulated.SetPointer(centre.X, centre.Y, false);
-        game.Engine.RunFrames(2);
+        void Click(string name)
+        {
+            var centre = SceneObject.Find(name)!.GetComponent<Button>()!.GetComponent<RectTransform>()!.GetScreenRect().Center;
+            input.Simulated.SetPointer(centre.X, centre.Y, true);
+            game.Engine.Step();
+            input.Simulated.SetPointer(centre.X, centre.Y, false);
+            game.Engine.RunFrames(2);
+        }
+        // Past the welcome, into the garage.
+        Click("Close");
+        Click("Garage");
+        Click("Next");
         Assert.NotNull(SceneObject.Find("1-Audi-A3(Clone)"));
         Assert.Null(SceneObject.Find("0-VW-Golf(Clone)"));
-        Assert.StartsWith("价格 12,000", TextOf("CarInfo/CarPrice"));
+        Assert.Equal("12000 C", TextOf("CarInfo/CarLock/CarPrice"));
+        Assert.Null(SceneObject.Find("OwnedBadge"));
 
         input.Simulated.PressKey(Key.Left);
         game.Engine.Step();
         input.Simulated.ReleaseKey(Key.Left);
         game.Engine.RunFrames(2);
         Assert.NotNull(SceneObject.Find("0-VW-Golf(Clone)"));
-        Assert.Equal("已拥有", TextOf("CarInfo/CarPrice"));
+        Assert.Equal("已拥有", TextOf("CarInfo/OwnedBadge/Text"));
         Assert.NotNull(ui);
     }
 }
