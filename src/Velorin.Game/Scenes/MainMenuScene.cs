@@ -32,6 +32,8 @@ public static class MainMenuScene
         var pivot = new SceneObject("CameraPivot");
         pivot.Transform.Position = PivotPosition;
         pivot.Transform.EulerAngles = new Vector3(-5.7f, -24f, 0f);
+        // The framings are in the camera's local units; the scale fits them to our car models.
+        pivot.Transform.LocalScale = new Vector3(PivotScale);
         var cam = new SceneObject("Main Camera", pivot.Transform) { Tag = Camera.MainCameraTag };
         cam.Transform.LocalPosition = new Vector3(0f, 0f, 4.57f);
         cam.Transform.LocalRotation = VMath.Euler(0f, 180f, 0f);
@@ -67,7 +69,10 @@ public static class MainMenuScene
     }
 
     /// <summary>Where the garage camera's pivot sits: at the car, a little above the stand.</summary>
-    public static readonly Vector3 PivotPosition = new(0f, 0.55f, 0f);
+    public static readonly Vector3 PivotPosition = new(0f, 0.3f, 0f);
+
+    /// <summary>Scale of the camera pivot: preset distances times this are metres.</summary>
+    public const float PivotScale = 1.75f;
 
     /// <summary>The shop, lucky-wheel and mission screens, each hidden until its menu entry opens it.</summary>
     static void BuildOtherScreens(Transform layer, VL_MainMenuHandler handler)

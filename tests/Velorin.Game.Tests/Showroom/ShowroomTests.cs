@@ -234,13 +234,15 @@ public class ShowroomTests
         using var s = new ShowroomScope();
         var h = s.Open();
         ProfileStore.SetInt(ProfileKeys.Currency, 100);
-        h.AddMoney20000(); // no bridge: nothing paid
-        Assert.Equal(100, ProfileStore.GetInt(ProfileKeys.Currency));
-
+        var bridge = VL_MainMenuHandler.RewardedVideo;
         string? asked = null; Action? reward = null;
-        VL_MainMenuHandler.RewardedVideo = (name, done) => { asked = name; reward = done; };
         try
         {
+            VL_MainMenuHandler.RewardedVideo = null;
+            h.AddMoney20000(); // no bridge: nothing paid
+            Assert.Equal(100, ProfileStore.GetInt(ProfileKeys.Currency));
+
+            VL_MainMenuHandler.RewardedVideo = (name, done) => { asked = name; reward = done; };
             s.Click("Add");
             s.Click("Watch");
             Assert.Equal("add20000_1", asked);
@@ -248,7 +250,7 @@ public class ShowroomTests
             reward!();
             Assert.Equal(20100, ProfileStore.GetInt(ProfileKeys.Currency));
         }
-        finally { VL_MainMenuHandler.RewardedVideo = null; }
+        finally { VL_MainMenuHandler.RewardedVideo = bridge; }
     }
 
     [Fact]
