@@ -6,40 +6,28 @@ using Velorin.Platform.UI;
 namespace Velorin.Game.Modes;
 
 /// <summary>
-/// What starts a mission run in the showroom: the showroom controller offers these two (the mission start calls
-/// them on the object in <see cref="MZ_CarrierStart.Handler"/>).
+/// The mission start used where no showroom controller exists: the same key writes as the showroom's, the car
+/// kept as stored, and an asynchronous load of a driving scene drawn from 1 to 9.
 /// </summary>
-public interface ICarrierLauncher
+public static class CarrierLauncher
 {
-    /// <summary>Stores "SelectedModeIndex" = <paramref name="mode"/> and starts loading a random driving scene (1–9).</summary>
-    void SelectModeCarrier(int mode);
-    /// <summary>Stores "TimeAttackDistance" = <paramref name="distance"/>, then as <see cref="SelectModeCarrier"/>(2).</summary>
-    void TimeAttackDistanceCarrier(int distance);
-}
+    /// <summary>The last load started here, or null.</summary>
+    public static SceneLoadOperation? LastLoad { get; private set; }
 
-/// <summary>
-/// The mission start used when no showroom controller is found: the same key writes, the shown car kept as it is
-/// stored, and an asynchronous load of a driving scene drawn from 1 to 9.
-/// </summary>
-public sealed class CarrierLauncher : ICarrierLauncher
-{
-    public static readonly CarrierLauncher Standalone = new();
-
-    /// <summary>The last load started, or null.</summary>
-    public SceneLoadOperation? LastLoad { get; private set; }
-
-    public void SelectModeCarrier(int mode)
+    /// <summary>Stores "SelectedModeIndex" = <paramref name="mode"/> and starts loading a random driving scene.</summary>
+    public static void SelectModeCarrier(int mode)
     {
         ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, mode);
-        int scene = RunRandom.Range(1, 10);
+        int scene = VL_MainMenuHandler.RandomDrivingScene();
         ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex, 0));
         LastLoad = SceneManager.LoadSceneAsync(scene);
     }
 
-    public void TimeAttackDistanceCarrier(int distance)
+    /// <summary>Stores "TimeAttackDistance" = <paramref name="distance"/>, then as <see cref="SelectModeCarrier"/>(2).</summary>
+    public static void TimeAttackDistanceCarrier(int distance)
     {
         ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, distance);
-        SelectModeCarrier(2);
+        SelectModeCarrier((int)Mode.TimeAttack);
     }
 }
 
@@ -49,7 +37,7 @@ public sealed class CarrierLauncher : ICarrierLauncher
 /// </summary>
 public class MZ_CarrierStart : Behaviour
 {
-    /// <summary>The object carrying the showroom controller (an <see cref="ICarrierLauncher"/>); null: found in the scene.</summary>
+    /// <summary>The object carrying the showroom controller; null: the scene's controller, found at the press.</summary>
     public SceneObject? Handler;
     /// <summary>The mission kind text; anything but the three kinds makes the press do nothing.</summary>
     public string mode = "";
@@ -76,9 +64,31 @@ public class MZ_CarrierStart : Behaviour
         if (button != null && _onClick != null) button.OnClick -= _onClick;
     }
 
-    /// <summary>The launcher used by a press: the handler's, else any in the scene, else <see cref="CarrierLauncher.Standalone"/>.</summary>
-    public ICarrierLauncher Launcher =>
-        Handler?.GetComponent<ICarrierLauncher>() ?? SceneObject.FindAnyOfType<ICarrierLauncher>() ?? CarrierLauncher.Standalone;
+    /// <summary>The showroom controller the press goes through, or null (then <see cref="CarrierLauncher"/> starts the run).</summary>
+    public VL_MainMenuHandler? Menu
+    {
+        get
+        {
+            var menu = Handler != null && !Handler.IsDestroyed ? Handler.GetComponent<VL_MainMenuHandler>() : null;
+            menu ??= VL_MainMenuHandler.Instance;
+            if (menu != null) Handler = menu.SceneObject;
+            return menu;
+        }
+    }
+
+    void SelectModeCarrier(int modeIndex)
+    {
+        var menu = Menu;
+        if (menu != null) menu.SelectModeCarrier(modeIndex);
+        else CarrierLauncher.SelectModeCarrier(modeIndex);
+    }
+
+    void TimeAttackDistanceCarrier(int distance)
+    {
+        var menu = Menu;
+        if (menu != null) menu.TimeAttackDistanceCarrier(distance);
+        else CarrierLauncher.TimeAttackDistanceCarrier(distance);
+    }
 
     /// <summary>Starts the selected mission: loads a driving scene and stores the keys of its kind, in order.</summary>
     public void StartCarrier()
@@ -87,14 +97,14 @@ public class MZ_CarrierStart : Behaviour
         switch (mode)
         {
             case CarrierMissions.TimeRace:
-                Launcher.TimeAttackDistanceCarrier(timeAttackDistance);
+                TimeAttackDistanceCarrier(timeAttackDistance);
                 ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, timeAttackTime);
                 ProfileStore.SetInt(ProfileKeys.ComboLimit, 0);
                 ProfileStore.SetInt(ProfileKeys.EkCoin, coin);
                 ProfileStore.SetInt(ProfileKeys.IsOneWay, road);
                 break;
             case CarrierMissions.EscapeRace:
-                Launcher.SelectModeCarrier(3);
+                SelectModeCarrier((int)Mode.Bomb);
                 ProfileStore.SetInt(ProfileKeys.IsOneWay, road);
                 ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, escapeDistance);
                 ProfileStore.SetInt(ProfileKeys.ComboLimit, 0);
@@ -102,7 +112,7 @@ public class MZ_CarrierStart : Behaviour
                 ProfileStore.SetFloat(ProfileKeys.EscapeSpeedLimit, escapeMinSpeed);
                 break;
             case CarrierMissions.ScoreRace:
-                Launcher.TimeAttackDistanceCarrier(0);
+                TimeAttackDistanceCarrier(0);
                 ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, comboTime);
                 ProfileStore.SetInt(ProfileKeys.ComboLimit, comboPiece);
                 ProfileStore.SetInt(ProfileKeys.EkCoin, coin);
