@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velorin.Game.Garage.Interim;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 

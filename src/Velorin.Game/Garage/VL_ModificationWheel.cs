@@ -1,3 +1,4 @@
+using Velorin.Game.Garage.Interim;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 
