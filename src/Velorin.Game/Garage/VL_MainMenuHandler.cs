@@ -48,6 +48,7 @@ public class VL_MainMenuHandler : Behaviour
     public SceneObject? loadingScreen;
     public Slider? loadingBar;
     public VehicleController?[] currentCarControllers = [];
+    /// <summary>Runtime: the modification applier of each display copy (the component named VL_ModApplier), or null.</summary>
     public Behaviour?[] currentModAppliers = [];
     public Text? currency, token;
     public SceneObject? buyCarButton, selectCarButton, modCarPanel, carLock;
@@ -96,6 +97,7 @@ public class VL_MainMenuHandler : Behaviour
     [NonCloned] int _shownCoins = int.MinValue, _shownTokens = int.MinValue, _markedCoins = int.MinValue;
     [NonCloned] float _loadingSince;
     [NonCloned] int _carShown = -1;
+    [NonCloned] string?[]? _names;
 
     /// <summary>The showroom's controller, found in the scene at first use; null outside the showroom.</summary>
     public static VL_MainMenuHandler? Instance
@@ -180,7 +182,7 @@ public class VL_MainMenuHandler : Behaviour
             copy.SetActive(false);
             createdCars[i] = copy;
             currentCarControllers[i] = controller;
-            currentModAppliers[i] = null;
+            currentModAppliers[i] = FindApplier(copy);
         }
         if (carIndex < 0 || carIndex >= cars.Length)
         {
@@ -188,6 +190,20 @@ public class VL_MainMenuHandler : Behaviour
             carIndex = 0;
         }
     }
+
+    /// <summary>The applier on a car copy, found by its class name so the showroom does not depend on its other members.</summary>
+    static Behaviour? FindApplier(SceneObject car)
+    {
+        foreach (var b in car.GetComponents<Behaviour>())
+            if (b.GetType().Name == ApplierTypeName) return b;
+        return null;
+    }
+
+    const string ApplierTypeName = "VL_ModApplier";
+
+    /// <summary>The applier's display name ("carName"), read once per car.</summary>
+    static string? ApplierCarName(Behaviour applier) =>
+        applier.GetType().GetField("carName")?.GetValue(applier) as string;
 
     // ---------------- the shown car ----------------
 
@@ -229,6 +245,13 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>The name shown for car <paramref name="index"/>: its applier's, else the built-in one.</summary>
     public string DisplayName(int index)
     {
+        var applier = index >= 0 && index < currentModAppliers.Length ? currentModAppliers[index] : null;
+        if (applier != null)
+        {
+            _names ??= new string?[currentModAppliers.Length];
+            var name = _names[index] ??= ApplierCarName(applier) ?? "";
+            if (name.Length > 0) return name;
+        }
         return index >= 0 && index < DisplayNames.Count ? DisplayNames[index] : Catalogue[index].playerCar;
     }
 
