@@ -13,7 +13,7 @@ namespace Velorin.Game.Modes;
 public static class CarrierUi
 {
     public const string RootName = "CarrierMenu";
-    public const string GridName = "Missions";
+    public const string GridName = "MissionGrid";
     public const int Columns = 5;
     public const float Cell = 136f, Gap = 18f;
 
