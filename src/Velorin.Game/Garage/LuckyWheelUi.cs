@@ -48,7 +48,7 @@ public static class LuckyWheelUi
         var disc = UiFactory.CreateImage(rotor.Transform, "Disc", Centre, Vector2.Zero, new Vector2(WheelSize, WheelSize), Color.White);
         disc.Texture = WheelTexture(512);
         disc.RaycastTarget = false;
-        var labels = cark.AddComponent<LuckyWheelLabels>(l => { l.disc = disc.Transform; l.radius = WheelSize * 0.37f; });
+        var labels = cark.AddComponent<LuckyWheelLabels>(l => { l.disc = disc.Transform; l.radius = WheelSize * 0.405f; });
         for (int i = 0; i < SlotLabels.Length; i++)
         {
             var label = UiFactory.CreateText(cark.Transform, "Label" + i, SlotLabels[i], 40f, Centre, Vector2.Zero, new Vector2(140f, 56f));
@@ -85,11 +85,11 @@ public static class LuckyWheelUi
         var coins = UiFactory.CreateText(st, "Coins", "", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(580f, 56f));
         coins.Color = Gold;
 
-        var spinBtn = Btn(st, "SpinButton", "旋转", new Vector2(0f, 30f), new Vector2(460f, 150f), new Color(0.95f, 0.36f, 0.12f), 72f);
-        var buyBtn = Btn(st, "BuyTokenButton", "购买令牌  " + MZ_LuckyWheel.TokenPrice + " 金币", new Vector2(0f, -130f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f);
-        var videoBtn = Btn(st, "WatchVideoButton", "看视频得令牌", new Vector2(0f, -250f), new Vector2(460f, 90f), new Color(0.25f, 0.28f, 0.34f), 34f);
+        var spinBtn = Btn(st, "SpinButton", "旋转", new Vector2(0f, 0f), new Vector2(460f, 150f), new Color(0.95f, 0.36f, 0.12f), 72f);
+        var buyBtn = Btn(st, "BuyTokenButton", "购买令牌  " + MZ_LuckyWheel.TokenPrice + " 金币", new Vector2(0f, -150f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f);
+        var videoBtn = Btn(st, "WatchVideoButton", "看视频得令牌", new Vector2(0f, -262f), new Vector2(460f, 90f), new Color(0.25f, 0.28f, 0.34f), 34f);
         videoBtn.Interactable = false; // offered by the reward flows later
-        var notice = UiFactory.CreateText(st, "NotEnoughCoins", "金币不足，无法购买令牌", 34f, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(580f, 56f));
+        var notice = UiFactory.CreateText(st, "NotEnoughCoins", "金币不足，无法购买令牌", 34f, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(580f, 56f));
         notice.Color = new Color(1f, 0.35f, 0.3f);
 
         var back = Btn(t, "BackButton", "返回", new Vector2(0f, 0f), new Vector2(220f, 96f), new Color(0.22f, 0.25f, 0.32f), 40f);
@@ -200,11 +200,11 @@ public static class LuckyWheelUi
         return tex;
     }
 
-    /// <summary>Paints the prize icon of <paramref name="slot"/> around its spot, 0.62 of the radius out.</summary>
+    /// <summary>Paints the prize icon of <paramref name="slot"/> around its spot, 0.56 of the radius out.</summary>
     static Color Icon(int slot, float dx, float dy, float r, Color under)
     {
         float a = slot * 45f * MathF.PI / 180f;
-        float cx = MathF.Sin(a) * r * 0.64f, cy = MathF.Cos(a) * r * 0.64f;
+        float cx = MathF.Sin(a) * r * 0.56f, cy = MathF.Cos(a) * r * 0.56f;
         // Local frame of the icon, upright along the slot's radius.
         float px = dx - cx, py = dy - cy;
         float ux = MathF.Cos(a) * px - MathF.Sin(a) * py;

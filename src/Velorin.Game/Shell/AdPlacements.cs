@@ -16,13 +16,16 @@ public static class AdPlacements
         triggers.AddComponent<JumpSceneOpenAD>(j => j.scene = true);
         triggers.AddComponent<Add30AD>();
         OnShown("PausedMenu", j => j.paus = true);
-        OnShown("GameoverCanvas", j => j.playerDeath = true);
+        // The game-over canvas is live while the scene is built and hidden at the start: skip that first showing.
+        OnShown("GameoverCanvas", j => { j.playerDeath = true; j.isOpen = true; });
     }
 
     /// <summary>Adds a <see cref="JumpSceneOpenAD"/> to the object named <paramref name="screen"/>, if there is one.</summary>
     public static JumpSceneOpenAD? OnShown(string screen, Action<JumpSceneOpenAD> flags)
     {
-        var obj = SceneObject.Find(screen);
+        // Screens are often hidden while the scene is built, so look among inactive objects too.
+        var obj = SceneObject.Find(screen)
+                  ?? SceneObject.FindAllOfType<Transform>(includeInactive: true).FirstOrDefault(t => t.Name == screen)?.SceneObject;
         if (obj == null) { Log.Warning($"No screen '{screen}' for its advertisement trigger."); return null; }
         return OnShown(obj, flags);
     }

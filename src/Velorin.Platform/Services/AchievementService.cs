@@ -71,7 +71,7 @@ public static class AchievementService
     }
 }
 
-/// <summary>The notice canvas: one line at the top of the screen, gone after a few seconds of real time.</summary>
+/// <summary>The notice canvas: one line near the bottom of the screen, gone after a few seconds of real time.</summary>
 public sealed class AchievementToast : Behaviour
 {
     public const int SortOrder = 29000;
@@ -99,7 +99,7 @@ public sealed class AchievementToast : Behaviour
         {
             var canvas = UiFactory.CreateCanvas(ObjectName, SortOrder);
             SceneObject.KeepAcrossLoads(canvas.SceneObject);
-            var bg = UiFactory.CreateImage(canvas.Transform, "Card", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 110f),
+            var bg = UiFactory.CreateImage(canvas.Transform, "Card", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(760f, 110f),
                 new Color(0.08f, 0.09f, 0.12f, 0.92f));
             bg.CornerRadius = 24f;
             bg.RaycastTarget = false;

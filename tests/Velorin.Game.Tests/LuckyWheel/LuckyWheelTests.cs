@@ -1,0 +1,174 @@
+using Velorin.Game.Garage;
+using Velorin.Game.Tests.Scenes;
+using Velorin.Platform.Audio;
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Tests.LuckyWheel;
+
+public sealed class LuckyWheelTests : IDisposable
+{
+    readonly GameScope _game = new();
+    readonly SceneObject _screen;
+    readonly MZ_LuckyWheel _wheel;
+
+    public LuckyWheelTests()
+    {
+        var canvas = UiFactory.CreateCanvas("WheelCanvas");
+        _screen = LuckyWheelUi.Build(canvas.Transform);
+        _screen.SetActive(true);
+        _wheel = _screen.GetComponent<MZ_LuckyWheel>()!;
+        _wheel.random = new Random(7);
+        _game.Engine.Step();
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    Transform Disc => _wheel.cark!.Transform.GetChild(0).GetChild(0);
+    void Seconds(float s) => _game.Engine.RunFrames((int)MathF.Ceiling(s * 60f));
+
+    [Fact]
+    public void The_screen_is_built_hidden_with_its_panels_closed()
+    {
+        var canvas = UiFactory.CreateCanvas("Other");
+        var screen = LuckyWheelUi.Build(canvas.Transform);
+        _game.Engine.Step();
+        Assert.Equal("LuckyWheelMenu", screen.Name);
+        Assert.False(screen.ActiveSelf);
+        Assert.False(_wheel.enoughTokenPanel!.ActiveSelf);
+        Assert.False(_wheel.infoPanel!.ActiveSelf);
+        Assert.False(_wheel.text!.ActiveSelf);
+        Assert.Equal("旋转", _screen.Transform.FindDeep("SpinButton")!.Find("Text")!.SceneObject.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void The_last_token_spins_for_twenty_seconds_and_the_next_press_finds_none()
+    {
+        ProfileStore.SetInt(ProfileKeys.Token, 1);
+        _wheel.spin();
+        Assert.True(_wheel.Spinning);
+        Assert.Equal(0, ProfileStore.GetInt(ProfileKeys.Token));
+        Assert.False(_wheel.backbttn!.ActiveSelf);
+        Assert.True(_wheel.cark!.GetComponent<AudioSource>()!.OneShotsPlaying > 0);
+        int sector = _wheel.rand;
+
+        // A second press mid-spin changes nothing, even with a token to spend.
+        Seconds(5f);
+        ProfileStore.SetInt(ProfileKeys.Token, 1);
+        _wheel.spin();
+        Assert.Equal(1, ProfileStore.GetInt(ProfileKeys.Token));
+        Assert.Equal(sector, _wheel.rand);
+        Assert.False(_wheel.enoughTokenPanel!.ActiveSelf);
+        ProfileStore.SetInt(ProfileKeys.Token, 0);
+
+        Seconds(14.8f);
+        Assert.True(_wheel.Spinning);
+        Assert.False(_wheel.infoPanel!.ActiveSelf);
+        Seconds(0.5f);
+        Assert.False(_wheel.Spinning);
+        Assert.True(_wheel.infoPanel!.ActiveSelf);
+        Assert.True(_wheel.backbttn!.ActiveSelf);
+        Assert.Equal(sector * 45f, Disc.LocalEulerAngles.Z, 2);
+
+        _wheel.spin();
+        Assert.True(_wheel.enoughTokenPanel!.ActiveSelf);
+        Assert.False(_wheel.Spinning);
+        Assert.Equal(0, ProfileStore.GetInt(ProfileKeys.Token));
+    }
+
+    [Fact]
+    public void The_disc_turns_many_times_and_slows_before_it_stops_on_the_sector()
+    {
+        ProfileStore.SetInt(ProfileKeys.Token, 1);
+        _wheel.spin();
+        var anim = _wheel.cark!.GetComponent<LuckyWheelAnimator>()!;
+        float a0 = anim.ShownAngle;
+        Seconds(2f);
+        float early = anim.ShownAngle - a0;
+        Seconds(16f);
+        float late0 = anim.ShownAngle;
+        Seconds(2f);
+        float late = anim.ShownAngle - late0;
+        Assert.True(early > 720f, $"turned {early}° in the first 2 s");
+        Assert.True(late < 10f && late >= 0f, $"turned {late}° in the last 2 s");
+        Seconds(0.2f);
+        Assert.Equal(_wheel.rand * 45f, Disc.LocalEulerAngles.Z, 2);
+    }
+
+    [Fact]
+    public void Every_sector_comes_up_and_every_prize_stays_in_its_range()
+    {
+        ProfileStore.SetInt(ProfileKeys.Token, 1000);
+        var seen = new HashSet<int>();
+        int coinsBefore = 0, tokensBefore = 0;
+        _wheel.PrizePaid += (sector, prize, amount) =>
+        {
+            seen.Add(sector);
+            Assert.Equal(MZ_LuckyWheel.Sectors[sector], prize);
+            string info = _wheel.info!.Content;
+            switch (prize)
+            {
+                case MZ_LuckyWheel.Prize.Coins:
+                    Assert.InRange(amount, 200, 6000);
+                    Assert.Equal(coinsBefore + amount, ProfileStore.GetInt(ProfileKeys.Currency));
+                    Assert.Equal("你赢了 " + amount + " 金币", info);
+                    break;
+                case MZ_LuckyWheel.Prize.Tokens:
+                    Assert.InRange(amount, 1, 5);
+                    Assert.Equal(tokensBefore + amount, ProfileStore.GetInt(ProfileKeys.Token));
+                    Assert.Equal("你赢了 " + amount + " 令牌", info);
+                    break;
+                case MZ_LuckyWheel.Prize.Paint:
+                    Assert.InRange(amount, 1, 10);
+                    Assert.Equal(amount, _screen.GetComponent<VL_ModificationColor>()!.rndmclr);
+                    Assert.Equal(MZ_LuckyWheel.PaintTexts[amount], info);
+                    break;
+                case MZ_LuckyWheel.Prize.Sticker:
+                    Assert.InRange(amount, 1, 9);
+                    Assert.Equal(amount, _screen.GetComponent<MZ_Sticker>()!.stickerIndex);
+                    Assert.Equal("你赢得了汽车贴纸", info);
+                    break;
+                default:
+                    Assert.InRange(amount, 1, 10);
+                    Assert.Equal(amount, _screen.GetComponent<VL_ModificationWheel>()!.wheelIndex);
+                    Assert.Equal("你赢了车轮", info);
+                    break;
+            }
+        };
+        var amounts = new Dictionary<MZ_LuckyWheel.Prize, (int Min, int Max)>();
+        _wheel.PrizePaid += (_, prize, amount) =>
+            amounts[prize] = amounts.TryGetValue(prize, out var m) ? (Math.Min(m.Min, amount), Math.Max(m.Max, amount)) : (amount, amount);
+        for (int i = 0; i < 700; i++)
+        {
+            _wheel.spin();
+            coinsBefore = ProfileStore.GetInt(ProfileKeys.Currency);
+            tokensBefore = ProfileStore.GetInt(ProfileKeys.Token);
+            _wheel.spinSon();
+            _wheel.CancelInvoke();
+        }
+        Assert.Equal(7, seen.Count);
+        Assert.Equal((1, 5), amounts[MZ_LuckyWheel.Prize.Tokens]);
+        Assert.Equal((1, 9), amounts[MZ_LuckyWheel.Prize.Sticker]);
+        Assert.Equal((1, 10), amounts[MZ_LuckyWheel.Prize.Wheel]);
+        Assert.Equal((1, 10), amounts[MZ_LuckyWheel.Prize.Paint]);
+    }
+
+    [Theory]
+    [InlineData(24999, 24999, 0, false)]
+    [InlineData(25000, 0, 1, true)]
+    [InlineData(60000, 35000, 1, true)]
+    public void A_token_costs_25000_coins_and_never_takes_the_balance_below_zero(int coins, int coinsAfter, int tokensAfter, bool bought)
+    {
+        ProfileStore.SetInt(ProfileKeys.Currency, coins);
+        _wheel.enoughTokenPanel!.SetActive(true);
+        _wheel.BuyTokenWithCoin();
+        Assert.Equal(coinsAfter, ProfileStore.GetInt(ProfileKeys.Currency));
+        Assert.Equal(tokensAfter, ProfileStore.GetInt(ProfileKeys.Token));
+        Assert.Equal(bought, _wheel.infoPanel!.ActiveSelf);
+        Assert.Equal(!bought, _wheel.enoughTokenPanel.ActiveSelf);
+        Assert.Equal(!bought, _wheel.text!.ActiveSelf);
+        if (bought) Assert.Equal("收到 1 个令牌", _wheel.info!.Content);
+        Seconds(2.1f);
+        Assert.False(_wheel.text.ActiveSelf);
+    }
+}
