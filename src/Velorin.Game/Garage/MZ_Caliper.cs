@@ -10,7 +10,8 @@ public sealed class MZ_Caliper : ShopItemButton
     public int caliperIndex;
     public int caliperPrice;
 
-    public string? OwnershipKey => CarKey is { } n ? ProfileKeys.OwnedCaliper(n, caliperIndex) : null;
+    protected override string BuildKey(string carKey) => ProfileKeys.OwnedCaliper(carKey, caliperIndex);
+    protected override long ItemStamp => caliperIndex;
 
     protected override void OnStart()
     {

@@ -12,7 +12,8 @@ public sealed class MZ_Camber : ShopItemButton
     public float arkaCamber;
     public int camberPrice;
 
-    public string? OwnershipKey => CarKey is { } n ? ProfileKeys.OwnedCamber(n, onCamber, arkaCamber) : null;
+    protected override string BuildKey(string carKey) => ProfileKeys.OwnedCamber(carKey, onCamber, arkaCamber);
+    protected override long ItemStamp => (long)BitConverter.SingleToInt32Bits(onCamber) << 32 | (uint)BitConverter.SingleToInt32Bits(arkaCamber);
 
     protected override void OnStart()
     {

@@ -10,7 +10,8 @@ public sealed class MZ_Sticker : ShopItemButton
     public int stickerIndex;
     public int stickerPrice;
 
-    public string? OwnershipKey => CarKey is { } n ? ProfileKeys.OwnedSticker(n, stickerIndex) : null;
+    protected override string BuildKey(string carKey) => ProfileKeys.OwnedSticker(carKey, stickerIndex);
+    protected override long ItemStamp => stickerIndex;
 
     protected override void OnStart()
     {

@@ -15,7 +15,8 @@ public sealed class MZ_Suspension : ShopItemButton
     public float arkaSusp;
     public int suspPrice;
 
-    public string? OwnershipKey => CarKey is { } n ? ProfileKeys.OwnedSusp(n, onSusp, arkaSusp) : null;
+    protected override string BuildKey(string carKey) => ProfileKeys.OwnedSusp(carKey, onSusp, arkaSusp);
+    protected override long ItemStamp => (long)BitConverter.SingleToInt32Bits(onSusp) << 32 | (uint)BitConverter.SingleToInt32Bits(arkaSusp);
 
     protected override void OnStart()
     {

@@ -199,7 +199,7 @@ public static class ShopUi
         button.TargetGraphic = card;
         var pill = Panel(card.Transform, "Price", Bottom, new Vector2(0, 26), new Vector2(size.X - 14, 38), new Color(0f, 0f, 0f, 0.55f), 19f);
         pill.RaycastTarget = false;
-        var price = Label(pill.Transform, "Label", "", 24f, Centre, new Vector2(14, 0), new Vector2(size.X - 40, 36), Gold);
+        var price = Label(pill.Transform, "Label", "", 22f, Centre, new Vector2(14, 0), new Vector2(size.X - 40, 36), Gold);
         var coin = UiFactory.CreateImage(pill.Transform, CoinName, Left, new Vector2(20, 0), new Vector2(26, 26), Color.White);
         coin.Texture = CoinTexture;
         coin.RaycastTarget = false;

@@ -337,6 +337,31 @@ public abstract class ShopItemButton : Behaviour
 
     [NonCloned] int _shownPrice = int.MinValue;
     [NonCloned] bool _shownUnlocked;
+    [NonCloned] string? _keyCar, _key;
+    [NonCloned] long _keyStamp;
+
+    /// <summary>The ownership key of this item under car <paramref name="carKey"/>.</summary>
+    protected abstract string BuildKey(string carKey);
+
+    /// <summary>Changes whenever the item the button offers changes (the lucky wheel retargets its buttons).</summary>
+    protected abstract long ItemStamp { get; }
+
+    /// <summary>The ownership key under the shown car, or null; rebuilt only when the car or the item changes.</summary>
+    public string? OwnershipKey
+    {
+        get
+        {
+            var n = CarKey;
+            if (n == null) return null;
+            long stamp = ItemStamp;
+            if (_key == null || !ReferenceEquals(n, _keyCar) && n != _keyCar || stamp != _keyStamp)
+            {
+                _keyCar = n; _keyStamp = stamp;
+                _key = BuildKey(n);
+            }
+            return _key;
+        }
+    }
 
     protected VL_ModHandler? Handler => modHandler != null && !modHandler.IsDestroyed ? modHandler : (modHandler = VL_ModHandler.Instance);
 

@@ -33,7 +33,8 @@ public sealed class VL_ModificationColor : ShopItemButton
     public string PaintName => ProfileKeys.PaintNames[Math.Clamp((int)_pickedColor, 0, ProfileKeys.PaintNames.Count - 1)];
 
     /// <summary>The ownership key under the shown car, or null.</summary>
-    public string? OwnershipKey => CarKey is { } n ? ProfileKeys.OwnedColor(n, PaintName) : null;
+    protected override string BuildKey(string carKey) => ProfileKeys.OwnedColor(carKey, PaintName);
+    protected override long ItemStamp => (long)_pickedColor;
 
     protected override void OnStart()
     {

@@ -26,7 +26,8 @@ public sealed class VL_ModificationWheel : ShopItemButton
     /// <summary>The catalogue price; not for sale when the entry is missing.</summary>
     public int Price => Entry?.price ?? int.MaxValue;
 
-    public string? OwnershipKey => CarKey is { } n ? ProfileKeys.OwnedWheel(n, wheelIndex) : null;
+    protected override string BuildKey(string carKey) => ProfileKeys.OwnedWheel(carKey, wheelIndex);
+    protected override long ItemStamp => wheelIndex;
 
     protected override void OnStart()
     {
