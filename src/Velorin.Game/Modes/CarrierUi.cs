@@ -64,6 +64,8 @@ public static class CarrierUi
         var titleText = Label(badge.Transform, "Kind", CarrierMissions.TimeRace, 36f, Centre, Vector2.Zero, new Vector2(200, 70), Color.White);
         screen.kindBadge = badge;
         screen.kindText = titleText;
+        screen.numberText = noText;
+        screen.nameText = Label(details.Transform, "MissionName", "", 40f, TopLeft, new Vector2(540, -72), new Vector2(400, 60), Color.White, TextAnchor.MiddleLeft);
         Image(details.Transform, "Rule", Top, new Vector2(0, -130), new Vector2(720, 3), new Color(1f, 1f, 1f, 0.14f), 0f);
         var lines = new Text?[4];
         for (int k = 0; k < lines.Length; k++)
@@ -71,6 +73,15 @@ public static class CarrierUi
             lines[k] = Label(details.Transform, "Info" + k, "", k == 0 ? 38f : 34f, TopLeft, new Vector2(410, -200 - k * 86), new Vector2(720, 70),
                 k == 3 ? Muted : Color.White, TextAnchor.MiddleLeft);
             lines[k]!.Wrap = true;
+        }
+
+        // Legend of the kind colours.
+        string[] kinds = { CarrierMissions.TimeRace, CarrierMissions.EscapeRace, CarrierMissions.ScoreRace };
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            var x = 70f + k * 200f;
+            Image(details.Transform, "Legend" + k, BottomLeft, new Vector2(x, 215), new Vector2(40, 8), KindColor(kinds[k]), 4f).RaycastTarget = false;
+            Label(details.Transform, "LegendText" + k, kinds[k], 28f, BottomLeft, new Vector2(x + 90, 215), new Vector2(120, 40), Muted, TextAnchor.MiddleLeft);
         }
 
         var start = Btn(details.Transform, "StartMission", "开始任务", Bottom, new Vector2(150, 90), new Vector2(380, 96), CurrentFill, 40f);
@@ -123,13 +134,13 @@ public static class CarrierUi
         // 3: number, name and kind strip (never touched by the states).
         var info = UiFactory.CreateRect(so.Transform, "Label", Centre, Vector2.Zero, Vector2.Zero).Stretch();
         Label(info.Transform, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 52f, Centre, new Vector2(0, 14), new Vector2(Cell, 64), Color.White);
-        Label(info.Transform, "Name", m.name, 20f, Centre, new Vector2(0, -34), new Vector2(Cell - 8, 28), new Color(1f, 1f, 1f, 0.85f));
+        Label(info.Transform, "Name", m.name, 22f, Centre, new Vector2(0, -34), new Vector2(Cell - 8, 28), new Color(1f, 1f, 1f, 0.85f));
         var strip = Image(info.Transform, "Kind", Bottom, new Vector2(0, 8), new Vector2(Cell - 40, 6), KindColor(m.missionTitle), 3f);
         strip.RaycastTarget = false;
         // 4: the check mark of a won mission.
-        var check = Image(so.Transform, "Check", TopRight, new Vector2(-20, -20), new Vector2(34, 34), Good, 17f);
+        var check = Image(so.Transform, "Check", TopRight, new Vector2(-18, -18), new Vector2(30, 30), Good, 15f);
         check.RaycastTarget = false;
-        Label(check.Transform, "Sign", "✓", 26f, Centre, Vector2.Zero, new Vector2(34, 34), Color.White);
+        Label(check.Transform, "Sign", "✓", 24f, Centre, Vector2.Zero, new Vector2(30, 30), Color.White);
 
         so.AddComponent<MZ_CarrierLevel>(c =>
         {
@@ -154,11 +165,11 @@ public static class CarrierUi
     /// <summary>A small padlock drawn from rectangles: shackle (a ring with its lower half covered) and body.</summary>
     static void BuildPadlock(Transform parent)
     {
-        var lockRoot = UiFactory.CreateRect(parent, "Padlock", TopRight, new Vector2(-24, -26), new Vector2(30, 36));
-        var shackle = Image(lockRoot.Transform, "Shackle", Top, new Vector2(0, -10), new Vector2(22, 22), Muted, 11f);
-        Image(shackle.Transform, "Hole", Centre, Vector2.Zero, new Vector2(12, 12), LockedFill, 6f);
-        Image(lockRoot.Transform, "Body", Bottom, new Vector2(0, 10), new Vector2(30, 20), Muted, 4f);
-        Image(lockRoot.Transform, "Keyhole", Bottom, new Vector2(0, 10), new Vector2(4, 9), LockedFill, 2f);
+        var lockRoot = UiFactory.CreateRect(parent, "Padlock", TopRight, new Vector2(-18, -20), new Vector2(24, 28));
+        var shackle = Image(lockRoot.Transform, "Shackle", Top, new Vector2(0, -8), new Vector2(18, 18), Muted, 9f);
+        Image(shackle.Transform, "Hole", Centre, Vector2.Zero, new Vector2(10, 10), LockedFill, 5f);
+        Image(lockRoot.Transform, "Body", Bottom, new Vector2(0, 8), new Vector2(24, 16), Muted, 3f);
+        Image(lockRoot.Transform, "Keyhole", Bottom, new Vector2(0, 8), new Vector2(3, 7), LockedFill, 1.5f);
     }
 
     static Image Fill(Transform parent, string name, Color color)
@@ -200,8 +211,10 @@ public sealed class CarrierScreen : Behaviour
     public Text? progressText;
     public Image? kindBadge;
     public Text? kindText;
+    public Text? numberText;
+    public Text? nameText;
 
-    [NonCloned] string? _kindShown;
+    [NonCloned] string? _kindShown, _numberShown;
 
     protected override void OnEnable()
     {
@@ -209,13 +222,23 @@ public sealed class CarrierScreen : Behaviour
         if (progressText != null)
             progressText.Content = level >= CarrierMissions.Count ? "全部完成！" : $"已完成 {level} / {CarrierMissions.Count}";
         _kindShown = null;
+        _numberShown = null;
     }
 
     protected override void OnLateUpdate()
     {
-        if (kindText == null || kindBadge == null || ReferenceEquals(_kindShown, kindText.Content)) return;
-        _kindShown = kindText.Content;
-        kindBadge.Color = CarrierUi.KindColor(_kindShown);
+        if (kindText != null && kindBadge != null && !ReferenceEquals(_kindShown, kindText.Content))
+        {
+            _kindShown = kindText.Content;
+            kindBadge.Color = CarrierUi.KindColor(_kindShown);
+        }
+        if (numberText != null && nameText != null && !ReferenceEquals(_numberShown, numberText.Content))
+        {
+            _numberShown = numberText.Content;
+            var ladder = CarrierMissions.Instance.missions;
+            nameText.Content = int.TryParse(_numberShown, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= ladder.Length
+                ? ladder[n - 1].name : "";
+        }
     }
 
     /// <summary>Leaves the mission screen: back to the showroom's main menu, or just hidden outside the showroom.</summary>
