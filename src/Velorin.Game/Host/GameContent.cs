@@ -25,6 +25,7 @@ public static class GameContent
         s_registered = true;
         FontLibrary.RegisterAssembly(typeof(GameContent).Assembly);
         PlayerCarTemplates.Register();
+        WheelModels.Register();
         TrafficModels.Register();
         MainMenuScene.Register();
         DrivingScene.Register();
