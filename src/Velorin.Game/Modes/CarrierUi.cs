@@ -65,7 +65,7 @@ public static class CarrierUi
         screen.kindBadge = badge;
         screen.kindText = titleText;
         screen.numberText = noText;
-        screen.nameText = Label(details.Transform, "MissionName", "", 40f, TopLeft, new Vector2(540, -72), new Vector2(400, 60), Color.White, TextAnchor.MiddleLeft);
+        screen.nameText = Label(details.Transform, "MissionName", "", 40f, TopLeft, new Vector2(470, -72), new Vector2(400, 60), Color.White, TextAnchor.MiddleLeft);
         Image(details.Transform, "Rule", Top, new Vector2(0, -130), new Vector2(720, 3), new Color(1f, 1f, 1f, 0.14f), 0f);
         var lines = new Text?[4];
         for (int k = 0; k < lines.Length; k++)
