@@ -472,7 +472,7 @@ public class VL_PedalButton : Behaviour
 internal static class HudText
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    static readonly Cache WholeCache = new(10000, n => n.ToString(Inv));
+    static readonly Cache WholeCache = new(20000, n => n.ToString(Inv));
     static readonly Cache TenthsCache = new(10000, n => (n / 10).ToString(Inv) + "." + (n % 10).ToString(Inv));
     static readonly Cache KmCache = new(100000, n => (n / 100).ToString(Inv) + "." + (n % 100).ToString("00", Inv) + " km");
     static readonly Cache TwoDigitCache = new(10000, n => n.ToString("00", Inv));
@@ -497,11 +497,35 @@ internal static class HudText
     public static string PoliceMetres(float health) => PoliceCache.Get(Round(health * 5f)) ?? (health * 5f).ToString("000", Inv) + " M";
     public static string Plus(int n) => PlusCache.Get(n) ?? "+" + n.ToString(Inv);
 
+    static bool s_warm;
+
+    /// <summary>
+    /// Makes the texts a run usually shows (speeds, scores, seconds, tens of kilometres) ahead, once per process,
+    /// so the HUD makes no strings while driving.
+    /// </summary>
+    public static void Warm()
+    {
+        if (s_warm) return;
+        s_warm = true;
+        WholeCache.Fill(20000);
+        TenthsCache.Fill(3600);
+        KmCache.Fill(3000);
+        TwoDigitCache.Fill(1000);
+        ComboCache.Fill(200);
+        PoliceCache.Fill(1000);
+        PlusCache.Fill(3000);
+    }
+
     sealed class Cache(int size, Func<int, string> make)
     {
         readonly string?[] _items = new string?[size];
 
         /// <summary>The cached text of <paramref name="n"/>, or null outside the cached range.</summary>
         public string? Get(int n) => (uint)n < (uint)_items.Length ? _items[n] ??= make(n) : null;
+
+        public void Fill(int count)
+        {
+            for (int i = 0; i < Math.Min(count, _items.Length); i++) _items[i] ??= make(i);
+        }
     }
 }

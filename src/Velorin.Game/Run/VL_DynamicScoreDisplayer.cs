@@ -57,6 +57,7 @@ public class VL_DynamicScoreDisplayer : Behaviour
         timer = 0f;
         var p = scoreTexts[0].RectTransform.AnchoredPosition;
         defPos = new Vector3(p.X, p.Y, 0f);
+        MakeSounds();
     }
 
     // A copy of the template label under this object, built field by field and left switched off.
@@ -102,12 +103,30 @@ public class VL_DynamicScoreDisplayer : Behaviour
         label.RectTransform.AnchoredPosition = new Vector2(defPos.X + offset, defPos.Y);
         timer = lifeTime;
 
+        if (_sounds.Length == 0) return;
+        _nextSound = (_nextSound + 1) % _sounds.Length;
+        nearMissSound = _sounds[_nextSound];
+        nearMissSound.Stop();
+        nearMissSound.Play();
+    }
+
+    // A few sources made once and taken in turn, so near misses close together overlap and cost nothing while driving.
+    const int SoundCount = 3;
+    [NonCloned] AudioSource[] _sounds = Array.Empty<AudioSource>();
+    [NonCloned] int _nextSound;
+
+    void MakeSounds()
+    {
         var clip = VL_VelorinProperties.Clip(VL_VelorinProperties.Instance.nearMissAudioClip);
         if (clip == null) return;
-        nearMissSound = AudioSource.Create(SceneObject, clip.Name, 0f, 0f, 1f, clip, loop: false, playNow: false, destroyWhenFinished: true);
-        nearMissSound.IgnoreListenerPause = true;
-        nearMissSound.IgnoreListenerVolume = true;
-        nearMissSound.Play();
+        _sounds = new AudioSource[SoundCount];
+        for (int i = 0; i < SoundCount; i++)
+        {
+            var src = AudioSource.Create(SceneObject, clip.Name, 0f, 0f, 1f, clip, loop: false, playNow: false, destroyWhenFinished: false);
+            src.IgnoreListenerPause = true;
+            src.IgnoreListenerVolume = true;
+            _sounds[i] = src;
+        }
     }
 
     protected override void OnUpdate()

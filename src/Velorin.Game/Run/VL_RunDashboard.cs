@@ -42,6 +42,7 @@ public class VL_RunDashboard : Behaviour
 
     protected override void OnCreate()
     {
+        HudText.Warm();
         comboMImage = HolderOf(combo) ?? comboMImage;
         highSpeedImage = HolderOf(highSpeed) ?? highSpeedImage;
         oppositeDirectionImage = HolderOf(oppositeDirection) ?? oppositeDirectionImage;

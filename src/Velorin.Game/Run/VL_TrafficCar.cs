@@ -124,6 +124,17 @@ public class VL_TrafficCar : Behaviour
             triggerCollider.SceneObject.Layer = volume >= 0 ? volume : DefaultVolumeLayer;
         }
 
+        // Timers are set up with the copy (calls wait while it is hidden), so a car's first showing allocates nothing.
+        InvokeRepeating(nameof(SpeedUp), 4f, 4f);
+        float first = RunRandom.Range(15, 45);
+        float every = RunRandom.Range(15, 45);
+        InvokeRepeating(nameof(ChangeLines), first, every);
+
+        // Traffic drives without headlights; they go with the copy's set-up, not its first showing on the road.
+        foreach (var l in headLights)
+            if (l != null) Destroy(l.SceneObject);
+        headLights = Array.Empty<Light>();
+
         _signalSide = new sbyte[signalLights.Length];
         for (int i = 0; i < signalLights.Length; i++)
         {
@@ -177,14 +188,6 @@ public class VL_TrafficCar : Behaviour
 
     protected override void OnStart()
     {
-        InvokeRepeating(nameof(SpeedUp), 4f, 4f);
-        float first = RunRandom.Range(15, 45);
-        float every = RunRandom.Range(15, 45);
-        InvokeRepeating(nameof(ChangeLines), first, every);
-
-        foreach (var l in headLights)
-            if (l != null) Destroy(l.SceneObject);
-        headLights = Array.Empty<Light>();
         foreach (var l in brakeLights) if (l != null) l.GlowOnly = true;
         foreach (var l in signalLights) if (l != null) l.GlowOnly = true;
     }

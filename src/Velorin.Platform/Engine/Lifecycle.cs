@@ -212,6 +212,7 @@ internal sealed class Lifecycle
         ReturnComponents(comps);
     }
 
+    readonly Stack<List<SceneObject>> _objectBatches = new();
     readonly Stack<List<Transform>> _transformLists = new();
     readonly Stack<List<Component>> _componentLists = new();
     List<Transform> RentTransforms() => _transformLists.Count > 0 ? _transformLists.Pop() : new List<Transform>(8);
@@ -269,15 +270,20 @@ internal sealed class Lifecycle
         {
             if (_destroyComponents.Count > 0)
             {
-                var comps = _destroyComponents.ToArray();
+                var comps = RentComponents();
+                comps.AddRange(_destroyComponents);
                 _destroyComponents.Clear();
                 foreach (var c in comps) DestroyComponentNow(c);
+                ReturnComponents(comps);
             }
             if (_destroyObjects.Count > 0)
             {
-                var objs = _destroyObjects.ToArray();
+                var objs = _objectBatches.Count > 0 ? _objectBatches.Pop() : new List<SceneObject>(8);
+                objs.AddRange(_destroyObjects);
                 _destroyObjects.Clear();
                 foreach (var o in objs) DestroyNow(o);
+                objs.Clear();
+                _objectBatches.Push(objs);
             }
         }
     }

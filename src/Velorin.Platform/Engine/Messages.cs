@@ -84,15 +84,18 @@ internal sealed class InvokeScheduler
     }
 
     readonly GameEngine _engine;
-    readonly List<Entry> _entries = new();
-    readonly List<Entry> _added = new();
+    readonly List<Entry> _entries = new(128);
+    readonly List<Entry> _added = new(32);
+    readonly Stack<Entry> _free = new(32); // finished entries, reused so pooled objects that schedule calls allocate nothing
     bool _running;
 
     public InvokeScheduler(GameEngine engine) { _engine = engine; }
 
     public void Add(Component owner, string? method, Action? action, float delay, float rate)
     {
-        var e = new Entry { Owner = owner, Method = method, Action = action, Due = _engine.Time.Now + MathF.Max(0f, delay), Rate = rate };
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Owner = owner; e.Method = method; e.Action = action;
+        e.Due = _engine.Time.Now + MathF.Max(0f, delay); e.Rate = rate; e.Cancelled = false;
         (_running ? _added : _entries).Add(e);
     }
 
@@ -133,9 +136,17 @@ internal sealed class InvokeScheduler
             }
         }
         finally { _running = false; }
-        _entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled) { _entries[kept++] = e; continue; }
+            e.Owner = null!; e.Method = null; e.Action = null;
+            _free.Push(e);
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
         if (_added.Count > 0) { _entries.AddRange(_added); _added.Clear(); }
     }
 
-    public void Clear() { _entries.Clear(); _added.Clear(); }
+    public void Clear() { _entries.Clear(); _added.Clear(); _free.Clear(); }
 }

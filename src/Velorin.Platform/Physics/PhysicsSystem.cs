@@ -142,13 +142,7 @@ public sealed class PhysicsSystem : IEngineSystem
             Unpark(rb);
             reuse = ShapesStillFit(rb);
         }
-        else
-        {
-            body = World.CreateRigidBody();
-            body.Tag = rb;
-            var b = body;
-            body.BeginCollide += a => OnBeginCollide(b, a);
-        }
+        else body = CreateBody(rb);
         rb.Body = body;
         rb.Index = _bodies.Count;
         _bodies.Add(rb);
@@ -167,6 +161,15 @@ public sealed class PhysicsSystem : IEngineSystem
         }
         body.SetActivationState(true);
         rb.DampingDt = 0f;
+    }
+
+    // Its own method, so the contact callback's closure is made only for a new body.
+    RigidBody CreateBody(Rigidbody rb)
+    {
+        var body = World.CreateRigidBody();
+        body.Tag = rb;
+        body.BeginCollide += a => OnBeginCollide(body, a);
+        return body;
     }
 
     /// <summary>
