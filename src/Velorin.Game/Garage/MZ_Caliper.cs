@@ -1,4 +1,3 @@
-using Velorin.Game.Garage.Interim;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velorin.Game.Models;
 using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
@@ -38,19 +39,15 @@ public static class ShopUi
     public static readonly int[] PaintPrices = [1500, 1500, 2000, 2500, 2500, 3000, 3000, 3000, 3500, 3500, 4000];
     public static readonly string[] PaintLabels = ["白色", "灰色", "黑色", "黄色", "橙色", "红色", "紫色", "绿色", "蓝色", "深蓝", "粉色"];
 
-    /// <summary>Caliper variants: label, swatch colour and price (variant 0 is the stock one, free).</summary>
-    public static readonly (string Label, Color Color, int Price)[] Calipers =
+    /// <summary>Caliper variants by index (stock, red, yellow, blue, green, gold): label and price; stock is free.</summary>
+    public static readonly (string Label, int Price)[] Calipers =
     [
-        ("原厂", new Color(0.55f, 0.56f, 0.58f), 0),
-        ("红色", new Color(0.9f, 0.08f, 0.08f), 2000),
-        ("黄色", new Color(1f, 0.78f, 0.05f), 2500),
-        ("蓝色", new Color(0.1f, 0.45f, 0.95f), 3000),
-        ("绿色", new Color(0.1f, 0.75f, 0.25f), 4000),
-        ("金色", new Color(0.85f, 0.65f, 0.2f), 5000),
+        ("原厂", 0), ("红色", 2000), ("黄色", 2500), ("蓝色", 3000), ("绿色", 4000), ("金色", 5000),
     ];
 
     /// <summary>Sticker prices by number; number 0 (no sticker) is free.</summary>
     public static readonly int[] StickerPrices = [0, 2500, 3000, 3500, 4000, 4500, 5000, 5500, 6000, 6000];
+    public static readonly string[] StickerLabels = ["无", "条纹", "火焰", "号码", "方格", "星星", "闪电", "波浪", "字标", "圆点"];
 
     public static readonly (string Label, float Front, float Rear, int Price)[] CamberPresets =
     [
@@ -334,11 +331,15 @@ public static class ShopUi
         SectionTitle(panel, "卡钳", "刹车卡钳的颜色，只在车库里展示。");
         for (int i = 0; i < Calipers.Length; i++)
         {
-            var (label, colour, cost) = Calipers[i];
+            var (label, cost) = Calipers[i];
+            var colour = ModModels.CaliperColors[Math.Min(i, ModModels.CaliperColors.Length - 1)];
             var (card, price, glow) = Card(panel, "Caliper" + i, Slot(i, Calipers.Length, 180, 16, -30), new Vector2(180, 220));
-            var icon = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), colour);
-            icon.Texture = CaliperIcon;
-            icon.RaycastTarget = false;
+            var disc = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), Color.White);
+            disc.Texture = BrakeDiscIcon;
+            disc.RaycastTarget = false;
+            var part = UiFactory.CreateImage(disc.Transform, "Caliper", Centre, Vector2.Zero, new Vector2(96, 96), colour);
+            part.Texture = CaliperIcon;
+            part.RaycastTarget = false;
             Label(card.Transform, "Name", label, 24f, Bottom, new Vector2(0, 74), new Vector2(160, 34));
             var c = card.AddComponent<MZ_Caliper>();
             c.caliperIndex = i;
@@ -353,10 +354,13 @@ public static class ShopUi
         for (int i = 0; i < StickerPrices.Length; i++)
         {
             var (card, price, glow) = Card(panel, "Sticker" + i, Slot(i, StickerPrices.Length, 140, 14, -30), new Vector2(140, 220));
-            var icon = UiFactory.CreateImage(card.Transform, "Preview", Top, new Vector2(0, -58), new Vector2(120, 84), Color.White);
-            icon.Texture = StickerPreview(i);
+            // The decal as it shows on the car, over a body-coloured plate.
+            var plate = Panel(card.Transform, "Preview", Top, new Vector2(0, -58), new Vector2(120, 84), new Color(0.42f, 0.44f, 0.5f), 10f);
+            plate.RaycastTarget = false;
+            var icon = UiFactory.CreateImage(plate.Transform, "Decal", Centre, Vector2.Zero, new Vector2(112, 76), Color.White);
+            icon.Texture = i == 0 ? NoStickerIcon : ModModels.StickerTexture(i);
             icon.RaycastTarget = false;
-            Label(card.Transform, "Name", i == 0 ? "无" : "贴纸 " + i, 24f, Bottom, new Vector2(0, 74), new Vector2(130, 34));
+            Label(card.Transform, "Name", StickerLabels[i], 24f, Bottom, new Vector2(0, 74), new Vector2(130, 34));
             var s = card.AddComponent<MZ_Sticker>();
             s.stickerIndex = i;
             s.stickerPrice = StickerPrices[i];
@@ -463,20 +467,18 @@ public static class ShopUi
 
     // ---- procedural icons ----
 
-    static Texture2DData? s_coin, s_caliper;
+    static Texture2DData? s_coin, s_caliper, s_disc;
 
     static Texture2DData CoinTexture => s_coin ??= Disc(32, (r, a) =>
         r > 0.98f ? Color.Clear : r > 0.78f ? new Color(0.85f, 0.55f, 0.05f) : r > 0.62f ? new Color(1f, 0.84f, 0.25f)
         : MathF.Abs(r - 0.38f) < 0.1f && !(a > -0.7f && a < 0.7f) ? new Color(0.8f, 0.5f, 0.05f) : new Color(1f, 0.78f, 0.15f));
 
+    // A brake disc in grey; the caliper clamped over its upper right is a separate white part, tinted per variant.
+    static Texture2DData BrakeDiscIcon => s_disc ??= Disc(64, (r, a) =>
+        r > 0.92f ? Color.Clear : r < 0.25f ? new Color(0.25f, 0.25f, 0.27f) : r < 0.32f ? new Color(0.4f, 0.4f, 0.43f) : new Color(0.62f, 0.63f, 0.66f));
+
     static Texture2DData CaliperIcon => s_caliper ??= Disc(64, (r, a) =>
-    {
-        // A disc in grey with the caliper (white, tinted by the image colour) clamped over its upper right.
-        bool caliper = r > 0.55f && r < 0.98f && a > 0.2f && a < 1.4f;
-        if (caliper) return Color.White;
-        if (r > 0.92f) return Color.Clear;
-        return r < 0.25f ? new Color(0.25f, 0.25f, 0.27f) : new Color(0.55f, 0.56f, 0.6f, 0.9f) * new Color(0.6f, 0.6f, 0.6f);
-    });
+        r > 0.55f && r < 0.98f && a > 0.2f && a < 1.4f ? Color.White : Color.Clear);
 
     /// <summary>A wheel seen side on: tyre, rim in one of several finishes, a spoke count that differs per wheel.</summary>
     public static Texture2DData WheelIcon(int index)
@@ -501,42 +503,20 @@ public static class ShopUi
         });
     }
 
-    /// <summary>A small picture of sticker <paramref name="number"/> (0: none).</summary>
-    public static Texture2DData StickerPreview(int number)
+    static Texture2DData? s_noSticker;
+
+    /// <summary>A red slash: no sticker.</summary>
+    static Texture2DData NoStickerIcon => s_noSticker ??= Slash();
+
+    static Texture2DData Slash()
     {
-        const int w = 120, hgt = 84;
-        var tex = new Texture2DData(w, hgt) { Name = "StickerPreview" + number, Repeat = false };
-        var body = new Color(0.35f, 0.37f, 0.42f);
-        Color[] inks = [Color.White, Accent, Bad, new(0.2f, 0.6f, 1f), Good, Gold, new(0.8f, 0.2f, 0.9f), Color.Black, Color.White];
-        var ink = number > 0 ? inks[(number - 1) % inks.Length] : body;
+        const int w = 112, hgt = 76;
+        var tex = new Texture2DData(w, hgt) { Name = "NoSticker", Repeat = false };
         for (int y = 0; y < hgt; y++)
             for (int x = 0; x < w; x++)
-            {
-                float u = x / (float)w, v = y / (float)hgt;
-                bool on = number switch
-                {
-                    1 => MathF.Abs(u - 0.42f) < 0.06f || MathF.Abs(u - 0.58f) < 0.06f,
-                    2 => v > 0.55f + 0.18f * MathF.Sin(u * 18f) * (1f - u),
-                    3 => ((int)(u * 8) + (int)(v * 6)) % 2 == 0 && v > 0.35f && v < 0.8f,
-                    4 => MathF.Abs(v - 0.5f - 0.3f * (((u * 4f) % 1f) < 0.5f ? ((u * 4f) % 1f) * 2f - 0.5f : 1.5f - ((u * 4f) % 1f) * 2f)) < 0.08f,
-                    5 => MathF.Abs(v - 0.5f - 0.15f * MathF.Sin(u * 12f)) < 0.07f || MathF.Abs(v - 0.72f - 0.15f * MathF.Sin(u * 12f)) < 0.04f,
-                    6 => ((u + v) * 5f % 1f) < 0.35f,
-                    7 => Dot(u, v),
-                    8 => MathF.Abs((u * 3f % 1f) - 0.5f) * 0.6f + 0.35f > MathF.Abs(v - 0.5f) + 0.2f && (u * 3f % 1f) > 0.2f,
-                    9 => MathF.Abs(u - 0.5f) < 0.2f && MathF.Abs(v - 0.5f) < 0.32f && !(MathF.Abs(u - 0.5f) < 0.12f && MathF.Abs(v - 0.5f) < 0.22f),
-                    _ => false,
-                };
-                bool frame = x < 3 || y < 3 || x >= w - 3 || y >= hgt - 3;
-                tex[x, y] = Color32.From(number == 0 && MathF.Abs(u - v * w / hgt * 0.7f - 0.15f) < 0.03f ? Bad : frame ? body * new Color(0.7f, 0.7f, 0.7f) : on ? ink : body);
-            }
+                tex[x, y] = Color32.From(MathF.Abs(x / (float)w - y / (float)hgt) < 0.035f ? Bad : Color.Clear);
         tex.MarkModified();
         return tex;
-
-        static bool Dot(float u, float v)
-        {
-            float cu = (u * 6f % 1f) - 0.5f, cv = (v * 4f % 1f) - 0.5f;
-            return cu * cu + cv * cv < 0.09f;
-        }
     }
 
     /// <summary>A square texture painted by a function of radius (0 centre, 1 edge) and angle (radians).</summary>

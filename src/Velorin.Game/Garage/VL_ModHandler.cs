@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Velorin.Game.Garage.Interim;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;

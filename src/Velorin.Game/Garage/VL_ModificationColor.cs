@@ -1,4 +1,3 @@
-using Velorin.Game.Garage.Interim;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 
@@ -21,14 +20,9 @@ public sealed class VL_ModificationColor : ShopItemButton
     public SceneObject? OnayPanel;
     public SceneObject? SonColor;
 
-    static readonly Color[] Palette =
-    [
-        new(1f, 1f, 1f), new(0.22f, 0.22f, 0.22f), new(0f, 0f, 0f), new(1f, 0.75f, 0f), new(1f, 0.35f, 0f), new(1f, 0f, 0f),
-        new(0.4f, 0f, 0.4f), new(0f, 0.65f, 0f), new(0f, 0.65f, 0.95f), new(0f, 0.17f, 0.3f), new(1f, 0f, 0.5f),
-    ];
-
     /// <summary>The palette colour of a paint (alpha 1).</summary>
-    public static Color PaletteColor(pickedColor paint) => Palette[Math.Clamp((int)paint, 0, Palette.Length - 1)];
+    public static Color PaletteColor(pickedColor paint) =>
+        CarModApplier.Palette[Math.Clamp((int)paint, 0, CarModApplier.Palette.Length - 1)];
 
     public string PaintName => ProfileKeys.PaintNames[Math.Clamp((int)_pickedColor, 0, ProfileKeys.PaintNames.Count - 1)];
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velorin.Game.Garage.Interim;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 
