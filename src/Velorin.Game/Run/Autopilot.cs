@@ -6,28 +6,32 @@ using Velorin.Platform.Vehicle;
 namespace Velorin.Game.Run;
 
 /// <summary>
-/// A simple driver for the player car: holds a cruising speed, keeps to the centre of a lane, moves to a free
-/// neighbouring lane when a traffic car is ahead within <see cref="lookAhead"/> metres, and brakes behind it when
-/// boxed in. On a two-way road it keeps to the right half. It uses no randomness, so a seeded run repeats.
-/// It is the vehicle controller's <see cref="VehicleController.Driver"/> while enabled, and decides once per
-/// physics step when the controller asks; no allocation. Main thread.
+/// A driver for the player car. Every physics step it looks along each lane it may use (the traffic pool's cars,
+/// their positions, sizes and velocities), scores the room each lane gives, and heads for the lane with the most
+/// room one lane at a time when the lane beside it is clear. It cruises at <see cref="targetSpeed"/> and brakes early
+/// enough to stop behind the car in its path. Overtaking, it moves a little towards the car it passes so the side
+/// feelers count a near miss. On a two-way road it keeps to the right half. It uses no randomness, so a seeded run
+/// repeats. It is the vehicle controller's <see cref="VehicleController.Driver"/> while enabled; no allocation
+/// after the first step. Main thread.
 /// </summary>
 public sealed class Autopilot : Behaviour, IVehicleDriver
 {
     /// <summary>Cruising speed, km/h (above the bomb's escape limit).</summary>
-    public float targetSpeed = 130f;
-    /// <summary>A car in the lane closer than this (m) makes the autopilot change lane or slow down.</summary>
-    public float lookAhead = 40f;
-    /// <summary>A neighbouring lane is free when no car is within this many metres behind …</summary>
-    public float sideClearBehind = 6f;
+    public float targetSpeed = 140f;
+    /// <summary>How far ahead (m) a lane's traffic is looked at.</summary>
+    public float lookAhead = 160f;
+    /// <summary>A neighbouring lane is free when no car is within this many metres behind (bumper to bumper, plus what a faster car closes in 1.5 s) …</summary>
+    public float sideClearBehind = 4f;
     /// <summary>… or ahead of the car in it.</summary>
-    public float sideClearAhead = 12f;
+    public float sideClearAhead = 8f;
     /// <summary>How far (m) the car moves off its lane centre towards a car it overtakes in the next lane: close enough for a near miss.</summary>
     public float nearMissOffset = 0.9f;
-    /// <summary>Gap kept behind a car when boxed in (m).</summary>
-    public float followGap = 14f;
+    /// <summary>Gap (m, bumper to bumper) kept behind a car when every way forward is blocked.</summary>
+    public float followGap = 12f;
     /// <summary>Seconds between two lane decisions.</summary>
-    public float laneChangeCooldown = 1.2f;
+    public float laneChangeCooldown = 0.8f;
+    /// <summary>Braking the autopilot plans with, m/s² (the cars brake harder).</summary>
+    public float plannedDeceleration = 6.5f;
 
     public VehicleController? controller;
     public Rigidbody? body;
@@ -36,12 +40,18 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
 
     // Last commands, readable by tests and the HUD.
     public float Throttle, Brake, Steer;
-    /// <summary>True while every way forward is blocked and the car follows the one ahead.</summary>
+    /// <summary>True while the car brakes for the one ahead because no lane with more room is free.</summary>
     public bool Boxed;
     public int LaneChanges;
 
+    const float HalfLength = 2.3f, HalfWidth = 0.95f; // the player car, roughly
+    const float LateralMargin = 0.35f;
+    const float AheadSpeedTrust = 0.5f;
+
     [NonCloned] float _cooldown;
     [NonCloned] VL_RoadPooling? _road;
+    [NonCloned] float[] _gap = Array.Empty<float>(), _aheadSpeed = Array.Empty<float>(), _score = Array.Empty<float>();
+    [NonCloned] bool[] _sideBusy = Array.Empty<bool>();
 
     protected override void OnCreate()
     {
@@ -75,81 +85,107 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         var car = body != null ? body.Transform : Transform;
         Vector3 p = car.Position;
         Vector3 v = body != null ? body.Velocity : Vector3.Zero;
-        float speedKmh = controller != null && controller.Speed > 0f ? controller.Speed : v.Z * 3.6f;
+        float speed = MathF.Max(0f, v.Z);
+        float speedKmh = controller != null && controller.Speed > 0f ? controller.Speed : speed * 3.6f;
         _cooldown -= dt;
 
         var pool = VL_TrafficPooling.Instance;
         var lanes = pool?.lines;
         float targetX = p.X;
-        float gapAhead = float.PositiveInfinity, aheadSpeed = 0f;
+        float pathGap = float.PositiveInfinity, pathSpeed = 0f;
         Boxed = false;
 
-        if (lanes != null && lanes.Length > 0)
+        if (pool != null && lanes != null && lanes.Length > 0)
         {
             bool rightHalfOnly = RightHalfOnly();
             if (targetLane < 0 || targetLane >= lanes.Length || !Allowed(lanes, targetLane, rightHalfOnly))
                 targetLane = NearestLane(lanes, p.X, rightHalfOnly);
             float laneWidth = LaneWidth(lanes);
+            EnsureLaneArrays(lanes.Length);
 
-            // What blocks the lane the car is in now, and the lane it heads for.
-            const float overlap = 2.1f; // two car half-widths and a margin
-            Gap(pool!, p, p.X, overlap, out gapAhead, out aheadSpeed);
-            float laneX = lanes[targetLane].Position.X;
-            Gap(pool!, p, laneX, overlap, out float targetGap, out float targetSpeedAhead);
-            if (targetGap < gapAhead) { gapAhead = targetGap; aheadSpeed = targetSpeedAhead; }
-            bool settled = MathF.Abs(p.X - laneX) < 0.25f * laneWidth + nearMissOffset;
-
-            if (gapAhead < lookAhead && _cooldown <= 0f && settled)
+            // Room in every lane: the gap to the first car ahead and how fast it closes.
+            for (int i = 0; i < lanes.Length; i++)
             {
-                int best = -1;
-                float bestGap = gapAhead + 5f;
-                for (int d = -1; d <= 1; d += 2)
+                if (!Allowed(lanes, i, rightHalfOnly)) { _score[i] = float.NegativeInfinity; continue; }
+                float lx = lanes[i].Position.X;
+                Ahead(pool, p, lx, out _gap[i], out _aheadSpeed[i]);
+                _sideBusy[i] = SideBusy(pool, p, lx, speed);
+                float room = MathF.Min(_gap[i], lookAhead);
+                float closing = MathF.Max(0f, speed - _aheadSpeed[i] * AheadSpeedTrust);
+                // Metres left after 3 s of closing in, plus a nudge towards staying where the car is.
+                _score[i] = room - closing * 3f - MathF.Abs(i - targetLane) * 4f;
+            }
+
+            float laneX = lanes[targetLane].Position.X;
+            bool settled = MathF.Abs(p.X - laneX) < 0.3f * laneWidth + nearMissOffset;
+            Ahead(pool, p, p.X, out pathGap, out pathSpeed);
+            if (_gap[targetLane] < pathGap) { pathGap = _gap[targetLane]; pathSpeed = _aheadSpeed[targetLane]; }
+
+            // Is something in the way soon? Then a lane change may come before the cool-down is over.
+            float closingNow = MathF.Max(0f, speed - pathSpeed);
+            bool urgent = pathGap < 4f + closingNow * 1.5f;
+            if ((_cooldown <= 0f && settled) || urgent)
+            {
+                int best = targetLane;
+                for (int i = 0; i < lanes.Length; i++)
+                    if (_score[i] > _score[best]) best = i;
+                if (best != targetLane && _score[best] > _score[targetLane] + (urgent ? 2f : 12f))
                 {
-                    int lane = targetLane + d;
-                    if (lane < 0 || lane >= lanes.Length || !Allowed(lanes, lane, rightHalfOnly)) continue;
-                    float lx = lanes[lane].Position.X;
-                    if (SideBusy(pool!, p, lx, overlap)) continue;
-                    Gap(pool!, p, lx, overlap, out float g, out _);
-                    if (g > bestGap) { bestGap = g; best = lane; }
-                }
-                if (best >= 0)
-                {
-                    targetLane = best;
-                    LaneChanges++;
-                    _cooldown = laneChangeCooldown;
-                    gapAhead = float.PositiveInfinity;
+                    int step = targetLane + Math.Sign(best - targetLane);
+                    // One lane at a time, into a lane whose side is clear and that is not worse than staying.
+                    if (!_sideBusy[step] && _score[step] >= _score[targetLane] - 1f && _gap[step] > 6f)
+                    {
+                        targetLane = step;
+                        LaneChanges++;
+                        _cooldown = laneChangeCooldown;
+                        laneX = lanes[step].Position.X;
+                        Ahead(pool, p, p.X, out pathGap, out pathSpeed);
+                        if (_gap[step] < pathGap) { pathGap = _gap[step]; pathSpeed = _aheadSpeed[step]; }
+                    }
                 }
             }
-            targetX = lanes[targetLane].Position.X;
-            if (speedKmh > 70f && Math.Abs(targetX - p.X) < 0.6f * laneWidth)
-                targetX += PassingSide(pool!, p, targetX, laneWidth) * nearMissOffset;
+
+            targetX = laneX;
+            if (speedKmh > 70f && MathF.Abs(targetX - p.X) < 0.6f * laneWidth && pathGap > 20f)
+                targetX += PassingSide(pool, p, targetX, laneWidth) * nearMissOffset;
         }
 
         float halfWidth = RoadHalfWidth() - 1.5f;
         targetX = Math.Clamp(targetX, -halfWidth, halfWidth);
 
-        // Speed: cruise, or follow the car ahead when it is close.
-        float desired = targetSpeed;
-        if (gapAhead < lookAhead)
+        // Speed: cruise, or the speed from which the car still stops behind the one ahead with planned braking.
+        float desired = targetSpeed / 3.6f;
+        if (float.IsFinite(pathGap))
         {
-            Boxed = true;
-            float follow = aheadSpeed * 3.6f + (gapAhead - followGap) * 3f;
-            desired = Math.Clamp(follow, 0f, targetSpeed);
+            float room = MathF.Max(0f, pathGap - followGap * 0.4f);
+            // Traffic can slow hard without warning: plan as if the car ahead might drop to a fraction of its speed.
+            float safe = MathF.Max(0f, pathSpeed) * AheadSpeedTrust + MathF.Sqrt(2f * plannedDeceleration * room);
+            if (safe < desired) { desired = safe; Boxed = true; }
         }
-        float err = desired - speedKmh;
-        Throttle = Math.Clamp(err / 15f, 0f, 1f);
-        Brake = gapAhead < followGap * 0.6f ? 1f : Math.Clamp(-err / 20f, 0f, 1f);
-        if (Brake > 0f) Throttle = 0f;
+        float err = desired - speed;
+        Throttle = Math.Clamp(err / 3f, 0f, 1f);
+        Brake = pathGap < followGap * 0.35f && speed > pathSpeed ? 1f : Math.Clamp(-err / 2.5f, 0f, 1f);
+        if (Brake > 0.05f) Throttle = 0f;
 
-        // Steering: a lateral speed towards the lane centre, then the heading that gives it.
+        // Steering: a lateral speed towards the target x, then the heading that gives it.
         float lateralError = targetX - p.X;
-        float wantVx = Math.Clamp(lateralError * 1.5f, -5f, 5f);
+        float maxVx = speed > 25f ? 3.5f : 5f;
+        float wantVx = Math.Clamp(lateralError * 1.5f, -maxVx, maxVx);
         Vector3 fwd = car.Forward;
         float heading = MathF.Atan2(fwd.X, MathF.Max(0.1f, fwd.Z));
         float forwardSpeed = MathF.Max(3f, MathF.Abs(v.Z));
         float wantHeading = MathF.Atan2(wantVx, forwardSpeed);
         float yawRate = body != null ? body.AngularVelocity.Y : 0f;
-        Steer = Math.Clamp((wantHeading - heading) * 6f - yawRate * 0.3f, -1f, 1f);
+        Steer = Math.Clamp((wantHeading - heading) * 5f - yawRate * 0.45f, -1f, 1f);
+    }
+
+    void EnsureLaneArrays(int n)
+    {
+        if (_gap.Length == n) return;
+        _gap = new float[n];
+        _aheadSpeed = new float[n];
+        _score = new float[n];
+        _sideBusy = new bool[n];
     }
 
     bool RightHalfOnly()
@@ -196,8 +232,29 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         return _road?.RoadHalfWidth ?? 11f;
     }
 
-    /// <summary>Distance to the nearest active traffic car ahead within <paramref name="halfWidth"/> of lane x, and its forward speed (m/s).</summary>
-    static void Gap(VL_TrafficPooling pool, Vector3 p, float laneX, float halfWidth, out float gap, out float speedAhead)
+    static bool Live(VL_TrafficCar? c) => c != null && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy;
+
+    static void Size(VL_TrafficCar c, out float halfLength, out float halfWidth)
+    {
+        var box = c.bodyCollider;
+        if (box == null) { halfLength = 2.3f; halfWidth = 0.9f; return; }
+        var scale = c.Transform.LossyScale;
+        halfLength = MathF.Abs(box.Size.Z * scale.Z) * 0.5f;
+        halfWidth = MathF.Abs(box.Size.X * scale.X) * 0.5f;
+    }
+
+    // True when a car at cx (moving sideways at vx) covers any of the corridor of the player car driving at x.
+    static bool InCorridor(float cx, float vx, float halfWidth, float x)
+    {
+        float reach = halfWidth + HalfWidth + LateralMargin;
+        if (MathF.Abs(cx - x) < reach) return true;
+        // A car drifting across: where it will be in a second.
+        float later = cx + Math.Clamp(vx, -3f, 3f);
+        return MathF.Abs(later - x) < reach;
+    }
+
+    /// <summary>Bumper-to-bumper distance to the nearest active traffic car ahead in the corridor at x, and its forward speed (m/s).</summary>
+    static void Ahead(VL_TrafficPooling pool, Vector3 p, float x, out float gap, out float speedAhead)
     {
         gap = float.PositiveInfinity;
         speedAhead = 0f;
@@ -205,17 +262,21 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         for (int i = 0; i < cars.Count; i++)
         {
             var c = cars[i];
-            if (c == null || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            if (!Live(c)) continue;
             Vector3 cp = c.Transform.Position;
-            if (MathF.Abs(cp.X - laneX) > halfWidth) continue;
-            float dz = cp.Z - p.Z;
-            if (dz < -1f || dz >= gap) continue;
-            gap = MathF.Max(0f, dz - 4.5f); // bumper to bumper, roughly
-            speedAhead = c.rigid != null ? c.rigid.Velocity.Z : 0f;
+            Vector3 cv = c.rigid != null ? c.rigid.Velocity : Vector3.Zero;
+            Size(c, out float hl, out float hw);
+            if (!InCorridor(cp.X, cv.X, hw, x)) continue;
+            float g = cp.Z - p.Z - hl - HalfLength;
+            if (g >= gap) continue;
+            // A car alongside counts only when it truly overlaps; beside the car it is a matter for the side check.
+            if (g < 0f && (g < -2f * (hl + HalfLength) + 1f || MathF.Abs(cp.X - x) > hw + HalfWidth)) continue;
+            gap = MathF.Max(0f, g);
+            speedAhead = cv.Z;
         }
     }
 
-    /// <summary>−1 or 1 towards the nearest car just ahead in a neighbouring lane, 0 when there is none.</summary>
+    /// <summary>−1 or 1 towards the nearest car just ahead in a neighbouring lane that holds its lane, 0 when there is none.</summary>
     static float PassingSide(VL_TrafficPooling pool, Vector3 p, float laneX, float laneWidth)
     {
         float best = 30f, side = 0f;
@@ -223,30 +284,37 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         for (int i = 0; i < cars.Count; i++)
         {
             var c = cars[i];
-            if (c == null || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            if (!Live(c)) continue;
             Vector3 cp = c.Transform.Position;
             float dx = cp.X - laneX;
-            if (MathF.Abs(MathF.Abs(dx) - laneWidth) > laneWidth * 0.3f) continue;
+            if (MathF.Abs(MathF.Abs(dx) - laneWidth) > laneWidth * 0.25f) continue;
             float dz = cp.Z - p.Z;
             if (dz < -3f || dz >= best) continue;
+            // Not towards a car that is changing lanes or drifting.
+            if (c.changingLines != VL_TrafficCar.ChangingLines.Straight) return 0f;
+            if (c.rigid != null && MathF.Abs(c.rigid.Velocity.X) > 0.3f) return 0f;
             best = dz;
             side = MathF.Sign(dx);
         }
         return side;
     }
 
-    /// <summary>True when a car is alongside lane x, from a little behind to some way ahead.</summary>
-    bool SideBusy(VL_TrafficPooling pool, Vector3 p, float laneX, float halfWidth)
+    /// <summary>True when a car is alongside lane x, from a little behind (more when it is faster) to a little ahead.</summary>
+    bool SideBusy(VL_TrafficPooling pool, Vector3 p, float laneX, float speed)
     {
         var cars = pool._trafficCars;
         for (int i = 0; i < cars.Count; i++)
         {
             var c = cars[i];
-            if (c == null || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            if (!Live(c)) continue;
             Vector3 cp = c.Transform.Position;
-            if (MathF.Abs(cp.X - laneX) > halfWidth) continue;
+            Vector3 cv = c.rigid != null ? c.rigid.Velocity : Vector3.Zero;
+            Size(c, out float hl, out float hw);
+            if (!InCorridor(cp.X, cv.X, hw, laneX)) continue;
             float dz = cp.Z - p.Z;
-            if (dz > -sideClearBehind && dz < sideClearAhead) return true;
+            float behind = hl + HalfLength + sideClearBehind + MathF.Max(0f, cv.Z - speed) * 1.5f;
+            float ahead = hl + HalfLength + sideClearAhead + MathF.Max(0f, speed - cv.Z) * 0.6f;
+            if (dz > -behind && dz < ahead) return true;
         }
         return false;
     }

@@ -270,6 +270,8 @@ public class VL_PlayerHandler : Behaviour
 
     protected override void OnContactEnter(Collision collision)
     {
+        // A car that runs into the stopped player after the end does not end the run a second time.
+        if (gameOver) return;
         combo = 0;
         var props = Props;
         float impact = collision.RelativeVelocity.Length();

@@ -238,8 +238,9 @@ public class VL_TrafficCar : Behaviour
                 if (lines == null || currentLine <= 0 || currentLine >= lines.Length) { changingLines = ChangingLines.Straight; break; }
                 if (x > LaneX(lines, currentLine - 1) + 0.5f)
                 {
-                    steeringAngle = SteerLeft;
+                    // Signal, and wait in the lane until the one beside is clear.
                     signalsOn = SignalsOn.Left;
+                    steeringAngle = StillInLane(lines, x) && LaneBusy(LaneX(lines, currentLine - 1)) ? Quaternion.Identity : SteerLeft;
                 }
                 else
                 {
@@ -252,8 +253,8 @@ public class VL_TrafficCar : Behaviour
                 if (lines == null || currentLine >= lines.Length - 1 || currentLine < 0) { changingLines = ChangingLines.Straight; break; }
                 if (x < LaneX(lines, currentLine + 1) - 0.5f)
                 {
-                    steeringAngle = SteerRight;
                     signalsOn = SignalsOn.Right;
+                    steeringAngle = StillInLane(lines, x) && LaneBusy(LaneX(lines, currentLine + 1)) ? Quaternion.Identity : SteerRight;
                 }
                 else
                 {
@@ -266,6 +267,41 @@ public class VL_TrafficCar : Behaviour
     }
 
     static float LaneX(Transform[] lines, int i) => lines[i] != null ? lines[i].Position.X : 0f;
+
+    /// <summary>Margin (m) kept ahead of and behind another car when moving into its lane.</summary>
+    public const float LaneChangeClearance = 6f;
+
+    // Not yet moved off its lane's centre: the change has not begun.
+    bool StillInLane(Transform[] lines, float x) =>
+        currentLine >= 0 && currentLine < lines.Length && MathF.Abs(x - LaneX(lines, currentLine)) < 0.4f;
+
+    /// <summary>True when another pool car or the player is alongside lane x, within the clearance ahead or behind.</summary>
+    public bool LaneBusy(float laneX)
+    {
+        var p = Transform.Position;
+        float ownHalf = bodyCollider != null ? bodyCollider.Size.Z * 0.5f : 2.3f;
+        var pool = Pool;
+        if (pool != null)
+        {
+            var cars = pool._trafficCars;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var c = cars[i];
+                if (c == null || c == this || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+                var cp = c.Transform.Position;
+                if (MathF.Abs(cp.X - laneX) > 2.4f) continue;
+                float reach = ownHalf + (c.bodyCollider != null ? c.bodyCollider.Size.Z * 0.5f : 2.3f) + LaneChangeClearance;
+                if (MathF.Abs(cp.Z - p.Z) < reach) return true;
+            }
+        }
+        var player = RunController?.player;
+        if (player != null && !player.IsDestroyed)
+        {
+            var pp = player.Transform.Position;
+            if (MathF.Abs(pp.X - laneX) < 2.4f && MathF.Abs(pp.Z - p.Z) < ownHalf + 2.3f + LaneChangeClearance) return true;
+        }
+        return false;
+    }
 
     void UpdateLights(float dt)
     {
