@@ -30,7 +30,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>Names shown for the catalogue cars when their applier gives none, in catalogue order.</summary>
     public static readonly IReadOnlyList<string> DisplayNames =
     [
-        "城市掀背", "都市轿跑", "运动掀背", "迷你精灵", "东方战神", "野马肌肉", "黄蜂肌肉",
+        "城市掀背", "都市轿跑", "运动掀背", "迷你精灵", "东方战神", "奔马肌肉", "黄蜂肌肉",
         "山脊巨兽", "雷霆越野", "银箭跑车", "闪电超跑", "烈焰超跑", "猛牛超跑",
     ];
 

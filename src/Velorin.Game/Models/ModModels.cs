@@ -92,12 +92,13 @@ public static class ModModels
         return parts;
     }
 
-    /// <summary>"3-MiniChooper" → "MiniChooper"; "10-Audi-R8" → "Audi R8".</summary>
+    /// <summary>The name a player sees for a car template: the game's own model name by catalogue index ("0-…" → "城市掀背").</summary>
     public static string DisplayName(string templateName)
     {
         int dash = templateName.IndexOf('-');
-        string rest = dash > 0 && int.TryParse(templateName.AsSpan(0, dash), out _) ? templateName[(dash + 1)..] : templateName;
-        return rest.Replace('-', ' ');
+        if (dash > 0 && int.TryParse(templateName.AsSpan(0, dash), out int i) && i >= 0 && i < Garage.VL_MainMenuHandler.DisplayNames.Count)
+            return Garage.VL_MainMenuHandler.DisplayNames[i];
+        return "赛车";
     }
 
     static CarShape? ShapeOf(string templateName)

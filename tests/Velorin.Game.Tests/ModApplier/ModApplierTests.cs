@@ -60,7 +60,7 @@ public class ModApplierTests
         Assert.Equal("Wheel_0", WheelMesh(car));
         Assert.Equal(WheelModels.Radius, c.FrontLeftWheel!.Radius, 3);
         Assert.Null(ShownSticker(car));
-        Assert.Equal("VW Golf", Applier(car).carName);
+        Assert.Equal("城市掀背", Applier(car).carName); // the game's own model name, never the template's
 
         // Each copy paints its own material, never the template's or another copy's.
         Applier(car).bodyColor = Blue;
