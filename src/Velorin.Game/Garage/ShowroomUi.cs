@@ -67,28 +67,14 @@ public static class ShowroomUi
     // ---------------- pieces ----------------
 
     static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius = 24f)
-    {
-        var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
-        img.CornerRadius = radius;
-        return img;
-    }
+        => UiKit.Panel(parent, name, anchor, pos, size, color, radius);
 
     static Text Label(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 box,
         Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var t = UiFactory.CreateText(parent, name, content, size, anchor, pos, box);
-        t.Color = color ?? Color.White;
-        t.Alignment = align;
-        return t;
-    }
+        => UiKit.Label(parent, name, content, size, anchor, pos, box, color, align);
 
     static Button Btn(Transform parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float font, Action? onClick)
-    {
-        var b = UiFactory.CreateButton(parent, name, label, anchor, pos, size, color, font);
-        ((Image)b.TargetGraphic!).CornerRadius = MathF.Min(size.Y / 2f, 22f);
-        if (onClick != null) b.OnClick += onClick;
-        return b;
-    }
+        => UiKit.Button(parent, name, label, anchor, pos, size, color, font, onClick, 22f);
 
     static Slider Bar(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill)
     {
