@@ -236,13 +236,21 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        SetFrameUniforms(_forward, cam, camPos, s);
         SetFrameUniforms(_instanced, cam, camPos, s);
+        // Instanced groups (trees, lamps, barriers, buildings) spread far: the nearest few lights only.
+        int instancedLights = Math.Min(Stats.LightsUsed, MaxLightsPerDraw);
+        Rlgl.EnableShader(_instanced.Shader.Id);
+        Rlgl.SetUniform(_instanced.LightCount, &instancedLights, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
+        SetFrameUniforms(_forward, cam, camPos, s);
+        KeepFrameLights();
 
         // Opaque pass; transparent and shadow casters are kept for later passes.
         var renderers = World.Renderers;
         int mask = cam.CullingMask;
-        float far2 = cam.Far * cam.Far;
+        // Where the fog has swallowed everything (linear fog's end, or exp² fog below 1/256) nothing is drawn.
+        float drawFar = cam.Far;
+        if (s.FogEnabled) drawFar = MathF.Min(drawFar, s.FogDensity > 0f ? 2.36f / s.FogDensity : s.FogEnd);
+        float far2 = drawFar * drawFar;
         int nTransparent = 0, nShadow = 0, nOpaque = 0;
         bool blobs = s.BlobShadows;
         for (int i = 0; i < renderers.Count; i++)
@@ -254,7 +262,7 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
             var b = r.WorldBounds;
             float ext = b.Extents.Length();
             float d2 = Vector3.DistanceSquared(b.Center, camPos);
-            if (d2 > (cam.Far + ext) * (cam.Far + ext) && d2 > far2 || !frustum.Intersects(b)) { Stats.CulledRenderers++; continue; }
+            if (d2 > (drawFar + ext) * (drawFar + ext) && d2 > far2 || !frustum.Intersects(b)) { Stats.CulledRenderers++; continue; }
             Stats.VisibleRenderers++;
             var first = r.MaterialFor(0) ?? _fallbackMaterial;
             if (first.Transparent)
@@ -376,10 +384,64 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
     static void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1); }
     static void SetVec2(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)Raylib_cs.ShaderUniformDataType.Vec2, 1); }
 
+    // The frame's chosen point and spot lights; each single draw gets only those whose range reaches its bounds,
+    // so most fragments loop over none or one or two lights instead of all of them.
+    readonly Vector4[] _frameLightPos = new Vector4[Light.MaxLights];
+    readonly Vector4[] _frameLightColor = new Vector4[Light.MaxLights];
+    readonly Vector4[] _frameLightDir = new Vector4[Light.MaxLights];
+    int _frameLights;
+    /// <summary>Point and spot lights one draw is lit by at most (the nearest to the camera that reach it).</summary>
+    public const int MaxLightsPerDraw = 3;
+    int _uploadedLights = -1; // bit mask of the frame lights now in the forward shader's uniforms
+
+    void KeepFrameLights()
+    {
+        _frameLights = Stats.LightsUsed;
+        Array.Copy(_lightPos, _frameLightPos, _frameLights);
+        Array.Copy(_lightColor, _frameLightColor, _frameLights);
+        Array.Copy(_lightDir, _frameLightDir, _frameLights);
+        _uploadedLights = (1 << _frameLights) - 1;
+    }
+
+    void UseLightsFor(in Bounds b)
+    {
+        int want = 0, n = 0;
+        Vector3 min = b.Min, max = b.Max;
+        // The frame's lights come nearest first; a draw takes the nearest few that reach it.
+        for (int i = 0; i < _frameLights && n < MaxLightsPerDraw; i++)
+        {
+            var lp = _frameLightPos[i];
+            var c = new Vector3(lp.X, lp.Y, lp.Z);
+            var q = Vector3.Clamp(c, min, max);
+            if (Vector3.DistanceSquared(c, q) < lp.W * lp.W) { want |= 1 << i; n++; }
+        }
+        if (want == _uploadedLights) return;
+        _uploadedLights = want;
+        int k = 0;
+        for (int i = 0; i < _frameLights; i++)
+        {
+            if ((want & (1 << i)) == 0) continue;
+            _lightPos[k] = _frameLightPos[i];
+            _lightColor[k] = _frameLightColor[i];
+            _lightDir[k] = _frameLightDir[i];
+            k++;
+        }
+        var sp = _forward;
+        Rlgl.EnableShader(sp.Shader.Id);
+        Rlgl.SetUniform(sp.LightCount, &k, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
+        if (k > 0)
+        {
+            fixed (Vector4* p = _lightPos) Rlgl.SetUniform(sp.LightPos, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, k);
+            fixed (Vector4* p = _lightColor) Rlgl.SetUniform(sp.LightColor, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, k);
+            fixed (Vector4* p = _lightDir) Rlgl.SetUniform(sp.LightDir, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, k);
+        }
+    }
+
     void DrawRenderer(MeshRenderer r, Mesh mesh)
     {
         var gpu = EnsureUploaded(mesh);
         if (gpu == null) return;
+        UseLightsFor(r.WorldBounds);
         var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
         var chunks = gpu.Chunks;
         for (int c = 0; c < chunks.Length; c++)
