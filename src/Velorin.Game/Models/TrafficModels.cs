@@ -114,6 +114,12 @@ public static class TrafficModels
         tr.Mesh = trimMesh;
         tr.Material = _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.5f };
 
+        // Tail lamps glow a little at all times, so traffic is seen from behind at night and in rain.
+        var tails = root.AddChild("TailLamps");
+        var tl = tails.AddComponent<MeshRenderer>();
+        tl.Mesh = TailLampMesh(m);
+        tl.Material = _tailMaterial ??= new Material(TailGlass) { Name = "TailLamp", Emission = new Color(0.55f, 0.03f, 0.02f) };
+
         var lights = root.AddChild("Lights");
         float hw = m.Width * 0.5f, front = m.Length * 0.5f + 0.06f, back = -m.Length * 0.5f - 0.06f;
         float lampY = LampHeight(m);
@@ -194,6 +200,23 @@ public static class TrafficModels
         b.AddCylinder(new Vector3(x, radius, z), Vector3.UnitX, radius, width, 14, Tyre, Tyre);
         float side = MathF.Sign(x);
         b.AddCylinder(new Vector3(x + side * width * 0.04f, radius, z), Vector3.UnitX, radius * 0.58f, width * 0.96f, 12, Rim, Rim);
+    }
+
+    static Material? _tailMaterial;
+    static readonly Dictionary<TrafficKind, Mesh> TailMeshes = new();
+
+    static Mesh TailLampMesh(TrafficModel m)
+    {
+        lock (TailMeshes)
+        {
+            if (TailMeshes.TryGetValue(m.Kind, out var mesh)) return mesh;
+            float hw = m.Width * 0.5f, back = -m.Length * 0.5f;
+            float brakeY = m.Kind is TrafficKind.Lorry or TrafficKind.Bus ? 0.95f : LampHeight(m) + 0.05f;
+            var b = new MeshBuilder(48);
+            foreach (float s in new[] { -1f, 1f })
+                b.AddBox(new Vector3(s * hw * 0.72f, brakeY, back - 0.04f), new Vector3(m.Width * 0.15f, 0.1f, 0.02f), Color.White);
+            return TailMeshes[m.Kind] = b.Build("TailLamps");
+        }
     }
 
     static void Lamps(MeshBuilder b, TrafficModel m, float lampY, float brakeY)
