@@ -34,6 +34,8 @@ public static class PlayerCarTemplates
         MaximumSpeed = maxSpeed,
         Drivetrain = drive,
         Grip = grip,
+        HeadlightIntensity = 3.2f,
+        HeadlightRange = 60f,
     };
 
     public static void Register()

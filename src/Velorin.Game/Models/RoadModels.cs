@@ -117,8 +117,8 @@ public static class RoadModels
                 var light = l.AddComponent<Light>();
                 light.Type = LightType.Spot;
                 light.Color = new Color(1f, 0.82f, 0.55f);
-                light.Intensity = 1.6f;
-                light.Range = 22f;
+                light.Intensity = 2.6f;
+                light.Range = 24f;
                 light.SpotAngle = 110f;
                 light.Halo = true;
                 light.HaloSize = 0.8f;

@@ -32,17 +32,18 @@ public static class Weather
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         rs.FogEnabled = true;
+        rs.FogDensity = 0f; // linear fog between the start and end below
         switch (w)
         {
             case DayOrNight.Night:
                 rs.SkyColorTop = new Color(0.01f, 0.015f, 0.05f);
                 rs.SkyColorBottom = new Color(0.06f, 0.07f, 0.13f);
-                rs.AmbientColor = new Color(0.07f, 0.08f, 0.12f);
+                rs.AmbientColor = new Color(0.09f, 0.1f, 0.15f);
                 rs.SunColor = new Color(0.45f, 0.55f, 0.8f);
                 rs.SunIntensity = 0.18f;
                 rs.SunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
                 rs.FogColor = new Color(0.03f, 0.035f, 0.07f);
-                rs.FogStart = 40f; rs.FogEnd = 330f;
+                rs.FogStart = 30f; rs.FogEnd = 240f;
                 break;
             case DayOrNight.Rainy:
                 rs.SkyColorTop = new Color(0.3f, 0.33f, 0.37f);
@@ -52,7 +53,7 @@ public static class Weather
                 rs.SunIntensity = 0.45f;
                 rs.SunDirection = Vector3.Normalize(new Vector3(-0.2f, -1f, 0.5f));
                 rs.FogColor = new Color(0.48f, 0.5f, 0.53f);
-                rs.FogStart = 15f; rs.FogEnd = 230f;
+                rs.FogStart = 12f; rs.FogEnd = 210f;
                 AddFalling(ParticlePreset.Rain);
                 break;
             case DayOrNight.Snowy:
@@ -63,7 +64,7 @@ public static class Weather
                 rs.SunIntensity = 0.55f;
                 rs.SunDirection = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
                 rs.FogColor = new Color(0.85f, 0.87f, 0.9f);
-                rs.FogStart = 20f; rs.FogEnd = 260f;
+                rs.FogStart = 15f; rs.FogEnd = 230f;
                 AddFalling(ParticlePreset.Snow);
                 break;
             default:
@@ -74,7 +75,7 @@ public static class Weather
                 rs.SunIntensity = 1.05f;
                 rs.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
                 rs.FogColor = new Color(0.72f, 0.8f, 0.9f);
-                rs.FogStart = 120f; rs.FogEnd = 520f;
+                rs.FogStart = 90f; rs.FogEnd = 420f;
                 break;
         }
         light.Color = rs.SunColor;

@@ -105,15 +105,16 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
     }
 
     /// <summary>Root canvases in drawing order: sort order, then the order they went live.</summary>
-    public IReadOnlyList<Canvas> Canvases
+    public IReadOnlyList<Canvas> Canvases => SortedCanvases();
+
+    static readonly Comparison<Canvas> ByOrder = CanvasOrder.Instance.Compare;
+
+    List<Canvas> SortedCanvases()
     {
-        get
-        {
-            _sorted.Clear();
-            foreach (var c in UiRegistry.Of(Engine).Canvases) if (c.IsActiveAndEnabled && c.IsRoot) _sorted.Add(c);
-            _sorted.Sort(CanvasOrder.Instance);
-            return _sorted;
-        }
+        _sorted.Clear();
+        foreach (var c in UiRegistry.Of(Engine).Canvases) if (c.IsActiveAndEnabled && c.IsRoot) _sorted.Add(c);
+        _sorted.Sort(ByOrder); // a cached comparison: sorting allocates nothing
+        return _sorted;
     }
 
     /// <summary>Lays out all canvases for <see cref="ScreenSize"/>; fills <see cref="DrawList"/>.</summary>
@@ -121,8 +122,10 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
     {
         _items.Clear();
         foreach (var c in UiRegistry.Of(Engine).Canvases) c.ScreenSize = ScreenSize;
-        foreach (var canvas in Canvases)
+        var canvases = SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             float scale = canvas.ScaleFactor;
             var so = canvas.SceneObject;
             var rt = so.GetComponent<RectTransform>();
