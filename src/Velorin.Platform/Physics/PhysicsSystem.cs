@@ -608,11 +608,15 @@ public sealed class PhysicsSystem : IEngineSystem
         return null;
     }
 
+    readonly Collision _collision = new();
+
     void DispatchContact(Collider self, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
     {
         var obj = self.SceneObjectOrNull;
         if (obj == null) return;
-        var collision = new Collision { Collider = other, RelativeVelocity = relativeVelocity, Point = point, Normal = normal };
+        // One instance serves every callback: contacts must not allocate while driving.
+        var collision = _collision;
+        collision.Collider = other; collision.RelativeVelocity = relativeVelocity; collision.Point = point; collision.Normal = normal;
         SendContact(obj, collision);
         var rbObj = self.Owner?.SceneObjectOrNull;
         if (rbObj != null && rbObj != obj) SendContact(rbObj, collision);

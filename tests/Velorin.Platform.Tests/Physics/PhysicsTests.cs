@@ -12,7 +12,7 @@ public sealed class Probe : Behaviour
     public readonly List<Collision> Contacts = new();
     public readonly List<(string Kind, Collider Other, long Step)> Triggers = new();
     public static long Step;
-    protected internal override void OnContactEnter(Collision c) => Contacts.Add(c);
+    protected internal override void OnContactEnter(Collision c) => Contacts.Add(c.Copy());
     protected internal override void OnTriggerEnter(Collider o) => Triggers.Add(("enter", o, Step));
     protected internal override void OnTriggerStay(Collider o) => Triggers.Add(("stay", o, Step));
     protected internal override void OnTriggerExit(Collider o) => Triggers.Add(("exit", o, Step));
