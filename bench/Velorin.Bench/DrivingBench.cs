@@ -35,19 +35,26 @@ public static class DrivingBench
         engine.RunFrames(600); // start wait and warm-up
         int traffic = VL_TrafficPooling.Instance?.PoolSize ?? 0;
         var times = new double[frames];
+        var handler = player?.GetComponent<VL_PlayerHandler>();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
+        long drivingBytes = -1; int drivingFrames = frames;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             engine.Step();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (drivingBytes < 0 && handler != null && handler.gameOver)
+            {
+                drivingBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                drivingFrames = i + 1;
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        var handler = player?.GetComponent<VL_PlayerHandler>();
+        if (drivingBytes < 0) drivingBytes = bytes;
         Array.Sort(times);
-        Console.WriteLine($"driving scene {scene} headless, {traffic} traffic cars, {frames} frames at 60 fps: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, {bytes / (double)frames:0.0} bytes/frame, {GC.CollectionCount(0) - gen0} gen0 collections; run over: {handler?.gameOver}, distance {handler?.distance:0.00} km");
+        Console.WriteLine($"driving scene {scene} headless, {traffic} traffic cars, {frames} frames at 60 fps: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, {bytes / (double)frames:0.0} bytes/frame overall, {drivingBytes / (double)drivingFrames:0.0} bytes/frame over the {drivingFrames} frames of driving, {GC.CollectionCount(0) - gen0} gen0 collections; run over: {handler?.gameOver}, distance {handler?.distance:0.00} km");
         PreferenceStore.SetCurrent(null);
         return 0;
     }
