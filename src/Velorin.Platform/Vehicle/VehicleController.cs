@@ -267,7 +267,12 @@ public partial class VehicleController : Behaviour
         var vel = rb.Velocity;
         float vFwd = Vector3.Dot(vel, fwd);
         Speed = vFwd * Kmh;
-        if (rb.IsKinematic) return;
+        if (rb.IsKinematic)
+        {
+            // A car on display rests on its wheels at half travel instead of hanging them at full droop.
+            for (int i = 0; i < Wheels.Length; i++) Wheels[i].Compression = Wheels[i].SuspensionDistance * 0.5f;
+            return;
+        }
 
         var input = GatherInput();
         float absKmh = MathF.Abs(Speed);
