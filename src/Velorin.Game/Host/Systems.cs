@@ -27,7 +27,28 @@ public static class Systems
         }));
         engine.AddSystem(new PreferenceFlushSystem());
         if (!render.HasWindow) { ui.ScreenSize = new System.Numerics.Vector2(1920, 1080); return null; }
+        LoadGamepadMappings();
         return new RenderWindow(render);
+    }
+
+    /// <summary>
+    /// Common pads work from the mappings built into the window library; a newer controller database (one mapping a
+    /// line) is loaded on top from $VELORIN_GAMEPAD_DB, $SDL_GAMECONTROLLERCONFIG_FILE or content/gamecontrollerdb.txt.
+    /// </summary>
+    static void LoadGamepadMappings()
+    {
+        string?[] candidates =
+        {
+            Environment.GetEnvironmentVariable("VELORIN_GAMEPAD_DB"),
+            Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG_FILE"),
+            Path.Combine(Velorin.Platform.Engine.Resources.ContentRoot, "gamecontrollerdb.txt"),
+        };
+        foreach (var path in candidates)
+        {
+            if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
+            if (Input.LoadGamepadMappings(path)) Velorin.Platform.Engine.Log.Info("Gamepad mappings loaded from " + path);
+            return;
+        }
     }
 
     /// <summary>Systems for a headless test or benchmark engine (no window, no sound device).</summary>
