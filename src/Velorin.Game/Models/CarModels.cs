@@ -181,7 +181,7 @@ public static class CarModels
         trim.GetComponent<MeshRenderer>()!.Material = new Material(Color.White) { Name = "Trim", Glossiness = 0.6f };
 
         float wy = s.WheelRadius;
-        float wx = s.Width * 0.5f - 0.16f;
+        float wx = s.Width * 0.5f - 0.08f; // tyres stand just proud of the body sides
         string[] names = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
         Vector3[] at =
         {
