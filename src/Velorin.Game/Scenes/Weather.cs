@@ -86,8 +86,25 @@ public static class Weather
     static void AddFalling(ParticlePreset preset)
     {
         var obj = new SceneObject(preset == ParticlePreset.Rain ? "Rain" : "Snow");
-        obj.AddComponent<ParticleSystem>().ApplyPreset(preset);
-        obj.AddComponent<FollowCamera>().Offset = new Vector3(0, 9f, 14f);
+        var ps = obj.AddComponent<ParticleSystem>().ApplyPreset(preset);
+        // The car outruns falling weather, so it is made over a long box ahead of the camera, at every height.
+        if (preset == ParticlePreset.Snow)
+        {
+            ps.EmitBoxSize = new Vector3(34f, 10f, 70f);
+            ps.Lifetime = 3f;
+            ps.EmissionRate = 280f;
+            ps.MaxParticles = 900;
+            ps.StartSize = 0.13f; ps.EndSize = 0.1f;
+            obj.AddComponent<FollowCamera>().Offset = new Vector3(0, 4f, 34f);
+        }
+        else
+        {
+            ps.EmitBoxSize = new Vector3(34f, 4f, 60f);
+            // All of it is now in view, so fewer drops give the same look.
+            ps.EmissionRate = 800f;
+            ps.MaxParticles = 900;
+            obj.AddComponent<FollowCamera>().Offset = new Vector3(0, 10f, 28f);
+        }
     }
 }
 
