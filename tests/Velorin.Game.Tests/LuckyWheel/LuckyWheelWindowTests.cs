@@ -1,3 +1,4 @@
+using Velorin.Game.Tests.Scenes;
 using Velorin.Game.Garage;
 using Velorin.Game.Host;
 using Velorin.Platform.Engine;
@@ -39,31 +40,20 @@ public class LuckyWheelWindowTests(ITestOutputHelper output)
             engine.Step();
             Assert.True(File.Exists(shot), "no screenshot");
 
-            var img = Raylib_cs.Raylib.LoadImage(shot);
-            try
+            var img = Picture.Load(shot);
+            var px = img.Pixels;
+            int n = img.Width * img.Height, gold = 0, purple = 0, bright = 0;
+            for (int i = 0; i < n; i += 5)
             {
-                unsafe
-                {
-                    var px = Raylib_cs.Raylib.LoadImageColors(img);
-                    try
-                    {
-                        int n = img.Width * img.Height, gold = 0, purple = 0, bright = 0;
-                        for (int i = 0; i < n; i += 5)
-                        {
-                            var c = px[i];
-                            if (c.R > 200 && c.G > 150 && c.B < 90) gold++;
-                            if (c.B > 170 && c.R is > 100 and < 190 && c.G < 120) purple++;
-                            if (c.R + c.G + c.B > 690) bright++;
-                        }
-                        output.WriteLine($"gold {gold}, purple {purple}, bright {bright}");
-                        Assert.True(gold > 500, "the gold rim and coin slots are missing");
-                        Assert.True(purple > 200, "the token slot is missing");
-                        Assert.True(bright > 100, "the white labels are missing");
-                    }
-                    finally { Raylib_cs.Raylib.UnloadImageColors(px); }
-                }
+                var c = px[i];
+                if (c.R > 200 && c.G > 150 && c.B < 90) gold++;
+                if (c.B > 170 && c.R is > 100 and < 190 && c.G < 120) purple++;
+                if (c.R + c.G + c.B > 690) bright++;
             }
-            finally { Raylib_cs.Raylib.UnloadImage(img); }
+            output.WriteLine($"gold {gold}, purple {purple}, bright {bright}");
+            Assert.True(gold > 500, "the gold rim and coin slots are missing");
+            Assert.True(purple > 200, "the token slot is missing");
+            Assert.True(bright > 100, "the white labels are missing");
         }
         finally { PreferenceStore.SetCurrent(null); }
     }

@@ -1,3 +1,4 @@
+using Velorin.Game.Tests.Scenes;
 using Velorin.Game.Garage;
 using Velorin.Game.Host;
 using Velorin.Platform.Engine;
@@ -46,33 +47,22 @@ public class MissionWindowTests(ITestOutputHelper output)
             var keep = Environment.GetEnvironmentVariable("VELORIN_KEEP_SHOTS");
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, "missions.png"), true);
 
-            var img = Raylib_cs.Raylib.LoadImage(shot);
-            try
-            {
-                int won = 0, current = 0, text = 0;
-                unsafe
+            var img = Picture.Load(shot);
+            int won = 0, current = 0, text = 0;
+            var px = img.Pixels;
+            // The grid is the left half of the picture.
+            for (int y = img.Height / 4; y < img.Height; y += 2)
+                for (int x = 0; x < img.Width / 2; x += 2)
                 {
-                    var px = Raylib_cs.Raylib.LoadImageColors(img);
-                    try
-                    {
-                        // The grid is the left half of the picture.
-                        for (int y = img.Height / 4; y < img.Height; y += 2)
-                            for (int x = 0; x < img.Width / 2; x += 2)
-                            {
-                                var c = px[y * img.Width + x];
-                                if (c.G > 80 && c.G > c.R + 40 && c.G > c.B + 25 && c.R < 80) won++;
-                                if (c.R > 220 && c.G is > 130 and < 180 && c.B < 60) current++;
-                                if (c.R > 230 && c.G > 230 && c.B > 230) text++;
-                            }
-                    }
-                    finally { Raylib_cs.Raylib.UnloadImageColors(px); }
+                    var c = px[y * img.Width + x];
+                    if (c.G > 80 && c.G > c.R + 40 && c.G > c.B + 25 && c.R < 80) won++;
+                    if (c.R > 220 && c.G is > 130 and < 180 && c.B < 60) current++;
+                    if (c.R > 230 && c.G > 230 && c.B > 230) text++;
                 }
-                output.WriteLine($"won {won}, current {current}, text {text}");
-                Assert.True(won > current * 4, "seven green won buttons outweigh the one orange current button");
-                Assert.True(current > 300, "the current mission is highlighted");
-                Assert.True(text > 200, "numbers and labels are drawn");
-            }
-            finally { Raylib_cs.Raylib.UnloadImage(img); }
+            output.WriteLine($"won {won}, current {current}, text {text}");
+            Assert.True(won > current * 4, "seven green won buttons outweigh the one orange current button");
+            Assert.True(current > 300, "the current mission is highlighted");
+            Assert.True(text > 200, "numbers and labels are drawn");
         }
         finally
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Velorin.Game.Tests.Scenes;
@@ -29,50 +28,27 @@ public class ShowroomWindowTests(ITestOutputHelper output)
                 store.SetInt("SelectedPlayerCarIndex", 3);
                 store.SetInt("Currency", 100);
             }
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velorin.dll"), "--profile", dir, "--screenshot", shot, "--frames", "40" },
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-            using var p = Process.Start(psi)!;
-            string err = p.StandardError.ReadToEnd();
-            Assert.True(p.WaitForExit(120_000), "the game did not quit after its frames");
-            output.WriteLine(err);
-            Assert.Equal(0, p.ExitCode);
-            Assert.True(File.Exists(shot), "no screenshot");
+            GameProcess.RunToScreenshot(output, shot, "--profile", dir, "--screenshot", shot, "--frames", "40");
 
-            var img = Raylib_cs.Raylib.LoadImage(shot);
-            try
+            var img = Picture.Load(shot);
+            Assert.Equal(1280, img.Width);
+            Assert.Equal(720, img.Height);
+            var px = img.Pixels;
+            int n = img.Width * img.Height;
+            var colours = new HashSet<int>();
+            int orange = 0, bright = 0, red = 0;
+            for (int i = 0; i < n; i += 7)
             {
-                Assert.Equal(1280, img.Width);
-                Assert.Equal(720, img.Height);
-                unsafe
-                {
-                    var px = Raylib_cs.Raylib.LoadImageColors(img);
-                    try
-                    {
-                        int n = img.Width * img.Height;
-                        var colours = new HashSet<int>();
-                        int orange = 0, bright = 0, red = 0;
-                        for (int i = 0; i < n; i += 7)
-                        {
-                            var c = px[i];
-                            colours.Add(c.R << 16 | c.G << 8 | c.B);
-                            if (c.R > 200 && c.G is > 110 and < 190 && c.B < 80) orange++;
-                            if (c.R + c.G + c.B > 600) bright++;
-                            if (c.R > 200 && c.G < 110 && c.B < 110) red++;
-                        }
-                        Assert.True(colours.Count > 200, $"picture has only {colours.Count} colours");
-                        Assert.True(orange > 50, "the orange labels and button are missing");
-                        Assert.True(bright > 100, "the white texts are missing");
-                        if (!firstLaunch) Assert.True(red > 20, "the locked car's red marks are missing");
-                    }
-                    finally { Raylib_cs.Raylib.UnloadImageColors(px); }
-                }
+                var c = px[i];
+                colours.Add(c.R << 16 | c.G << 8 | c.B);
+                if (c.R > 200 && c.G is > 110 and < 190 && c.B < 80) orange++;
+                if (c.R + c.G + c.B > 600) bright++;
+                if (c.R > 200 && c.G < 110 && c.B < 110) red++;
             }
-            finally { Raylib_cs.Raylib.UnloadImage(img); }
+            Assert.True(colours.Count > 200, $"picture has only {colours.Count} colours");
+            Assert.True(orange > 50, "the orange labels and button are missing");
+            Assert.True(bright > 100, "the white texts are missing");
+            if (!firstLaunch) Assert.True(red > 20, "the locked car's red marks are missing");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

@@ -1,3 +1,4 @@
+using Velorin.Game.Tests.Scenes;
 using Velorin.Game.Garage;
 using Velorin.Game.Host;
 using Velorin.Platform.Engine;
@@ -35,33 +36,22 @@ public class ShopWindowTests(ITestOutputHelper output)
             }
             Assert.True(File.Exists(shot), "no screenshot");
 
-            var img = Raylib_cs.Raylib.LoadImage(shot);
-            try
+            var img = Picture.Load(shot);
+            var px = img.Pixels;
+            int n = img.Width * img.Height, pink = 0, yellow = 0, gold = 0, purple = 0;
+            for (int i = 0; i < n; i++)
             {
-                unsafe
-                {
-                    var px = Raylib_cs.Raylib.LoadImageColors(img);
-                    try
-                    {
-                        int n = img.Width * img.Height, pink = 0, yellow = 0, gold = 0, purple = 0;
-                        for (int i = 0; i < n; i++)
-                        {
-                            var c = px[i];
-                            if (c.R > 230 && c.G < 30 && c.B is > 100 and < 160) pink++;
-                            if (c.R > 230 && c.G is > 170 and < 210 && c.B < 30) yellow++;
-                            if (c.R > 230 && c.G > 180 && c.B is > 20 and < 90) gold++;
-                            if (c.R is > 85 and < 120 && c.G < 15 && c.B is > 85 and < 120) purple++;
-                        }
-                        output.WriteLine($"pink {pink}, yellow {yellow}, gold {gold}, purple {purple}");
-                        Assert.True(pink > 200, "the pink swatch is missing");
-                        Assert.True(yellow > 200, "the yellow swatch is missing");
-                        Assert.True(purple > 200, "the purple swatch is missing");
-                        Assert.True(gold > 50, "the price tags are missing");
-                    }
-                    finally { Raylib_cs.Raylib.UnloadImageColors(px); }
-                }
+                var c = px[i];
+                if (c.R > 230 && c.G < 30 && c.B is > 100 and < 160) pink++;
+                if (c.R > 230 && c.G is > 170 and < 210 && c.B < 30) yellow++;
+                if (c.R > 230 && c.G > 180 && c.B is > 20 and < 90) gold++;
+                if (c.R is > 85 and < 120 && c.G < 15 && c.B is > 85 and < 120) purple++;
             }
-            finally { Raylib_cs.Raylib.UnloadImage(img); }
+            output.WriteLine($"pink {pink}, yellow {yellow}, gold {gold}, purple {purple}");
+            Assert.True(pink > 200, "the pink swatch is missing");
+            Assert.True(yellow > 200, "the yellow swatch is missing");
+            Assert.True(purple > 200, "the purple swatch is missing");
+            Assert.True(gold > 50, "the price tags are missing");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
