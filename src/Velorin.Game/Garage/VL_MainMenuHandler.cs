@@ -48,8 +48,8 @@ public class VL_MainMenuHandler : Behaviour
     public SceneObject? loadingScreen;
     public Slider? loadingBar;
     public VehicleController?[] currentCarControllers = [];
-    /// <summary>Runtime: the modification applier of each display copy (the component named VL_ModApplier), or null.</summary>
-    public Behaviour?[] currentModAppliers = [];
+    /// <summary>Runtime: the modification applier of each display copy, or null.</summary>
+    public VL_ModApplier?[] currentModAppliers = [];
     public Text? currency, token;
     public SceneObject? buyCarButton, selectCarButton, modCarPanel, carLock;
     public Text? bestScoreOneWay, bestScoreTwoWay, bestScoreTimeLeft, bestScoreBomb;
@@ -97,7 +97,6 @@ public class VL_MainMenuHandler : Behaviour
     [NonCloned] int _shownCoins = int.MinValue, _shownTokens = int.MinValue, _markedCoins = int.MinValue;
     [NonCloned] float _loadingSince;
     [NonCloned] int _carShown = -1;
-    [NonCloned] string?[]? _names;
 
     /// <summary>The showroom's controller, found in the scene at first use; null outside the showroom.</summary>
     public static VL_MainMenuHandler? Instance
@@ -158,7 +157,7 @@ public class VL_MainMenuHandler : Behaviour
         var cars = Catalogue;
         createdCars = new SceneObject[cars.Length];
         currentCarControllers = new VehicleController?[cars.Length];
-        currentModAppliers = new Behaviour?[cars.Length];
+        currentModAppliers = new VL_ModApplier?[cars.Length];
         for (int i = 0; i < cars.Length; i++)
         {
             var template = cars[i].PlayerCarTemplate;
@@ -182,7 +181,7 @@ public class VL_MainMenuHandler : Behaviour
             copy.SetActive(false);
             createdCars[i] = copy;
             currentCarControllers[i] = controller;
-            currentModAppliers[i] = FindApplier(copy);
+            currentModAppliers[i] = copy.GetComponent<VL_ModApplier>();
         }
         if (carIndex < 0 || carIndex >= cars.Length)
         {
@@ -190,20 +189,6 @@ public class VL_MainMenuHandler : Behaviour
             carIndex = 0;
         }
     }
-
-    /// <summary>The applier on a car copy, found by its class name so the showroom does not depend on its other members.</summary>
-    static Behaviour? FindApplier(SceneObject car)
-    {
-        foreach (var b in car.GetComponents<Behaviour>())
-            if (b.GetType().Name == ApplierTypeName) return b;
-        return null;
-    }
-
-    const string ApplierTypeName = "VL_ModApplier";
-
-    /// <summary>The applier's display name ("carName"), read once per car.</summary>
-    static string? ApplierCarName(Behaviour applier) =>
-        applier.GetType().GetField("carName")?.GetValue(applier) as string;
 
     // ---------------- the shown car ----------------
 
@@ -246,12 +231,7 @@ public class VL_MainMenuHandler : Behaviour
     public string DisplayName(int index)
     {
         var applier = index >= 0 && index < currentModAppliers.Length ? currentModAppliers[index] : null;
-        if (applier != null)
-        {
-            _names ??= new string?[currentModAppliers.Length];
-            var name = _names[index] ??= ApplierCarName(applier) ?? "";
-            if (name.Length > 0) return name;
-        }
+        if (applier != null && !string.IsNullOrEmpty(applier.carName)) return applier.carName;
         return index >= 0 && index < DisplayNames.Count ? DisplayNames[index] : Catalogue[index].playerCar;
     }
 
