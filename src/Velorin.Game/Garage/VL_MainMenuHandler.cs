@@ -421,11 +421,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>An ordinary run in mode <paramref name="_modeIndex"/> (0 one-way, 1 two-way, 2 time attack, 3 bomb).</summary>
     public void SelectMode(int _modeIndex)
     {
-        ProfileStore.SetInt(ProfileKeys.IsOneWay, _modeIndex == 1 ? 1 : 0);
-        ProfileStore.SetFloat(ProfileKeys.EscapeSpeedLimit, RunSetup.DefaultEscapeSpeedLimit);
-        ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
-        ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, 0);
-        ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, _modeIndex);
+        RunSetup.StoreMode(_modeIndex);
         if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
         SelectScene(RandomDrivingScene());
     }
@@ -433,11 +429,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>A time-attack run of 100 seconds with the finish line <paramref name="_distance"/> metres ahead.</summary>
     public void TimeAttackDistance(int _distance)
     {
-        ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, RunSetup.DefaultTimeAttackTime);
-        ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, _distance);
-        ProfileStore.SetInt(ProfileKeys.ComboLimit, 0);
-        ProfileStore.SetInt(ProfileKeys.IsOneWay, 0);
-        ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
+        RunSetup.StoreTimeAttack(_distance);
         SelectModeCarrier((int)Mode.TimeAttack);
     }
 
@@ -459,11 +451,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>An online race in build index <paramref name="sceneIndex"/>.</summary>
     public void SelectModeMulti(int sceneIndex)
     {
-        ProfileStore.SetInt(ProfileKeys.IsOneWay, 0);
-        ProfileStore.SetFloat(ProfileKeys.EscapeSpeedLimit, RunSetup.DefaultEscapeSpeedLimit);
-        ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
-        ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, 0);
-        ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, 0);
+        RunSetup.StoreMode(0); // an online race is a one-way run
         if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
         SelectScene(sceneIndex);
     }

@@ -15,8 +15,8 @@ public sealed record HeadlessRunSetup(int Scene = 1, int Mode = 0, int Car = 0, 
     /// <summary>Time-attack finish distance when none is given, m.</summary>
     public const int DefaultTimeAttackDistance = 2000;
     /// <summary>Time-attack clock when none is given, s (the showroom's value).</summary>
-    public const float DefaultTimeAttackTime = 100f;
-    public const float EscapeSpeedLimit = 120f;
+    public const float DefaultTimeAttackTime = RunSetup.DefaultTimeAttackTime;
+    public const float EscapeSpeedLimit = RunSetup.DefaultEscapeSpeedLimit;
 
     /// <summary>The setup from the command line's --scene, --mode, --car, --distance and --time.</summary>
     public static HeadlessRunSetup From(LaunchOptions o) => new(o.Scene ?? 1, o.Mode ?? 0, o.Car ?? 0, o.Distance, o.TimeLimit);
@@ -40,20 +40,13 @@ public sealed record HeadlessRunSetup(int Scene = 1, int Mode = 0, int Car = 0, 
             if (d < 0) { Log.Warning($"Distance {d} is negative; {DefaultTimeAttackDistance} is used."); d = DefaultTimeAttackDistance; }
             float t = Time ?? DefaultTimeAttackTime;
             if (!(t > 0f) || !float.IsFinite(t)) { Log.Warning($"Time {t} must be above 0; {DefaultTimeAttackTime} is used."); t = DefaultTimeAttackTime; }
-            ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, t);
-            ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, d);
-            ProfileStore.SetInt(ProfileKeys.ComboLimit, 0);
-            ProfileStore.SetInt(ProfileKeys.IsOneWay, 0);
-            ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
+            RunSetup.StoreTimeAttack(d, t);
             ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, 2);
         }
         else
         {
-            ProfileStore.SetInt(ProfileKeys.IsOneWay, mode == 1 ? 1 : 0);
-            ProfileStore.SetFloat(ProfileKeys.EscapeSpeedLimit, EscapeSpeedLimit);
-            ProfileStore.SetInt(ProfileKeys.EkCoin, 0);
-            ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, mode == 3 ? Math.Max(0, Distance ?? 0) : 0);
-            ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, mode);
+            RunSetup.StoreMode(mode);
+            if (mode == 3) ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, Math.Max(0, Distance ?? 0));
         }
         ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
     }
