@@ -50,40 +50,17 @@ public class VL_DynamicScoreDisplayer : Behaviour
         scoreTexts = new Text[LabelCount];
         for (int i = 0; i < LabelCount; i++)
         {
-            var t = CopyLabel(scoreText, "Label " + i);
+            var copy = Instantiate(scoreText.SceneObject, Transform);
+            copy.Name = "Label " + i;
+            var t = copy.GetComponent<Text>()!;
             t.Color = t.Color.WithAlpha(0f);
+            copy.SetActive(true);
             scoreTexts[i] = t;
         }
         timer = 0f;
         var p = scoreTexts[0].RectTransform.AnchoredPosition;
         defPos = new Vector3(p.X, p.Y, 0f);
         MakeSounds();
-    }
-
-    // A copy of the template label under this object, built field by field and left switched off.
-    Text CopyLabel(Text template, string name)
-    {
-        var so = new SceneObject(name, Transform);
-        so.SetActive(false);
-        var src = template.RectTransform;
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorMin = src.AnchorMin; rt.AnchorMax = src.AnchorMax; rt.Pivot = src.Pivot;
-        rt.AnchoredPosition = src.AnchoredPosition; rt.SizeDelta = src.SizeDelta;
-        so.Transform.LocalScale = template.Transform.LocalScale;
-        var t = so.AddComponent<Text>();
-        t.Content = template.Content; t.FontSize = template.FontSize; t.Alignment = template.Alignment;
-        t.Wrap = template.Wrap; t.Overflow = template.Overflow; t.LineSpacing = template.LineSpacing;
-        t.CharacterSpacing = template.CharacterSpacing; t.Color = template.Color; t.RaycastTarget = false;
-        t.Outline = template.Outline; t.OutlineColor = template.OutlineColor; t.OutlineWidth = template.OutlineWidth;
-        t.Shadow = template.Shadow; t.ShadowColor = template.ShadowColor; t.ShadowOffset = template.ShadowOffset;
-        return t;
-    }
-
-    // The copies are made with the template hidden and switched on before the first frame, not while this object is
-    // still being switched on.
-    protected override void OnStart()
-    {
-        foreach (var t in scoreTexts) t.SceneObject.SetActive(true);
     }
 
     protected override void OnEnable() => VL_PlayerHandler.OnNearMiss += NearMiss;
