@@ -74,7 +74,15 @@ public class PhysicsParkingTests : EngineTestBase
         zone.IsTrigger = true;
         zone.Size = new Vector3(3, 3, 40);
         zone.Transform.Position = new Vector3(0, 1, 0);
-        for (int i = 0; i < 4; i++) { root.SetActive(false); Engine.Step(); root.SetActive(true); Engine.Step(); }
+        // Warm up over the same places as below, so pools and the broad phase have reached their size.
+        for (int i = 0; i < 21; i++)
+        {
+            root.SetActive(false);
+            Engine.Step();
+            root.Transform.Position = new Vector3(0, 1, i % 7);
+            root.SetActive(true);
+            Engine.Step();
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)
         {
