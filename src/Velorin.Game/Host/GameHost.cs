@@ -66,6 +66,7 @@ public sealed class GameSession : IDisposable
         if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
         GameContent.Register();
         Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);
+        Velorin.Game.Run.RunRandom.Seed(options.Seed);
         if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
         engine.Scenes.LoadSceneNow(options.Scene ?? 0);
         return new GameSession(options, engine, store, window);
@@ -86,11 +87,14 @@ public sealed class GameSession : IDisposable
     public int Run()
     {
         int frame = 0;
+        // A screenshot run steps a fixed time per frame, so the same command draws the same picture.
+        bool fixedStep = Options.ScreenshotPath != null;
+        float? StepTime() => fixedStep ? Engine.Options.FixedFrameTime : _window?.FrameTime;
         while (!Engine.QuitRequested)
         {
             if (_window != null && _window.ShouldClose) break;
             if (_window != null && Input.GetKeyDown(Key.F11)) _window.ToggleFullscreen();
-            Engine.Step(_window?.FrameTime);
+            Engine.Step(StepTime());
             frame++;
             if (Options.Frames > 0 && frame >= Options.Frames)
             {
@@ -99,7 +103,7 @@ public sealed class GameSession : IDisposable
                     if (_window == null) { Log.Error("A screenshot needs a window; run without --headless."); return 1; }
                     var path = Path.GetFullPath(Options.ScreenshotPath);
                     _window.RequestScreenshot(path);
-                    Engine.Step(_window.FrameTime);
+                    Engine.Step(StepTime());
                     if (!File.Exists(path)) { Log.Error("The screenshot could not be saved to " + path); return 1; }
                     Log.Info("Screenshot saved to " + path);
                 }
