@@ -19,13 +19,8 @@ public static class DrivingBench
         int scene = args.Length > 1 ? int.Parse(args[1]) : 1;
         Log.WriteToStderr = false;
         string dir = Path.Combine(Path.GetTempPath(), "velorin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        using var store = PreferenceStore.Open(Path.Combine(dir, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(store);
-        using var engine = new GameEngine(new EngineOptions { Headless = true });
-        Systems.InstallHeadless(engine);
-        GameContent.Register();
-        RunRandom.Seed(7);
+        using var game = VelorinGame.Create(new GameOptions { ProfileDir = dir, Seed = 7 });
+        var engine = game.Engine;
         Velorin.Game.Garage.RunSetup.StoreModeChoice(Mode.OneWay, 0);
         engine.Scenes.LoadSceneNow(scene);
         var player = VL_GamePlayHandler.Instance?.player;
@@ -55,7 +50,6 @@ public static class DrivingBench
         if (drivingBytes < 0) drivingBytes = bytes;
         Array.Sort(times);
         Console.WriteLine($"driving scene {scene} headless, {traffic} traffic cars, {frames} frames at 60 fps: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, {bytes / (double)frames:0.0} bytes/frame overall, {drivingBytes / (double)drivingFrames:0.0} bytes/frame over the {drivingFrames} frames of driving, {GC.CollectionCount(0) - gen0} gen0 collections; run over: {handler?.gameOver}, distance {handler?.distance:0.00} km");
-        PreferenceStore.SetCurrent(null);
         return 0;
     }
 

@@ -90,9 +90,10 @@ public class VL_MainMenuHandler : Behaviour
     /// Shows a rewarded video under an action name and runs the reward when the host reports it complete.
     /// Set by the ad bridge; while unset the request is logged and nothing is paid.
     /// </summary>
-    public static Action<string, Action>? RewardedVideo;
+    public static Action<string, Action>? RewardedVideo { get => EngineSlot<Action<string, Action>>.Value; set => EngineSlot<Action<string, Action>>.Value = value; }
 
-    [NonCloned] static VL_MainMenuHandler? s_instance;
+    // One per engine.
+    static VL_MainMenuHandler? s_instance { get => EngineSlot<VL_MainMenuHandler>.Value; set => EngineSlot<VL_MainMenuHandler>.Value = value; }
     [NonCloned] MZ_ExpSystem? _exp;
     [NonCloned] int _shownCoins = int.MinValue, _shownTokens = int.MinValue, _markedCoins = int.MinValue;
     [NonCloned] float _loadingSince;

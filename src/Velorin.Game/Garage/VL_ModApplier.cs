@@ -17,7 +17,7 @@ namespace Velorin.Game.Garage;
 public sealed class CarNetworkView : Component
 {
     /// <summary>The game is in an online room (set by the room client).</summary>
-    public static bool InRoom;
+    public static bool InRoom { get => EngineValue<CarNetworkView, bool>.Value; set => EngineValue<CarNetworkView, bool>.Value = value; }
 
     /// <summary>The car belongs to the local player.</summary>
     public bool IsMine = true;

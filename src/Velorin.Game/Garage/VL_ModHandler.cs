@@ -17,7 +17,8 @@ public sealed class VL_ModHandler : Behaviour
     public const int PlateCharacterLimit = 8;
     public const int MaxUpgradeLevel = 5;
 
-    static VL_ModHandler? s_instance;
+    // One per engine.
+    static VL_ModHandler? s_instance { get => EngineSlot<VL_ModHandler>.Value; set => EngineSlot<VL_ModHandler>.Value = value; }
 
     /// <summary>The shop of the loaded showroom, or null.</summary>
     public static VL_ModHandler? Instance =>

@@ -114,23 +114,8 @@ public static class HeadlessRun
     /// <summary>Runs <paramref name="frames"/> frames (or until the run ends) in a fresh headless engine on the profile in <paramref name="profileDir"/> (null: the default profile folder).</summary>
     public static string RunHeadless(int frames, int seed, HeadlessRunSetup setup, string? profileDir = null, bool autopilot = true)
     {
-        string dir = profileDir ?? PreferenceStore.DefaultDataDirectory();
-        Directory.CreateDirectory(dir);
-        var store = PreferenceStore.Open(Path.Combine(dir, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(store);
-        try
-        {
-            using var engine = new GameEngine(new EngineOptions { Headless = true });
-            Systems.InstallHeadless(engine);
-            GameContent.Register();
-            return Run(engine, frames, seed, setup, autopilot).ToJson();
-        }
-        finally
-        {
-            store.Flush();
-            PreferenceStore.SetCurrent(null);
-            store.Dispose();
-        }
+        using var game = VelorinGame.Create(new GameOptions { ProfileDir = profileDir });
+        return Run(game.Engine, frames, seed, setup, autopilot).ToJson();
     }
 
     /// <summary>The command line's headless run: --frames, --seed, --scene, --mode, --car, --distance, --time, --profile.</summary>
@@ -166,21 +151,4 @@ public static class HeadlessRun
         var mode = VL_GamePlayHandler.Instance?.mode ?? Mode.OneWay;
         return RunResult.Of(run, mode, stepped);
     }
-}
-
-/// <summary>Puts an <see cref="Autopilot"/> on the player car of a driving scene once it is spawned.</summary>
-public sealed class AutopilotSystem : IEngineSystem
-{
-    SceneObject? _driven;
-
-    public void EndFrame()
-    {
-        if (SceneManager.ActiveScene.BuildIndex < 1) return;
-        var player = VL_GamePlayHandler.Instance?.player;
-        if (player == null || player.IsDestroyed || ReferenceEquals(player, _driven)) return;
-        _driven = player;
-        if (player.GetComponent<Autopilot>() == null) player.AddComponent<Autopilot>();
-    }
-
-    public void SceneChanged(Scene scene) => _driven = null;
 }

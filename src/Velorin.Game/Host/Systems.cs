@@ -11,19 +11,19 @@ namespace Velorin.Game.Host;
 /// <summary>Plugs every platform system into an engine in frame order.</summary>
 public static class Systems
 {
-    /// <summary>Adds input, HTTP, physics, UI, audio, drawing and the store flush; returns the window (null when headless).</summary>
-    public static IGameWindow? Install(GameEngine engine, LaunchOptions options)
+    /// <summary>Adds input, HTTP, physics, UI, audio, drawing and the store flush; returns the window (null when none opened).</summary>
+    internal static IGameWindow? InstallWindow(GameEngine engine, int width, int height, bool fullscreen)
     {
         engine.AddSystem(new InputSystem());
         engine.AddSystem(new HttpSystem());
-        PhysicsSystem.Get();
+        PhysicsSystem.For(engine);
         var ui = engine.AddSystem(new UiSystem());
         engine.AddSystem(new AudioSystem());
         var render = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions
         {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
+            Width = width,
+            Height = height,
+            Fullscreen = fullscreen,
         }));
         engine.AddSystem(new PreferenceFlushSystem());
         if (!render.HasWindow) { ui.ScreenSize = new System.Numerics.Vector2(1920, 1080); return null; }
@@ -51,16 +51,17 @@ public static class Systems
         }
     }
 
-    /// <summary>Systems for a headless test or benchmark engine (no window, no sound device).</summary>
-    public static void InstallHeadless(GameEngine engine)
+    /// <summary>Systems for a headless engine (no window, no sound device).</summary>
+    internal static IGameWindow? InstallHeadless(GameEngine engine)
     {
         engine.AddSystem(new InputSystem(readDevices: false));
         engine.AddSystem(new HttpSystem());
-        PhysicsSystem.Get();
+        PhysicsSystem.For(engine);
         engine.AddSystem(new UiSystem(1920, 1080));
         engine.AddSystem(new AudioSystem(useDevice: false));
         engine.AddSystem(RenderSystem.Create(engine));
         engine.AddSystem(new PreferenceFlushSystem());
+        return null;
     }
 
     sealed class RenderWindow(RenderSystem render) : IGameWindow

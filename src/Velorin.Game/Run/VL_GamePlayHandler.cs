@@ -33,7 +33,8 @@ public class VL_GamePlayHandler : Behaviour
     public const string BombLostText = "你输了比赛";
     public const string ScoreText = "你的分数";
 
-    static VL_GamePlayHandler? s_instance;
+    // One per engine.
+    static VL_GamePlayHandler? s_instance { get => EngineSlot<VL_GamePlayHandler>.Value; set => EngineSlot<VL_GamePlayHandler>.Value = value; }
 
     public DayOrNight dayOrNight;
     public Mode mode;
@@ -52,8 +53,13 @@ public class VL_GamePlayHandler : Behaviour
     public SceneObject? Finish;
     public bool isOneWay;
 
-    public static event Action? OnPaused;
-    public static event Action? OnResumed;
+    sealed class PauseEvents { public Action? Paused, Resumed; }
+    static PauseEvents Events => GameEngine.Current.Local<PauseEvents>();
+
+    /// <summary>Raised when the current engine's run pauses.</summary>
+    public static event Action? OnPaused { add => Events.Paused += value; remove => Events.Paused -= value; }
+    /// <summary>Raised when the current engine's run resumes.</summary>
+    public static event Action? OnResumed { add => Events.Resumed += value; remove => Events.Resumed -= value; }
 
     [NonCloned] Action<VL_PlayerHandler>? _onSpawned, _onDied;
     [NonCloned] Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? _onNearMiss;
@@ -79,8 +85,8 @@ public class VL_GamePlayHandler : Behaviour
     /// <summary>The player run of the spawned car, or null before the spawn.</summary>
     public VL_PlayerHandler? PlayerRun => _playerRun != null && !_playerRun.IsDestroyed ? _playerRun : null;
 
-    protected static void RaisePaused() => OnPaused?.Invoke();
-    protected static void RaiseResumed() => OnResumed?.Invoke();
+    protected static void RaisePaused() => Events.Paused?.Invoke();
+    protected static void RaiseResumed() => Events.Resumed?.Invoke();
 
     // ---------------- creation ----------------
 

@@ -55,13 +55,21 @@ public class VL_PlayerHandler : Behaviour
     /// <summary>What ended the run first; <see cref="RunEnd.None"/> while it goes on.</summary>
     public RunEnd endedBy;
 
-    public static event Action<VL_PlayerHandler>? OnPlayerSpawned;
-    public static event Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? OnNearMiss;
-    public static event Action<VL_PlayerHandler>? OnPlayerDied;
+    sealed class RunEvents
+    {
+        public Action<VL_PlayerHandler>? Spawned, Died;
+        public Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? NearMiss;
+    }
+    // The current engine's listeners.
+    static RunEvents Events => GameEngine.Current.Local<RunEvents>();
 
-    protected static void RaiseSpawned(VL_PlayerHandler p) => OnPlayerSpawned?.Invoke(p);
-    protected static void RaiseNearMiss(VL_PlayerHandler p, int score, VL_DynamicScoreDisplayer.Side side) => OnNearMiss?.Invoke(p, score, side);
-    protected static void RaiseDied(VL_PlayerHandler p) => OnPlayerDied?.Invoke(p);
+    public static event Action<VL_PlayerHandler>? OnPlayerSpawned { add => Events.Spawned += value; remove => Events.Spawned -= value; }
+    public static event Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? OnNearMiss { add => Events.NearMiss += value; remove => Events.NearMiss -= value; }
+    public static event Action<VL_PlayerHandler>? OnPlayerDied { add => Events.Died += value; remove => Events.Died -= value; }
+
+    protected static void RaiseSpawned(VL_PlayerHandler p) => Events.Spawned?.Invoke(p);
+    protected static void RaiseNearMiss(VL_PlayerHandler p, int score, VL_DynamicScoreDisplayer.Side side) => Events.NearMiss?.Invoke(p, score, side);
+    protected static void RaiseDied(VL_PlayerHandler p) => Events.Died?.Invoke(p);
 
     static readonly Action<bool> AchievementDone = ok => Log.Info(ok ? "Helal kanka çark çevirdin." : "kanka hata çıktı ya.");
 

@@ -82,16 +82,19 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// The engine: scenes, objects, callbacks, time and the plugged systems. One engine is current per process;
-/// everything runs on the thread that calls <see cref="Step"/>.
+/// The engine: scenes, objects, callbacks, time, the plugged systems and the services of one game. Several engines
+/// may live in one process (parallel tests); the one a static facade (<see cref="Time"/>, singletons, the store)
+/// resolves to is the engine current on the calling flow: the thread that made or last stepped it, and the tasks it starts.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    static GameEngine? _current;
+    static readonly AsyncLocal<GameEngine?> s_current = new();
 
-    /// <summary>The running engine.</summary>
-    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine is running.");
-    public static bool HasCurrent => _current != null;
+    /// <summary>The engine of the calling thread.</summary>
+    public static GameEngine Current => s_current.Value ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static bool HasCurrent => s_current.Value != null;
+    /// <summary>The engine of the calling thread, or null.</summary>
+    public static GameEngine? CurrentOrNull => s_current.Value;
 
     public EngineOptions Options { get; }
     public EngineTime Time { get; } = new();
@@ -107,6 +110,8 @@ public sealed class GameEngine : IDisposable
     public int ExceptionCount { get; private set; }
     readonly Dictionary<Type, IEngineSystem> _byType = new();
     readonly Dictionary<string, object> _services = new();
+    readonly Dictionary<Type, object> _locals = new();
+    bool _disposed;
 
     /// <summary>Raised at the very end of each frame.</summary>
     public event Action? FrameEnded;
@@ -118,9 +123,33 @@ public sealed class GameEngine : IDisposable
         Routines = new RoutineRunner(this);
         Invokes = new InvokeScheduler(this);
         Scenes = new SceneRegistry(this);
-        _current?.Dispose();
-        _current = this;
+        s_current.Value?.Dispose();
+        s_current.Value = this;
     }
+
+    /// <summary>Makes this engine the one the static facades of the calling thread resolve to.</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+    }
+
+    /// <summary>This engine's one instance of <typeparamref name="T"/>, made on first use (per-engine state behind static facades).</summary>
+    public T Local<T>() where T : class, new()
+    {
+        if (_locals.TryGetValue(typeof(T), out var o)) return (T)o;
+        var v = new T();
+        _locals[typeof(T)] = v;
+        return v;
+    }
+
+    /// <summary>Puts a service in (the store, the host bridge, content): <see cref="Get{T}"/> hands it out.</summary>
+    public void Set<T>(T value) where T : class => _locals[typeof(T)] = value;
+
+    /// <summary>Takes the service of <typeparamref name="T"/> out again.</summary>
+    public void Remove<T>() where T : class => _locals.Remove(typeof(T));
+
+    /// <summary>The service set for <typeparamref name="T"/>, or null.</summary>
+    public T? Get<T>() where T : class => _locals.TryGetValue(typeof(T), out var o) ? (T)o : null;
 
     /// <summary>Plugs a system in; systems run in the order added.</summary>
     public T AddSystem<T>(T system) where T : IEngineSystem
@@ -151,6 +180,7 @@ public sealed class GameEngine : IDisposable
     public void Step(float? realDelta = null)
     {
         float dt = realDelta ?? Options.FixedFrameTime;
+        MakeCurrent();
         var t = Time;
         t.InFrame = true;
         t.Advance(dt);
@@ -173,6 +203,7 @@ public sealed class GameEngine : IDisposable
             steps++;
             Lifecycle.RunStarts();
         }
+        // A frame too long to catch up drops the rest: running it next frame would only fall further behind.
         if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator > fixedDt) t.Accumulator = 0f;
         if (t.Accumulator < 0f) t.Accumulator = 0f;
 
@@ -221,7 +252,10 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
-        if (_current != this) return;
+        if (_disposed) return;
+        _disposed = true;
+        var previous = s_current.Value;
+        MakeCurrent();
         try { Scenes.ActiveScene.RootList.ToArray().ToList().ForEach(Lifecycle.DestroyNow); } catch (Exception e) { Log.Error("Shutdown: " + e.Message); }
         try { Scenes.KeptScene.RootList.ToArray().ToList().ForEach(Lifecycle.DestroyNow); } catch (Exception e) { Log.Error("Shutdown: " + e.Message); }
         for (int i = _systems.Count - 1; i >= 0; i--)
@@ -230,7 +264,8 @@ public sealed class GameEngine : IDisposable
         }
         _systems.Clear();
         Routines.Clear(); Invokes.Clear(); Lifecycle.Clear();
-        _current = null;
+        _locals.Clear();
+        s_current.Value = ReferenceEquals(previous, this) ? null : previous;
     }
 }
 

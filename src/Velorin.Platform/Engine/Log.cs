@@ -10,13 +10,14 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
 /// The engine log: diagnostic lines go to stderr and, once <see cref="OpenFile"/> is called, to a file.
-/// Tests read lines through <see cref="Capture"/>. Safe to call from any thread.
+/// Tests read lines through <see cref="Capture"/>, which sees the lines of its own thread and the tasks it starts,
+/// so tests running side by side do not read each other's lines. Safe to call from any thread.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
-    static readonly List<LogCapture> Captures = new();
+    static readonly AsyncLocal<LogCapture[]?> Captures = new();
 
     /// <summary>When false nothing is written to stderr (tests and benchmarks keep their output clean).</summary>
     public static bool WriteToStderr { get; set; } = true;
@@ -49,7 +50,8 @@ public static class Log
     {
         lock (Gate)
         {
-            foreach (var c in Captures) c.Add(new LogEntry(level, message));
+            if (Captures.Value is { } captures)
+                foreach (var c in captures) if (!c.Released) c.Add(new LogEntry(level, message));
             if (level < MinimumLevel) return;
             string line = level switch
             {
@@ -66,13 +68,20 @@ public static class Log
     public static LogCapture Capture()
     {
         var c = new LogCapture();
-        lock (Gate) Captures.Add(c);
+        var open = Captures.Value;
+        Captures.Value = open == null ? [c] : [.. open.Where(o => !o.Released), c];
         return c;
     }
 
     internal static void Release(LogCapture c)
     {
-        lock (Gate) Captures.Remove(c);
+        c.Released = true;
+        var open = Captures.Value;
+        if (open != null && Array.IndexOf(open, c) >= 0)
+        {
+            var left = open.Where(o => !o.Released).ToArray();
+            Captures.Value = left.Length == 0 ? null : left;
+        }
     }
 }
 
@@ -80,6 +89,7 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     readonly ConcurrentQueue<LogEntry> _entries = new();
+    internal volatile bool Released;
     internal void Add(LogEntry e) => _entries.Enqueue(e);
 
     public IReadOnlyList<LogEntry> Entries => _entries.ToArray();

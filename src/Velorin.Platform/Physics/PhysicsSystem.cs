@@ -15,21 +15,14 @@ namespace Velorin.Platform.Physics;
 /// </summary>
 public sealed class PhysicsSystem : IEngineSystem
 {
-    static GameEngine? _cachedEngine;
-    static PhysicsSystem? _cached;
+    /// <summary>The current engine's physics, plugged in on first use.</summary>
+    public static PhysicsSystem Get() => For(GameEngine.Current);
 
-    /// <summary>The running engine's physics, plugged in on first use.</summary>
-    public static PhysicsSystem Get()
-    {
-        var e = GameEngine.Current;
-        if (_cached != null && ReferenceEquals(e, _cachedEngine)) return _cached;
-        var s = e.GetSystem<PhysicsSystem>() ?? e.AddSystem(new PhysicsSystem(e));
-        _cachedEngine = e;
-        _cached = s;
-        return s;
-    }
+    /// <summary>The physics of <paramref name="engine"/>, plugged in on first use.</summary>
+    public static PhysicsSystem For(GameEngine engine) => engine.GetSystem<PhysicsSystem>() ?? engine.AddSystem(new PhysicsSystem(engine));
 
     readonly GameEngine _engine;
+    readonly Layers.Table _layers;
     internal readonly World World;
     readonly List<Rigidbody> _bodies = new(128);
     readonly List<Collider> _statics = new(128);
@@ -52,6 +45,7 @@ public sealed class PhysicsSystem : IEngineSystem
     PhysicsSystem(GameEngine engine)
     {
         _engine = engine;
+        _layers = engine.Local<Layers.Table>();
         World = new World { SolveMode = SolveMode.Deterministic, Gravity = Conv.J(_gravity) };
         // Cars ride on ray-cast wheels; solid contacts are short crashes, so a light solver is enough.
         World.SolverIterations = (4, 2);
@@ -126,7 +120,6 @@ public sealed class PhysicsSystem : IEngineSystem
         foreach (var c in _statics) { c.StaticBody = null; c.Shape = null; c.StaticIndex = -1; }
         _bodies.Clear(); _statics.Clear(); _contacts.Clear(); _pairs.Clear(); _lastPairs.Clear();
         World.Dispose();
-        if (_cached == this) { _cached = null; _cachedEngine = null; }
     }
 
     // ================= bodies =================
@@ -662,7 +655,7 @@ public sealed class PhysicsSystem : IEngineSystem
         if (pa is not IOwnedShape oa || pb is not IOwnedShape ob) return true;
         Collider ca = oa.Collider, cb = ob.Collider;
         if (Parked(ca) || Parked(cb)) return false;
-        if (!Layers.Collides(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+        if (!_layers.Collides(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         var sa = (RigidBodyShape)pa;
         var sb = (RigidBodyShape)pb;
@@ -701,7 +694,7 @@ public sealed class PhysicsSystem : IEngineSystem
         var bb = sb.RigidBody;
         if (ba == null || bb == null || ba.IsActive || bb.IsActive) return false;
         if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
-        if (!Layers.Collides(p.A.SceneObject.Layer, p.B.SceneObject.Layer)) return false;
+        if (!_layers.Collides(p.A.SceneObject.Layer, p.B.SceneObject.Layer)) return false;
         return Overlap(sa, sb);
     }
 

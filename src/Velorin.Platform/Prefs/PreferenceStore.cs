@@ -15,8 +15,7 @@ public sealed class PreferenceStore : IDisposable
     static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
     static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(10);
 
-    static PreferenceStore? s_current;
-    static readonly Lock s_currentGate = new();
+    static readonly AsyncLocal<PreferenceStore?> s_current = new();
 
     readonly Lock _gate = new();
     readonly Dictionary<string, PrefEntry> _values;
@@ -145,31 +144,31 @@ public sealed class PreferenceStore : IDisposable
     // ---- the game's store ----
 
     /// <summary>
-    /// The store the game uses. Set by the host at start-up with <see cref="SetCurrent"/>; until then an
-    /// in-memory store (with a warning), so nothing touches the disk by accident.
+    /// The store the game uses: the one the current engine holds, else the one set with <see cref="SetCurrent"/> on
+    /// this thread's flow; until then an in-memory store (with a warning), so nothing touches the disk by accident.
     /// </summary>
     public static PreferenceStore Current
     {
         get
         {
-            var current = Volatile.Read(ref s_current);
-            if (current != null) return current;
-            lock (s_currentGate)
-            {
-                if (s_current == null)
-                {
-                    Log.Warning("No preference store was set; using an in-memory one, so nothing will be saved.");
-                    Volatile.Write(ref s_current, CreateInMemory());
-                }
-                return s_current!;
-            }
+            var engine = GameEngine.CurrentOrNull;
+            if (engine?.Get<PreferenceStore>() is { } owned) return owned;
+            if (s_current.Value is { } current) return current;
+            Log.Warning("No preference store was set; using an in-memory one, so nothing will be saved.");
+            var memory = CreateInMemory();
+            if (engine != null) engine.Set(memory); else s_current.Value = memory;
+            return memory;
         }
     }
 
-    /// <summary>Makes <paramref name="store"/> the game's store (null forgets it). The caller still owns and disposes it.</summary>
+    /// <summary>Makes <paramref name="store"/> the game's store on this flow and in the current engine (null forgets it). The caller still owns and disposes it.</summary>
     public static void SetCurrent(PreferenceStore? store)
     {
-        lock (s_currentGate) Volatile.Write(ref s_current, store);
+        s_current.Value = store;
+        if (GameEngine.CurrentOrNull is { } engine)
+        {
+            if (store != null) engine.Set(store); else engine.Remove<PreferenceStore>();
+        }
     }
 
     // ---- reading ----

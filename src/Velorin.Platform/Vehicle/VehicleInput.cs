@@ -40,8 +40,16 @@ public enum VehicleInputType { Buttons = 0, PointerSteering = 1 }
 /// </summary>
 public static class VehicleInput
 {
-    static readonly bool[] Buttons = new bool[6];
-    static int _highBeamRequests;
+    /// <summary>One engine's on-screen buttons and pending requests.</summary>
+    sealed class State
+    {
+        public readonly bool[] Buttons = new bool[6];
+        public int HighBeamRequests;
+    }
+
+    static readonly State Nowhere = new();
+    static State Here => Engine.GameEngine.CurrentOrNull?.Local<State>() ?? Nowhere;
+    static bool[] Buttons => Here.Buttons;
 
     /// <summary>Key that cycles the camera views (read by the camera).</summary>
     public static Key ChangeCameraKey { get; set; } = Key.C;
@@ -58,12 +66,13 @@ public static class VehicleInput
     public static void ReleaseAll() => Array.Clear(Buttons);
 
     /// <summary>Asks the player's car to toggle its high beams (the on-screen lights button).</summary>
-    public static void ToggleHighBeams() => _highBeamRequests++;
+    public static void ToggleHighBeams() => Here.HighBeamRequests++;
 
     internal static bool TakeHighBeamRequest()
     {
-        if (_highBeamRequests == 0) return false;
-        _highBeamRequests = 0;
+        var here = Here;
+        if (here.HighBeamRequests == 0) return false;
+        here.HighBeamRequests = 0;
         return true;
     }
 

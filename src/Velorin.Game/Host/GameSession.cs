@@ -1,0 +1,73 @@
+using Velorin.Platform.Engine;
+using Velorin.Platform.Input;
+using Velorin.Platform.Prefs;
+
+namespace Velorin.Game.Host;
+
+/// <summary>One running game: engine, store and (unless headless) the window.</summary>
+public sealed class GameSession : IDisposable
+{
+    readonly VelorinGame _game;
+    readonly IGameWindow? _window;
+
+    public LaunchOptions Options { get; }
+    public GameEngine Engine => _game.Engine;
+    public PreferenceStore Store => _game.Store;
+
+    GameSession(LaunchOptions options, VelorinGame game)
+    {
+        Options = options; _game = game; _window = game.Window;
+    }
+
+    /// <summary>Assembles the game the command line asks for and loads the first scene.</summary>
+    public static GameSession Start(LaunchOptions options)
+    {
+        var game = VelorinGame.Create(GameOptions.From(options));
+        if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
+        game.Engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+        return new GameSession(options, game);
+    }
+
+    /// <summary>A driving scene chosen on the command line gets the run setup a mode button would store.</summary>
+    static void StoreRunSetup(LaunchOptions o)
+    {
+        var mode = (Velorin.Game.Run.Mode)(o.Mode ?? 0);
+        int car = o.Car ?? Garage.ProfileStore.GetInt(Garage.ProfileKeys.SelectedPlayerCarIndex);
+        int distance = o.Distance ?? (mode == Velorin.Game.Run.Mode.TimeAttack ? 2000 : 0);
+        Garage.RunSetup.StoreModeChoice(mode, car, distance, o.TimeLimit);
+        if (o.Mode == (int)Velorin.Game.Run.Mode.Bomb && o.Distance.HasValue)
+            Garage.ProfileStore.SetInt(Garage.ProfileKeys.TimeAttackDistance, o.Distance.Value);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent.</summary>
+    public int Run()
+    {
+        int frame = 0;
+        // A screenshot run steps a fixed time per frame, so the same command draws the same picture.
+        bool fixedStep = Options.ScreenshotPath != null;
+        float? StepTime() => fixedStep ? Engine.Options.FixedFrameTime : _window?.FrameTime;
+        while (!Engine.QuitRequested)
+        {
+            if (_window != null && _window.ShouldClose) break;
+            if (_window != null && Input.GetKeyDown(Key.F11)) _window.ToggleFullscreen();
+            Engine.Step(StepTime());
+            frame++;
+            if (Options.Frames > 0 && frame >= Options.Frames)
+            {
+                if (Options.ScreenshotPath != null)
+                {
+                    if (_window == null) { Log.Error("A screenshot needs a window; run without --headless."); return 1; }
+                    var path = Path.GetFullPath(Options.ScreenshotPath);
+                    _window.RequestScreenshot(path);
+                    Engine.Step(StepTime());
+                    if (!File.Exists(path)) { Log.Error("The screenshot could not be saved to " + path); return 1; }
+                    Log.Info("Screenshot saved to " + path);
+                }
+                break;
+            }
+        }
+        return 0;
+    }
+
+    public void Dispose() => _game.Dispose();
+}
