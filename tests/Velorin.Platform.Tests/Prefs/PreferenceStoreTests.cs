@@ -1,5 +1,6 @@
 using Velorin.Platform.Engine;
 using Velorin.Platform.Prefs;
+using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Prefs;
 
@@ -159,9 +160,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("a", 1);
         store.Flush();
         store.Flush();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) store.Flush();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Allocations.None(() => { for (int i = 0; i < 1000; i++) store.Flush(); }, "clean flushes");
     }
 
     [Fact]

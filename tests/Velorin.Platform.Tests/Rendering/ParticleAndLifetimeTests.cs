@@ -2,6 +2,7 @@ using System.Numerics;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.Tests.Engine;
+using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Rendering;
 
@@ -27,9 +28,7 @@ public class ParticleAndLifetimeTests : EngineTestBase
         ps.ApplyPreset(ParticlePreset.Sparks);
         ps.Play();
         Assert.Equal(40, ps.ParticleCount);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) ps.Simulate(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.None(() => { for (int i = 0; i < 10; i++) ps.Simulate(1f / 60f); }, "particle steps");
         Engine.RunFrames(60);
         Assert.Equal(0, ps.ParticleCount);
     }

@@ -23,15 +23,12 @@ public sealed class TestRoad : Behaviour, IRoadInfo
 }
 
 /// <summary>A headless engine with physics, an in-memory store, a long flat ground and a car made by <see cref="VehicleController.Setup"/>.</summary>
-public abstract class VehicleFixture : IDisposable
+public abstract class VehicleFixture : Tests.Engine.EngineTestBase
 {
-    protected readonly GameEngine Engine = new(new EngineOptions { Headless = true, RethrowExceptions = true });
-    protected readonly PreferenceStore Store = PreferenceStore.CreateInMemory();
     protected readonly ScriptedDriver Driver = new();
 
     protected VehicleFixture()
     {
-        PreferenceStore.SetCurrent(Store);
         PhysicsSystem.Get();
         var ground = new SceneObject("Ground") { Layer = 10 };
         ground.Transform.Position = new Vector3(0f, -0.5f, 3000f);
@@ -91,11 +88,4 @@ public abstract class VehicleFixture : IDisposable
 
     protected void Run(float seconds) => Engine.RunFrames((int)MathF.Round(seconds * 60f));
 
-    public virtual void Dispose()
-    {
-        Engine.Dispose();
-        PreferenceStore.SetCurrent(null);
-        Store.Dispose();
-        Layers.Reset();
-    }
 }
