@@ -422,7 +422,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>An ordinary run in mode <paramref name="_modeIndex"/> (0 one-way, 1 two-way, 2 time attack, 3 bomb).</summary>
     public void SelectMode(int _modeIndex)
     {
-        RunSetup.StoreMode(_modeIndex);
+        RunSetup.ForMode(_modeIndex).Store();
         if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
         SelectScene(RandomDrivingScene());
     }
@@ -430,8 +430,9 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>A time-attack run of 100 seconds with the finish line <paramref name="_distance"/> metres ahead.</summary>
     public void TimeAttackDistance(int _distance)
     {
-        RunSetup.StoreTimeAttack(_distance);
-        SelectModeCarrier((int)Mode.TimeAttack);
+        RunSetup.ForTimeAttack(_distance).Store();
+        if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
+        SelectScene(RandomDrivingScene());
     }
 
     /// <summary>A mission start in mode <paramref name="_modeIndex"/>; the mission has stored its own keys.</summary>
@@ -452,7 +453,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>An online race in build index <paramref name="sceneIndex"/>.</summary>
     public void SelectModeMulti(int sceneIndex)
     {
-        RunSetup.StoreMode(0); // an online race is a one-way run
+        RunSetup.ForMode(0).Store(); // an online race is a one-way run
         if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
         SelectScene(sceneIndex);
     }

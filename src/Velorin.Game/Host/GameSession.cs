@@ -23,20 +23,11 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(LaunchOptions options)
     {
         var game = VelorinGame.Create(GameOptions.From(options));
-        if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
+        // A driving scene chosen on the command line gets the run setup a mode button would store.
+        if (options.Scene is int scene && scene != 0)
+            Garage.RunSetup.FromCommandLine(options.Mode, options.Car, options.Distance, options.TimeLimit).Store();
         game.Engine.Scenes.LoadSceneNow(options.Scene ?? 0);
         return new GameSession(options, game);
-    }
-
-    /// <summary>A driving scene chosen on the command line gets the run setup a mode button would store.</summary>
-    static void StoreRunSetup(LaunchOptions o)
-    {
-        var mode = (Velorin.Game.Run.Mode)(o.Mode ?? 0);
-        int car = o.Car ?? Garage.ProfileStore.GetInt(Garage.ProfileKeys.SelectedPlayerCarIndex);
-        int distance = o.Distance ?? (mode == Velorin.Game.Run.Mode.TimeAttack ? 2000 : 0);
-        Garage.RunSetup.StoreModeChoice(mode, car, distance, o.TimeLimit);
-        if (o.Mode == (int)Velorin.Game.Run.Mode.Bomb && o.Distance.HasValue)
-            Garage.ProfileStore.SetInt(Garage.ProfileKeys.TimeAttackDistance, o.Distance.Value);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent.</summary>

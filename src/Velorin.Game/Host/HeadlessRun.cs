@@ -8,48 +8,15 @@ using Velorin.Platform.Prefs;
 
 namespace Velorin.Game.Host;
 
-/// <summary>What a run is started with: the driving scene (1–9), the mode (0–3), the car index and, for time
-/// attack and the bomb, a finish distance (m) and the clock (s).</summary>
+/// <summary>A headless run: the driving scene (1–9) and, as on the command line, the mode (0–3), the car index and,
+/// for time attack and the bomb, a finish distance (m) and the clock (s).</summary>
 public sealed record HeadlessRunSetup(int Scene = 1, int Mode = 0, int Car = 0, int? Distance = null, float? Time = null)
 {
-    /// <summary>Time-attack finish distance when none is given, m.</summary>
-    public const int DefaultTimeAttackDistance = 2000;
-    /// <summary>Time-attack clock when none is given, s (the showroom's value).</summary>
-    public const float DefaultTimeAttackTime = RunSetup.DefaultTimeAttackTime;
-    public const float EscapeSpeedLimit = RunSetup.DefaultEscapeSpeedLimit;
-
     /// <summary>The setup from the command line's --scene, --mode, --car, --distance and --time.</summary>
     public static HeadlessRunSetup From(LaunchOptions o) => new(o.Scene ?? 1, o.Mode ?? 0, o.Car ?? 0, o.Distance, o.TimeLimit);
 
-    /// <summary>
-    /// Writes the run-setup keys the way the showroom's mode buttons do: an ordinary run for modes 0, 1 and 3
-    /// (the bomb with a finish distance when one is given), a time-attack run with a finish line for mode 2;
-    /// then the selected car. Out-of-range values are logged and replaced by safe ones.
-    /// </summary>
-    public void Store()
-    {
-        int mode = Mode;
-        if (mode is < 0 or > 3) { Log.Warning($"Mode {mode} is not a run mode (0–3); one-way is used."); mode = 0; }
-        int cars = VL_PlayerCars.Instance.cars.Length;
-        int car = Car;
-        if (cars > 0 && (car < 0 || car >= cars)) { Log.Warning($"Car {car} is not in the catalogue (0–{cars - 1}); car 0 is used."); car = 0; }
-
-        if (mode == 2)
-        {
-            int d = Distance ?? DefaultTimeAttackDistance;
-            if (d < 0) { Log.Warning($"Distance {d} is negative; {DefaultTimeAttackDistance} is used."); d = DefaultTimeAttackDistance; }
-            float t = Time ?? DefaultTimeAttackTime;
-            if (!(t > 0f) || !float.IsFinite(t)) { Log.Warning($"Time {t} must be above 0; {DefaultTimeAttackTime} is used."); t = DefaultTimeAttackTime; }
-            RunSetup.StoreTimeAttack(d, t);
-            ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, 2);
-        }
-        else
-        {
-            RunSetup.StoreMode(mode);
-            if (mode == 3) ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, Math.Max(0, Distance ?? 0));
-        }
-        ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
-    }
+    /// <summary>The run setup the showroom's buttons would make of it (see <see cref="RunSetup.FromCommandLine"/>).</summary>
+    public RunSetup RunSetup => Garage.RunSetup.FromCommandLine(Mode, Car, Distance, Time);
 
     /// <summary>The scene to load: <see cref="Scene"/> when it is registered, else driving scene 1.</summary>
     public int SceneIndex
@@ -129,7 +96,7 @@ public static class HeadlessRun
     public static RunResult Run(GameEngine engine, int frames, int seed, HeadlessRunSetup setup, bool autopilot = true)
     {
         RunRandom.Seed(seed);
-        setup.Store();
+        setup.RunSetup.Store();
         if (autopilot && engine.GetSystem<AutopilotSystem>() == null) engine.AddSystem(new AutopilotSystem());
         engine.Scenes.LoadSceneNow(setup.SceneIndex);
         return Drive(engine, frames);

@@ -52,6 +52,8 @@ public class VL_GamePlayHandler : Behaviour
     public AudioSource? gameplaySoundtrack;
     public SceneObject? Finish;
     public bool isOneWay;
+    /// <summary>The run setup, read from the store once when the scene is created.</summary>
+    [NonCloned] public RunSetup? Setup;
 
     sealed class PauseEvents { public Action? Paused, Resumed; }
     static PauseEvents Events => GameEngine.Current.Local<PauseEvents>();
@@ -108,10 +110,11 @@ public class VL_GamePlayHandler : Behaviour
             gameplaySoundtrack = src;
         }
 
-        selectedCarIndex = ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex, 0);
-        selectedModeIndex = ProfileStore.GetInt(ProfileKeys.SelectedModeIndex, 0);
+        var setup = Setup = RunSetup.Load();
+        selectedCarIndex = setup.Car ?? 0;
+        selectedModeIndex = setup.ModeIndex;
         totalPlayedCount = ProfileStore.GetInt(ProfileKeys.TotalPlayedCount, 0);
-        isOneWay = ProfileStore.GetInt(ProfileKeys.IsOneWay, 0) == 0;
+        isOneWay = !setup.TwoWay;
 
         switch (selectedModeIndex)
         {
@@ -125,8 +128,8 @@ public class VL_GamePlayHandler : Behaviour
                 break;
             case 2:
                 mode = Mode.TimeAttack;
-                if (ProfileStore.GetInt(ProfileKeys.ComboLimit, 0) != 0) DestroyFinish();
-                else MoveFinish(ProfileStore.GetInt(ProfileKeys.TimeAttackDistance, 0));
+                if (setup.ComboLimit != 0) DestroyFinish();
+                else MoveFinish(setup.FinishDistance);
                 break;
             case 3:
                 mode = Mode.Bomb;
@@ -240,7 +243,7 @@ public class VL_GamePlayHandler : Behaviour
             var run = _dashboard?.handler ?? PlayerRun;
             if (run != null && run.polisFinish)
             {
-                int distance = ProfileStore.GetInt(ProfileKeys.TimeAttackDistance, 0);
+                int distance = Setup?.FinishDistance ?? 0;
                 if (distance != 0)
                 {
                     MoveFinish(run.Transform.Position.Z + distance);

@@ -74,6 +74,7 @@ public class VL_PlayerHandler : Behaviour
     static readonly Action<bool> AchievementDone = ok => Log.Info(ok ? "Helal kanka çark çevirdin." : "kanka hata çıktı ya.");
 
     [NonCloned] VL_GamePlayHandler? _run;
+    [NonCloned] RunSetup _setup = RunSetup.ForMode(0);
     [NonCloned] VL_VelorinProperties? _props;
     [NonCloned] bool _inactive;
 
@@ -112,9 +113,11 @@ public class VL_PlayerHandler : Behaviour
         carController = GetComponentInParent<VehicleController>();
         roadPooling = SceneObject.FindAnyOfType<VL_RoadPooling>(true);
         rigid = GetComponentInParent<Rigidbody>();
-        timeLeft = ProfileStore.GetFloat(ProfileKeys.TimeAttackTime, 0f);
         _props = VL_VelorinProperties.Instance;
         _run = VL_GamePlayHandler.Instance;
+        // The run setup is read once: the run controller's when there is one, else the store's.
+        _setup = _run?.Setup ?? RunSetup.Load();
+        timeLeft = _setup.Clock;
     }
 
     protected override void OnEnable()
@@ -143,7 +146,7 @@ public class VL_PlayerHandler : Behaviour
         if (speed < props._minimumSpeedForHighSpeed) highSpeedCurrent = 0f;
         else { highSpeedCurrent += dt; highSpeedTotal += dt; }
 
-        if (speed >= props._minimumSpeedForHighSpeed * 0.5f && pos.X <= 0f && ProfileStore.GetInt(ProfileKeys.IsOneWay, 0) == 1)
+        if (speed >= props._minimumSpeedForHighSpeed * 0.5f && pos.X <= 0f && _setup.TwoWay)
         {
             opposideDirectionCurrent += dt;
             opposideDirectionTotal += dt;
@@ -172,7 +175,7 @@ public class VL_PlayerHandler : Behaviour
 
     void UpdateBomb(float dt, Vector3 pos, Quaternion rot)
     {
-        float limit = ProfileStore.GetFloat(ProfileKeys.EscapeSpeedLimit, 0f);
+        float limit = _setup.EscapeSpeedLimit;
         if (speed > limit)
         {
             if (bombTriggered) bombHealth += 5f * dt;
@@ -247,7 +250,7 @@ public class VL_PlayerHandler : Behaviour
         if (remembered != null && speed > Props._minimumSpeedForGainScore) CountNearMiss(side);
         remembered = null;
 
-        int comboLimit = ProfileStore.GetInt(ProfileKeys.ComboLimit, 0);
+        int comboLimit = _setup.ComboLimit;
         if (comboLimit != 0 && CurrentMode == Mode.TimeAttack && combo == comboLimit && !finish)
         {
             finish = true;
