@@ -239,7 +239,7 @@ public abstract class CarModApplier : Behaviour
         var road = golgeler[0];
         var showroom = golgeler[2];
         if (road == null && showroom == null) return;
-        if (SceneManager.ActiveScene.Name == ShowroomSceneName)
+        if (Scenes.MainMenuScene.IsActive)
         {
             if (showroom == null) return;
             showroom.SetActive(true);
@@ -345,7 +345,7 @@ public abstract class CarModApplier : Behaviour
     {
         if (caliper.Length < 4) return false;
         for (int g = 0; g < 4; g++) if (caliper[g] == null) return false;
-        bool showroom = SceneManager.ActiveScene.Name == ShowroomSceneName;
+        bool showroom = Scenes.MainMenuScene.IsActive;
         for (int g = 0; g < 4; g++)
         {
             var group = caliper[g]!.Transform;

@@ -78,7 +78,7 @@ public class VL_GamePlayHandler : Behaviour
         {
             if (s_instance != null && !s_instance.IsDestroyed) return s_instance;
             s_instance = null;
-            if (SceneManager.ActiveScene.Name == "MainMenu") return null;
+            if (Scenes.MainMenuScene.IsActive) return null;
             s_instance = SceneObject.FindAnyOfType<VL_GamePlayHandler>();
             return s_instance;
         }

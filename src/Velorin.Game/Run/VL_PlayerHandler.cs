@@ -236,7 +236,7 @@ public class VL_PlayerHandler : Behaviour
 
         if (Physics.Raycast(origin, car.Forward, out var ahead, HighBeamRange, mask, TriggerQuery.Ignore)
             && carController != null && carController.HighBeamHeadlightsOn)
-            ahead.Transform.SceneObject.SendMessage("ChangeLines");
+            ahead.SceneObject.GetComponent<ILaneChanger>()?.ChangeLines();
     }
 
     /// <summary>One side feeler; true when the combo target ended the run (the rest of the step is skipped).</summary>
@@ -303,12 +303,16 @@ public class VL_PlayerHandler : Behaviour
     {
         var mode = CurrentMode;
         if (mode != Mode.TimeAttack && mode != Mode.Bomb) return;
-        if (other.SceneObject.Name == "Finish" && !finish)
+        if (IsFinishLine(other) && !finish)
         {
             finish = true;
             End(RunEnd.Finish);
         }
     }
+
+    /// <summary>The run controller's finish line (named "Finish" in every scene); by that name when no controller holds one.</summary>
+    bool IsFinishLine(Collider other) =>
+        _run?.Finish is { IsDestroyed: false } line ? ReferenceEquals(other.SceneObject, line) : other.SceneObject.Name == "Finish";
 
     // ---------------- the end ----------------
 

@@ -146,7 +146,7 @@ public class VL_TrafficPooling : Behaviour
         t.SetPositionAndRotation(position, rotation);
         if (car.rigid != null && car.rigid.IsActiveAndEnabled) car.rigid.Position = position;
 
-        obj.SendMessage("OnReAligned");
+        car.OnReAligned();
 
         if (Overlaps(car)) obj.SetActive(false);
     }

@@ -100,7 +100,7 @@ public static class DrivingScene
         handler.gameovertext = hud.GameOverText;
 
         DrivingSceneParts.BuildTraffic(laneMarkers, handlerObj);
-        Velorin.Game.Shell.AdPlacements.AddToDrivingScene();
+        Velorin.Game.Shell.AdPlacements.AddToDrivingScene(hud.PausedMenu, hud.GameoverCanvas);
     }
 
     /// <summary>A gantry with a chequered banner over the road and the trigger named "Finish".</summary>
