@@ -491,28 +491,38 @@ internal sealed class PreferenceFile : IDisposable
         return last;
     }
 
-    /// <summary>Loads a file that cannot be written (read-only, on a read-only disk) without changing it.</summary>
+    /// <summary>
+    /// Loads a file that cannot be written (read-only, in a read-only folder) without changing it. When even a read-only
+    /// open needs files it cannot make beside it, the file is read as immutable (its last checkpoint).
+    /// </summary>
     public static bool TryLoadReadOnly(string path, Dictionary<string, PrefEntry> values, out string problem)
     {
         problem = "";
-        try
+        if (!File.Exists(path)) return false;
+        try { EnsureNativeSqlite(); }
+        catch (Exception ex) when (ex is TypeInitializationException or DllNotFoundException or EntryPointNotFoundException) { problem = ex.Message; return false; }
+        foreach (bool immutable in (ReadOnlySpan<bool>)[false, true])
         {
-            if (!File.Exists(path)) return false;
-            EnsureNativeSqlite();
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            values.Clear();
+            try
             {
-                DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = CommandTimeoutSeconds,
-            }.ToString());
-            connection.Open();
-            if (CheckLayout(connection, out bool isNew) != null || isNew) return false;
-            Load(path, connection, values);
-            return true;
+                string source = immutable ? "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : path;
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = CommandTimeoutSeconds,
+                }.ToString());
+                connection.Open();
+                if (CheckLayout(connection, out bool isNew) != null || isNew) return false;
+                Load(path, connection, values);
+                return true;
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                problem = ex.Message;
+            }
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            problem = ex.Message;
-            return false;
-        }
+        values.Clear();
+        return false;
     }
 
     /// <summary>Copies the whole store, as it is now, to <paramref name="destination"/> with SQLite's online backup.</summary>

@@ -158,7 +158,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Copies the store, as it is now, into <paramref name="folder"/> as <c>profile-yyyyMMdd-HHmmss.db</c> with SQLite's online
+    /// Copies the store, as it is now, into <paramref name="folder"/> as <c>profile-yyyyMMdd-HHmmss-fff.db</c> with SQLite's online
     /// backup, then removes all but the newest <paramref name="keep"/> copies there. Returns the new copy, or null (logged).
     /// </summary>
     public string? BackUp(string folder, int keep = 3)
@@ -167,15 +167,16 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             if (_file == null) return null;
-            string name = "profile-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             try
             {
                 Directory.CreateDirectory(folder);
-                string target = Path.Combine(folder, name + ".db");
-                for (int n = 2; File.Exists(target); n++)
-                    target = Path.Combine(folder, name + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".db");
+                // Names sort by time: the stamp goes to the millisecond and steps on when a copy of that name exists.
+                var stamp = DateTime.Now;
+                string target;
+                while (File.Exists(target = Path.Combine(folder,
+                           "profile-" + stamp.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".db")))
+                    stamp = stamp.AddMilliseconds(1);
                 _file.BackUpTo(target);
-                // Names sort by time; the newest stay.
                 var copies = Directory.GetFiles(folder, "profile-*.db");
                 Array.Sort(copies, (a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
                 for (int i = keep; i < copies.Length; i++) File.Delete(copies[i]);
