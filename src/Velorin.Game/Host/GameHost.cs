@@ -59,6 +59,7 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(LaunchOptions options)
     {
         var profile = ProfileSession.Open(options.ProfileDir);
+        if (profile.InUse) Log.Warning($"The profile in '{profile.Where}' is in use by another running game; this one keeps nothing there.");
         PreferenceStore.SetCurrent(profile.Store);
         var engine = new GameEngine(new EngineOptions { Headless = options.Headless });
         var window = Systems.Install(engine, options);

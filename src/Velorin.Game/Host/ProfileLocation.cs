@@ -100,9 +100,9 @@ public sealed class ProfileSession : IDisposable
         if (problem.Length == 0)
         {
             var result = ProfileLock.TryAcquire(folder, out held, out string lockProblem);
+            // The caller tells the player (one stderr line headless, a notice in the window); nothing is written here.
             if (result == ProfileLock.Result.InUse)
             {
-                Log.Error($"The profile in '{folder}' is in use by another running game; this one keeps nothing there.");
                 return new ProfileSession(folder, PreferenceStore.CreateInMemory()) { InUse = true, Problem = lockProblem };
             }
             if (result == ProfileLock.Result.Unavailable)

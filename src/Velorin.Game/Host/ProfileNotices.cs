@@ -54,6 +54,9 @@ public sealed class ProfileNoticeOverlay : Behaviour
     /// <summary>The body shown now, or null.</summary>
     public string? ShownBody => _card != null && _card.ActiveSelf ? _body?.Content : null;
 
+    /// <summary>The card's one button (quit, or dismiss).</summary>
+    public Button? ActionButton => _button;
+
     /// <summary>Puts the overlay over every scene of the running engine for <paramref name="profile"/>.</summary>
     public static ProfileNoticeOverlay Install(ProfileSession profile)
     {
