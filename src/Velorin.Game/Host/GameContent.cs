@@ -13,6 +13,8 @@ public static class GameContent
 
     public static void Register()
     {
+        // Every factory-made text follows the player's language.
+        UiFactory.TextCreated = Shell.LocalisedTexts.Attach;
         Layers.SetName(TrafficCarLayer, "TrafficCar");
         Layers.SetName(TrafficCarVolumeLayer, "TrafficCarVolume");
         Layers.SetName(AsphaltLayer, "Asphalt");

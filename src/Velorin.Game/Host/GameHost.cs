@@ -61,6 +61,7 @@ public sealed class GameSession : IDisposable
         Log.OpenFile(Path.Combine(dataDir, "velorin.log"));
         var store = PreferenceStore.OpenDefault(options.ProfileDir);
         PreferenceStore.SetCurrent(store);
+        Shell.Lang.LoadFromProfile();
         var engine = new GameEngine(new EngineOptions { Headless = options.Headless });
         var window = Systems.Install(engine, options);
         if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
