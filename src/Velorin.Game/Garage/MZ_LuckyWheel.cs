@@ -161,12 +161,12 @@ public sealed class MZ_LuckyWheel : Behaviour
             case Prize.Coins:
                 amount = random.Next(200, 6001);
                 ProfileStore.SetInt(ProfileKeys.Currency, ProfileStore.GetInt(ProfileKeys.Currency) + amount);
-                Say("你赢了 " + amount + " 金币");
+                Say(Shell.Lang.F("你赢了 {0} 金币", amount));
                 break;
             case Prize.Tokens:
                 amount = random.Next(1, 6);
                 ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token) + amount);
-                Say("你赢了 " + amount + " 令牌");
+                Say(Shell.Lang.F("你赢了 {0} 令牌", amount));
                 break;
             case Prize.Paint:
                 amount = random.Next(1, 11);

@@ -97,6 +97,7 @@ public static class UiFactory
         var ph = new SceneObject("Placeholder", bg.Transform).AddComponent<RectTransform>().Stretch(12f, 4f, 12f, 4f).SceneObject.AddComponent<Text>();
         ph.FontSize = fontSize; ph.Color = new Color(0f, 0f, 0f, 0.45f); ph.Alignment = TextAnchor.MiddleLeft; ph.Content = placeholder;
         field.TextComponent = text; field.Placeholder = ph;
+        TextCreated?.Invoke(ph); // the typed text is the player's own and is never replaced
         field.SetTextWithoutNotify("");
         return field;
     }
