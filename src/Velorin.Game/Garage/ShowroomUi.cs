@@ -175,7 +175,7 @@ public static class ShowroomUi
         Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 60), new Vector2(150, 60), ButtonDark, 28f, h.QuitGame);
         var privacy = Btn(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 60), new Vector2(180, 60), ButtonDark, 26f, null);
         privacy.Interactable = false;
-        Btn(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(480, 60), new Vector2(230, 60), ButtonDark, 26f, Shell.Lang.Toggle);
+        Btn(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(190, 136), new Vector2(330, 56), ButtonDark, 26f, Shell.Lang.Toggle);
         return menu;
     }
 
