@@ -31,5 +31,6 @@ public static class GameContent
         TrafficModels.Register();
         MainMenuScene.Register();
         DrivingScene.Register();
+        Shell.ADManager.RegisterTemplate();
     }
 }

@@ -66,6 +66,7 @@ public static class MainMenuScene
 
         var firstLaunch = new SceneObject("FirstLaunch");
         firstLaunch.AddComponent<MZ_IlkAcilis>().tutorial = parts.tutorial;
+        Velorin.Game.Shell.AdPlacements.AddToShowroom();
     }
 
     /// <summary>Where the garage camera's pivot sits: at the car, a little above the stand.</summary>
