@@ -136,7 +136,7 @@ public class VL_MainMenuHandler : Behaviour
             mainMenuSoundtrack.IgnoreListenerVolume = true;
             if (clip != null) mainMenuSoundtrack.Play();
         }
-        if (props._1MMoneyForTesting) ProfileStore.SetInt(ProfileKeys.Currency, TestCoins);
+        if (props._1MMoneyForTesting) Wallet.SetCoins(TestCoins, "the test-coin setting");
 
         carIndex = ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex, 0);
         CreateCars();
@@ -241,7 +241,7 @@ public class VL_MainMenuHandler : Behaviour
         var cars = Catalogue;
         if (cars.Length == 0) return;
         var entry = cars[carIndex];
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
+        int coins = Wallet.Coins;
         _markedCoins = coins;
         bool owned = OwnedExactly(CarKeyAt(carIndex));
         string price = entry.price.ToString(CultureInfo.InvariantCulture) + " C";
@@ -301,14 +301,13 @@ public class VL_MainMenuHandler : Behaviour
         var cars = Catalogue;
         if (cars.Length == 0) return;
         var entry = cars[carIndex];
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
-        if (coins >= entry.price && ExpLevel >= entry.exp)
+        int coins = Wallet.Coins;
+        string carKey = CarKeyAt(carIndex);
+        if (ExpLevel >= entry.exp && Wallet.TryBuy(entry.price, "car " + carKey, () => ProfileStore.SetInt(ProfileKeys.Owned(carKey), 1)))
         {
-            ProfileStore.SetInt(ProfileKeys.Currency, coins - entry.price);
             if (buyCarOkText != null) buyCarOkText.Content = Shell.Lang.F("恭喜获得 {0}！", Shell.Lang.T(DisplayName(carIndex)));
             SetActive(buyCarOkPanel, true);
             carSuccess();
-            ProfileStore.SetInt(ProfileKeys.Owned(CarKeyAt(carIndex)), 1);
             SpawnCar();
         }
         else if (coins < entry.price)
@@ -484,8 +483,7 @@ public class VL_MainMenuHandler : Behaviour
     }
 
     /// <summary>The reward of the coin video.</summary>
-    public static void addmoney20000() =>
-        ProfileStore.SetInt(ProfileKeys.Currency, PlayerPref.GetInt(ProfileKeys.Currency) + RewardedCoins);
+    public static void addmoney20000() => Wallet.EarnCoins(RewardedCoins, "the coin video");
 
     /// <summary>Sets the shown car's suspension distances (x front, y rear) and saves its settings.</summary>
     public void SetSusp(Vector2 susp)
@@ -525,8 +523,8 @@ public class VL_MainMenuHandler : Behaviour
 
     protected override void OnUpdate()
     {
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
-        int tokens = ProfileStore.GetInt(ProfileKeys.Token, 0);
+        int coins = Wallet.Coins;
+        int tokens = Wallet.Tokens;
         if (coins != _shownCoins && currency != null) { _shownCoins = coins; currency.Content = coins.ToString("N0", CultureInfo.InvariantCulture); }
         if (tokens != _shownTokens && token != null) { _shownTokens = tokens; token.Content = tokens.ToString("N0", CultureInfo.InvariantCulture); }
         // The marks follow the balance (a prize or a shop purchase changes it while a car is shown).

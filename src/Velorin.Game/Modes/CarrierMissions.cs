@@ -1,3 +1,4 @@
+using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 
 namespace Velorin.Game.Modes;
@@ -47,6 +48,17 @@ public sealed class CarrierMissions
 
     /// <summary>Forgets the loaded ladder (tests that write their own content).</summary>
     public static void Reload() => s_instance = null;
+
+    /// <summary>
+    /// After a won mission run: when the mission played ("CarrierLastLevel") is the newest one, moves the ladder
+    /// ("CarrierLevel") on by one. Called in the frame that pays the reward.
+    /// </summary>
+    public static void StepLadderAfterWin()
+    {
+        int level = ProfileStore.GetInt(ProfileKeys.CarrierLevel, 0);
+        if (ProfileStore.GetInt(ProfileKeys.CarrierLastLevel, 0) == level && level < Count)
+            ProfileStore.SetInt(ProfileKeys.CarrierLevel, level + 1);
+    }
 
     /// <summary>Whether <paramref name="kind"/> is one of the three mission kinds.</summary>
     public static bool IsKind(string? kind) => kind is TimeRace or EscapeRace or ScoreRace;
