@@ -61,6 +61,7 @@ public sealed class GameSession : IDisposable
         var profile = ProfileSession.Open(options.ProfileDir);
         if (profile.InUse) Log.Warning($"The profile in '{profile.Where}' is in use by another running game; this one keeps nothing there.");
         PreferenceStore.SetCurrent(profile.Store);
+        Shell.Lang.LoadFromProfile();
         var engine = new GameEngine(new EngineOptions { Headless = options.Headless });
         var window = Systems.Install(engine, options);
         if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
