@@ -389,6 +389,10 @@ public sealed class RoomClient : IDisposable
         }
     }
 
+    /// <summary>Sends raw bytes as a record (tests of the service's defences).</summary>
+    internal void SendRaw(ReadOnlySpan<byte> bytes, bool reliable) =>
+        _peer?.Send(bytes, 0, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+
     void SendReliable()
     {
         if (_peer == null) return;
@@ -450,6 +454,14 @@ public sealed class RoomClient : IDisposable
         BytesReceived += n;
         if (n == 0 || n > RecordLimits.MaxReliableRecord * 2) { Drop("size " + n); return; }
         try { Handle(reader.RawData.AsSpan(reader.Position, n)); }
+        catch (MalformedRecordException e) { Drop(e.Message); }
+        catch (ArgumentException e) { Drop(e.Message); }
+    }
+
+    /// <summary>Handles bytes as if the service sent them (tests of the client's defences).</summary>
+    internal void InjectForTest(ReadOnlySpan<byte> bytes)
+    {
+        try { Handle(bytes); }
         catch (MalformedRecordException e) { Drop(e.Message); }
         catch (ArgumentException e) { Drop(e.Message); }
     }
