@@ -14,7 +14,7 @@ public enum OnlinePhase { Idle, Discovering, Connecting, Connected, Failed }
 /// </summary>
 public sealed class NetworkSystem : IEngineSystem
 {
-    readonly string? _server;
+    string? _server;
     readonly int _port;
     LanDiscovery? _discovery;
     bool _retriedDiscovery;
@@ -37,8 +37,8 @@ public sealed class NetworkSystem : IEngineSystem
     public OnlinePhase Phase { get; private set; }
     /// <summary>The address the client connects to, once known.</summary>
     public string? ServiceAddress { get; private set; }
-    /// <summary>The dedicated service set on the command line or in the environment.</summary>
-    public string? ConfiguredServer => _server;
+    /// <summary>The dedicated service (HOST:PORT) set on the command line, in the environment or by the caller.</summary>
+    public string? ConfiguredServer { get => _server; set => _server = string.IsNullOrWhiteSpace(value) ? null : value; }
     /// <summary>How long discovery waits for an answer, s.</summary>
     public double DiscoveryTimeout { get; set; } = 1.0;
     /// <summary>Where discovery asks (null: broadcast and loopback).</summary>
