@@ -146,7 +146,7 @@ public static class ShowroomUi
             ("Mods", "改装", () => h.EnableMenu(h.modsSelectionMenu)),
             ("LuckyWheel", "幸运转盘", () => h.EnableMenu(h.LuckyWheelMenu)),
             ("Missions", "任务", () => h.EnableMenu(h.carrierMenu)),
-            ("Online", "在线比赛", null),
+            ("Online", "在线比赛", () => h.EnableMenu(h.netMenu)),
             ("Settings", "设置", null),
         ];
         for (int i = 0; i < entries.Length; i++)

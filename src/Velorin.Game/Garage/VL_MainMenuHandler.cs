@@ -43,6 +43,8 @@ public class VL_MainMenuHandler : Behaviour
     public int modeIndex;
     public SceneObject? mainMenu, optionsMenu, carSelectionMenu, modsSelectionMenu, sceneSelectionMenu, creditsMenu,
         garageMenu, carrierMenu, LuckyWheelMenu, getCoinsMenu;
+    /// <summary>The online matchmaking screen.</summary>
+    public SceneObject? netMenu;
     /// <summary>The running scene load, or null.</summary>
     [NonCloned] public SceneLoadOperation? @async;
     public SceneObject? loadingScreen;
@@ -343,6 +345,7 @@ public class VL_MainMenuHandler : Behaviour
         yield return mainMenu; yield return optionsMenu; yield return carSelectionMenu; yield return modsSelectionMenu;
         yield return sceneSelectionMenu; yield return creditsMenu; yield return loadingScreen; yield return garageMenu;
         yield return carrierMenu; yield return LuckyWheelMenu; yield return getCoinsMenu;
+        yield return netMenu;
     }
 
     /// <summary>Switches to <paramref name="panel"/>, or closes it when it is open. Leaving an unowned car brings back the last owned one.</summary>

@@ -23,6 +23,21 @@ public static class GameHost
         }
         try
         {
+            if (options.Serve)
+            {
+                return Velorin.Platform.Net.DedicatedService.Run(new Velorin.Platform.Net.RoomServiceOptions
+                {
+                    Port = options.Port ?? Velorin.Platform.Net.NetProtocol.DefaultPort,
+                    NodeId = "serve-" + Environment.ProcessId,
+                });
+            }
+            if (options.Headless && options.Online)
+            {
+                string? odir = options.ProfileDir;
+                if (odir != null) { Directory.CreateDirectory(odir); Log.OpenFile(Path.Combine(odir, "velorin.log")); }
+                Console.WriteLine(OnlineHeadlessRun.RunHeadless(options));
+                return 0;
+            }
             if (options.Headless && options.Scene != 0)
             {
                 // A whole run with no window: one JSON line of results on stdout.

@@ -82,6 +82,7 @@ public static class MainMenuScene
         handler.modsSelectionMenu = Hidden(ShopUi.Build(layer));
         handler.LuckyWheelMenu = Hidden(LuckyWheelUi.Build(layer));
         handler.carrierMenu = Hidden(CarrierUi.Build(layer));
+        handler.netMenu = Hidden(Velorin.Game.Modes.NetMenuUi.Build(layer, handler));
     }
 
     static SceneObject Hidden(SceneObject screen)
