@@ -19,6 +19,8 @@ public static class GameContent
 
     public static void Register()
     {
+        // Every factory-made text follows the player's language.
+        UiFactory.TextCreated = Shell.LocalisedTexts.Attach;
         Layers.SetName(TrafficCarLayer, "TrafficCar");
         Layers.SetName(TrafficCarVolumeLayer, "TrafficCarVolume");
         Layers.SetName(AsphaltLayer, "Asphalt");
@@ -35,5 +37,6 @@ public static class GameContent
         TrafficModels.Register();
         MainMenuScene.Register();
         DrivingScene.Register();
+        Shell.ADManager.RegisterTemplate();
     }
 }

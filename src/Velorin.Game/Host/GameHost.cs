@@ -8,26 +8,41 @@ namespace Velorin.Game.Host;
 public static class GameHost
 {
     /// <summary>Entry point of the executable.</summary>
-    public static int RunFromCommandLine(string[] args)
+    public static int RunFromCommandLine(string[] args) => RunFromCommandLine(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the game for <paramref name="args"/>, writing results and messages to the given streams; returns the exit code.</summary>
+    public static int RunFromCommandLine(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var options = LaunchOptions.Parse(args);
-        if (options.Extra.Contains("--help")) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        if (options.Help) { stdout.WriteLine(LaunchOptions.Usage); return 0; }
         if (options.Errors.Count > 0)
         {
-            foreach (var e in options.Errors) Console.Error.WriteLine("velorin: " + e);
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            foreach (var e in options.Errors) stderr.WriteLine("velorin: " + e);
+            stderr.WriteLine(LaunchOptions.Usage);
             return 2;
         }
         try
         {
+            if (options.Serve)
+            {
+                return Velorin.Platform.Net.DedicatedService.Run(new Velorin.Platform.Net.RoomServiceOptions
+                {
+                    Port = options.Port ?? Velorin.Platform.Net.NetProtocol.DefaultPort,
+                    NodeId = "serve-" + Environment.ProcessId,
+                });
+            }
+            if (options.Headless && options.Online)
+            {
+                string? odir = options.ProfileDir;
+                if (odir != null) { Directory.CreateDirectory(odir); Log.OpenFile(Path.Combine(odir, "velorin.log")); }
+                Console.WriteLine(OnlineHeadlessRun.RunHeadless(options));
+                return 0;
+            }
             if (options.Headless && options.Scene != 0)
             {
                 // A whole run with no window: one JSON line of results on stdout.
-                options.Scene ??= 1 + Math.Abs(options.Seed - 1) % 9;
-                string? dir = options.ProfileDir;
-                if (dir != null) { Directory.CreateDirectory(dir); Log.OpenFile(Path.Combine(dir, "velorin.log")); }
-                Console.WriteLine(HeadlessRun.RunHeadless(options));
-                return 0;
+                options.Scene ??= LaunchOptions.SceneForSeed(options.Seed);
+                return HeadlessRun.RunFromCommandLine(options, stdout, stderr);
             }
             using var session = GameSession.Start(options);
             return session.Run();

@@ -13,6 +13,8 @@ public sealed class GameSession : IDisposable
     public LaunchOptions Options { get; }
     public GameEngine Engine => _game.Engine;
     public PreferenceStore Store => _game.Store;
+    /// <summary>The profile folder, its lock, log and store.</summary>
+    public ProfileSession Profile => _game.Profile!;
 
     GameSession(LaunchOptions options, VelorinGame game)
     {
@@ -23,10 +25,17 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(LaunchOptions options)
     {
         var game = VelorinGame.Create(GameOptions.From(options));
-        // A driving scene chosen on the command line gets the run setup a mode button would store.
-        if (options.Scene is int scene && scene != 0)
-            Garage.RunSetup.FromCommandLine(options.Mode, options.Car, options.Distance, options.TimeLimit).Store();
-        game.Engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+        var profile = game.Profile!;
+        if (profile.InUse) Log.Warning($"The profile in '{profile.Where}' is in use by another running game; this one keeps nothing there.");
+        ProfileNoticeOverlay.Install(profile);
+        // On a profile another game holds, only the notice shows: nothing here may write to it.
+        if (!profile.InUse)
+        {
+            // A driving scene chosen on the command line gets the run setup a mode button would store.
+            if (options.Scene is int scene && scene != 0)
+                Garage.RunSetup.FromCommandLine(options.Mode, options.Car, options.Distance, options.TimeLimit).Store();
+            game.Engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+        }
         return new GameSession(options, game);
     }
 

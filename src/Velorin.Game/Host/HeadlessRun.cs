@@ -18,6 +18,9 @@ public sealed record HeadlessRunSetup(int Scene = 1, int Mode = 0, int Car = 0, 
     /// <summary>The run setup the showroom's buttons would make of it (see <see cref="RunSetup.FromCommandLine"/>).</summary>
     public RunSetup RunSetup => Garage.RunSetup.FromCommandLine(Mode, Car, Distance, Time);
 
+    /// <summary>Stores <see cref="RunSetup"/>, as the showroom's buttons would.</summary>
+    public void Store() => RunSetup.Store();
+
     /// <summary>The scene to load: <see cref="Scene"/> when it is registered, else driving scene 1.</summary>
     public int SceneIndex
     {
@@ -29,6 +32,9 @@ public sealed record HeadlessRunSetup(int Scene = 1, int Mode = 0, int Car = 0, 
         }
     }
 }
+
+/// <summary>What became of the profile of a headless run: where it is, whether another game held it, whether the results were kept.</summary>
+public readonly record struct ProfileOutcome(string Where, bool InUse, bool Saved);
 
 /// <summary>The results of one run, as the headless run prints them.</summary>
 public sealed record RunResult(
@@ -45,7 +51,10 @@ public sealed record RunResult(
     }
 
     /// <summary>One JSON line: mode, endedBy, score, distance (km), nearMisses, maxCombo, highSpeedSeconds, oppositeSeconds, coins, tokens, frames.</summary>
-    public string ToJson()
+    public string ToJson() => ToJson(null);
+
+    /// <summary>The JSON line with, when <paramref name="saved"/> is given, whether the profile kept the results ("saved").</summary>
+    public string ToJson(bool? saved)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -62,6 +71,7 @@ public sealed record RunResult(
             w.WriteNumber("coins", Coins);
             w.WriteNumber("tokens", Tokens);
             w.WriteNumber("frames", Frames);
+            if (saved is bool kept) w.WriteBoolean("saved", kept);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
@@ -78,16 +88,48 @@ public static class HeadlessRun
     /// <summary>Frames stepped after the end so the results sequence writes the store (1 s of real time and a little).</summary>
     public const int SettleFrames = 80;
 
-    /// <summary>Runs <paramref name="frames"/> frames (or until the run ends) in a fresh headless engine on the profile in <paramref name="profileDir"/> (null: the default profile folder).</summary>
-    public static string RunHeadless(int frames, int seed, HeadlessRunSetup setup, string? profileDir = null, bool autopilot = true)
+    /// <summary>Exit code of a headless run whose profile another running game holds; nothing is written.</summary>
+    public const int ExitProfileInUse = 3;
+    /// <summary>Exit code of a headless run whose progress could not be saved (the JSON line says "saved": false).</summary>
+    public const int ExitNotSaved = 4;
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames (or until the run ends) in a fresh headless engine on the profile in
+    /// <paramref name="profileDir"/> (null: the default profile folder). Returns the JSON line, or null when another
+    /// game holds the profile (<paramref name="profile"/> says so).
+    /// </summary>
+    public static string? RunHeadless(int frames, int seed, HeadlessRunSetup setup, string? profileDir, bool autopilot, out ProfileOutcome profile)
     {
-        using var game = VelorinGame.Create(new GameOptions { ProfileDir = profileDir });
-        return Run(game.Engine, frames, seed, setup, autopilot).ToJson();
+        using var game = VelorinGame.Create(new GameOptions { ProfileDir = profileDir, LogToProfile = true, BackUpProfile = true });
+        if (game.ProfileInUse)
+        {
+            profile = new ProfileOutcome(game.Profile!.Where, InUse: true, Saved: false);
+            return null;
+        }
+        var result = Run(game.Engine, frames, seed, setup, autopilot);
+        var store = game.Store;
+        store.Flush();
+        bool saved = store.SaveProblem == null && store.PendingWrites == 0;
+        profile = new ProfileOutcome(game.Profile!.Where, InUse: false, saved);
+        return result.ToJson(saved);
     }
 
-    /// <summary>The command line's headless run: --frames, --seed, --scene, --mode, --car, --distance, --time, --profile.</summary>
-    public static string RunHeadless(LaunchOptions options) =>
-        RunHeadless(options.Frames > 0 ? options.Frames : 60 * 180, options.Seed, HeadlessRunSetup.From(options), options.ProfileDir);
+    /// <summary>
+    /// The command line's headless run (--frames, --seed, --scene, --mode, --car, --distance, --time, --profile): the JSON
+    /// line on <paramref name="stdout"/>, a profile in use told on <paramref name="stderr"/>; returns the exit code.
+    /// </summary>
+    public static int RunFromCommandLine(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string? json = RunHeadless(options.Frames > 0 ? options.Frames : 60 * 180, options.Seed, HeadlessRunSetup.From(options),
+            options.ProfileDir, autopilot: true, out var profile);
+        if (profile.InUse)
+        {
+            stderr.WriteLine(ProfileNotices.InUseLine(profile.Where));
+            return ExitProfileInUse;
+        }
+        stdout.WriteLine(json);
+        return profile.Saved ? 0 : ExitNotSaved;
+    }
 
     /// <summary>
     /// In a running engine (systems installed, game content registered, a profile current): seeds, stores the

@@ -2,6 +2,7 @@ using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Http;
 using Velorin.Platform.Input;
+using Velorin.Platform.Net;
 using Velorin.Platform.Physics;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
@@ -11,19 +12,23 @@ namespace Velorin.Game.Host;
 /// <summary>Plugs every platform system into an engine in frame order.</summary>
 public static class Systems
 {
-    /// <summary>Adds input, HTTP, physics, UI, audio, drawing and the store flush; returns the window (null when none opened).</summary>
-    internal static IGameWindow? InstallWindow(GameEngine engine, int width, int height, bool fullscreen)
+    /// <summary>The window systems for a command line (see <see cref="InstallWindow"/>); a game is made with <see cref="VelorinGame.Create"/>.</summary>
+    public static IGameWindow? Install(GameEngine engine, LaunchOptions options) => InstallWindow(engine, GameOptions.From(options));
+
+    /// <summary>Adds input, network, HTTP, physics, UI, audio, drawing and the store flush; returns the window (null when none opened).</summary>
+    public static IGameWindow? InstallWindow(GameEngine engine, GameOptions options)
     {
         engine.AddSystem(new InputSystem());
+        engine.AddSystem(new NetworkSystem(options.Server, options.Port));
         engine.AddSystem(new HttpSystem());
         PhysicsSystem.For(engine);
         var ui = engine.AddSystem(new UiSystem());
         engine.AddSystem(new AudioSystem());
         var render = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions
         {
-            Width = width,
-            Height = height,
-            Fullscreen = fullscreen,
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
         }));
         engine.AddSystem(new PreferenceFlushSystem());
         if (!render.HasWindow) { ui.ScreenSize = new System.Numerics.Vector2(1920, 1080); return null; }
@@ -52,9 +57,10 @@ public static class Systems
     }
 
     /// <summary>Systems for a headless engine (no window, no sound device).</summary>
-    internal static IGameWindow? InstallHeadless(GameEngine engine)
+    public static IGameWindow? InstallHeadless(GameEngine engine)
     {
         engine.AddSystem(new InputSystem(readDevices: false));
+        engine.AddSystem(new NetworkSystem());
         engine.AddSystem(new HttpSystem());
         PhysicsSystem.For(engine);
         engine.AddSystem(new UiSystem(1920, 1080));

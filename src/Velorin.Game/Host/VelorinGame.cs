@@ -21,6 +21,11 @@ public sealed record GameOptions
     public bool InMemoryProfile { get; init; }
     /// <summary>Writes the log to "velorin.log" in the profile folder.</summary>
     public bool LogToProfile { get; init; }
+    /// <summary>Keeps a copy of the profile as it was at launch (the player's game and its headless runs).</summary>
+    public bool BackUpProfile { get; init; }
+    /// <summary>The room service to use (--server HOST:PORT) and its port; null: found on the local network or started here.</summary>
+    public string? Server { get; init; }
+    public int? Port { get; init; }
     /// <summary>The host bridge to select ("none", "simulated"); null leaves the quiet default host.</summary>
     public string? Host { get; init; }
     /// <summary>With no <see cref="Host"/> and no environment choice, pick none instead of simulated (screenshots).</summary>
@@ -44,6 +49,9 @@ public sealed record GameOptions
         Fullscreen = o.Fullscreen,
         ProfileDir = o.ProfileDir,
         LogToProfile = true,
+        BackUpProfile = true,
+        Server = o.Server,
+        Port = o.Port,
         Host = o.Host ?? "",
         QuietHost = o.ScreenshotPath != null,
         Seed = o.Seed,
@@ -61,61 +69,67 @@ public sealed class VelorinGame : IDisposable
 {
     bool _ownsStore;
     bool _disposed;
+    ProfileSession? _profile;
 
     public GameOptions Options { get; }
     public GameEngine Engine { get; }
     public PreferenceStore Store { get; private set; }
     /// <summary>The window, or null when headless.</summary>
     public IGameWindow? Window { get; }
+    /// <summary>The profile folder, its lock, log and store; null when the store was given or kept in memory.</summary>
+    public ProfileSession? Profile => _profile;
+    /// <summary>Another running game holds the profile: nothing may be written to it (no scene is loaded).</summary>
+    public bool ProfileInUse => _profile?.InUse ?? false;
 
-    VelorinGame(GameOptions options, GameEngine engine, PreferenceStore store, bool ownsStore, IGameWindow? window)
+    VelorinGame(GameOptions options, GameEngine engine, PreferenceStore store, bool ownsStore, ProfileSession? profile, IGameWindow? window)
     {
-        Options = options; Engine = engine; Store = store; _ownsStore = ownsStore; Window = window;
+        Options = options; Engine = engine; Store = store; _ownsStore = ownsStore; _profile = profile; Window = window;
     }
 
     /// <summary>Opens the store, makes the engine current on this thread, plugs in its systems and registers the content.</summary>
     public static VelorinGame Create(GameOptions? options = null)
     {
         options ??= new GameOptions();
-        var (store, owns) = OpenStore(options);
+        var (store, owns, profile) = OpenStore(options);
         GameEngine? engine = null;
         try
         {
             engine = new GameEngine(new EngineOptions { Headless = options.Headless, RethrowExceptions = options.RethrowExceptions });
             engine.Set(store);
+            Shell.Lang.LoadFromProfile();
             IGameWindow? window = null;
             if (options.InstallSystems)
                 window = options.Headless
                     ? Systems.InstallHeadless(engine)
-                    : Systems.InstallWindow(engine, options.Width, options.Height, options.Fullscreen);
+                    : Systems.InstallWindow(engine, options);
             if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
             if (options.RegisterContent) GameContent.Register();
             if (options.Host != null) Shell.HostSetup.Install(options.Host.Length == 0 ? null : options.Host, options.QuietHost);
             if (options.Seed is int seed) RunRandom.Seed(seed);
-            return new VelorinGame(options, engine, store, owns, window);
+            return new VelorinGame(options, engine, store, owns, profile, window);
         }
         catch
         {
             engine?.Dispose();
-            if (owns) store.Dispose();
+            if (profile != null) profile.Dispose();
+            else if (owns) store.Dispose();
             throw;
         }
     }
 
-    static (PreferenceStore Store, bool Owned) OpenStore(GameOptions o)
+    // The one place the profile is opened: in its folder (see ProfileLocation), or given, or in memory.
+    static (PreferenceStore Store, bool Owned, ProfileSession? Profile) OpenStore(GameOptions o)
     {
-        if (o.Store != null) return (o.Store, false);
-        if (o.InMemoryProfile) return (PreferenceStore.CreateInMemory(), true);
-        string dir = o.ProfileDir ?? PreferenceStore.DefaultDataDirectory();
-        Directory.CreateDirectory(dir);
-        if (o.LogToProfile) Log.OpenFile(Path.Combine(dir, "velorin.log"));
-        return (PreferenceStore.OpenDefault(dir), true);
+        if (o.Store != null) return (o.Store, false, null);
+        if (o.InMemoryProfile) return (PreferenceStore.CreateInMemory(), true, null);
+        var profile = ProfileSession.Open(o.ProfileDir, backUp: o.BackUpProfile, openLog: o.LogToProfile);
+        return (profile.Store, false, profile);
     }
 
     /// <summary>Closes the profile and swaps in the one <paramref name="open"/> gives (which this game then owns): a test's "next session".</summary>
     internal void ReplaceStore(Func<PreferenceStore> open)
     {
-        if (_ownsStore) Store.Dispose();
+        if (_ownsStore || _profile != null) Store.Dispose();
         var store = open();
         Store = store;
         _ownsStore = true;
@@ -132,6 +146,7 @@ public sealed class VelorinGame : IDisposable
             Store.Flush();
             Store.Dispose();
         }
-        if (Options.LogToProfile) Log.CloseFile();
+        else if (_profile != null) Store.Flush();
+        _profile?.Dispose();
     }
 }

@@ -12,7 +12,7 @@ namespace Velorin.Game.Modes;
 public static class CarrierLauncher
 {
     /// <summary>The last load started here, or null.</summary>
-    public static SceneLoadOperation? LastLoad { get => EngineSlot<SceneLoadOperation>.Value; private set => EngineSlot<SceneLoadOperation>.Value = value; }
+    public static SceneLoadOperation? LastLoad { get => EngineValue<MZ_CarrierStart, SceneLoadOperation>.Value; private set => EngineValue<MZ_CarrierStart, SceneLoadOperation>.Value = value; }
 
     /// <summary>Stores "SelectedModeIndex" = <paramref name="mode"/> and starts loading a random driving scene.</summary>
     public static void SelectModeCarrier(int mode)

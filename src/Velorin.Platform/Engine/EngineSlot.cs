@@ -16,12 +16,15 @@ public static class EngineSlot<T> where T : class
     }
 }
 
-/// <summary>A value-type setting per engine (see <see cref="EngineSlot{T}"/>); with no engine it reads as default.</summary>
-public static class EngineValue<TOwner, T> where T : struct
+/// <summary>
+/// A value of <typeparamref name="T"/> per engine, kept for <typeparamref name="TOwner"/> (so two facades holding the
+/// same type keep apart); with no engine it reads as default and a write is dropped.
+/// </summary>
+public static class EngineValue<TOwner, T>
 {
-    sealed class Box { public T Value; }
+    sealed class Box { public T? Value; }
 
-    public static T Value
+    public static T? Value
     {
         get => GameEngine.CurrentOrNull is { } e ? e.Local<Box>().Value : default;
         set { if (GameEngine.CurrentOrNull is { } e) e.Local<Box>().Value = value; }

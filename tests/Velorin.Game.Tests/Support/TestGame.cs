@@ -26,8 +26,10 @@ public sealed class TestGame : IDisposable
     /// <param name="systems">Plug in input, physics, UI, audio, drawing and the store flush.</param>
     /// <param name="content">Register the game's scenes, templates and layers.</param>
     /// <param name="rethrow">Callback exceptions fail the test instead of being logged.</param>
-    /// <param name="window">Open a real 1280 × 720 window (window tests only).</param>
-    public TestGame(bool systems = true, bool content = true, bool rethrow = false, bool window = false)
+    /// <param name="window">Open a real window (window tests only).</param>
+    /// <param name="width">Width of the window.</param>
+    /// <param name="height">Height of the window.</param>
+    public TestGame(bool systems = true, bool content = true, bool rethrow = false, bool window = false, int width = 1280, int height = 720)
     {
         Directory.CreateDirectory(Folder);
         Velorin.Platform.Engine.Log.WriteToStderr = false;
@@ -35,8 +37,8 @@ public sealed class TestGame : IDisposable
         Game = VelorinGame.Create(new GameOptions
         {
             Headless = !window,
-            Width = 1280,
-            Height = 720,
+            Width = width,
+            Height = height,
             ProfileDir = Folder,
             RethrowExceptions = rethrow,
             InstallSystems = systems,
