@@ -21,6 +21,7 @@ public static class GameContent
     {
         // Every factory-made text follows the player's language.
         UiFactory.TextCreated = Shell.LocalisedTexts.Attach;
+        Velorin.Platform.Vehicle.VehicleController.ProfileKeys = Garage.ProfileKeys.Vehicle;
         Layers.SetName(TrafficCarLayer, "TrafficCar");
         Layers.SetName(TrafficCarVolumeLayer, "TrafficCarVolume");
         Layers.SetName(AsphaltLayer, "Asphalt");

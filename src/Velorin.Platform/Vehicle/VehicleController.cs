@@ -146,9 +146,9 @@ public partial class VehicleController : Behaviour
     public bool IsGrounded { get; private set; }
     /// <summary>Fastest sideways or locked sliding of a tyre, m/s (tyre smoke and screech).</summary>
     public float MaxSlip { get; private set; }
-    /// <summary>Input mode read from the store ("ControllerType").</summary>
+    /// <summary>Input mode read from the store (the game's steering-mode key).</summary>
     public VehicleInputType InputType { get; private set; }
-    /// <summary>The siren is switched on for this car (car name + "SirenAttached").</summary>
+    /// <summary>A siren is fitted to this car (car name + the game's siren suffix).</summary>
     public bool SirenAttached { get; private set; }
     /// <summary>The road found for the highway assist.</summary>
     public IRoadInfo? Road => _road;
@@ -176,7 +176,7 @@ public partial class VehicleController : Behaviour
 
     public virtual void KillEngine() => EngineRunning = false;
 
-    /// <summary>Reads the steering mode ("ControllerType") again (the options screen changed it).</summary>
+    /// <summary>Reads the steering mode again (the options screen changed it).</summary>
     public void ReadControllerType() => InputType = VehicleInput.StoredInputType();
 
     // ================= lifecycle =================
@@ -192,7 +192,8 @@ public partial class VehicleController : Behaviour
         ApplyCenterOfMass();
         _road = SceneObject.FindAnyOfType<IRoadInfo>();
         ReadControllerType();
-        SirenAttached = Prefs.PreferenceStore.Current.GetInt(Name + "SirenAttached", 0) == 1;
+        var keys = ProfileKeys;
+        SirenAttached = keys.SirenSuffix != null && Prefs.PreferenceStore.Current.GetInt(Name + keys.SirenSuffix, 0) == 1;
         _mask = WheelRayMask != 0 ? WheelRayMask : OwnLayersMask();
         _lightState = -1;
         FindOrMakeSounds();

@@ -133,10 +133,11 @@ public static class VehicleInput
         return pressed;
     }
 
-    /// <summary>The stored steering mode ("ControllerType": 0 buttons, 1 pointer steering; other values read as 0).</summary>
+    /// <summary>The stored steering mode (the game's key: 0 buttons, 1 pointer steering; other values read as 0).</summary>
     public static VehicleInputType StoredInputType()
     {
-        int v = Prefs.PreferenceStore.Current.GetInt("ControllerType", 0);
+        string? key = VehicleController.ProfileKeys.ControllerTypeKey;
+        int v = key == null ? 0 : Prefs.PreferenceStore.Current.GetInt(key, 0);
         return v == 1 ? VehicleInputType.PointerSteering : VehicleInputType.Buttons;
     }
 

@@ -27,8 +27,25 @@ public abstract class VehicleFixture : Tests.Engine.EngineTestBase
 {
     protected readonly ScriptedDriver Driver = new();
 
+    /// <summary>The profile keys a game hands the controller; these are the stored names the game uses.</summary>
+    public static readonly VehicleProfileKeys Keys = new()
+    {
+        Snapshot = Enum.GetValues<VehicleSetting>().Select(s => (s, s switch
+        {
+            VehicleSetting.Abs => "_ABS", VehicleSetting.Esp => "_ESP", VehicleSetting.Tcs => "_TCS", VehicleSetting.SteeringHelper => "_SH",
+            VehicleSetting.Nitro => "NOS", VehicleSetting.Turbo => "Turbo", VehicleSetting.ExhaustFlame => "ExhaustFlame",
+            VehicleSetting.SteeringSensitivity => "SteeringSensitivity", VehicleSetting.RevLimiter => "RevLimiter",
+            VehicleSetting.ClutchMargin => "ClutchMargin",
+            _ => "_" + s,
+        })).ToArray(),
+        SirenSuffix = "SirenAttached",
+        ControllerTypeKey = "ControllerType",
+        PlayerLayer = 11,
+    };
+
     protected VehicleFixture()
     {
+        VehicleController.ProfileKeys = Keys;
         PhysicsSystem.Get();
         var ground = new SceneObject("Ground") { Layer = 10 };
         ground.Transform.Position = new Vector3(0f, -0.5f, 3000f);
