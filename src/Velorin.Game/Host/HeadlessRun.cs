@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the composition root opens, flushes and closes the profile store
 using System.Globalization;
 using System.Text;
 using System.Text.Json;

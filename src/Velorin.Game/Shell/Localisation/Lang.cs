@@ -1,6 +1,5 @@
 using System.Globalization;
 using Velorin.Platform.Engine;
-using Velorin.Platform.Prefs;
 
 namespace Velorin.Game.Shell;
 
@@ -32,8 +31,7 @@ public static class Lang
     /// <summary>Sets the language from the profile (start-up). An unknown stored value is logged and reads as Chinese.</summary>
     public static void LoadFromProfile()
     {
-        var store = PreferenceStore.Current;
-        string v = store.HasKey(PrefKey) ? store.GetString(PrefKey, Chinese) : Chinese;
+        string v = Garage.ProfileStore.HasKey(PrefKey) ? Garage.ProfileStore.GetString(PrefKey, Chinese) : Chinese;
         if (v != Chinese && v != English)
         {
             Log.Warning($"Stored language '{v}' is not one the game knows; showing Chinese.");
@@ -45,7 +43,7 @@ public static class Lang
     /// <summary>Chooses the language, stores it and refreshes every localised text on screen.</summary>
     public static void Set(bool chinese)
     {
-        PreferenceStore.Current.SetString(PrefKey, chinese ? Chinese : English);
+        Garage.ProfileStore.SetString(PrefKey, chinese ? Chinese : English);
         Apply(chinese);
     }
 
