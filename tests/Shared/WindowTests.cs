@@ -25,3 +25,10 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute() { if (!Display.Present) Skip = Display.Missing; }
 }
+
+/// <summary>Tests that count the bytes a frame allocates: run one at a time after the parallel ones, on a quiet heap.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class QuietHeapCollection
+{
+    public const string Name = "QuietHeap";
+}

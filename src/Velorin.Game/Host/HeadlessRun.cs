@@ -9,75 +9,8 @@ using Velorin.Platform.Prefs;
 
 namespace Velorin.Game.Host;
 
-/// <summary>A headless run: the driving scene (1–9) and, as on the command line, the mode (0–3), the car index and,
-/// for time attack and the bomb, a finish distance (m) and the clock (s).</summary>
-public sealed record HeadlessRunSetup(int Scene = 1, int Mode = 0, int Car = 0, int? Distance = null, float? Time = null)
-{
-    /// <summary>The setup from the command line's --scene, --mode, --car, --distance and --time.</summary>
-    public static HeadlessRunSetup From(LaunchOptions o) => new(o.Scene ?? 1, o.Mode ?? 0, o.Car ?? 0, o.Distance, o.TimeLimit);
-
-    /// <summary>The run setup the showroom's buttons would make of it (see <see cref="RunSetup.FromCommandLine"/>).</summary>
-    public RunSetup RunSetup => Garage.RunSetup.FromCommandLine(Mode, Car, Distance, Time);
-
-    /// <summary>Stores <see cref="RunSetup"/>, as the showroom's buttons would.</summary>
-    public void Store() => RunSetup.Store();
-
-    /// <summary>The scene to load: <see cref="Scene"/> when it is registered, else driving scene 1.</summary>
-    public int SceneIndex
-    {
-        get
-        {
-            if (Scene >= 1 && SceneRegistry.IsRegistered(Scene)) return Scene;
-            Log.Warning($"Scene {Scene} is not a driving scene; scene 1 is used.");
-            return 1;
-        }
-    }
-}
-
 /// <summary>What became of the profile of a headless run: where it is, whether another game held it, whether the results were kept.</summary>
 public readonly record struct ProfileOutcome(string Where, bool InUse, bool Saved);
-
-/// <summary>The results of one run, as the headless run prints them.</summary>
-public sealed record RunResult(
-    string Mode, string EndedBy, int Score, float Distance, int NearMisses, int MaxCombo,
-    float HighSpeedSeconds, float OppositeSeconds, int Coins, int Tokens, int Frames)
-{
-    /// <summary>The results of the player run <paramref name="run"/> after <paramref name="frames"/> frames.</summary>
-    public static RunResult Of(VL_PlayerHandler? run, Mode mode, int frames)
-    {
-        if (run == null) return new RunResult(mode.ToString(), "frames", 0, 0f, 0, 0, 0f, 0f, 0, 0, frames);
-        string ended = run.endedBy == RunEnd.None ? "frames" : run.endedBy.ToString().ToLowerInvariant();
-        return new RunResult(mode.ToString(), ended, (int)MathF.Floor(run.score), run.distance, run.nearMisses, run.maxCombo,
-            run.highSpeedTotal, run.opposideDirectionTotal, run.money, run.tokenForGame, frames);
-    }
-
-    /// <summary>One JSON line: mode, endedBy, score, distance (km), nearMisses, maxCombo, highSpeedSeconds, oppositeSeconds, coins, tokens, frames.</summary>
-    public string ToJson() => ToJson(null);
-
-    /// <summary>The JSON line with, when <paramref name="saved"/> is given, whether the profile kept the results ("saved").</summary>
-    public string ToJson(bool? saved)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
-        {
-            w.WriteStartObject();
-            w.WriteString("mode", Mode);
-            w.WriteString("endedBy", EndedBy);
-            w.WriteNumber("score", Score);
-            w.WriteNumber("distance", Math.Round(Distance, 3));
-            w.WriteNumber("nearMisses", NearMisses);
-            w.WriteNumber("maxCombo", MaxCombo);
-            w.WriteNumber("highSpeedSeconds", Math.Round(HighSpeedSeconds, 2));
-            w.WriteNumber("oppositeSeconds", Math.Round(OppositeSeconds, 2));
-            w.WriteNumber("coins", Coins);
-            w.WriteNumber("tokens", Tokens);
-            w.WriteNumber("frames", Frames);
-            if (saved is bool kept) w.WriteBoolean("saved", kept);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray());
-    }
-}
 
 /// <summary>
 /// A run with no window at the engine's fixed frame time: seeds the run's random source, stores the run setup,

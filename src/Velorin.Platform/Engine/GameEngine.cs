@@ -1,86 +1,5 @@
 namespace Velorin.Platform.Engine;
 
-/// <summary>A subsystem plugged into the frame: input, physics, rendering, audio, the store, HTTP.</summary>
-public interface IEngineSystem
-{
-    /// <summary>Start of the frame, before any callback (input polling, finished HTTP requests).</summary>
-    void BeginFrame() { }
-    /// <summary>Advances the simulation by one fixed step.</summary>
-    void PhysicsStep(float dt) { }
-    /// <summary>After each physics step: contact and trigger callbacks.</summary>
-    void AfterPhysicsStep() { }
-    /// <summary>After late callbacks (audio follows sources, listeners).</summary>
-    void LateFrame() { }
-    /// <summary>Draws the frame (scene, then canvases).</summary>
-    void Render() { }
-    /// <summary>After destruction is applied: durable writes, statistics.</summary>
-    void EndFrame() { }
-    /// <summary>A new scene became active, before its builder runs.</summary>
-    void SceneChanged(Scene scene) { }
-    void Shutdown() { }
-}
-
-/// <summary>Frame and game time of the running engine.</summary>
-public sealed class EngineTime
-{
-    float _timeScale = 1f;
-    double _real;
-    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDelta;
-    internal float FrameDelta;
-    public float UnscaledDeltaTime { get; internal set; }
-    /// <summary>0 pauses physics and game-time waits.</summary>
-    public float TimeScale { get => _timeScale; set => _timeScale = value < 0f ? 0f : value; }
-    /// <summary>Game (scaled) seconds since start.</summary>
-    public float Now { get; internal set; }
-    public float SinceLevelLoad { get; internal set; }
-    public float RealSinceStart => (float)_real;
-    internal double RealSinceStartDouble => _real;
-    public float FixedDeltaTime { get; set; } = 1f / 60f;
-    /// <summary>Largest frame delta given to game code; longer frames are slowed down.</summary>
-    public float MaximumDeltaTime { get; set; } = 0.1f;
-    public int MaxPhysicsStepsPerFrame { get; set; } = 5;
-    public long FrameCount { get; internal set; }
-    public bool InPhysicsStep { get; internal set; }
-    /// <summary>True while a frame is being run.</summary>
-    public bool InFrame { get; internal set; }
-    internal float Accumulator;
-
-    internal void Advance(float realDelta)
-    {
-        UnscaledDeltaTime = realDelta;
-        _real += realDelta;
-        FrameDelta = MathF.Min(realDelta, MaximumDeltaTime) * _timeScale;
-        Now += FrameDelta;
-        SinceLevelLoad += FrameDelta;
-    }
-
-    internal void ResetLevelTime() => SinceLevelLoad = 0f;
-}
-
-/// <summary>Shortcuts to the current engine's time.</summary>
-public static class Time
-{
-    static EngineTime T => GameEngine.Current.Time;
-    public static float DeltaTime => T.DeltaTime;
-    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
-    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
-    public static float Now => T.Now;
-    public static float SinceLevelLoad => T.SinceLevelLoad;
-    public static float RealSinceStart => T.RealSinceStart;
-    public static float FixedDeltaTime => T.FixedDeltaTime;
-    public static long FrameCount => T.FrameCount;
-}
-
-/// <summary>Options fixed when an engine is made.</summary>
-public sealed class EngineOptions
-{
-    /// <summary>No window, no sound device; frames advance by <see cref="FixedFrameTime"/>.</summary>
-    public bool Headless { get; init; } = true;
-    public float FixedFrameTime { get; init; } = 1f / 60f;
-    /// <summary>Exceptions from callbacks are rethrown instead of logged (tests).</summary>
-    public bool RethrowExceptions { get; init; }
-}
-
 /// <summary>
 /// The engine: scenes, objects, callbacks, time, the plugged systems and the services of one game. Several engines
 /// may live in one process (parallel tests); the one a static facade (<see cref="Time"/>, singletons, the store)
@@ -268,7 +187,3 @@ public sealed class GameEngine : IDisposable
         s_current.Value = ReferenceEquals(previous, this) ? null : previous;
     }
 }
-
-/// <summary>An exception thrown by a component callback, rethrown in tests.</summary>
-public sealed class CallbackException(Component? component, Exception inner)
-    : Exception($"{component?.ToString() ?? "engine"}: {inner.Message}", inner);

@@ -236,7 +236,12 @@ public class TrafficCarTests
         Assert.Null(car.Transform.FindDeep("Headlight_L"));
         Assert.All(car.brakeLights.Concat(car.signalLights), l => Assert.True(l.GlowOnly));
     }
+}
 
+/// <summary>The traffic's steady frames allocate nothing (measured on a quiet heap).</summary>
+[Collection(QuietHeapCollection.Name)]
+public class TrafficAllocationTests
+{
     [Fact]
     public void Driving_following_and_changing_lanes_allocate_nothing()
     {

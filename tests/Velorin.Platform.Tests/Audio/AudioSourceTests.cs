@@ -6,6 +6,7 @@ using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Audio;
 
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public class AudioSourceTests : EngineTestBase
 {
     const float Dt = 1f / 60f;

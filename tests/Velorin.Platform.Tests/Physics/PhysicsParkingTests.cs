@@ -8,6 +8,7 @@ using Velorin.Tests;
 namespace Velorin.Platform.Tests.Physics;
 
 /// <summary>Hiding and showing bodies (pooled cars) and the order of trigger callbacks.</summary>
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public class PhysicsParkingTests : EngineTestBase
 {
 

@@ -4,6 +4,7 @@ using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Prefs;
 
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public sealed class PreferenceStoreTests : IDisposable
 {
     readonly TempFolder _dir = new();

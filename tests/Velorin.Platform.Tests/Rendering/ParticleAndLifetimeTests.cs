@@ -6,6 +6,7 @@ using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Rendering;
 
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public class ParticleAndLifetimeTests : EngineTestBase
 {
     [Theory]

@@ -5,6 +5,7 @@ using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Vehicle;
 
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public class VehicleDrivingTests : VehicleFixture
 {
     static float Heading(VehicleController c) => MathF.Atan2(c.Transform.Forward.X, c.Transform.Forward.Z) * Mathf.Rad2Deg;
