@@ -20,8 +20,8 @@ public static class DrivingBench
         Log.WriteToStderr = false;
         string dir = Path.Combine(Path.GetTempPath(), "velorin-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        using var store = PreferenceStore.Open(Path.Combine(dir, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(store);
+        using var profile = ProfileSession.Open(dir, backUp: false, openLog: false);
+        PreferenceStore.SetCurrent(profile.Store);
         using var engine = new GameEngine(new EngineOptions { Headless = true });
         Systems.InstallHeadless(engine);
         GameContent.Register();
