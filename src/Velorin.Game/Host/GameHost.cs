@@ -26,6 +26,22 @@ public static class GameHost
         }
         try
         {
+            if (options.Serve)
+            {
+                return Velorin.Platform.Net.DedicatedService.Run(new Velorin.Platform.Net.RoomServiceOptions
+                {
+                    Port = options.Port ?? Velorin.Platform.Net.NetProtocol.DefaultPort,
+                    NodeId = "serve-" + Environment.ProcessId,
+                });
+            }
+            if (options.Headless && options.Online)
+            {
+                // The log only: the run itself opens its profile through ProfileSession.
+                if (options.ProfileDir != null && ProfileLocation.Resolve(options.ProfileDir, out _) is { } odir)
+                    Log.OpenFile(Path.Combine(odir, ProfileLocation.LogFileName));
+                stdout.WriteLine(OnlineHeadlessRun.RunHeadless(options));
+                return 0;
+            }
             if (options.Headless && options.Scene != 0)
             {
                 // A whole run with no window: one JSON line of results on stdout.
@@ -70,6 +86,7 @@ public sealed class GameSession : IDisposable
         var profile = ProfileSession.Open(options.ProfileDir);
         if (profile.InUse) Log.Warning($"The profile in '{profile.Where}' is in use by another running game; this one keeps nothing there.");
         PreferenceStore.SetCurrent(profile.Store);
+        Shell.Lang.LoadFromProfile();
         GameEngine? engine = null;
         try
         {
