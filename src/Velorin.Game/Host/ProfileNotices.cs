@@ -128,7 +128,8 @@ public sealed class ProfileNoticeOverlay : Behaviour
         _title.Color = new Color(1f, 0.78f, 0.25f);
         _body = UiFactory.CreateText(card.Transform, "Body", "", 34f, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(1140f, 340f));
         _body.Color = Color.White;
-        _button = UiFactory.CreateButton(card.Transform, "Button", "", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(360f, 96f));
+        _button = UiFactory.CreateButton(card.Transform, "Button", "", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(360f, 96f),
+            new Color(0.96f, 0.6f, 0.12f));
         _button.OnClick += () => _onButton?.Invoke();
     }
 }

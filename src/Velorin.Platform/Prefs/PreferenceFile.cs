@@ -210,7 +210,7 @@ internal sealed class PreferenceFile : IDisposable
     {
         26 => "not an SQLite database",
         11 => "SQLite reports corruption: " + ex.Message,
-        _ => $"SQLite error {ex.SqliteExtendedErrorCode}: {ex.Message}",
+        _ => ex.Message.StartsWith("SQLite Error", StringComparison.OrdinalIgnoreCase) ? ex.Message : $"SQLite error {ex.SqliteExtendedErrorCode}: {ex.Message}",
     };
 
     /// <summary>Null when the file holds our table (or nothing yet, then <paramref name="isNew"/>); else what is wrong.</summary>
