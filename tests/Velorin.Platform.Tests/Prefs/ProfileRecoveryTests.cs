@@ -52,7 +52,10 @@ public sealed class ProfileRecoveryTests : IDisposable
             Assert.InRange(r.Lost, 1, 100);
             Assert.Equal(2002, r.Recovered + r.Lost);
             Assert.True(File.Exists(r.DamagedCopy));
-            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"Recovered {r.Recovered} entries", StringComparison.Ordinal));
+            var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"Recovered {r.Recovered} entries", StringComparison.Ordinal));
+            // The key index still names what the broken page held.
+            Assert.Contains("Lost entries: ", error.Message, StringComparison.Ordinal);
+            Assert.Contains("k1000", error.Message, StringComparison.Ordinal);
         }
         using var reopened = PreferenceStore.Open(DbPath);
         Assert.Null(reopened.Recovery);
