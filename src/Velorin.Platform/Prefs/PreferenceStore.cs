@@ -178,7 +178,11 @@ public sealed class PreferenceStore : IDisposable
                 while (File.Exists(target = Path.Combine(folder,
                            "profile-" + stamp.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".db")))
                     stamp = stamp.AddMilliseconds(1);
-                _file.BackUpTo(target);
+                // Written under a temporary name, so a copy cut short by a kill never counts as one of the kept ones.
+                string partial = target + ".partial";
+                if (File.Exists(partial)) File.Delete(partial);
+                _file.BackUpTo(partial);
+                File.Move(partial, target);
                 var copies = Directory.GetFiles(folder, "profile-*.db");
                 Array.Sort(copies, (a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
                 for (int i = keep; i < copies.Length; i++) File.Delete(copies[i]);

@@ -129,7 +129,7 @@ public sealed class ProfileRecoveryTests : IDisposable
     }
 
     /// <summary>Makes a file or folder unwritable even for root (immutable flag), or writable again.</summary>
-    static void Freeze(string path, bool on)
+    internal static void Freeze(string path, bool on)
     {
         if (OperatingSystem.IsWindows()) { File.SetAttributes(path, on ? FileAttributes.ReadOnly : FileAttributes.Normal); return; }
         if (IsRoot())
