@@ -152,7 +152,7 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
             catch (Exception e) { ReportError("Drawing camera " + _cameras[i].Name, e); }
             _cameras[i] = null!;
         }
-        for (int i = 0; i < OverlayCount; i++)
+        for (int i = 0; OverlaysEnabled && i < OverlayCount; i++)
         {
             try { OverlayAt(i).DrawOverlay(World.ScreenWidth, World.ScreenHeight); }
             catch (Exception e) { ReportError("Overlay " + OverlayAt(i).GetType().Name, e); }
