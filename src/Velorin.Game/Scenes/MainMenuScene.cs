@@ -27,6 +27,9 @@ public static class MainMenuScene
         rs.FogEnabled = true;
         rs.FogColor = new Color(0.07f, 0.075f, 0.09f);
         rs.FogStart = 14f; rs.FogEnd = 45f;
+        // A studio: no sun or clouds in the sky, a soft glow on bright paint and lamps.
+        rs.SkyNight = 0f; rs.CloudCover = 0f; rs.Overcast = 1f; rs.Wetness = 0f;
+        rs.BloomThreshold = 0.8f; rs.BloomStrength = 0.6f;
 
         // Garage camera: a pivot at the car with the main camera as its child, looking back at the pivot.
         var pivot = new SceneObject("CameraPivot");
