@@ -29,6 +29,7 @@ public static class MainMenuScene
         rs.FogStart = 14f; rs.FogEnd = 45f;
         // A studio: no sun or clouds in the sky, a soft glow on bright paint and lamps.
         rs.SkyNight = 0f; rs.CloudCover = 0f; rs.Overcast = 1f; rs.Wetness = 0f;
+        rs.RimStrength = 0.25f; rs.RimColor = new Color(0.7f, 0.75f, 0.85f);
         rs.BloomThreshold = 0.8f; rs.BloomStrength = 0.6f;
 
         // Garage camera: a pivot at the car with the main camera as its child, looking back at the pivot.

@@ -109,6 +109,7 @@ public sealed unsafe partial class RaylibRenderSystem
     {
         var lights = World.Lights;
         bool any = false;
+        float wet = Mathf.Clamp01(World.Settings.Wetness);
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         for (int i = 0; i < lights.Count; i++)
@@ -132,10 +133,28 @@ public sealed unsafe partial class RaylibRenderSystem
             // Pulled a little toward the camera so the lamp's own mesh does not hide it.
             var p = pos + Vector3.Normalize(camPos - pos) * MathF.Min(h, 0.3f);
             Quad(p - dr - du, p - dr + du, p + dr + du, p + dr - du);
+            if (wet > 0f && pos.Y > 0.05f && pos.Y < 12f) WetReflection(l, pos, camPos, wet);
         }
         if (!any) return;
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A lamp's streak on a wet road: a soft strip on the ground under it, stretched towards the camera.</summary>
+    static void WetReflection(Light l, Vector3 pos, Vector3 camPos, float wet)
+    {
+        var g = new Vector3(camPos.X - pos.X, 0f, camPos.Z - pos.Z);
+        float dist = g.Length();
+        if (dist < 0.5f || dist > 90f) return;
+        g /= dist;
+        var side = new Vector3(g.Z, 0f, -g.X);
+        float len = MathF.Min(1.2f + pos.Y * 2.5f, 10f) * (0.6f + 0.4f * wet);
+        float w = MathF.Max(l.HaloSize * 0.7f, 0.3f);
+        var c = l.Color;
+        Color4(new Color(c.R, c.G, c.B, Mathf.Clamp01(l.Intensity * 1.5f) * 0.95f * wet));
+        var foot = new Vector3(pos.X, 0.03f, pos.Z) - g * (len * 0.25f);
+        var tip = foot + g * len;
+        Quad(foot - side * w, tip - side * w, tip + side * w, foot + side * w);
     }
 }

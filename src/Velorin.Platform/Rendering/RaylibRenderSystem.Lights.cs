@@ -70,6 +70,10 @@ public sealed unsafe partial class RaylibRenderSystem
             fixed (Vector4* p = _lightDir) Rlgl.SetUniform(sp.LightDir, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, nChosen);
         }
         SetVec4(sp.FogColor, new Vector4(ToVec3(s.FogColor), s.FogEnabled ? 1f : 0f));
+        SetVec3(sp.SkyTop, ToVec3(s.SkyColorTop));
+        SetVec3(sp.SkyBottom, ToVec3(s.SkyColorBottom));
+        SetVec4(sp.EnvParams, new Vector4(Mathf.Clamp01(s.Wetness), Engine.Time.Now, s.RimStrength, 0f));
+        SetVec3(sp.RimColor, ToVec3(s.RimColor));
         SetVec3(sp.FogParams, new Vector3(s.FogDensity, s.FogStart, FogEndOf(s)));
     }
 

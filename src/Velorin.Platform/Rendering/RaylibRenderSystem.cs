@@ -35,6 +35,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     {
         public RlShader Shader;
         public RlMaterial Material;
+        public int Extra, SkyTop, SkyBottom, EnvParams, RimColor;
         public int Emission, Params, ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightColor, LightDir, FogColor, FogParams, UvScale;
 
         public ShaderProgram(string vertex, string fragment)
@@ -42,6 +43,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             Shader = RL.LoadShaderFromMemory(vertex, fragment);
             if (!RL.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 Log.Error("A forward shader failed to compile; drawing with raylib's default shader.");
+            Extra = Loc("matExtra"); SkyTop = Loc("skyTop"); SkyBottom = Loc("skyBottom"); EnvParams = Loc("envParams"); RimColor = Loc("rimColor");
             Emission = Loc("matEmission"); Params = Loc("matParams"); ViewPos = Loc("viewPos");
             Ambient = Loc("ambientColor"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor");
             LightCount = Loc("lightCount"); LightPos = Loc("lightPos"); LightColor = Loc("lightColor");
@@ -363,6 +365,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         SetVec4(sp.Emission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
         SetVec4(sp.Params, new Vector4(m.Unlit ? 1f : 0f, Mathf.Clamp01(m.Glossiness), Mathf.Clamp01(m.Metallic), m.IgnoreFog ? 1f : 0f));
         SetVec2(sp.UvScale, m.TextureScale);
+        SetVec4(sp.Extra, new Vector4(MathF.Max(m.Reflectivity, m.Metallic * 0.4f), m.Water ? 1f : 0f, 0f, 0f));
     }
 
     /// <summary>Draws the collected single-range opaque renderers grouped by mesh and material; big groups as one instanced draw.</summary>

@@ -63,6 +63,9 @@ public sealed class RenderSettings
     public float BloomStrength { get; set; } = 0.8f;
     /// <summary>Darkening towards the picture's corners (0: none).</summary>
     public float Vignette { get; set; } = 0.25f;
+    /// <summary>Strength of the edge light that keeps shapes readable in the dark (0: none).</summary>
+    public float RimStrength { get; set; }
+    public Color RimColor { get; set; } = new(0.45f, 0.55f, 0.8f);
     /// <summary>0 dry to 1 soaked: roads and paint turn glossy and mirror the sky and lights.</summary>
     public float Wetness { get; set; }
 
