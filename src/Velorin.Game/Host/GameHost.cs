@@ -68,6 +68,7 @@ public sealed class GameSession : IDisposable
         Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);
         Velorin.Game.Run.RunRandom.Seed(options.Seed);
         if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
+        Velorin.Game.Modes.VL_CarCamera.StartView = options.Camera ?? 1;
         engine.Scenes.LoadSceneNow(options.Scene ?? 0);
         return new GameSession(options, engine, store, window);
     }

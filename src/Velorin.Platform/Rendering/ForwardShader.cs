@@ -132,12 +132,12 @@ internal static class ForwardShader
                 col = base.rgb * diff * (1.0 - 0.6 * metal) + spec * specTint * gloss * (0.4 + 0.6 * metal) * (1.0 + wet * 2.0);
                 float nv = max(dot(n, v), 0.0);
                 if (refl > 0.0) {
-                    // Clear coat: the sky in the surface, stronger at grazing angles.
+                    // Clear coat: the sky added over the paint, stronger at grazing angles.
                     vec3 r = reflect(-v, n);
                     vec3 sky = mix(skyBottom, skyTop, pow(clamp(r.y, 0.0, 1.0), 0.55));
                     if (r.y < 0.0) sky = skyBottom * 0.35;
                     float fres = refl * (0.25 + 0.75 * pow(1.0 - nv, 4.0));
-                    col = mix(col, sky * mix(vec3(1.0), base.rgb, metal * 0.5), clamp(fres, 0.0, 1.0));
+                    col = col * (1.0 - 0.3 * fres) + sky * mix(vec3(1.0), base.rgb, metal * 0.5) * fres;
                 }
                 // Rim: a thin edge of light that keeps shapes readable in the dark.
                 col += rimColor * envParams.z * pow(1.0 - nv, 3.0) * (1.0 - smoothstep(0.5, 0.85, n.y));
