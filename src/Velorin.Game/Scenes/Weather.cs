@@ -142,8 +142,8 @@ public sealed class PlayerCarLight : Behaviour
         var light = _lamp.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(0.85f, 0.9f, 1f);
-        light.Intensity = 1.5f;
-        light.Range = 5.5f;
+        light.Intensity = 3f;
+        light.Range = 6f;
     }
 }
 

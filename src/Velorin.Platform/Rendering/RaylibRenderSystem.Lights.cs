@@ -113,7 +113,10 @@ public sealed unsafe partial class RaylibRenderSystem
             var lp = _frameLightPos[i];
             var c = new Vector3(lp.X, lp.Y, lp.Z);
             var q = Vector3.Clamp(c, min, max);
-            if (Vector3.DistanceSquared(c, q) < lp.W * lp.W) { want |= 1 << i; n++; }
+            if (Vector3.DistanceSquared(c, q) >= lp.W * lp.W) continue;
+            // A spot light whose cone misses the bounds (a car's own headlights and its body) takes no slot.
+            if (_frameLightColor[i].W > 1.5f && !ConeReaches(c, _frameLightDir[i], b)) continue;
+            want |= 1 << i; n++;
         }
         if (want == _uploadedLights) return;
         _uploadedLights = want;
@@ -135,5 +138,18 @@ public sealed unsafe partial class RaylibRenderSystem
             fixed (Vector4* p = _lightColor) Rlgl.SetUniform(sp.LightColor, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, k);
             fixed (Vector4* p = _lightDir) Rlgl.SetUniform(sp.LightDir, p, (int)Raylib_cs.ShaderUniformDataType.Vec4, k);
         }
+    }
+
+    static bool ConeReaches(Vector3 apex, Vector4 dirAndCos, in Bounds b)
+    {
+        var d = b.Center - apex;
+        float dist = d.Length();
+        float radius = b.Extents.Length();
+        if (dist <= radius) return true;
+        float cosToCentre = Vector3.Dot(d / dist, new Vector3(dirAndCos.X, dirAndCos.Y, dirAndCos.Z));
+        // Widen the cone by the angle the bounds' sphere spans from the apex.
+        float spread = MathF.Asin(MathF.Min(1f, radius / dist));
+        float half = MathF.Acos(Math.Clamp(dirAndCos.W, -1f, 1f));
+        return cosToCentre >= MathF.Cos(MathF.Min(MathF.PI, half + spread));
     }
 }

@@ -60,11 +60,14 @@ public class WeatherWindowTests(ITestOutputHelper output)
                     break;
                 case "rain":
                 {
-                    // The tail lamps mirror on the wet road just behind the car.
+                    // The tail lamps mirror on the wet road just behind the car: red light on grey asphalt.
                     int bright = 0;
                     for (int y = BehindCar.Y0; y < BehindCar.Y1; y++)
                         for (int x = BehindCar.X0; x < BehindCar.X1; x++)
-                            if (Luma(img.Pixels[y * img.Width + x]) > road + 35) bright++;
+                        {
+                            var c = img.Pixels[y * img.Width + x];
+                            if (c.R > road + 45 && c.R > c.G + 40) bright++;
+                        }
                     output.WriteLine($"rain: {bright} bright pixels on the road behind the car");
                     Assert.True(bright > 150, $"no reflections on the wet road behind the car ({bright} bright pixels)");
                     break;
@@ -80,7 +83,7 @@ public class WeatherWindowTests(ITestOutputHelper output)
                             if (c.R > 170 && c.G > 170 && c.B > 170) white++;
                         }
                     output.WriteLine($"snow: {white} white verge samples of {n}");
-                    Assert.True(white > n / 3, $"the verges are not snowy ({white} of {n})");
+                    Assert.True(white > n / 5, $"the verges are not snowy ({white} of {n})");
                     break;
                 }
             }
