@@ -98,6 +98,7 @@ public sealed class GameSession : IDisposable
             Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);
             Velorin.Game.Run.RunRandom.Seed(options.Seed);
             ProfileNoticeOverlay.Install(profile);
+            Velorin.Game.Modes.VL_CarCamera.StartView = options.Camera ?? 1;
             // On a profile another game holds, only the notice shows: nothing here may write to it.
             if (!profile.InUse)
             {
