@@ -134,6 +134,7 @@ public class VL_MainMenuHandler : Behaviour
             mainMenuSoundtrack = AudioSource.Create(SceneObject, "Main Menu Soundtrack", 0f, 0f, 1f, clip, loop: true, playNow: false, destroyWhenFinished: false);
             mainMenuSoundtrack.IgnoreListenerPause = true;
             mainMenuSoundtrack.IgnoreListenerVolume = true;
+            mainMenuSoundtrack.Group = AudioGroup.Music;
             if (clip != null) mainMenuSoundtrack.Play();
         }
         if (props._1MMoneyForTesting) ProfileStore.SetInt(ProfileKeys.Currency, TestCoins);

@@ -18,7 +18,7 @@ namespace Velorin.Platform.Rendering;
 /// straight to clip space, which mirrors the picture relative to GL's convention, so front faces (clockwise in the
 /// engine) are culled as GL's "front" setting. Steady-state drawing allocates nothing.
 /// </summary>
-public sealed unsafe class RaylibRenderSystem : RenderSystem
+public sealed unsafe partial class RaylibRenderSystem : RenderSystem
 {
     const int RlLines = 1, RlQuads = 7;
     const int CullFront = 0, CullBack = 1;
@@ -119,8 +119,6 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
     public override int WindowWidth => _closed ? base.WindowWidth : RL.GetScreenWidth();
     public override int WindowHeight => _closed ? base.WindowHeight : RL.GetScreenHeight();
     public override bool ShouldClose => !_closed && RL.WindowShouldClose();
-    public override bool IsFullscreen => !_closed && RL.IsWindowFullscreen();
-    public override void ToggleFullscreen() { if (!_closed) RL.ToggleFullscreen(); }
     public override bool ScreenshotPending => _screenshotPath != null;
 
     public override void SaveScreenshot(string path)

@@ -34,4 +34,10 @@ public sealed class RenderSettings
     public bool BloomEnabled { get; set; } = true;
     /// <summary>Share of each particle system's count drawn at this quality.</summary>
     public float ParticleFactor => _quality switch { 0 => 0.3f, 1 => 0.6f, _ => 1f };
+    /// <summary>Lens flares from bright lights facing the camera.</summary>
+    public bool LensFlaresEnabled { get; set; } = true;
+    /// <summary>Most per-pixel lights that light one draw (0: sun and ambient only).</summary>
+    public int MaxPixelLights { get; set; } = 10;
+    /// <summary>Share of the window's width and height the 3D scene is drawn at (0.5–1), then scaled up.</summary>
+    public float RenderScale { get; set; } = 1f;
 }
