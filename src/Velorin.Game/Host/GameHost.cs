@@ -63,6 +63,10 @@ public sealed class GameSession : IDisposable
         PreferenceStore.SetCurrent(store);
         var engine = new GameEngine(new EngineOptions { Headless = options.Headless });
         var window = Systems.Install(engine, options);
+        // The player's settings: command-line window options win over the stored ones for this run.
+        bool windowFromCommandLine = options.Fullscreen || options.WidthGiven || options.ScreenshotPath != null;
+        Modes.GameSettings.ApplyAll(engine, window: !windowFromCommandLine);
+        if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
         if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
         GameContent.Register();
         Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);
@@ -93,7 +97,8 @@ public sealed class GameSession : IDisposable
         while (!Engine.QuitRequested)
         {
             if (_window != null && _window.ShouldClose) break;
-            if (_window != null && Input.GetKeyDown(Key.F11)) _window.ToggleFullscreen();
+            if (_window != null && Input.GetKeyDown(Key.F11) && Engine.GetSystem<Velorin.Platform.Rendering.RenderSystem>() is { } render)
+                Modes.GameSettings.SetWindowMode(render.IsFullscreen ? Velorin.Platform.Rendering.WindowMode.Windowed : Velorin.Platform.Rendering.WindowMode.Fullscreen);
             Engine.Step(StepTime());
             frame++;
             if (Options.Frames > 0 && frame >= Options.Frames)

@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public bool Fullscreen { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>The window size was given on the command line.</summary>
+    public bool WidthGiven { get; set; }
     /// <summary>Scene to open instead of the showroom.</summary>
     public int? Scene { get; set; }
     public int? Mode { get; set; }
@@ -65,8 +67,8 @@ public sealed class LaunchOptions
                 case "--frames": o.Frames = NextInt() ?? 0; break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "--width": o.Width = Math.Max(320, NextInt() ?? 1280); break;
-                case "--height": o.Height = Math.Max(240, NextInt() ?? 720); break;
+                case "--width": o.Width = Math.Max(320, NextInt() ?? 1280); o.WidthGiven = true; break;
+                case "--height": o.Height = Math.Max(240, NextInt() ?? 720); o.WidthGiven = true; break;
                 case "--scene": o.Scene = NextInt(); break;
                 case "--mode": o.Mode = NextInt(); break;
                 case "--car": o.Car = NextInt(); break;

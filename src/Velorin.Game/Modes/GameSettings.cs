@@ -261,7 +261,16 @@ public static class GameSettings
 
     // ---- game ----
 
-    public static void SetSpeedUnit(SpeedUnit unit) { Current.SpeedUnit = unit; ProfileStore.SetInt(ProfileKeys.SpeedUnit, (int)unit); }
+    /// <summary>Raised when the player picks another speed unit (texts showing speeds rewrite themselves).</summary>
+    public static event Action? SpeedUnitChanged;
+
+    public static void SetSpeedUnit(SpeedUnit unit)
+    {
+        bool changed = Current.SpeedUnit != unit;
+        Current.SpeedUnit = unit;
+        ProfileStore.SetInt(ProfileKeys.SpeedUnit, (int)unit);
+        if (changed) SpeedUnitChanged?.Invoke();
+    }
     public static void SetColourBlindCues(bool on) { Current.ColourBlindCues = on; ProfileStore.SetBool(ProfileKeys.ColourBlindCues, on); }
     public static void SetPauseOnFocusLoss(bool on) { Current.PauseOnFocusLoss = on; ProfileStore.SetBool(ProfileKeys.PauseOnFocusLoss, on); }
 
@@ -273,7 +282,46 @@ public static class GameSettings
     public static string UnitLabel(SpeedUnit unit) => unit == SpeedUnit.Mph ? "mph" : "km/h";
     public static string UnitLabel() => UnitLabel(Units);
 
+    static readonly System.Text.RegularExpressions.Regex SpeedInText =
+        new(@"(\d+(?:\.\d+)?)\s*(km/h|公里/小时)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>An authored text with its speeds ("60 公里/小时", "120 km/h") in the player's unit.</summary>
+    public static string SpeedsInText(string text)
+    {
+        if (Units == SpeedUnit.Kmh || string.IsNullOrEmpty(text)) return text;
+        return SpeedInText.Replace(text, m =>
+        {
+            float kmh = float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            string n = MathF.Round(kmh * MphPerKmh).ToString("0", CultureInfo.InvariantCulture);
+            return m.Groups[2].Value == "km/h" ? n + " mph" : n + " 英里/小时";
+        });
+    }
+
     /// <summary>"120 km/h" or "75 mph", rounded to whole units.</summary>
     public static string FormatSpeed(float kmh) =>
         MathF.Round(ShownSpeed(kmh)).ToString("0", CultureInfo.InvariantCulture) + " " + UnitLabel();
+}
+
+/// <summary>A text that shows a speed or a speed unit in the player's unit, rewritten when the unit changes.</summary>
+public sealed class SpeedUnitText : Behaviour
+{
+    /// <summary>The authored text in km/h ("车速低于 120 km/h"); with <see cref="unitOnly"/> the text is just the unit.</summary>
+    public string template = "";
+    public bool unitOnly;
+    [NonCloned] Velorin.Platform.UI.Text? _text;
+
+    protected override void OnCreate() => _text = GetComponent<Velorin.Platform.UI.Text>();
+
+    protected override void OnEnable()
+    {
+        GameSettings.SpeedUnitChanged += Rewrite;
+        Rewrite();
+    }
+
+    protected override void OnDisable() => GameSettings.SpeedUnitChanged -= Rewrite;
+
+    void Rewrite()
+    {
+        if (_text != null) _text.Content = unitOnly ? GameSettings.UnitLabel() : GameSettings.SpeedsInText(template);
+    }
 }

@@ -301,7 +301,7 @@ public class QuitOnEscapeOrBack : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!MenuInput.BackPressed()) return;
+        if (!MenuInput.BackPressed() || SettingsMenu.OwnsEscape) return;
         if (VL_GamePlayHandler.Instance != null) return; // a run: the pause menu takes Esc
         if (quitDialog == null) { GameEngine.Current.Quit(); return; }
         if (quitDialog.ActiveSelf) { quitDialog.SetActive(false); return; }
