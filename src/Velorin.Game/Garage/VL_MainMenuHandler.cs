@@ -409,7 +409,7 @@ public class VL_MainMenuHandler : Behaviour
     {
         var open = OpenPanel;
         bool main = open == null || open == mainMenu;
-        SetActive(backButton, !main && open != loadingScreen);
+        SetActive(backButton, !main && open != loadingScreen && open != optionsMenu);
         SetActive(carInfoPanel, main || open == carSelectionMenu);
         if (turntable != null) turntable.spinning = main;
         var cam = cameraController;

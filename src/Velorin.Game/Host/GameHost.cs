@@ -73,6 +73,7 @@ public sealed class GameSession : IDisposable
         Velorin.Game.Run.RunRandom.Seed(options.Seed);
         if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
         engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+        if (options.SettingsGroup is int group) engine.AddSystem(new OpenSettingsAtStart(group));
         return new GameSession(options, engine, store, window);
     }
 
@@ -124,6 +125,30 @@ public sealed class GameSession : IDisposable
         PreferenceStore.SetCurrent(null);
         Store.Dispose();
         Log.CloseFile();
+    }
+}
+
+/// <summary>Opens the settings screen a few frames after start (the --settings option, for pictures and trying it out).</summary>
+sealed class OpenSettingsAtStart(int group) : IEngineSystem
+{
+    int _frames;
+    bool _done;
+
+    public void EndFrame()
+    {
+        if (_done || ++_frames < 3) return;
+        _done = true;
+        if (Garage.VL_MainMenuHandler.Instance is { } showroom && showroom.optionsMenu != null)
+        {
+            showroom.EnableMenu(showroom.optionsMenu);
+            showroom.optionsMenu.GetComponent<Modes.SettingsMenu>()?.ShowGroup(group);
+            return;
+        }
+        var options = Velorin.Platform.Engine.SceneObject.FindAnyOfType<Modes.VL_OptionsHandler>();
+        if (options == null) return;
+        if (!options.IsPaused) options.ResumeGame();
+        options.OptionsMenu(true);
+        options.optionsMenu?.GetComponent<Modes.SettingsMenu>()?.ShowGroup(group);
     }
 }
 

@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public int Seed { get; set; } = 1;
     /// <summary>Host application stand-in: "none" or "simulated" (else $VELORIN_HOST, else simulated).</summary>
     public string? Host { get; set; }
+    /// <summary>Opens the settings screen at this group (0 display … 5 game) once the scene is up; in a run, from the pause menu.</summary>
+    public int? SettingsGroup { get; set; }
     /// <summary>Options not known here, kept for later features.</summary>
     public List<string> Extra { get; } = new();
     public List<string> Errors { get; } = new();
@@ -77,6 +79,7 @@ public sealed class LaunchOptions
                 case "--autopilot": o.Autopilot = true; break;
                 case "--seed": o.Seed = NextInt() ?? 1; break;
                 case "--host": o.Host = Next(); break;
+                case "--settings": o.SettingsGroup = NextInt(); break;
                 case "-h": case "--help": o.Extra.Add("--help"); break;
                 default: o.Extra.Add(a); break;
             }
@@ -85,6 +88,7 @@ public sealed class LaunchOptions
         if (o.Host is not null and not "none" and not "simulated") o.Errors.Add("--host takes none or simulated");
         if (o.Scene is < 0 or > 9) o.Errors.Add("--scene takes a build index from 0 (showroom) to 9");
         if (o.Mode is < 0 or > 3) o.Errors.Add("--mode takes 0 (one-way), 1 (two-way), 2 (time attack) or 3 (bomb)");
+        if (o.SettingsGroup is < 0 or > 5) o.Errors.Add("--settings takes a group from 0 (display) to 5 (game)");
         if (o.Car is < 0 or > 12) o.Errors.Add("--car takes a catalogue index from 0 to 12");
         if (o.Distance is < 0) o.Errors.Add("--distance cannot be negative");
         if (o.TimeLimit is <= 0) o.Errors.Add("--time must be positive");
@@ -107,6 +111,7 @@ public sealed class LaunchOptions
           --time T            seconds on the time-attack clock
           --autopilot         let the computer drive
           --seed S            random seed of the run
+          --settings G        open the settings at group G (0 display, 1 graphics, 2 audio, 3 controls, 4 keys, 5 game)
           --host H            none (no advertising) or simulated (labelled placeholders; default, or $VELORIN_HOST)
         """;
 }

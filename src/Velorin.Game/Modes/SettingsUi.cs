@@ -195,7 +195,8 @@ public static class SettingsUi
         for (int i = 0; i < 3; i++)
         {
             var b = UiKit.Button(row, "Quality" + i, SettingsTexts.Quality[i], Centre, new Vector2(70 + i * 160, 0), new Vector2(140, 60), ButtonDark, 32f, null);
-            var level = b.SceneObject.AddComponent<VL_GraphicsLevel>(l => { l._graphicsLevel = (graphicsLevel)i; l.button = b; });
+            var label = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>();
+            var level = b.SceneObject.AddComponent<VL_GraphicsLevel>(l => { l._graphicsLevel = (graphicsLevel)i; l.button = b; l.label = label; });
             b.OnClick += level.OnClick;
             b.OnClick += menu.Refresh;
         }
@@ -239,7 +240,7 @@ public static class SettingsUi
         SliderRow(g, 2, "手柄死区", 0f, 0.6f, () => GameSettings.Current.PadDeadZone, GameSettings.SetPadDeadZone, Percent, menu);
         SliderRow(g, 3, "手柄灵敏度", 0.5f, 2f, () => GameSettings.Current.PadSensitivity, GameSettings.SetPadSensitivity, Times, menu);
         Switch(g, 4, "碰撞时手柄震动", () => GameSettings.Current.Vibration, GameSettings.SetVibration, menu);
-        var hint = UiKit.Label(g, "TiltHint", "倾斜：鼠标偏离屏幕中心即转向；有陀螺仪的手柄同样适用。", 24f, Centre, new Vector2(0, RowY(5) + 20), new Vector2(RowWidth, 40), Muted);
+        var hint = UiKit.Label(g, "TiltHint", "倾斜：鼠标偏离屏幕中心多远，车就转多少（代替倾斜手机）。", 24f, Centre, new Vector2(0, RowY(5) + 20), new Vector2(RowWidth, 40), Muted);
         hint.Wrap = true;
     }
 

@@ -81,6 +81,8 @@ public abstract class VL_ImageEffectsToggle : Behaviour
     /// <summary>Optional text that reads "开" or "关".</summary>
     public Text? stateText;
 
+    static readonly Color DarkText = new(0.08f, 0.12f, 0f);
+
     /// <summary>The profile key.</summary>
     protected abstract string Key { get; }
     /// <summary>Stored when the key is absent at start.</summary>
@@ -103,7 +105,11 @@ public abstract class VL_ImageEffectsToggle : Behaviour
             if (v == 1) sprite.Color = OptionTints.Active;
             else if (v == 0) sprite.Color = defCol;
         }
-        if (stateText != null) stateText.Content = v == 1 ? "开" : "关";
+        if (stateText != null)
+        {
+            stateText.Content = v == 1 ? "开" : "关";
+            stateText.Color = v == 1 ? DarkText : Color.White;
+        }
         imageEffects ??= SceneObject.FindAnyOfType<VL_ImageEffects>();
         imageEffects?.Check();
     }
@@ -144,6 +150,8 @@ public class VL_GraphicsLevel : Behaviour
     public graphicsLevel _graphicsLevel;
     public Button? button;
     public Color defButtonColor = Color.White;
+    /// <summary>Optional label, drawn dark on the active tint.</summary>
+    public Text? label;
     [NonCloned] Image? _image;
 
     protected override void OnCreate()
@@ -158,7 +166,9 @@ public class VL_GraphicsLevel : Behaviour
     protected override void OnUpdate()
     {
         if (_image == null) return;
-        _image.Color = GameSettings.QualityLevel == (int)_graphicsLevel ? OptionTints.Active : defButtonColor;
+        bool on = GameSettings.QualityLevel == (int)_graphicsLevel;
+        _image.Color = on ? OptionTints.Active : defButtonColor;
+        if (label != null) label.Color = on ? new Color(0.08f, 0.12f, 0f) : Color.White;
     }
 }
 
