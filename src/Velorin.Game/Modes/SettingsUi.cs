@@ -369,7 +369,8 @@ public sealed class SettingsMenu : Behaviour
     {
         CaptureAction = action;
         CaptureSlot = slot;
-        _captureFrame = Time.FrameCount;
+        // A click starts the capture inside a frame: that frame's keys are not the answer.
+        _captureFrame = GameEngine.Current.Time.InFrame ? Time.FrameCount : -1;
         _padReleased = false;
         s_escapeTakenFrame = long.MaxValue / 2;
         SetNavigation(false);
