@@ -62,8 +62,9 @@ public sealed class QualityProbe : IEngineSystem
         _done = true;
         string gpu = _render.GpuName;
         int level = Choose(gpu, _total);
-        string kind = IsSoftware(gpu) ? "软件渲染" : "显卡";
-        string note = kind + " " + (gpu.Length > 40 ? gpu[..40] : gpu).Trim() + "，" + _total.ToString("0.0", CultureInfo.InvariantCulture) + " 毫秒/帧";
+        // Stored neutral ("software|name|ms"); the settings screen words it in the player's language.
+        string name = (gpu.Length > 40 ? gpu[..40] : gpu).Replace('|', '/').Trim();
+        string note = (IsSoftware(gpu) ? "software" : "gpu") + "|" + name + "|" + _total.ToString("0.0", CultureInfo.InvariantCulture);
         ProfileStore.SetInt(ProfileKeys.QualityMeasured, 1);
         ProfileStore.SetString(ProfileKeys.QualityMeasureNote, note);
         GameSettings.SetQualityLevel(level);

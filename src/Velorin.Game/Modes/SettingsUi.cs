@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Velorin.Game.Garage;
+using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
 using Velorin.Platform.Rendering;
@@ -29,10 +30,18 @@ public static class SettingsTexts
     public const string ResetBindings = "恢复默认按键";
     public const string BindingsReset = "已恢复默认按键";
     public const string Reserved = "该键由游戏保留（Esc、F11、回车），请换一个";
-    public static string Conflict(string key, DriveAction holder) => $"「{key}」已用于「{Actions[holder]}」，未更改";
-    public static string Bound(string key, DriveAction a) => $"「{key}」已设为「{Actions[a]}」";
-    public static string MeasuredNote(int level, string note) =>
-        $"首次启动时已测量本机（{note}），自动选择「{Quality[Math.Clamp(level, 0, 2)]}」画质。";
+    public static string Conflict(string key, DriveAction holder) => Lang.F("「{0}」已用于「{1}」，未更改", Lang.T(key), Lang.T(Actions[holder]));
+    public static string Bound(string key, DriveAction a) => Lang.F("「{0}」已设为「{1}」", Lang.T(key), Lang.T(Actions[a]));
+
+    /// <summary>What the first-launch measurement found; <paramref name="note"/> is "software|gpu name|ms" or "gpu|…".</summary>
+    public static string MeasuredNote(int level, string note)
+    {
+        var parts = note.Split('|');
+        string found = parts.Length == 3
+            ? Lang.T(parts[0] == "software" ? "软件渲染" : "显卡") + " " + parts[1] + ", " + Lang.F("{0} 毫秒/帧", parts[2])
+            : note;
+        return Lang.F("首次启动时已测量本机（{0}），自动选择「{1}」画质。", found, Lang.T(Quality[Math.Clamp(level, 0, 2)]));
+    }
     public const string NotMeasured = "画质可随时更改，立即生效。";
     public const string LanguageNote = "语言";
     public const string DefaultLanguage = "简体中文";
@@ -120,7 +129,7 @@ public static class SettingsUi
         {
             var opts = options();
             int v = get();
-            value.Content = v >= 0 && v < opts.Length ? opts[v] : "—";
+            value.Content = v >= 0 && v < opts.Length ? Lang.T(opts[v]) : "—";
         });
     }
 
@@ -135,7 +144,7 @@ public static class SettingsUi
         menu.refreshers.Add(() =>
         {
             bool on = get();
-            text.Content = on ? SettingsTexts.On : SettingsTexts.Off;
+            text.Content = Lang.T(on ? SettingsTexts.On : SettingsTexts.Off);
             img.Color = on ? OptionTints.Active.WithAlpha(0.95f) : ButtonDark;
             text.Color = on ? new Color(0.08f, 0.12f, 0f) : Color.White;
         });
@@ -203,7 +212,7 @@ public static class SettingsUi
         var note = UiKit.Label(g, "QualityNote", "", 26f, Centre, new Vector2(0, RowY(1) + 10), new Vector2(RowWidth, 50), Muted);
         menu.refreshers.Add(() => note.Content = ProfileStore.GetInt(ProfileKeys.QualityMeasured) == 1
             ? SettingsTexts.MeasuredNote(ProfileStore.GetInt(ProfileKeys.QualityLevel), ProfileStore.GetString(ProfileKeys.QualityMeasureNote))
-            : SettingsTexts.NotMeasured);
+            : Lang.T(SettingsTexts.NotMeasured));
         Toggle<VL_ImageEffects_Bloom>(g, 2, "泛光（Bloom）", menu);
         Toggle<VL_ImageEffects_LensFlare>(g, 3, "镜头光晕", menu);
         Toggle<VL_ImageEffects_Lights>(g, 4, "高质量灯光", menu);
@@ -269,14 +278,14 @@ public static class SettingsUi
                 {
                     bool capturing = menu.CaptureAction == a && menu.CaptureSlot == s;
                     var bind = GameSettings.Current.Bindings;
-                    text.Content = capturing ? (s < 2 ? SettingsTexts.PressKey : SettingsTexts.PressPad)
-                        : s < 2 ? InputBindings.KeyName(bind.GetKey(a, s)) : InputBindings.PadName(bind.GetPad(a));
+                    text.Content = Lang.T(capturing ? (s < 2 ? SettingsTexts.PressKey : SettingsTexts.PressPad)
+                        : s < 2 ? InputBindings.KeyName(bind.GetKey(a, s)) : InputBindings.PadName(bind.GetPad(a)));
                     text.Color = capturing ? Accent : Color.White;
                 });
             }
         }
         UiKit.Button(g, "Reset", SettingsTexts.ResetBindings, Centre, new Vector2(360, top - 50f - actions.Count * (h + 6f) - 10f), new Vector2(300, 56), ButtonDark, 28f,
-            () => { GameSettings.ResetBindings(); menu.Say(SettingsTexts.BindingsReset, false); menu.Refresh(); });
+            () => { GameSettings.ResetBindings(); menu.Say(Lang.T(SettingsTexts.BindingsReset), false); menu.Refresh(); });
     }
 
     static void BuildGame(Transform g, SettingsMenu menu)
@@ -289,15 +298,12 @@ public static class SettingsUi
     }
 }
 
-/// <summary>
-/// Where the language setting plugs into the settings screen: the localisation fills these in; until then the one
-/// language is shown.
-/// </summary>
+/// <summary>Where the language setting plugs into the settings screen (the localisation's language switch).</summary>
 public static class LanguageSlot
 {
-    public static Func<string[]> Names { get; set; } = () => new[] { SettingsTexts.DefaultLanguage };
-    public static Func<int> Current { get; set; } = () => 0;
-    public static Action<int> Set { get; set; } = _ => { };
+    public static Func<string[]> Names { get; set; } = () => new[] { SettingsTexts.DefaultLanguage, "English" };
+    public static Func<int> Current { get; set; } = () => Lang.IsChinese ? 0 : 1;
+    public static Action<int> Set { get; set; } = i => Lang.Set(i == 0);
 }
 
 /// <summary>
@@ -316,14 +322,26 @@ public sealed class SettingsMenu : Behaviour
     [NonCloned] int _group;
     [NonCloned] long _captureFrame = -1;
     [NonCloned] bool _padReleased;
-    static long s_escapeTakenFrame = -10;
+    static SettingsMenu? s_capturing;
+    static GameEngine? s_endedIn;
+    static long s_endedFrame;
 
     public DriveAction? CaptureAction { get; private set; }
     public int CaptureSlot { get; private set; } = -1;
     public int Group => _group;
 
     /// <summary>True while a rebinding waits for its key, and in the frame it ended (so Esc does not also go back).</summary>
-    public static bool OwnsEscape => GameEngine.HasCurrent && GameEngine.Current.Time.FrameCount - s_escapeTakenFrame <= 1;
+    public static bool OwnsEscape
+    {
+        get
+        {
+            if (!GameEngine.HasCurrent) return false;
+            if (s_capturing != null && !s_capturing.IsDestroyed && s_capturing.CaptureAction != null && s_capturing.IsActiveAndEnabled) return true;
+            var e = GameEngine.Current;
+            long f = e.Time.FrameCount;
+            return ReferenceEquals(s_endedIn, e) && f >= s_endedFrame && f - s_endedFrame <= 1;
+        }
+    }
 
     public void ShowGroup(int index)
     {
@@ -342,11 +360,16 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void OnEnable()
     {
+        Lang.Changed += Refresh;
         Say("", false);
         Refresh();
     }
 
-    protected override void OnDisable() => EndCapture();
+    protected override void OnDisable()
+    {
+        Lang.Changed -= Refresh;
+        EndCapture();
+    }
 
     public void Refresh()
     {
@@ -372,9 +395,9 @@ public sealed class SettingsMenu : Behaviour
         // A click starts the capture inside a frame: that frame's keys are not the answer.
         _captureFrame = GameEngine.Current.Time.InFrame ? Time.FrameCount : -1;
         _padReleased = false;
-        s_escapeTakenFrame = long.MaxValue / 2;
+        s_capturing = this;
         SetNavigation(false);
-        Say(SettingsTexts.CaptureHint, false);
+        Say(Lang.T(SettingsTexts.CaptureHint), false);
         Refresh();
     }
 
@@ -383,7 +406,9 @@ public sealed class SettingsMenu : Behaviour
         if (CaptureAction == null) return;
         CaptureAction = null;
         CaptureSlot = -1;
-        s_escapeTakenFrame = GameEngine.HasCurrent ? GameEngine.Current.Time.FrameCount : -10;
+        if (ReferenceEquals(s_capturing, this)) s_capturing = null;
+        s_endedIn = GameEngine.HasCurrent ? GameEngine.Current : null;
+        s_endedFrame = s_endedIn?.Time.FrameCount ?? 0;
         SetNavigation(true);
         Refresh();
     }
@@ -443,7 +468,7 @@ public sealed class SettingsMenu : Behaviour
         {
             case BindResult.Bound: Say(SettingsTexts.Bound(name, action), false); break;
             case BindResult.Conflict: Say(SettingsTexts.Conflict(name, holder!.Value), true); break;
-            default: Say(SettingsTexts.Reserved, true); break;
+            default: Say(Lang.T(SettingsTexts.Reserved), true); break;
         }
     }
 }

@@ -107,7 +107,7 @@ public abstract class VL_ImageEffectsToggle : Behaviour
         }
         if (stateText != null)
         {
-            stateText.Content = v == 1 ? "开" : "关";
+            stateText.Content = Shell.Lang.T(v == 1 ? "开" : "关");
             stateText.Color = v == 1 ? DarkText : Color.White;
         }
         imageEffects ??= SceneObject.FindAnyOfType<VL_ImageEffects>();
