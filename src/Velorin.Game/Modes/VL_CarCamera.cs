@@ -119,7 +119,7 @@ public class VL_CarCamera : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(VehicleInput.ChangeCameraKey)) ChangeCamera();
+        if (VehicleInput.ActionPressed(DriveAction.ChangeCamera)) ChangeCamera();
     }
 
     protected override void OnLateUpdate()

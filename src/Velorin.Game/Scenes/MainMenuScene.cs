@@ -43,6 +43,7 @@ public static class MainMenuScene
         cam.Transform.LocalRotation = VMath.Euler(0f, 180f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 52f;
+        cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
         var orbit = pivot.AddComponent<CameraController>(c => c.cameraTransform = cam.Transform);
 
         BuildStudio();

@@ -139,8 +139,6 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     public override int WindowWidth => _closed ? base.WindowWidth : RL.GetScreenWidth();
     public override int WindowHeight => _closed ? base.WindowHeight : RL.GetScreenHeight();
     public override bool ShouldClose => !_closed && RL.WindowShouldClose();
-    public override bool IsFullscreen => !_closed && RL.IsWindowFullscreen();
-    public override void ToggleFullscreen() { if (!_closed) RL.ToggleFullscreen(); }
     public override bool ScreenshotPending => _screenshotPath != null;
 
     public override void SaveScreenshot(string path)
