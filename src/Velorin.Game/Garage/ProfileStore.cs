@@ -20,6 +20,9 @@ public static class ProfileStore
 
     public static bool HasKey(string key) => Store.HasKey(key);
 
+    /// <summary>The profile now in use, to tell when it was swapped (compare by reference).</summary>
+    public static object Source => Store;
+
     /// <summary>Every key the profile holds.</summary>
     public static IReadOnlyCollection<string> Keys => Store.Keys;
 

@@ -7,6 +7,9 @@ namespace Velorin.Game.Host;
 /// <summary>Starts the game: the engine with every system, the profile store and the first scene.</summary>
 public static class GameHost
 {
+    /// <summary>Exit code when the authored content cannot run a game (no usable car).</summary>
+    public const int ExitContentError = 5;
+
     /// <summary>Entry point of the executable.</summary>
     public static int RunFromCommandLine(string[] args) => RunFromCommandLine(args, Console.Out, Console.Error);
 
@@ -33,9 +36,10 @@ public static class GameHost
             }
             if (options.Headless && options.Online)
             {
-                string? odir = options.ProfileDir;
-                if (odir != null) { Directory.CreateDirectory(odir); Log.OpenFile(Path.Combine(odir, "velorin.log")); }
-                Console.WriteLine(OnlineHeadlessRun.RunHeadless(options));
+                // The log only: the run itself opens its profile through ProfileSession.
+                if (options.ProfileDir != null && ProfileLocation.Resolve(options.ProfileDir, out _) is { } odir)
+                    Log.OpenFile(Path.Combine(odir, ProfileLocation.LogFileName));
+                stdout.WriteLine(OnlineHeadlessRun.RunHeadless(options));
                 return 0;
             }
             if (options.Headless && options.Scene != 0)
@@ -46,6 +50,12 @@ public static class GameHost
             }
             using var session = GameSession.Start(options);
             return session.Run();
+        }
+        catch (Garage.ContentException e)
+        {
+            Log.Error("Velorin cannot start: " + e.Message);
+            stderr.WriteLine("velorin: " + e.Message);
+            return ExitContentError;
         }
         catch (Exception e)
         {

@@ -25,19 +25,40 @@ public sealed class GameSession : IDisposable
     /// <summary>Assembles the game the command line asks for and loads the first scene.</summary>
     public static GameSession Start(LaunchOptions options)
     {
-        var game = VelorinGame.Create(GameOptions.From(options));
-        var profile = game.Profile!;
-        if (profile.InUse) Log.Warning($"The profile in '{profile.Where}' is in use by another running game; this one keeps nothing there.");
-        ProfileNoticeOverlay.Install(profile);
-        // On a profile another game holds, only the notice shows: nothing here may write to it.
-        if (!profile.InUse)
+        // The player's settings: command-line window options win over the stored ones for this run.
+        bool windowFromCommandLine = options.Fullscreen || options.WidthGiven || options.ScreenshotPath != null;
+        var game = VelorinGame.Create(GameOptions.From(options) with
         {
-            // A driving scene chosen on the command line gets the run setup a mode button would store.
-            if (options.Scene is int scene && scene != 0)
-                Garage.RunSetup.FromCommandLine(options.Mode, options.Car, options.Distance, options.TimeLimit).Store();
-            game.Engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+            Configure = engine =>
+            {
+                Modes.GameSettings.ApplyAll(engine, window: !windowFromCommandLine);
+                if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
+            },
+        });
+        try
+        {
+            var engine = game.Engine;
+            var profile = game.Profile!;
+            if (profile.InUse) Log.Warning($"The profile in '{profile.Where}' is in use by another running game; this one keeps nothing there.");
+            ProfileNoticeOverlay.Install(profile);
+            Modes.VL_CarCamera.StartView = options.Camera ?? 1;
+            // On a profile another game holds, only the notice shows: nothing here may write to it.
+            if (!profile.InUse)
+            {
+                // A driving scene chosen on the command line gets the run setup a mode button would store.
+                if (options.Scene is int scene && scene != 0)
+                    Garage.RunSetup.FromCommandLine(options.Mode, options.Car, options.Distance, options.TimeLimit).Store();
+                engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+                if (options.SettingsGroup is int group) engine.AddSystem(new OpenSettingsAtStart(group));
+            }
+            return new GameSession(options, game);
         }
-        return new GameSession(options, game);
+        catch
+        {
+            // A start that fails releases the profile, so nothing stays locked or unsaved.
+            game.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent.</summary>
@@ -50,7 +71,8 @@ public sealed class GameSession : IDisposable
         while (!Engine.QuitRequested)
         {
             if (_window != null && _window.ShouldClose) break;
-            if (_window != null && Input.GetKeyDown(Key.F11)) _window.ToggleFullscreen();
+            if (_window != null && Input.GetKeyDown(Key.F11) && Engine.GetSystem<Velorin.Platform.Rendering.RenderSystem>() is { } render)
+                Modes.GameSettings.SetWindowMode(render.IsFullscreen ? Velorin.Platform.Rendering.WindowMode.Windowed : Velorin.Platform.Rendering.WindowMode.Fullscreen);
             Engine.Step(StepTime());
             frame++;
             if (Options.Frames > 0 && frame >= Options.Frames)

@@ -37,6 +37,8 @@ public sealed record GameOptions
     public bool Autopilot { get; init; }
     /// <summary>Exceptions from callbacks are rethrown (tests).</summary>
     public bool RethrowExceptions { get; init; }
+    /// <summary>Runs once the systems are in, before the content is registered (the player's stored settings).</summary>
+    public Action<GameEngine>? Configure { get; init; }
     /// <summary>Tests of one piece may leave the platform systems or the game's content out.</summary>
     internal bool InstallSystems { get; init; } = true;
     internal bool RegisterContent { get; init; } = true;
@@ -103,8 +105,13 @@ public sealed class VelorinGame : IDisposable
                 window = options.Headless
                     ? Systems.InstallHeadless(engine)
                     : Systems.InstallWindow(engine, options);
+            options.Configure?.Invoke(engine);
             if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
-            if (options.RegisterContent) GameContent.Register();
+            if (options.RegisterContent)
+            {
+                GameContent.Register();
+                Garage.VL_PlayerCars.RequireUsableCar();
+            }
             if (options.Host != null) Shell.HostSetup.Install(options.Host.Length == 0 ? null : options.Host, options.QuietHost);
             if (options.Seed is int seed) RunRandom.Seed(seed);
             return new VelorinGame(options, engine, store, owns, profile, window);
