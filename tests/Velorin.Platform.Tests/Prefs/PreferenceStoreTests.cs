@@ -195,11 +195,13 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(2, store.GetInt("a"));
             Assert.Equal("kept", store.GetString("b"));
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("will retry", StringComparison.Ordinal));
+            Assert.False(string.IsNullOrEmpty(store.SaveProblem));
             TempFolder.Execute(other, "ROLLBACK;");
         }
 
         store.Flush();
         Assert.Equal(0, store.PendingWrites);
+        Assert.Null(store.SaveProblem);
         using var reader = PreferenceStore.Open(DbPath);
         Assert.Equal(2, reader.GetInt("a"));
         Assert.Equal("kept", reader.GetString("b"));
