@@ -131,6 +131,7 @@ public sealed class ProfileNoticeOverlay : Behaviour
         _body.Color = Color.White;
         _button = UiFactory.CreateButton(card.Transform, "Button", "", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(360f, 96f),
             new Color(0.96f, 0.6f, 0.12f));
+        if (_button.TargetGraphic is Image pill) pill.CornerRadius = 48f;
         _button.OnClick += () => _onButton?.Invoke();
     }
 }
