@@ -92,17 +92,23 @@ public sealed class GameSession : IDisposable
         {
             engine = new GameEngine(new EngineOptions { Headless = options.Headless });
             var window = Systems.Install(engine, options);
+            // The player's settings: command-line window options win over the stored ones for this run.
+            bool windowFromCommandLine = options.Fullscreen || options.WidthGiven || options.ScreenshotPath != null;
+            Modes.GameSettings.ApplyAll(engine, window: !windowFromCommandLine);
+            if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
             if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
             GameContent.Register();
             Garage.VL_PlayerCars.RequireUsableCar();
             Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);
             Velorin.Game.Run.RunRandom.Seed(options.Seed);
             ProfileNoticeOverlay.Install(profile);
+            Velorin.Game.Modes.VL_CarCamera.StartView = options.Camera ?? 1;
             // On a profile another game holds, only the notice shows: nothing here may write to it.
             if (!profile.InUse)
             {
                 if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
                 engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+                if (options.SettingsGroup is int group) engine.AddSystem(new OpenSettingsAtStart(group));
             }
             return new GameSession(options, engine, profile, window);
         }
@@ -137,7 +143,8 @@ public sealed class GameSession : IDisposable
         while (!Engine.QuitRequested)
         {
             if (_window != null && _window.ShouldClose) break;
-            if (_window != null && Input.GetKeyDown(Key.F11)) _window.ToggleFullscreen();
+            if (_window != null && Input.GetKeyDown(Key.F11) && Engine.GetSystem<Velorin.Platform.Rendering.RenderSystem>() is { } render)
+                Modes.GameSettings.SetWindowMode(render.IsFullscreen ? Velorin.Platform.Rendering.WindowMode.Windowed : Velorin.Platform.Rendering.WindowMode.Fullscreen);
             Engine.Step(StepTime());
             frame++;
             if (Options.Frames > 0 && frame >= Options.Frames)
@@ -162,6 +169,30 @@ public sealed class GameSession : IDisposable
         Engine.Dispose();
         PreferenceStore.SetCurrent(null);
         Profile.Dispose();
+    }
+}
+
+/// <summary>Opens the settings screen a few frames after start (the --settings option, for pictures and trying it out).</summary>
+sealed class OpenSettingsAtStart(int group) : IEngineSystem
+{
+    int _frames;
+    bool _done;
+
+    public void EndFrame()
+    {
+        if (_done || ++_frames < 3) return;
+        _done = true;
+        if (Garage.VL_MainMenuHandler.Instance is { } showroom && showroom.optionsMenu != null)
+        {
+            showroom.EnableMenu(showroom.optionsMenu);
+            showroom.optionsMenu.GetComponent<Modes.SettingsMenu>()?.ShowGroup(group);
+            return;
+        }
+        var options = Velorin.Platform.Engine.SceneObject.FindAnyOfType<Modes.VL_OptionsHandler>();
+        if (options == null) return;
+        if (!options.IsPaused) options.ResumeGame();
+        options.OptionsMenu(true);
+        options.optionsMenu?.GetComponent<Modes.SettingsMenu>()?.ShowGroup(group);
     }
 }
 

@@ -26,7 +26,7 @@ public sealed class VL_VelorinProperties
     public Color _defaultBodyColor = new(0.82f, 0.08f, 0.1f, 1f);
     public bool _defaultBloom = true;
     public bool _defaultHQLights = true;
-    public bool _defaultFlares;
+    public bool _defaultFlares = true;
     /// <summary>The chase camera shakes.</summary>
     public bool _shakeCamera = true;
     /// <summary>Not read by any code.</summary>
