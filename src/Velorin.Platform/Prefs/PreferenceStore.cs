@@ -242,13 +242,6 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>A store that keeps values in memory only; nothing is saved.</summary>
     public static PreferenceStore CreateInMemory() => new(null, NewMap(), null);
 
-    /// <summary>Opens <see cref="FileName"/> in <paramref name="directoryOverride"/>, or in <see cref="DefaultDataDirectory"/> when null.</summary>
-    public static PreferenceStore OpenDefault(string? directoryOverride = null)
-    {
-        string dir = string.IsNullOrWhiteSpace(directoryOverride) ? DefaultDataDirectory() : directoryOverride;
-        return Open(Path.Combine(dir, FileName));
-    }
-
     /// <summary>
     /// The profile folder: <c>$VELORIN_PROFILE_DIR</c> if set; on Linux and other Unix systems
     /// <c>$XDG_DATA_HOME/velorin</c> or <c>~/.local/share/velorin</c>; on Windows and macOS the roaming
