@@ -90,3 +90,16 @@ public sealed class ProfileLocationTests
         }
     }
 }
+
+public sealed class ProfileNoticeTextTests
+{
+    [Theory]
+    [InlineData("the file is read-only", "存档文件是只读的")]
+    [InlineData("SQLite Error 13: 'database or disk is full'.", "磁盘空间已满")]
+    [InlineData("--profile was given an empty folder name", "--profile 后面没有给出文件夹")]
+    [InlineData("SQLite Error 14: 'unable to open database file'.", "无法打开或创建存档文件")]
+    [InlineData("SQLite Error 5: 'database is locked'.", "存档文件被其他程序占用")]
+    [InlineData("something new", "无法写入存档文件")]
+    public void Why_a_save_fails_is_told_in_the_players_words(string problem, string told) =>
+        Assert.Equal(told, ProfileNotices.Reason(problem));
+}
