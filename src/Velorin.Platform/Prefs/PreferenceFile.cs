@@ -404,6 +404,8 @@ internal sealed class PreferenceFile : IDisposable
 
     /// <summary>Most row lookups tried in the unreadable stretch of a damaged file.</summary>
     const int MaxSalvageProbes = 200_000;
+    /// <summary>Lookups failing one after another before the rest of the stretch is given up.</summary>
+    const int MaxFailedProbesInARow = 20_000;
 
     /// <summary>
     /// Reads what still reads from a damaged file: rows in key order from the start and from the end until a bad page
@@ -452,8 +454,8 @@ internal sealed class PreferenceFile : IDisposable
                     catch (SqliteException)
                     {
                         unreadable++;
-                        // A broken root page fails every lookup: stop once it is plain nothing more will read.
-                        if (++failedInARow > 10_000 && rows.Count == 0) break;
+                        // A broken root or interior page fails every lookup under it: stop once it is plain nothing more will read.
+                        if (++failedInARow > MaxFailedProbesInARow) break;
                     }
                 }
             }
