@@ -104,6 +104,7 @@ public static class ShopUi
         var onay = ConfirmPanel(dialogs);
 
         BuildPaints(panels[0].Transform, h, ok, noMoney, onay);
+        h.paintConfirmPanel = onay;
         BuildWheels(panels[1].Transform, h, ok, noMoney);
         BuildUpgrades(panels[2].Transform, h, ok, noMoney);
         BuildPresets<MZ_Suspension>(panels[3].Transform, "悬挂高度", SuspensionPresets, h, ok, noMoney, "前 {0:0.##} 米 / 后 {1:0.##} 米");
@@ -278,7 +279,7 @@ public static class ShopUi
 
     static void BuildPaints(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney, SceneObject onay)
     {
-        SectionTitle(panel, "车漆", "点一下预览颜色，确认后购买；已拥有的颜色点一下即可喷涂。");
+        SectionTitle(panel, "车漆", "点一下预览颜色（标有「预览中」），购买后即喷涂；已拥有的颜色点一下即可喷涂。");
         for (int i = 0; i < PaintPrices.Length; i++)
         {
             var (card, price, glow) = Card(panel, "Paint" + ProfileKeys.PaintNames[i], Slot(i, PaintPrices.Length, 128, 12, -30), new Vector2(128, 220));
@@ -286,10 +287,16 @@ public static class ShopUi
             var sw = Panel(card.Transform, "Swatch", Top, new Vector2(0, -58), new Vector2(96, 96), VL_ModificationColor.PaletteColor(paint), 48f);
             sw.RaycastTarget = false;
             Label(card.Transform, "Name", PaintLabels[i], 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
+            // "Preview" tag while the paint is on the car but not yet bought.
+            var tag = Panel(card.Transform, "PreviewTag", Top, new Vector2(0, -12), new Vector2(96, 30), Accent, 15f);
+            tag.RaycastTarget = false;
+            Label(tag.Transform, "Text", "预览中", 20f, Centre, Vector2.Zero, new Vector2(96, 30), new Color(0.1f, 0.06f, 0f));
+            tag.SceneObject.SetActive(false);
             var c = card.AddComponent<VL_ModificationColor>();
             c._pickedColor = paint;
             c.colorPrice = PaintPrices[i];
             c.OnayPanel = onay;
+            c.previewMark = tag.SceneObject;
             Wire(c, h, price, glow, ok, noMoney);
         }
     }

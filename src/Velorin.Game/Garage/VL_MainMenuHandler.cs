@@ -384,7 +384,8 @@ public class VL_MainMenuHandler : Behaviour
     {
         var open = OpenPanel;
         bool main = open == null || open == mainMenu;
-        SetActive(backButton, !main && open != loadingScreen);
+        // The wheel screen has its own way back, hidden while it turns.
+        SetActive(backButton, !main && open != loadingScreen && open != LuckyWheelMenu);
         SetActive(carInfoPanel, main || open == carSelectionMenu);
         if (turntable != null) turntable.spinning = main;
         var cam = cameraController;

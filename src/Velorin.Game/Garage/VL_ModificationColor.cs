@@ -19,6 +19,8 @@ public sealed class VL_ModificationColor : ShopItemButton
     /// <summary>The confirmation panel (with <see cref="MZ_UpgradeOnay"/>).</summary>
     public SceneObject? OnayPanel;
     public SceneObject? SonColor;
+    /// <summary>Shown while this paint is on the car only as a preview, waiting for confirmation; optional.</summary>
+    public SceneObject? previewMark;
 
     /// <summary>The palette colour of a paint (alpha 1).</summary>
     public static Color PaletteColor(pickedColor paint) =>
@@ -46,7 +48,12 @@ public sealed class VL_ModificationColor : ShopItemButton
         RefreshOwnership(key, colorPrice);
         if (CarriesButton) ShowLabel(colorPrice);
         var ap = Handler?.currentApplier;
-        ShowEquipped(ap != null && Same(ap.bodyColor, PaletteColor(_pickedColor)));
+        var mine = PaletteColor(_pickedColor);
+        // The glow marks the paint the car keeps; a previewed paint says so until it is bought or cancelled.
+        bool kept = ap != null && Same(ap.storedBodyColor, mine);
+        ShowEquipped(kept);
+        bool previewed = ap != null && !kept && Same(ap.bodyColor, mine);
+        if (previewMark != null && previewMark.ActiveSelf != previewed) previewMark.SetActive(previewed);
     }
 
     static bool Same(Color a, Color b)
