@@ -182,12 +182,12 @@ public sealed class MZ_LuckyWheel : Behaviour
             case Prize.Coins:
                 amount = random.Next(200, 6001);
                 Wallet.EarnCoins(amount, "a lucky wheel prize");
-                Say("你赢了 " + amount + " 金币");
+                Say(Shell.Lang.F("你赢了 {0} 金币", amount));
                 break;
             case Prize.Tokens:
                 amount = random.Next(1, 6);
                 Wallet.EarnTokens(amount, "a lucky wheel prize");
-                Say("你赢了 " + amount + " 令牌");
+                Say(Shell.Lang.F("你赢了 {0} 令牌", amount));
                 break;
             case Prize.Paint:
                 amount = random.Next(1, 11);

@@ -312,7 +312,7 @@ public static class ShopUi
             var icon = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), Color.White);
             icon.Texture = ItemIcons.Wheel(VL_Wheels.Instance.wheels[i].WheelTemplate);
             icon.RaycastTarget = false;
-            Label(card.Transform, "Name", i == 0 ? "原厂" : "轮毂 " + i, 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
+            Label(card.Transform, "Name", i == 0 ? "原厂" : Shell.Lang.F("轮毂 {0}", i), 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
             var w = card.AddComponent<VL_ModificationWheel>();
             w.wheelIndex = i;
             Wire(w, h, price, glow, ok, noMoney);
@@ -370,7 +370,7 @@ public static class ShopUi
             var p = presets[i];
             var (card, price, glow) = Card(panel, typeof(T).Name + i, Slot(i, presets.Length, 300, 24, -30), new Vector2(300, 220));
             Label(card.Transform, "Name", p.Label, 40f, Top, new Vector2(0, -52), new Vector2(280, 56));
-            Label(card.Transform, "Values", string.Format(CultureInfo.InvariantCulture, valueFormat, p.Front, p.Rear), 24f,
+            Label(card.Transform, "Values", Shell.Lang.F(valueFormat, p.Front, p.Rear), 24f,
                 Centre, new Vector2(0, 8), new Vector2(280, 36), Muted);
             var item = card.AddComponent<T>();
             switch (item)

@@ -224,7 +224,7 @@ public class VL_MainMenuHandler : Behaviour
         if (shown != null && !shown.IsDestroyed) shown.SetActive(true);
         currentCar = currentCarControllers[carIndex];
         _carShown = carIndex;
-        if (carName != null) carName.Content = DisplayName(carIndex);
+        if (carName != null) carName.Content = Shell.Lang.T(DisplayName(carIndex));
     }
 
     /// <summary>The name shown for car <paramref name="index"/>: its applier's, else the built-in one.</summary>
@@ -245,7 +245,7 @@ public class VL_MainMenuHandler : Behaviour
         _markedCoins = coins;
         bool owned = OwnedExactly(CarKeyAt(carIndex));
         string price = entry.price.ToString(CultureInfo.InvariantCulture) + " C";
-        string exp = entry.exp.ToString(CultureInfo.InvariantCulture) + " 级";
+        string exp = Shell.Lang.F("{0} 级", entry.exp.ToString(CultureInfo.InvariantCulture));
         SetActive(buyCarButton, !owned);
         SetActive(selectCarButton, owned);
         SetActive(modCarPanel, owned);
@@ -305,7 +305,7 @@ public class VL_MainMenuHandler : Behaviour
         string carKey = CarKeyAt(carIndex);
         if (ExpLevel >= entry.exp && Wallet.TryBuy(entry.price, "car " + carKey, () => ProfileStore.SetInt(ProfileKeys.Owned(carKey), 1)))
         {
-            if (buyCarOkText != null) buyCarOkText.Content = "恭喜获得 " + DisplayName(carIndex) + "！";
+            if (buyCarOkText != null) buyCarOkText.Content = Shell.Lang.F("恭喜获得 {0}！", Shell.Lang.T(DisplayName(carIndex)));
             SetActive(buyCarOkPanel, true);
             carSuccess();
             SpawnCar();
@@ -313,13 +313,13 @@ public class VL_MainMenuHandler : Behaviour
         else if (coins < entry.price)
         {
             if (enoughMoneyText != null)
-                enoughMoneyText.Content = "还差 " + (entry.price - coins).ToString("N0", CultureInfo.InvariantCulture) + " 金币";
+                enoughMoneyText.Content = Shell.Lang.F("还差 {0} 金币", (entry.price - coins).ToString("N0", CultureInfo.InvariantCulture));
             SetActive(enoughMoneyPanel, true);
         }
         else
         {
             if (enoughLvlText != null)
-                enoughLvlText.Content = "需要等级 " + entry.exp.ToString(CultureInfo.InvariantCulture) + "，当前等级 " + ExpLevel.ToString(CultureInfo.InvariantCulture);
+                enoughLvlText.Content = Shell.Lang.F("需要等级 {0}，当前等级 {1}", entry.exp.ToString(CultureInfo.InvariantCulture), ExpLevel.ToString(CultureInfo.InvariantCulture));
             SetActive(enoughLvlPanel, true);
         }
     }
@@ -465,7 +465,7 @@ public class VL_MainMenuHandler : Behaviour
         Fill(bestScoreBomb, ProfileKeys.BestScoreBomb);
         static void Fill(Text? t, string key)
         {
-            if (t != null) t.Content = BestScorePrefix + ProfileStore.GetInt(key, 0).ToString(CultureInfo.InvariantCulture);
+            if (t != null) t.Content = Shell.Lang.F(BestScorePrefix + "{0}", ProfileStore.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
         }
     }
 

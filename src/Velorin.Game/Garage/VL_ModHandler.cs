@@ -154,7 +154,7 @@ public sealed class VL_ModHandler : Behaviour
     {
         if (text == null || text.IsDestroyed || (shown == level && text.Content.Length > 0)) return;
         shown = level;
-        text.Content = "级 " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.Content = Shell.Lang.F("级 {0}", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     void LevelImages(Image[] images, int level)

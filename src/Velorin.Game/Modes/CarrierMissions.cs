@@ -96,10 +96,10 @@ public sealed class CarrierMissions
     /// <summary>The five info lines of a mission button: target, road, reward, not-won status, won status.</summary>
     public static string[] InfoLines(CarrierMission m) =>
     [
-        "目标：" + m.description,
-        "道路：" + (m.isOneWay ? "单向交通" : "双向交通"),
-        "奖励：" + m.coin.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " 金币",
-        "状态：未完成",
-        "状态：已完成（重玩奖励 " + (m.coin / 8).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " 金币）",
+        Shell.Lang.F("目标：{0}", Shell.Lang.T(m.description)),
+        Shell.Lang.F("道路：{0}", Shell.Lang.T(m.isOneWay ? "单向交通" : "双向交通")),
+        Shell.Lang.F("奖励：{0} 金币", m.coin.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)),
+        Shell.Lang.T("状态：未完成"),
+        Shell.Lang.F("状态：已完成（重玩奖励 {0} 金币）", (m.coin / 8).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)),
     ];
 }

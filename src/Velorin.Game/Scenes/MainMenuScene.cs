@@ -68,6 +68,7 @@ public static class MainMenuScene
         BuildOtherScreens(parts.screensLayer, handler);
         handler.mainMenu!.SetActive(true);
         firstLaunch.tutorial = parts.tutorial;
+        Velorin.Game.Shell.AdPlacements.AddToShowroom();
     }
 
     /// <summary>Where the garage camera's pivot sits: at the car, a little above the stand.</summary>
