@@ -213,6 +213,7 @@ public sealed class MZ_LuckyWheel : Behaviour
         }
         LastPrize = prize;
         LastAmount = amount;
+        Log.Info($"Lucky wheel: sector {sector} pays {prize} {amount}.");
         try { PrizePaid?.Invoke(sector, prize, amount); }
         catch (Exception e) { Log.Error("Lucky wheel prize listener failed: " + e.Message); }
     }
