@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace Velorin.Game.Tests.Showroom;
 
-/// <summary>Draws the showroom, the shop and the lucky wheel in real windows of four shapes and keeps the pictures.</summary>
+/// <summary>Draws the showroom, the shop, the missions, the modes and the lucky wheel in real windows of four shapes and keeps the pictures.</summary>
 public class ScreenLayoutWindowTests(ITestOutputHelper output)
 {
     /// <summary>Where the pictures are kept for a person to look at.</summary>
@@ -56,6 +56,16 @@ public class ScreenLayoutWindowTests(ITestOutputHelper output)
             h.EnableMenu(h.modsSelectionMenu);
             engine.RunFrames(40);
             Shot("shop");
+            var shop = VL_ModHandler.Instance!;
+            shop.ChooseClass(shop.wheelClass);
+            engine.RunFrames(5);
+            Shot("shop-wheels");
+            h.EnableMenu(h.carrierMenu);
+            engine.RunFrames(20);
+            Shot("missions");
+            h.EnableMenu(h.sceneSelectionMenu);
+            engine.RunFrames(20);
+            Shot("modes");
             h.EnableMenu(h.LuckyWheelMenu);
             engine.RunFrames(20);
             var shot = Picture.Load(Shot("wheel"));
