@@ -288,9 +288,9 @@ public static class ShopUi
             sw.RaycastTarget = false;
             Label(card.Transform, "Name", PaintLabels[i], 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
             // "Preview" tag while the paint is on the car but not yet bought.
-            var tag = Panel(card.Transform, "PreviewTag", Top, new Vector2(0, -12), new Vector2(96, 30), Accent, 15f);
+            var tag = Panel(card.Transform, "PreviewTag", Top, new Vector2(0, -10), new Vector2(112, 36), Accent, 18f);
             tag.RaycastTarget = false;
-            Label(tag.Transform, "Text", "预览中", 20f, Centre, Vector2.Zero, new Vector2(96, 30), new Color(0.1f, 0.06f, 0f));
+            Label(tag.Transform, "Text", "预览中", 24f, Centre, Vector2.Zero, new Vector2(112, 36), new Color(0.1f, 0.06f, 0f));
             tag.SceneObject.SetActive(false);
             var c = card.AddComponent<VL_ModificationColor>();
             c._pickedColor = paint;

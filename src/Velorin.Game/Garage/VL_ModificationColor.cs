@@ -1,3 +1,4 @@
+using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 
@@ -92,12 +93,18 @@ public sealed class VL_ModificationColor : ShopItemButton
         else BuyCurrent();
     }
 
-    /// <summary>Declined: the stored colour comes back ((0, 0, 0, 0) when the car never stored one).</summary>
+    /// <summary>Declined: the stored colour comes back (the car's own colour when it never stored one).</summary>
     public void upgradeNo()
     {
         var h = Handler;
         var n = CarKey;
-        if (h != null && n != null) h.ChangeChassisColor(ProfileStore.GetColor(ProfileKeys.BodyColor(n)));
+        if (h != null && n != null)
+        {
+            // A car that never stored a paint keeps the colour it was shown in, not a see-through body.
+            var ap = h.currentApplier;
+            var kept = ap != null ? ap.storedBodyColor : VL_VelorinProperties.Instance._defaultBodyColor;
+            h.ChangeChassisColor(ProfileStore.GetColor(ProfileKeys.BodyColor(n), kept));
+        }
         OnayPanel?.SetActive(false);
         ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 0);
         Log.Info(h != null ? h.Name : "(no shop)");
