@@ -66,11 +66,13 @@ public sealed class VL_ModificationWheel : ShopItemButton
         upgradeOkPanel?.SetActive(true);
     }
 
-    /// <summary>Lucky-wheel prize: buys this wheel when the balance allows, then puts it on whether bought or not.</summary>
+    /// <summary>Lucky-wheel prize: the wheel is the player's, free, and goes on the car at once.</summary>
     public void LuckyWheelRandomHheel()
     {
         var key = OwnershipKey;
-        if (key != null && Entry != null) BuyWithOptionalPanels(key);
+        if (key == null || Entry == null) return;
+        ProfileStore.SetInt(key, 1);
+        unlocked = true;
         Handler?.ChangeWheels(wheelIndex);
     }
 }

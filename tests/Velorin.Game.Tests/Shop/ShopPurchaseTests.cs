@@ -96,16 +96,22 @@ public class ShopPurchaseTests
         Assert.Equal(2500, f.Coins);
     }
 
-    [Fact]
-    public void The_lucky_wheel_wheel_prize_puts_the_wheel_on_even_when_the_coins_do_not_cover_it_without_owning_it()
+    [Theory]
+    [InlineData(100)]
+    [InlineData(50000)]
+    public void A_lucky_wheel_wheel_or_sticker_prize_is_owned_free_and_fitted_at_once(int coins)
     {
-        using var f = new ShopFixture(coins: 100);
+        using var f = new ShopFixture(coins: coins);
         f.Section("Wheels");
         f.Find("Wheel5").GetComponent<VL_ModificationWheel>()!.LuckyWheelRandomHheel();
         Assert.Equal(5, f.Applier.wheelIndex);
         Assert.Equal(5, ProfileStore.GetInt(N + "SelectedWheel"));
-        Assert.False(ProfileStore.HasKey(N + "OwnedWheel5"));
-        Assert.True(f.Shown("EnoughMoneyPanel"));
-        Assert.Equal(100, f.Coins);
+        Assert.True(ProfileStore.HasKey(N + "OwnedWheel5"));
+        var sticker = f.Find("Sticker7").GetComponent<MZ_Sticker>()!;
+        sticker.LuckyWheelPrize();
+        Assert.Equal(7, f.Applier.stickerIndex);
+        Assert.True(ProfileStore.HasKey(N + "OwnedSticker7"));
+        Assert.False(f.Shown("EnoughMoneyPanel"));
+        Assert.Equal(coins, f.Coins);  // a prize costs nothing
     }
 }
