@@ -46,6 +46,6 @@ public sealed class MZ_Sticker : ShopItemButton
         var key = OwnershipKey;
         if (key == null) return;
         if (unlocked) Handler?.ChangeStickers(stickerIndex);
-        else Buy(stickerPrice, key);
+        else Buy(stickerPrice, key, () => Handler?.ChangeStickers(stickerIndex));
     }
 }

@@ -303,7 +303,7 @@ public static class ShopUi
 
     static void BuildWheels(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney)
     {
-        SectionTitle(panel, "轮毂", "购买后再点一下装上。");
+        SectionTitle(panel, "轮毂", "买下即装上；已拥有的点一下装上。");
         int n = Math.Max(1, VL_Wheels.Instance.wheels.Length);
         float width = MathF.Min(128f, (1540f - (n - 1) * 12f) / n);
         for (int i = 0; i < VL_Wheels.Instance.wheels.Length; i++)
@@ -343,7 +343,7 @@ public static class ShopUi
 
     static void BuildStickers(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney)
     {
-        SectionTitle(panel, "贴纸", "购买后再点一下贴上；选「无」去掉贴纸。");
+        SectionTitle(panel, "贴纸", "买下即贴上；选「无」去掉贴纸。");
         for (int i = 0; i < StickerPrices.Length; i++)
         {
             var (card, price, glow) = Card(panel, "Sticker" + i, Slot(i, StickerPrices.Length, 140, 14, -30), new Vector2(140, 220));
@@ -364,7 +364,7 @@ public static class ShopUi
     static void BuildPresets<T>(Transform panel, string title, (string Label, float Front, float Rear, int Price)[] presets,
         VL_ModHandler h, SceneObject ok, SceneObject noMoney, string valueFormat) where T : ShopItemButton, new()
     {
-        SectionTitle(panel, title, "购买后再点一下调校。");
+        SectionTitle(panel, title, "买下即调校；已拥有的点一下调校。");
         for (int i = 0; i < presets.Length; i++)
         {
             var p = presets[i];

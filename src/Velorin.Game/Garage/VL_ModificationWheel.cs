@@ -3,7 +3,7 @@ using Velorin.Platform.UI;
 
 namespace Velorin.Game.Garage;
 
-/// <summary>A wheel button: buys wheel <see cref="wheelIndex"/> of the catalogue at its catalogue price, then equips it.</summary>
+/// <summary>A wheel button: buys wheel <see cref="wheelIndex"/> of the catalogue at its catalogue price and fits it; an owned wheel is fitted by a press.</summary>
 public sealed class VL_ModificationWheel : ShopItemButton
 {
     public int wheelIndex;
@@ -61,7 +61,7 @@ public sealed class VL_ModificationWheel : ShopItemButton
         var h = Handler;
         if (h == null) return;
         int price = Price;
-        if (!h.BuyProperty(price, key)) { enoughMoneyPanel?.SetActive(true); return; }
+        if (!h.BuyProperty(price, key, () => h.ChangeWheels(wheelIndex))) { enoughMoneyPanel?.SetActive(true); return; }
         unlocked = true;
         upgradeOkPanel?.SetActive(true);
     }

@@ -13,7 +13,7 @@ public class ShopPurchaseTests
     [InlineData("Stickers", "Sticker4", N + "OwnedSticker4", 4000)]
     [InlineData("Camber", "MZ_Camber1", N + "OwnedCamber23", 3000)]
     [InlineData("Suspension", "MZ_Suspension1", N + "OwnedSusp0.120.14", 3000)]
-    public void An_item_is_bought_once_under_its_key_for_its_price_and_the_next_press_equips_it_for_free(
+    public void An_item_is_bought_once_under_its_key_for_its_price_fitted_at_once_and_a_later_press_refits_it_for_free(
         string section, string button, string key, int price)
     {
         using var f = new ShopFixture(coins: 10000);
@@ -24,7 +24,8 @@ public class ShopPurchaseTests
         Assert.Equal(1, ProfileStore.GetInt(key));
         Assert.Equal(10000 - price, f.Coins);
         Assert.True(f.Shown("UpgradeOkPanel"));
-        Assert.False(f.Shown(button + "Glow"));  // bought, not yet equipped
+        f.Game.Engine.RunFrames(1);
+        Assert.True(f.Shown(button + "Glow"));  // bought and fitted: the player drives what they bought
         Assert.Equal(section == "Suspension" ? "解锁" : "UNLOCKED", f.Find(button).GetComponentInChildren<Velorin.Platform.UI.Text>()!.Content);
 
         f.ClosePanels();
@@ -81,12 +82,13 @@ public class ShopPurchaseTests
     }
 
     [Fact]
-    public void A_sticker_shows_on_the_car_only_from_the_press_after_buying_and_none_takes_it_off()
+    public void A_bought_sticker_shows_on_the_car_at_once_and_none_takes_it_off()
     {
         using var f = new ShopFixture(coins: 5000);
         f.Section("Stickers");
         f.Click("Sticker1");
-        Assert.Equal(0, f.Applier.stickerIndex);
+        Assert.Equal(1, f.Applier.stickerIndex);
+        Assert.Equal(1, ProfileStore.GetInt(N + "SelectedSticker"));
         f.ClosePanels();
         f.Click("Sticker1");
         Assert.Equal(1, f.Applier.stickerIndex);

@@ -14,11 +14,11 @@ public class ShopToRoadTests
     public static TheoryData<string, string[], Func<VL_ModApplier, VehicleController, bool>> Items => new()
     {
         { "Paint", ["PaintRed", "Yes"], (a, _) => a.bodyColor == Red && a.PaintMaterial!.Color == Red && !a.PaintPreviewed },
-        { "Wheels", ["Wheel3", "Wheel3"], (a, _) => a.wheelIndex == 3 },
-        { "Calipers", ["Caliper2", "Caliper2"], (a, _) => a.caliperIndex == 2 },
-        { "Stickers", ["Sticker4", "Sticker4"], (a, _) => a.stickerIndex == 4 && a.Sticker[3]!.ActiveSelf },
-        { "Camber", ["MZ_Camber1", "MZ_Camber1"], (_, c) => c.FrontCamber == 2f && c.RearCamber == 3f },
-        { "Suspension", ["MZ_Suspension1", "MZ_Suspension1"], (_, c) => MathF.Abs(c.FrontSuspensionsDistance - 0.12f) < 1e-4f && MathF.Abs(c.RearSuspensionsDistance - 0.14f) < 1e-4f },
+        { "Wheels", ["Wheel3"], (a, _) => a.wheelIndex == 3 },
+        { "Calipers", ["Caliper2"], (a, _) => a.caliperIndex == 2 },
+        { "Stickers", ["Sticker4"], (a, _) => a.stickerIndex == 4 && a.Sticker[3]!.ActiveSelf },
+        { "Camber", ["MZ_Camber1"], (_, c) => c.FrontCamber == 2f && c.RearCamber == 3f },
+        { "Suspension", ["MZ_Suspension1"], (_, c) => MathF.Abs(c.FrontSuspensionsDistance - 0.12f) < 1e-4f && MathF.Abs(c.RearSuspensionsDistance - 0.14f) < 1e-4f },
         { "Upgrades", ["UpgradeSpeed", "UpgradeSpeed"], (a, _) => a.speedLevel == 2 },
         { "Upgrades", ["UpgradeHandling"], (a, _) => a.handlingLevel == 1 },
         { "Upgrades", ["UpgradeBrake"], (a, _) => a.brakeLevel == 1 },
