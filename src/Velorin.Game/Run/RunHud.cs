@@ -314,9 +314,8 @@ public static class RunHud
         totalMoney.Alignment = TextAnchor.MiddleLeft;
         totalMoney.Color = Gold;
         Counts(totalMoney);
-        Label(moneyRow, "TokenLabel", "代币", 40, Centre, new(230, 0), new(120, 70), Dim);
-        var token = Bar(moneyRow, "TokenIcon", new(320, 0), new(32, 32), Blue, 4);
-        token.Transform.LocalRotation = VMath.Euler(0, 0, 45f);
+        Label(moneyRow, "TokenLabel", UiKit.TokenName, 40, Centre, new(230, 0), new(120, 70), Dim);
+        UiKit.Icon(moneyRow, "TokenIcon", UiKit.TokenIcon, Centre, new(320, 0), 48f);
         var totalToken = Figure(moneyRow, "TotalToken", "0", 56, Centre, new(420, 0), new(120, 80));
         totalToken.Alignment = TextAnchor.MiddleLeft;
 
