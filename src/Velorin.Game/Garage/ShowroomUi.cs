@@ -160,7 +160,7 @@ public static class ShowroomUi
                 // Room for the entries of a later release.
                 b.Interactable = false;
                 var text = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
-                text.Content = label + "\n即将开放";
+                text.Content = Shell.Lang.F("{0}\n即将开放", Shell.Lang.T(label));
                 text.FontSize = 26f;
                 text.LineSpacing = 1.05f;
             }
@@ -175,6 +175,7 @@ public static class ShowroomUi
         Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 60), new Vector2(150, 60), ButtonDark, 28f, h.QuitGame);
         var privacy = Btn(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 60), new Vector2(180, 60), ButtonDark, 26f, null);
         privacy.Interactable = false;
+        Btn(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(190, 136), new Vector2(330, 56), ButtonDark, 26f, Shell.Lang.Toggle);
         return menu;
     }
 
@@ -267,7 +268,7 @@ public static class ShowroomUi
         for (int i = 0; i < distances.Length; i++)
         {
             int d = distances[i];
-            Btn(time, "Distance" + (d / 1000), (d / 1000) + " 公里", Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
+            Btn(time, "Distance" + (d / 1000), Shell.Lang.F("{0} 公里", d / 1000), Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
                 i == 0 ? Good : i == 1 ? Accent : Bad, 28f, () => h.TimeAttackDistance(d));
         }
         h.bestScoreTimeLeft = BestText(time);

@@ -138,7 +138,7 @@ public class VL_MainMenuHandler : Behaviour
             mainMenuSoundtrack.IgnoreListenerVolume = true;
             if (clip != null) mainMenuSoundtrack.Play();
         }
-        if (props._1MMoneyForTesting) ProfileStore.SetInt(ProfileKeys.Currency, TestCoins);
+        if (props._1MMoneyForTesting) Wallet.SetCoins(TestCoins, "the test-coin setting");
 
         carIndex = ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex, 0);
         CreateCars();
@@ -226,7 +226,7 @@ public class VL_MainMenuHandler : Behaviour
         if (shown != null && !shown.IsDestroyed) shown.SetActive(true);
         currentCar = currentCarControllers[carIndex];
         _carShown = carIndex;
-        if (carName != null) carName.Content = DisplayName(carIndex);
+        if (carName != null) carName.Content = Shell.Lang.T(DisplayName(carIndex));
     }
 
     /// <summary>The name shown for car <paramref name="index"/>: its applier's, else the built-in one.</summary>
@@ -243,11 +243,11 @@ public class VL_MainMenuHandler : Behaviour
         var cars = Catalogue;
         if (cars.Length == 0) return;
         var entry = cars[carIndex];
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
+        int coins = Wallet.Coins;
         _markedCoins = coins;
         bool owned = OwnedExactly(CarKeyAt(carIndex));
         string price = entry.price.ToString(CultureInfo.InvariantCulture) + " C";
-        string exp = entry.exp.ToString(CultureInfo.InvariantCulture) + " 级";
+        string exp = Shell.Lang.F("{0} 级", entry.exp.ToString(CultureInfo.InvariantCulture));
         SetActive(buyCarButton, !owned);
         SetActive(selectCarButton, owned);
         SetActive(modCarPanel, owned);
@@ -303,26 +303,25 @@ public class VL_MainMenuHandler : Behaviour
         var cars = Catalogue;
         if (cars.Length == 0) return;
         var entry = cars[carIndex];
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
-        if (coins >= entry.price && ExpLevel >= entry.exp)
+        int coins = Wallet.Coins;
+        string carKey = CarKeyAt(carIndex);
+        if (ExpLevel >= entry.exp && Wallet.TryBuy(entry.price, "car " + carKey, () => ProfileStore.SetInt(ProfileKeys.Owned(carKey), 1)))
         {
-            ProfileStore.SetInt(ProfileKeys.Currency, coins - entry.price);
-            if (buyCarOkText != null) buyCarOkText.Content = "恭喜获得 " + DisplayName(carIndex) + "！";
+            if (buyCarOkText != null) buyCarOkText.Content = Shell.Lang.F("恭喜获得 {0}！", Shell.Lang.T(DisplayName(carIndex)));
             SetActive(buyCarOkPanel, true);
             carSuccess();
-            ProfileStore.SetInt(ProfileKeys.Owned(CarKeyAt(carIndex)), 1);
             SpawnCar();
         }
         else if (coins < entry.price)
         {
             if (enoughMoneyText != null)
-                enoughMoneyText.Content = "还差 " + (entry.price - coins).ToString("N0", CultureInfo.InvariantCulture) + " 金币";
+                enoughMoneyText.Content = Shell.Lang.F("还差 {0} 金币", (entry.price - coins).ToString("N0", CultureInfo.InvariantCulture));
             SetActive(enoughMoneyPanel, true);
         }
         else
         {
             if (enoughLvlText != null)
-                enoughLvlText.Content = "需要等级 " + entry.exp.ToString(CultureInfo.InvariantCulture) + "，当前等级 " + ExpLevel.ToString(CultureInfo.InvariantCulture);
+                enoughLvlText.Content = Shell.Lang.F("需要等级 {0}，当前等级 {1}", entry.exp.ToString(CultureInfo.InvariantCulture), ExpLevel.ToString(CultureInfo.InvariantCulture));
             SetActive(enoughLvlPanel, true);
         }
     }
@@ -468,7 +467,7 @@ public class VL_MainMenuHandler : Behaviour
         Fill(bestScoreBomb, ProfileKeys.BestScoreBomb);
         static void Fill(Text? t, string key)
         {
-            if (t != null) t.Content = BestScorePrefix + ProfileStore.GetInt(key, 0).ToString(CultureInfo.InvariantCulture);
+            if (t != null) t.Content = Shell.Lang.F(BestScorePrefix + "{0}", ProfileStore.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -487,8 +486,7 @@ public class VL_MainMenuHandler : Behaviour
     }
 
     /// <summary>The reward of the coin video.</summary>
-    public static void addmoney20000() =>
-        ProfileStore.SetInt(ProfileKeys.Currency, PlayerPref.GetInt(ProfileKeys.Currency) + RewardedCoins);
+    public static void addmoney20000() => Wallet.EarnCoins(RewardedCoins, "the coin video");
 
     /// <summary>Sets the shown car's suspension distances (x front, y rear) and saves its settings.</summary>
     public void SetSusp(Vector2 susp)
@@ -528,8 +526,8 @@ public class VL_MainMenuHandler : Behaviour
 
     protected override void OnUpdate()
     {
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
-        int tokens = ProfileStore.GetInt(ProfileKeys.Token, 0);
+        int coins = Wallet.Coins;
+        int tokens = Wallet.Tokens;
         if (coins != _shownCoins && currency != null) { _shownCoins = coins; currency.Content = coins.ToString("N0", CultureInfo.InvariantCulture); }
         if (tokens != _shownTokens && token != null) { _shownTokens = tokens; token.Content = tokens.ToString("N0", CultureInfo.InvariantCulture); }
         // The marks follow the balance (a prize or a shop purchase changes it while a car is shown).

@@ -8,14 +8,17 @@ namespace Velorin.Game.Host;
 public static class GameHost
 {
     /// <summary>Entry point of the executable.</summary>
-    public static int RunFromCommandLine(string[] args)
+    public static int RunFromCommandLine(string[] args) => RunFromCommandLine(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the game for <paramref name="args"/>, writing results and messages to the given streams; returns the exit code.</summary>
+    public static int RunFromCommandLine(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var options = LaunchOptions.Parse(args);
-        if (options.Extra.Contains("--help")) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        if (options.Help) { stdout.WriteLine(LaunchOptions.Usage); return 0; }
         if (options.Errors.Count > 0)
         {
-            foreach (var e in options.Errors) Console.Error.WriteLine("velorin: " + e);
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            foreach (var e in options.Errors) stderr.WriteLine("velorin: " + e);
+            stderr.WriteLine(LaunchOptions.Usage);
             return 2;
         }
         try
@@ -38,11 +41,8 @@ public static class GameHost
             if (options.Headless && options.Scene != 0)
             {
                 // A whole run with no window: one JSON line of results on stdout.
-                options.Scene ??= 1 + Math.Abs(options.Seed - 1) % 9;
-                string? dir = options.ProfileDir;
-                if (dir != null) { Directory.CreateDirectory(dir); Log.OpenFile(Path.Combine(dir, "velorin.log")); }
-                Console.WriteLine(HeadlessRun.RunHeadless(options));
-                return 0;
+                options.Scene ??= LaunchOptions.SceneForSeed(options.Seed);
+                return HeadlessRun.RunFromCommandLine(options, stdout, stderr);
             }
             using var session = GameSession.Start(options);
             return session.Run();
@@ -60,31 +60,37 @@ public sealed class GameSession : IDisposable
 {
     public LaunchOptions Options { get; }
     public GameEngine Engine { get; }
-    public PreferenceStore Store { get; }
+    public PreferenceStore Store => Profile.Store;
+    /// <summary>The profile folder, its lock, log and store.</summary>
+    public ProfileSession Profile { get; }
     readonly IGameWindow? _window;
 
-    GameSession(LaunchOptions options, GameEngine engine, PreferenceStore store, IGameWindow? window)
+    GameSession(LaunchOptions options, GameEngine engine, ProfileSession profile, IGameWindow? window)
     {
-        Options = options; Engine = engine; Store = store; _window = window;
+        Options = options; Engine = engine; Profile = profile; _window = window;
     }
 
     /// <summary>Opens the store, builds the engine and its systems and loads the first scene.</summary>
     public static GameSession Start(LaunchOptions options)
     {
-        string dataDir = options.ProfileDir ?? PreferenceStore.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "velorin.log"));
-        var store = PreferenceStore.OpenDefault(options.ProfileDir);
-        PreferenceStore.SetCurrent(store);
+        var profile = ProfileSession.Open(options.ProfileDir);
+        if (profile.InUse) Log.Warning($"The profile in '{profile.Where}' is in use by another running game; this one keeps nothing there.");
+        PreferenceStore.SetCurrent(profile.Store);
+        Shell.Lang.LoadFromProfile();
         var engine = new GameEngine(new EngineOptions { Headless = options.Headless });
         var window = Systems.Install(engine, options);
         if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
         GameContent.Register();
         Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);
         Velorin.Game.Run.RunRandom.Seed(options.Seed);
-        if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
-        engine.Scenes.LoadSceneNow(options.Scene ?? 0);
-        return new GameSession(options, engine, store, window);
+        ProfileNoticeOverlay.Install(profile);
+        // On a profile another game holds, only the notice shows: nothing here may write to it.
+        if (!profile.InUse)
+        {
+            if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
+            engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+        }
+        return new GameSession(options, engine, profile, window);
     }
 
     /// <summary>A driving scene chosen on the command line gets the run setup a mode button would store.</summary>
@@ -132,8 +138,7 @@ public sealed class GameSession : IDisposable
     {
         Engine.Dispose();
         PreferenceStore.SetCurrent(null);
-        Store.Dispose();
-        Log.CloseFile();
+        Profile.Dispose();
     }
 }
 

@@ -36,9 +36,16 @@ public sealed class LaunchOptions
     public int? Port { get; set; }
     /// <summary>Name shown to the other player.</summary>
     public string? Nickname { get; set; }
-    /// <summary>Options not known here, kept for later features.</summary>
-    public List<string> Extra { get; } = new();
+    /// <summary>-h or --help: print the usage and quit.</summary>
+    public bool Help { get; set; }
+    /// <summary>Problems with the command line; any makes the game print them with the usage and exit with code 2.</summary>
     public List<string> Errors { get; } = new();
+
+    /// <summary>Smallest and largest window sides accepted on the command line.</summary>
+    public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
+
+    /// <summary>The driving scene (1–9) a run gets from its seed when none is chosen; defined for every int.</summary>
+    public static int SceneForSeed(int seed) => 1 + (int)(Math.Abs((long)seed - 1) % 9);
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -72,11 +79,15 @@ public sealed class LaunchOptions
             {
                 case "--profile": o.ProfileDir = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--frames": o.Frames = NextInt() ?? 0; break;
+                case "--frames":
+                    int? frames = NextInt();
+                    if (frames is < 1) o.Errors.Add("--frames takes a number of frames from 1 up");
+                    o.Frames = frames is > 0 ? frames.Value : 0;
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "--width": o.Width = Math.Max(320, NextInt() ?? 1280); break;
-                case "--height": o.Height = Math.Max(240, NextInt() ?? 720); break;
+                case "--width": o.Width = Math.Clamp(NextInt() ?? 1280, MinWidth, MaxSide); break;
+                case "--height": o.Height = Math.Clamp(NextInt() ?? 720, MinHeight, MaxSide); break;
                 case "--scene": o.Scene = NextInt(); break;
                 case "--mode": o.Mode = NextInt(); break;
                 case "--car": o.Car = NextInt(); break;
@@ -90,11 +101,16 @@ public sealed class LaunchOptions
                 case "--server": o.Server = Next(); break;
                 case "--port": o.Port = NextInt(); break;
                 case "--nickname": o.Nickname = Next(); break;
-                case "-h": case "--help": o.Extra.Add("--help"); break;
-                default: o.Extra.Add(a); break;
+                case "-h": case "--help": o.Help = true; break;
+                default:
+                    o.Errors.Add(a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument '{a}'");
+                    break;
             }
         }
         if (o.ScreenshotPath != null && o.Frames <= 0) o.Frames = 60;
+        if (o.ScreenshotPath is { } shot && !HasPictureExtension(shot))
+            o.Errors.Add($"--screenshot saves a .png or .jpg picture; '{shot}' is neither");
+        if (o.Port is < 1 or > 65535) o.Errors.Add("--port takes a port number from 1 to 65535");
         if (o.Host is not null and not "none" and not "simulated") o.Errors.Add("--host takes none or simulated");
         if (o.Scene is < 0 or > 9) o.Errors.Add("--scene takes a build index from 0 (showroom) to 9");
         if (o.Mode is < 0 or > 3) o.Errors.Add("--mode takes 0 (one-way), 1 (two-way), 2 (time attack) or 3 (bomb)");
@@ -102,8 +118,15 @@ public sealed class LaunchOptions
         if (o.Distance is < 0) o.Errors.Add("--distance cannot be negative");
         if (o.TimeLimit is <= 0) o.Errors.Add("--time must be positive");
         if (o.Port is <= 0 or > 65535) o.Errors.Add("--port takes a UDP port from 1 to 65535");
-        if ((o.Mode.HasValue || o.Car.HasValue) && o.Scene is null) o.Scene = 1 + Math.Abs(o.Seed - 1) % 9;
+        if ((o.Mode.HasValue || o.Car.HasValue) && o.Scene is null) o.Scene = SceneForSeed(o.Seed);
         return o;
+    }
+
+    static bool HasPictureExtension(string path)
+    {
+        string ext = Path.GetExtension(path);
+        return ext.Equals(".png", StringComparison.OrdinalIgnoreCase) || ext.Equals(".jpg", StringComparison.OrdinalIgnoreCase)
+               || ext.Equals(".jpeg", StringComparison.OrdinalIgnoreCase);
     }
 
     public const string Usage = """
@@ -127,5 +150,6 @@ public sealed class LaunchOptions
           --port P            room service port (default 27960)
           --nickname N        name shown to the other player
           --host H            none (no advertising) or simulated (labelled placeholders; default, or $VELORIN_HOST)
+          -h, --help          show this help
         """;
 }

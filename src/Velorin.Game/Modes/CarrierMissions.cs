@@ -1,3 +1,4 @@
+using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 
 namespace Velorin.Game.Modes;
@@ -48,6 +49,17 @@ public sealed class CarrierMissions
     /// <summary>Forgets the loaded ladder (tests that write their own content).</summary>
     public static void Reload() => s_instance = null;
 
+    /// <summary>
+    /// After a won mission run: when the mission played ("CarrierLastLevel") is the newest one, moves the ladder
+    /// ("CarrierLevel") on by one. Called in the frame that pays the reward.
+    /// </summary>
+    public static void StepLadderAfterWin()
+    {
+        int level = ProfileStore.GetInt(ProfileKeys.CarrierLevel, 0);
+        if (ProfileStore.GetInt(ProfileKeys.CarrierLastLevel, 0) == level && level < Count)
+            ProfileStore.SetInt(ProfileKeys.CarrierLevel, level + 1);
+    }
+
     /// <summary>Whether <paramref name="kind"/> is one of the three mission kinds.</summary>
     public static bool IsKind(string? kind) => kind is TimeRace or EscapeRace or ScoreRace;
 
@@ -84,10 +96,10 @@ public sealed class CarrierMissions
     /// <summary>The five info lines of a mission button: target, road, reward, not-won status, won status.</summary>
     public static string[] InfoLines(CarrierMission m) =>
     [
-        "目标：" + m.description,
-        "道路：" + (m.isOneWay ? "单向交通" : "双向交通"),
-        "奖励：" + m.coin.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " 金币",
-        "状态：未完成",
-        "状态：已完成（重玩奖励 " + (m.coin / 8).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " 金币）",
+        Shell.Lang.F("目标：{0}", Shell.Lang.T(m.description)),
+        Shell.Lang.F("道路：{0}", Shell.Lang.T(m.isOneWay ? "单向交通" : "双向交通")),
+        Shell.Lang.F("奖励：{0} 金币", m.coin.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)),
+        Shell.Lang.T("状态：未完成"),
+        Shell.Lang.F("状态：已完成（重玩奖励 {0} 金币）", (m.coin / 8).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)),
     ];
 }

@@ -477,6 +477,7 @@ internal static class HudText
     static readonly Cache KmCache = new(100000, n => (n / 100).ToString(Inv) + "." + (n % 100).ToString("00", Inv) + " km");
     static readonly Cache TwoDigitCache = new(10000, n => n.ToString("00", Inv));
     static readonly Cache ComboCache = new(1000, n => "加分x" + n.ToString(Inv));
+    static readonly Cache ComboEnglishCache = new(1000, n => Shell.Lang.F("加分x{0}", n.ToString(Inv)));
     static readonly Cache PoliceCache = new(1000, n => n.ToString("000", Inv) + " M");
     static readonly Cache PlusCache = new(10000, n => "+" + n.ToString(Inv));
 
@@ -492,7 +493,9 @@ internal static class HudText
     public static string Kilometres(float km) => KmCache.Get(Fixed(km, 100)) ?? km.ToString("F2", Inv) + " km";
     /// <summary>"00": rounded, at least two digits.</summary>
     public static string TwoDigits(float v) => TwoDigitCache.Get(Round(v)) ?? v.ToString("00", Inv);
-    public static string Combo(int n) => ComboCache.Get(n) ?? "加分x" + n.ToString(Inv);
+    public static string Combo(int n) => Shell.Lang.IsChinese
+        ? ComboCache.Get(n) ?? "加分x" + n.ToString(Inv)
+        : ComboEnglishCache.Get(n) ?? Shell.Lang.F("加分x{0}", n.ToString(Inv));
     /// <summary>The police distance: health × 5 as "000" followed by " M".</summary>
     public static string PoliceMetres(float health) => PoliceCache.Get(Round(health * 5f)) ?? (health * 5f).ToString("000", Inv) + " M";
     public static string Plus(int n) => PlusCache.Get(n) ?? "+" + n.ToString(Inv);

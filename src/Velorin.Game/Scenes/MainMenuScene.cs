@@ -51,6 +51,9 @@ public static class MainMenuScene
         var spot = new SceneObject("CarSpawnLocation", turntable.Transform);
         spot.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
 
+        // The first-launch step decides before the showroom's cars store their first settings.
+        var firstLaunch = new SceneObject("FirstLaunch").AddComponent<MZ_IlkAcilis>();
+
         // The controller and the experience system share one object.
         var showroom = new SceneObject("Showroom");
         var exp = showroom.AddComponent<MZ_ExpSystem>();
@@ -63,9 +66,8 @@ public static class MainMenuScene
         var parts = ShowroomUi.Build(canvas.Transform, handler, exp);
         BuildOtherScreens(parts.screensLayer, handler);
         handler.mainMenu!.SetActive(true);
-
-        var firstLaunch = new SceneObject("FirstLaunch");
-        firstLaunch.AddComponent<MZ_IlkAcilis>().tutorial = parts.tutorial;
+        firstLaunch.tutorial = parts.tutorial;
+        Velorin.Game.Shell.AdPlacements.AddToShowroom();
     }
 
     /// <summary>Where the garage camera's pivot sits: at the car, a little above the stand.</summary>

@@ -100,8 +100,10 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
         if (Options.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         if (Options.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        // X and most window systems refuse sizes past 16 bits; the monitor bounds it below that once the window is up.
+        RL.InitWindow(Math.Clamp(Options.Width, 1, MaxWindowSide), Math.Clamp(Options.Height, 1, MaxWindowSide), Options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        FitToMonitor();
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game
         if (Options.TargetFps > 0) RL.SetTargetFPS(Options.TargetFps);
         if (Options.Fullscreen) RL.ToggleFullscreen();
@@ -113,6 +115,21 @@ public sealed unsafe class RaylibRenderSystem : RenderSystem
         _whiteTexture = Rlgl.GetTextureIdDefault();
         _radial = UploadTexture(_radialData);
         UpdateScreenSize();
+    }
+
+    /// <summary>Largest window side asked of the window system.</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>A window larger than its monitor is shrunk to it.</summary>
+    static void FitToMonitor()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w <= mw && h <= mh) return;
+        Log.Info($"The window ({w} x {h}) is larger than the monitor ({mw} x {mh}); it is made to fit.");
+        RL.SetWindowSize(Math.Min(w, mw), Math.Min(h, mh));
     }
 
     public override bool HasWindow => !_closed;
