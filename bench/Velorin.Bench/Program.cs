@@ -13,6 +13,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "frames") return FrameCost.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "drive") return DrivingBench.Simulate(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "online") return OnlineBench.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "draw") return DrivingBench.Draw(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

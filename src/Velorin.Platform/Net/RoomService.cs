@@ -90,6 +90,7 @@ public sealed class RoomService : IDisposable
             AutoRecycle = true,
             MaxFragmentsCount = 64,
             IPv6Enabled = false,
+            UpdateTime = 1,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnConnected;
@@ -122,6 +123,8 @@ public sealed class RoomService : IDisposable
             {
                 _net.PollEvents();
                 while (_inbox.TryDequeue(out var a)) a();
+                // Relayed records leave now rather than at the socket thread's next tick.
+                _net.TriggerUpdate();
             }
             catch (Exception e)
             {
