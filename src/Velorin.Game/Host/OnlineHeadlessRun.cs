@@ -32,6 +32,13 @@ public static class OnlineHeadlessRun
             Systems.InstallHeadless(engine);
             var net = engine.GetSystem<NetworkSystem>()!;
             if (o.Server != null) net.ConfiguredServer = o.Server;
+            if (o.Port is int port) net.LocalPort = port;
+            if (Environment.GetEnvironmentVariable("VELORIN_LOOPBACK_ONLY") == "1")
+            {
+                // Scripts and tests on one machine: ask and serve on loopback only.
+                net.DiscoveryTarget = System.Net.IPAddress.Loopback;
+                net.EmbeddedBindAddress = System.Net.IPAddress.Loopback;
+            }
             GameContent.Register();
             if (o.Autopilot) engine.AddSystem(new AutopilotSystem());
             RunRandom.Seed(o.Seed);

@@ -15,7 +15,7 @@ public enum OnlinePhase { Idle, Discovering, Connecting, Connected, Failed }
 public sealed class NetworkSystem : IEngineSystem
 {
     string? _server;
-    readonly int _port;
+    int _port;
     LanDiscovery? _discovery;
     bool _retriedDiscovery;
     string _version = NetProtocol.GameVersion;
@@ -39,6 +39,8 @@ public sealed class NetworkSystem : IEngineSystem
     public string? ServiceAddress { get; private set; }
     /// <summary>The dedicated service (HOST:PORT) set on the command line, in the environment or by the caller.</summary>
     public string? ConfiguredServer { get => _server; set => _server = string.IsNullOrWhiteSpace(value) ? null : value; }
+    /// <summary>Port of the local-network service (discovery and embedded).</summary>
+    public int LocalPort { get => _port; set { if (value is > 0 and <= 65535) _port = value; } }
     /// <summary>How long discovery waits for an answer, s.</summary>
     public double DiscoveryTimeout { get; set; } = 1.0;
     /// <summary>Where discovery asks (null: broadcast and loopback).</summary>
