@@ -64,7 +64,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     /// <summary>Real seconds from the start to "Player Found!" (measured for the benchmark), or −1.</summary>
     [NonCloned] public float secondsToPlayerFound = -1f;
     [NonCloned] float _startedAt;
-    [NonCloned] bool _started, _raceLoading;
+    [NonCloned] bool _started, _raceLoading, _shownAlone;
 
     RoomClient? Client => _net?.Client;
     string Name_ => string.IsNullOrWhiteSpace(NicknameOverride) ? PlayerName : NicknameOverride!;
@@ -309,8 +309,15 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         if (retryButton != null) retryButton.SetActive(phase == OnlinePhase.Failed);
         if (leaveButton != null) leaveButton.SetActive(inRoom && !isTimerStart);
         if (findButton != null) findButton.SetActive(phase == OnlinePhase.Connected && c.IsConnected && !inRoom);
-        if (phase == _shownPhase || statusText == null) return;
+        bool alone = inRoom && c.PlayerList.Count < 2;
+        if ((phase == _shownPhase && alone == _shownAlone) || statusText == null) return;
         _shownPhase = phase;
+        _shownAlone = alone;
+        if (alone)
+        {
+            statusText.Content = "Room " + c.CurrentRoom!.Name + " is open: waiting for another player to join...";
+            return;
+        }
         statusText.Content = phase switch
         {
             OnlinePhase.Discovering => "Looking for a race server on your network...",

@@ -200,10 +200,11 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     {
         var canvas = UiFactory.CreateCanvas("OnlineRaceCanvas", 40);
         var root = canvas.Transform;
-        var bar = UiKit.Panel(root, "OtherPlayer", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(420, 56), new Color(0.05f, 0.06f, 0.08f, 0.7f), 28f);
-        readout = UiKit.Label(bar.Transform, "Distance", "", 30f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 50), new Color(0.45f, 0.8f, 1f));
-        var box = UiKit.Panel(root, "RaceResult", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(620, 170), new Color(0.035f, 0.04f, 0.055f, 0.92f), 24f);
-        resultText = UiKit.Label(box.Transform, "Text", "", 32f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160), Color.White);
+        // Under the distance panel, top left; the race result to the right of the results panel.
+        var bar = UiKit.Panel(root, "OtherPlayer", new Vector2(0f, 1f), new Vector2(200, -165), new Vector2(330, 52), new Color(0.05f, 0.06f, 0.08f, 0.72f), 26f);
+        readout = UiKit.Label(bar.Transform, "Distance", "", 28f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 48), new Color(0.45f, 0.8f, 1f));
+        var box = UiKit.Panel(root, "RaceResult", new Vector2(1f, 0.5f), new Vector2(-206, 0), new Vector2(380, 220), new Color(0.035f, 0.04f, 0.055f, 0.92f), 24f);
+        resultText = UiKit.Label(box.Transform, "Text", "", 28f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 200), Color.White);
         resultText.LineSpacing = 1.15f;
         resultBox = box.SceneObject;
         resultBox.SetActive(false);
