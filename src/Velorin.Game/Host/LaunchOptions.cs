@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public bool Fullscreen { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>The window size was given on the command line.</summary>
+    public bool WidthGiven { get; set; }
     /// <summary>Scene to open instead of the showroom.</summary>
     public int? Scene { get; set; }
     public int? Mode { get; set; }
@@ -23,9 +25,13 @@ public sealed class LaunchOptions
     public int? Distance { get; set; }
     public float? TimeLimit { get; set; }
     public bool Autopilot { get; set; }
+    /// <summary>Chase view a run starts in: 0 top, 1 third person, 2 bonnet.</summary>
+    public int? Camera { get; set; }
     public int Seed { get; set; } = 1;
     /// <summary>Host application stand-in: "none" or "simulated" (else $VELORIN_HOST, else simulated).</summary>
     public string? Host { get; set; }
+    /// <summary>Opens the settings screen at this group (0 display … 5 game) once the scene is up; in a run, from the pause menu.</summary>
+    public int? SettingsGroup { get; set; }
     /// <summary>Race online (headless: with --autopilot, against whoever the room service matches).</summary>
     public bool Online { get; set; }
     /// <summary>Run the room service alone instead of the game.</summary>
@@ -86,16 +92,18 @@ public sealed class LaunchOptions
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "--width": o.Width = Math.Clamp(NextInt() ?? 1280, MinWidth, MaxSide); break;
-                case "--height": o.Height = Math.Clamp(NextInt() ?? 720, MinHeight, MaxSide); break;
+                case "--width": o.Width = Math.Clamp(NextInt() ?? 1280, MinWidth, MaxSide); o.WidthGiven = true; break;
+                case "--height": o.Height = Math.Clamp(NextInt() ?? 720, MinHeight, MaxSide); o.WidthGiven = true; break;
                 case "--scene": o.Scene = NextInt(); break;
                 case "--mode": o.Mode = NextInt(); break;
                 case "--car": o.Car = NextInt(); break;
                 case "--distance": o.Distance = NextInt(); break;
                 case "--time": o.TimeLimit = NextFloat(); break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--camera": o.Camera = NextInt(); break;
                 case "--seed": o.Seed = NextInt() ?? 1; break;
                 case "--host": o.Host = Next(); break;
+                case "--settings": o.SettingsGroup = NextInt(); break;
                 case "--online": o.Online = true; break;
                 case "--serve": o.Serve = true; break;
                 case "--server": o.Server = Next(); break;
@@ -110,10 +118,11 @@ public sealed class LaunchOptions
         if (o.ScreenshotPath != null && o.Frames <= 0) o.Frames = 60;
         if (o.ScreenshotPath is { } shot && !HasPictureExtension(shot))
             o.Errors.Add($"--screenshot saves a .png or .jpg picture; '{shot}' is neither");
-        if (o.Port is < 1 or > 65535) o.Errors.Add("--port takes a port number from 1 to 65535");
         if (o.Host is not null and not "none" and not "simulated") o.Errors.Add("--host takes none or simulated");
         if (o.Scene is < 0 or > 9) o.Errors.Add("--scene takes a build index from 0 (showroom) to 9");
         if (o.Mode is < 0 or > 3) o.Errors.Add("--mode takes 0 (one-way), 1 (two-way), 2 (time attack) or 3 (bomb)");
+        if (o.Camera is < 0 or > 2) o.Errors.Add("--camera takes 0 (top), 1 (third person) or 2 (bonnet)");
+        if (o.SettingsGroup is < 0 or > 5) o.Errors.Add("--settings takes a group from 0 (display) to 5 (game)");
         if (o.Car is < 0 or > 12) o.Errors.Add("--car takes a catalogue index from 0 to 12");
         if (o.Distance is < 0) o.Errors.Add("--distance cannot be negative");
         if (o.TimeLimit is <= 0) o.Errors.Add("--time must be positive");
@@ -143,12 +152,14 @@ public sealed class LaunchOptions
           --distance D        time-attack (or bomb) finish distance in metres
           --time T            seconds on the time-attack clock
           --autopilot         let the computer drive
+          --camera V          start in chase view V: 0 top, 1 third person, 2 bonnet
           --seed S            random seed of the run
           --online            race online (with --headless --autopilot: a whole race, results as JSON)
           --serve             run the room service alone (with --port P)
           --server HOST:PORT  race through this room service (else $VELORIN_SERVER, else the local network)
           --port P            room service port (default 27960)
           --nickname N        name shown to the other player
+          --settings G        open the settings at group G (0 display, 1 graphics, 2 audio, 3 controls, 4 keys, 5 game)
           --host H            none (no advertising) or simulated (labelled placeholders; default, or $VELORIN_HOST)
           -h, --help          show this help
         """;
