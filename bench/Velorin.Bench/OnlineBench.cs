@@ -271,6 +271,33 @@ public static class OnlineBench
                 Thread.Sleep(1);
             }
         })).ToList();
+        // One more room whose two clients spin on their own thread: their latency is the relay's, not the load's loops.
+        var probeLatencies = new ConcurrentBag<double>();
+        var probe = new[] { new LoadClient(probeLatencies, clock), new LoadClient(probeLatencies, clock) };
+        foreach (var c in probe) c.Connect(port);
+        var probeThread = new Thread(() =>
+        {
+            var w = new RecordWriter(128);
+            double next = 0;
+            bool created = false, joined = false;
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var c in probe) { c.Net.PollEvents(); }
+                if (probe[0].Welcomed && !created) { created = true; w.Reset(); w.Byte((byte)ClientOp.CreateRoom); w.Text("probe"); w.Byte(2); w.Bool(false); w.Bool(true); w.Table(new PropertyTable()); probe[0].Send(w, DeliveryMethod.ReliableOrdered); }
+                if (probe[0].InRoom && probe[1].Welcomed && !joined) { joined = true; w.Reset(); w.Byte((byte)ClientOp.JoinRoom); w.Text("probe"); probe[1].Send(w, DeliveryMethod.ReliableOrdered); }
+                double now = clock.Elapsed.TotalSeconds;
+                if (probe[0].InRoom && probe[1].InRoom && now >= next)
+                {
+                    next = now + 1.0 / Hz;
+                    w.Reset(); w.Byte((byte)ClientOp.Stream); w.Int(probe[0].Actor * NetProtocol.ViewIdRange + 1);
+                    w.Value(clock.ElapsedTicks); w.Value(new Vector3(1, 2, 3)); w.Value(Quaternion.Identity); w.Value(new Vector3(0, 1, 0));
+                    probe[0].Send(w, DeliveryMethod.Sequenced);
+                }
+                foreach (var c in probe) c.Net.ManualUpdate(1);
+                Thread.SpinWait(200);
+            }
+        }) { IsBackground = true };
+        probeThread.Start();
         foreach (var th in workers) th.Start();
         bool WaitFor(Func<bool> ok, double seconds) { var sw = Stopwatch.StartNew(); while (!ok() && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(20); return ok(); }
         bool welcomed = WaitFor(() => clients.All(c => c.Welcomed), 30);
@@ -281,6 +308,7 @@ public static class OnlineBench
         phase = 3;
         Thread.Sleep(2000);
         latencies.Clear();
+        probeLatencies.Clear();
         var cpu0 = service.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         Thread.Sleep(5000);
@@ -289,12 +317,19 @@ public static class OnlineBench
         Array.Sort(l);
         stop.Cancel();
         foreach (var th in workers) th.Join();
+        probeThread.Join();
+        foreach (var c in probe) c.Net.Stop();
+        var pl = probeLatencies.ToArray();
+        Array.Sort(pl);
         foreach (var c in clients) c.Net.Stop();
         service.StandardInput.WriteLine();
         service.WaitForExit(3000);
         double expected = rooms * 2 * Hz * 5.0;
         string p50 = l.Length > 0 ? l[l.Length / 2].ToString("0.00", CultureInfo.InvariantCulture) : "-";
         string p99 = l.Length > 0 ? l[(int)(l.Length * 0.99)].ToString("0.00", CultureInfo.InvariantCulture) : "-";
-        Console.WriteLine($"{rooms} rooms ({(welcomed && created && joined ? "all joined" : "NOT all joined")}): service {cpu * 100:0}% of one core, relayed {l.Length / expected * 100:0}% of records, one-way latency p50 {p50} ms p99 {p99} ms (goal: < 50% core, p99 < 2 ms)");
+        string pp50 = pl.Length > 0 ? pl[pl.Length / 2].ToString("0.00", CultureInfo.InvariantCulture) : "-";
+        string pp99 = pl.Length > 0 ? pl[(int)(pl.Length * 0.99)].ToString("0.00", CultureInfo.InvariantCulture) : "-";
+        Console.WriteLine($"{rooms} rooms ({(welcomed && created && joined ? "all joined" : "NOT all joined")}): service {cpu * 100:0}% of one core, relayed {l.Length / expected * 100:0}% of records; "
+            + $"one-way latency of the load clients p50 {p50} ms p99 {p99} ms; of a spinning probe room p50 {pp50} ms p99 {pp99} ms ({pl.Length} records) (goal: < 50% core, p99 < 2 ms added)");
     }
 }

@@ -94,8 +94,14 @@ public class OnlineRaceTests
         Assert.False(identity.IsMine);
         Assert.Equal(2, identity.OwnerInt("SelectedWheel", -1));
         Assert.Equal(new Vector3(0f, 0.65f, 0.95f), identity.OwnerVector3("BodyColor", Vector3.Zero));
-        // The dashboard and the camera stay on the own car.
-        Assert.True(NetRaceManager.IsLocal(VL_GamePlayHandler.Instance!.PlayerRun!));
+        // The dashboard and the chase camera stay on the own car after the other car appeared.
+        game.Engine.RunFrames(3);
+        var ownRun = VL_GamePlayHandler.Instance!.PlayerRun!;
+        Assert.True(NetRaceManager.IsLocal(ownRun));
+        var dashboard = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<VL_RunDashboard>(true)).First(d => d != null)!;
+        Assert.Same(ownRun, dashboard.handler);
+        var camera = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<VL_CarCamera>(true)).First(c => c != null)!;
+        Assert.Same(VL_GamePlayHandler.Instance.player!.Transform, camera.playerCar);
 
         // Paced to real time: both sides move as on two machines.
         var clock = Stopwatch.StartNew();
