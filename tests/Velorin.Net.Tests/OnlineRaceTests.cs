@@ -121,8 +121,12 @@ public class OnlineRaceTests
         Assert.True(watcher.Received > 20, "the bot saw the game's car: " + watcher.Received);
         Assert.StartsWith("对手 ", race.ReadoutText());
         Assert.True(race.otherDistance > 0.1f, "the readout follows the other car: " + race.otherDistance);
+        Assert.True(ownCar.Transform.Position.X > 3f, "the joiner starts one lane to the right");
+        Last = (game, bot, race, ownCar);
         return (gaps.Average(), gaps.Max(), seen);
     }
+
+    static (OnlineGameScope game, RoomClient bot, NetRaceManager race, SceneObject own) Last;
 
     [Fact]
     public void Two_devices_match_count_down_load_the_same_scene_and_see_each_others_car_follow_on_loopback()
@@ -133,6 +137,21 @@ public class OnlineRaceTests
         Assert.InRange(mean, 0, 10);
         Assert.True(worst < 14, "worst " + worst);
         Assert.True(seen < 8f, "own car as seen by the other device " + seen);
+
+        // Results: the other player finishes first, then this player's run ends further on.
+        var (_, bot, race, own) = Last;
+        bot.SetLocalPlayerProperties(new PropertyTable { [NetRaceManager.DistanceKey] = 0.05f, [NetRaceManager.ScoreKey] = 10 });
+        Assert.True(game.StepUntil(() => race.otherResult != null));
+        Assert.EndsWith("· 已完成", race.ReadoutText());
+        Assert.Equal("", race.ResultText());
+        race.PublishResult(own.GetComponent<VL_PlayerHandler>()!);
+        Assert.StartsWith("你赢了！", race.ResultText());
+        Assert.Contains("对手  0.05 公里 · 10 分", race.ResultText());
+        Assert.True(game.WaitOthers(() => bot.PlayerList.Any(p => !p.IsLocal && p.CustomProperties.ContainsKey(NetRaceManager.ScoreKey))));
+
+        // A restart ends the online race: the room is left and the other device is told.
+        game.Engine.Scenes.LoadSceneNow(5);
+        Assert.True(game.StepUntil(() => !game.Net.Client.InRoom && bot.PlayerList.Count == 1));
     }
 
     [Fact]

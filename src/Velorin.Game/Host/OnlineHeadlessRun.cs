@@ -112,6 +112,8 @@ public static class OnlineHeadlessRun
             if (run != null && run.gameOver) for (int i = 0; i < HeadlessRun.SettleFrames; i++) pace.Step();
         }
         var race = FindRace();
+        // Out of frames before the game over: the distance so far is this player's result.
+        if (run != null && !run.gameOver) race?.PublishResult(run);
         // The race is decided once both results are known, or the other player left.
         double waitUntil = pace.Seconds + OtherResultTimeout;
         while (race != null && race.myResult != null && race.otherResult == null && !race.otherLeft && client.InRoom && pace.Seconds < waitUntil) pace.Step();

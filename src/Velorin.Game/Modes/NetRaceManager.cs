@@ -130,7 +130,10 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         _lastPuppetRecord = p.position;
     }
 
-    void OnPlayerDied(VL_PlayerHandler p)
+    void OnPlayerDied(VL_PlayerHandler p) => PublishResult(p);
+
+    /// <summary>Publishes the own run's distance and score as this player's result (once per race).</summary>
+    public void PublishResult(VL_PlayerHandler p)
     {
         var c = Client;
         if (c == null || !c.InRoom || !IsLocal(p) || myResult != null) return;
@@ -182,7 +185,8 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
             string verdict = cmp > 0 ? "你赢了！" : cmp < 0 ? "对手获胜" : "平局";
             return verdict + "\n" + me + "\n对手  " + other.distance.ToString("0.00", CultureInfo.InvariantCulture) + " 公里 · " + other.score.ToString(CultureInfo.InvariantCulture) + " 分";
         }
-        return (otherLeft ? "对手已离开比赛" : "等待对手完成比赛…") + "\n" + me;
+        if (otherLeft) return "对手已离开比赛\n" + me + "\n对手  " + otherDistance.ToString("0.00", CultureInfo.InvariantCulture) + " 公里（未完成）";
+        return "等待对手完成比赛…\n" + me;
     }
 
     void Show()
@@ -203,8 +207,9 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         // Under the distance panel, top left; the race result to the right of the results panel.
         var bar = UiKit.Panel(root, "OtherPlayer", new Vector2(0f, 1f), new Vector2(200, -165), new Vector2(330, 52), new Color(0.05f, 0.06f, 0.08f, 0.72f), 26f);
         readout = UiKit.Label(bar.Transform, "Distance", "", 28f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 48), new Color(0.45f, 0.8f, 1f));
-        var box = UiKit.Panel(root, "RaceResult", new Vector2(1f, 0.5f), new Vector2(-206, 0), new Vector2(380, 220), new Color(0.035f, 0.04f, 0.055f, 0.92f), 24f);
-        resultText = UiKit.Label(box.Transform, "Text", "", 28f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 200), Color.White);
+        var box = UiKit.Panel(root, "RaceResult", new Vector2(1f, 0.5f), new Vector2(-206, 0), new Vector2(380, 250), new Color(0.1f, 0.12f, 0.16f, 0.95f), 24f);
+        UiKit.Label(box.Transform, "Heading", "在线对决", 30f, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(360, 40), new Color(1f, 0.62f, 0.1f));
+        resultText = UiKit.Label(box.Transform, "Text", "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(360, 180), Color.White);
         resultText.LineSpacing = 1.15f;
         resultBox = box.SceneObject;
         resultBox.SetActive(false);

@@ -158,10 +158,20 @@ public sealed class NetworkSystem : IEngineSystem
         ConnectTo("127.0.0.1", EmbeddedService.Port);
     }
 
+    NetRoom? _racedRoom;
+
     public void SceneChanged(Scene scene)
     {
-        // Back in the showroom the race is over: leave its room.
-        if (scene.BuildIndex == 0 && _client is { InRoom: true }) _client.LeaveRoom();
+        var c = _client;
+        if (c is not { InRoom: true }) { _racedRoom = null; return; }
+        // Back in the showroom, or a driving scene loaded again (a restart), the room's race is over: leave it.
+        if (scene.BuildIndex == 0 || ReferenceEquals(_racedRoom, c.CurrentRoom))
+        {
+            c.LeaveRoom();
+            _racedRoom = null;
+            return;
+        }
+        _racedRoom = c.CurrentRoom;
     }
 
     public void Shutdown()
