@@ -30,7 +30,7 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     [NonCloned] int _lastRecords;
     /// <summary>The other player's distance as followed from its stream, km.</summary>
     [NonCloned] public float otherDistance;
-    [NonCloned] public bool otherLeft;
+    [NonCloned] public bool otherLeft, connectionLost;
     [NonCloned] public (float distance, int score)? myResult, otherResult;
     [NonCloned] public int otherActor;
     [NonCloned] string _shown = "";
@@ -159,6 +159,14 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         if (player.ActorNumber == otherActor || otherActor == 0) otherLeft = true;
     }
 
+    /// <summary>The connection to the room service ended during the race.</summary>
+    public void OnDisconnected(NetDisconnect reason, string message)
+    {
+        if (otherActor == 0 && myResult == null) return;
+        connectionLost = true;
+        otherLeft = true;
+    }
+
     /// <summary>Who won: by distance, then by score.</summary>
     public static int Compare((float distance, int score) mine, (float distance, int score) other)
     {
@@ -169,6 +177,7 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     /// <summary>The readout's text now.</summary>
     public string ReadoutText()
     {
+        if (connectionLost && otherResult == null) return "与服务器的连接已断开";
         if (otherLeft && otherResult == null) return "对手已离开";
         float d = otherResult?.distance ?? otherDistance;
         return "对手 " + d.ToString("0.00", CultureInfo.InvariantCulture) + " 公里" + (otherResult != null ? " · 已完成" : "");
@@ -185,7 +194,7 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
             string verdict = cmp > 0 ? "你赢了！" : cmp < 0 ? "对手获胜" : "平局";
             return verdict + "\n" + me + "\n对手  " + other.distance.ToString("0.00", CultureInfo.InvariantCulture) + " 公里 · " + other.score.ToString(CultureInfo.InvariantCulture) + " 分";
         }
-        if (otherLeft) return "对手已离开比赛\n" + me + "\n对手  " + otherDistance.ToString("0.00", CultureInfo.InvariantCulture) + " 公里（未完成）";
+        if (otherLeft) return (connectionLost ? "与服务器的连接已断开" : "对手已离开比赛") + "\n" + me + "\n对手  " + otherDistance.ToString("0.00", CultureInfo.InvariantCulture) + " 公里（未完成）";
         return "等待对手完成比赛…\n" + me;
     }
 
