@@ -60,7 +60,6 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     [NonCloned] NetworkSystem? _net;
     [NonCloned] NetworkView? _view;
     [NonCloned] OnlinePhase _shownPhase = (OnlinePhase)(-1);
-    [NonCloned] bool _matchOnConnect = true;
     /// <summary>Real seconds from the start to "Player Found!" (measured for the benchmark), or −1.</summary>
     [NonCloned] public float secondsToPlayerFound = -1f;
     [NonCloned] float _startedAt;
@@ -151,7 +150,6 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     /// <summary>The retry button: connect again (and match once connected).</summary>
     public void Retry()
     {
-        _matchOnConnect = true;
         Connect();
     }
 
@@ -162,11 +160,8 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         var c = Client!;
         c.NickName = PlayerName;
         c.AutomaticallySyncScene = true;
-        if (_matchOnConnect)
-        {
-            _matchOnConnect = false;
-            FindMatch();
-        }
+        // Whenever the screen is open and a connection is made (first, retry, or moved to another server), look for a match.
+        if (!c.InRoom && !_raceLoading) FindMatch();
     }
 
     public void OnJoinRandomFailed(short code, string message)

@@ -236,6 +236,7 @@ public sealed class RoomService : IDisposable
         w.Text(NetProtocol.DiscoveryAnswer);
         w.Text(_o.GameVersion);
         w.Int(Port);
+        w.Text(_o.NodeId);
         _net.SendUnconnectedMessage(w.ToArray(), from);
     }
 
