@@ -33,7 +33,7 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     [NonCloned] public bool otherLeft, connectionLost;
     [NonCloned] public (float distance, int score)? myResult, otherResult;
     [NonCloned] public int otherActor;
-    [NonCloned] string _shown = "";
+    [NonCloned] int _shownKey = int.MinValue;
     [NonCloned] Action<VL_PlayerHandler>? _onDied;
     [NonCloned] Func<VL_PlayerHandler, bool>? _isLocal;
 
@@ -201,12 +201,15 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     void Show()
     {
         if (readout == null) Build();
-        readout!.SceneObject.SetActive(true);
-        string text = ReadoutText();
-        if (text != _shown) { _shown = text; readout.Content = text; }
+        if (!readout!.SceneObject.ActiveSelf) readout.SceneObject.SetActive(true);
+        // Texts are rebuilt only when what they show changes (the distance in hundredths of a kilometre).
+        int key = HashCode.Combine((int)MathF.Round((otherResult?.distance ?? otherDistance) * 100f), otherLeft, connectionLost, otherResult, myResult);
+        if (key == _shownKey) return;
+        _shownKey = key;
+        readout.Content = ReadoutText();
         string result = ResultText();
         resultBox!.SetActive(result.Length > 0);
-        if (result.Length > 0 && resultText!.Content != result) resultText.Content = result;
+        if (result.Length > 0) resultText!.Content = result;
     }
 
     void Build()
