@@ -115,7 +115,13 @@ public class VL_PlayerHandler : Behaviour
         if (_inactive) { Enabled = false; return; }
         RaiseSpawned(this);
         if (carController != null && !carController.EngineRunning) carController.StartEngine();
+        Modes.FloatingOrigin.Shifted += OriginMoved;
     }
+
+    protected override void OnDisable() => Modes.FloatingOrigin.Shifted -= OriginMoved;
+
+    // The world moved back under the car: the last position moves with it, so no distance is gained or lost.
+    void OriginMoved(Vector3 delta) => previousPosition += delta;
 
     // ---------------- every frame ----------------
 
