@@ -138,7 +138,7 @@ public sealed class OptionsTests : IDisposable
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
         var b = UiFactory.CreateButton(UiFactory.CreateCanvas().Transform, "Resume", "继续", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80));
-        b.SceneObject.AddComponent<VL_ButtonSound>();
+        if (b.SceneObject.GetComponent<VL_ButtonSound>() == null) b.SceneObject.AddComponent<VL_ButtonSound>();
         _s.Frames(1);
         AudioListener.Pause = true;
         Time.TimeScale = 0f;
