@@ -64,7 +64,18 @@ public static class DrivingBench
     {
         int frames = args.Length > 0 ? int.Parse(args[0]) : 900;
         int scene = args.Length > 1 ? int.Parse(args[1]) : 2;
+        int? quality = args.Length > 2 ? int.Parse(args[2]) : null;
+        int? bloom = args.Length > 3 ? int.Parse(args[3]) : null;
         string dir = Path.Combine(Path.GetTempPath(), "velorin-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        // No frame cap, and the picture settings asked for (else the defaults of a fresh profile, measured first).
+        using (var store = Velorin.Platform.Prefs.PreferenceStore.Open(Path.Combine(dir, Velorin.Platform.Prefs.PreferenceStore.FileName)))
+        {
+            store.SetInt("FrameRateCap", 0);
+            if (quality is int q) store.SetInt("QualityLevel", q);
+            if (bloom is int b) store.SetInt("Bloom", b);
+            store.Flush();
+        }
         var options = LaunchOptions.Parse(new[] { "--profile", dir, "--scene", scene.ToString(), "--mode", "0" });
         using var session = GameSession.Start(options);
         Log.WriteToStderr = false;
@@ -82,7 +93,8 @@ public static class DrivingBench
         }
         var steady = times.Skip(120).OrderBy(t => t).ToArray();
         double median = steady[steady.Length / 2];
-        Console.WriteLine($"driving scene {scene} drawn at 1280 x 720: median {median:0.00} ms ({1000 / median:0.0} fps), p95 {steady[(int)(steady.Length * 0.95)]:0.00} ms, over {steady.Length} frames");
+        string picture = $"quality {session.Engine.GetSystem<Velorin.Platform.Rendering.RenderSystem>()?.QualityLevel}, bloom {(Velorin.Platform.Rendering.RenderSettings.Current.BloomEnabled ? "on" : "off")}";
+        Console.WriteLine($"driving scene {scene} drawn at 1280 x 720, {picture}: median {median:0.00} ms ({1000 / median:0.0} fps), p95 {steady[(int)(steady.Length * 0.95)]:0.00} ms, over {steady.Length} frames");
         return 0;
     }
 }

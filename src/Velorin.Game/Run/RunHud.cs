@@ -163,6 +163,7 @@ public static class RunHud
         Bar(pauseBtn.Transform, "BarL", new(-13, 0), new(12, 40), White);
         Bar(pauseBtn.Transform, "BarR", new(13, 0), new(12, 40), White);
         pauseBtn.OnClick += () => VL_GamePlayHandler.Instance?.Paused();
+        pauseBtn.Navigable = false;
 
         return canvas.AddComponent<VL_RunDashboard>(d =>
         {
@@ -233,7 +234,8 @@ public static class RunHud
     {
         var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
         img.CornerRadius = 26;
-        var sel = img.SceneObject.AddComponent<Button>(b => b.TargetGraphic = img);
+        // Driving controls are pressed, never reached by the menu focus (the arrows steer).
+        var sel = img.SceneObject.AddComponent<Button>(b => { b.TargetGraphic = img; b.Navigable = false; });
         sel.PressedColor = new Color(1.6f, 1.6f, 1.6f, 2.2f);
         img.SceneObject.AddComponent<VL_PedalButton>(p => { p.button = button; p.target = sel; });
         return img;
