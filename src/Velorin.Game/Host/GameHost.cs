@@ -7,6 +7,9 @@ namespace Velorin.Game.Host;
 /// <summary>Starts the game: the engine with every system, the profile store and the first scene.</summary>
 public static class GameHost
 {
+    /// <summary>Exit code when the authored content cannot run a game (no usable car).</summary>
+    public const int ExitContentError = 5;
+
     /// <summary>Entry point of the executable.</summary>
     public static int RunFromCommandLine(string[] args) => RunFromCommandLine(args, Console.Out, Console.Error);
 
@@ -33,9 +36,10 @@ public static class GameHost
             }
             if (options.Headless && options.Online)
             {
-                string? odir = options.ProfileDir;
-                if (odir != null) { Directory.CreateDirectory(odir); Log.OpenFile(Path.Combine(odir, "velorin.log")); }
-                Console.WriteLine(OnlineHeadlessRun.RunHeadless(options));
+                // The log only: the run itself opens its profile through ProfileSession.
+                if (options.ProfileDir != null && ProfileLocation.Resolve(options.ProfileDir, out _) is { } odir)
+                    Log.OpenFile(Path.Combine(odir, ProfileLocation.LogFileName));
+                stdout.WriteLine(OnlineHeadlessRun.RunHeadless(options));
                 return 0;
             }
             if (options.Headless && options.Scene != 0)
@@ -46,6 +50,12 @@ public static class GameHost
             }
             using var session = GameSession.Start(options);
             return session.Run();
+        }
+        catch (Garage.ContentException e)
+        {
+            Log.Error("Velorin cannot start: " + e.Message);
+            stderr.WriteLine("velorin: " + e.Message);
+            return ExitContentError;
         }
         catch (Exception e)
         {
@@ -77,25 +87,39 @@ public sealed class GameSession : IDisposable
         if (profile.InUse) Log.Warning($"The profile in '{profile.Where}' is in use by another running game; this one keeps nothing there.");
         PreferenceStore.SetCurrent(profile.Store);
         Shell.Lang.LoadFromProfile();
-        var engine = new GameEngine(new EngineOptions { Headless = options.Headless });
-        var window = Systems.Install(engine, options);
-        // The player's settings: command-line window options win over the stored ones for this run.
-        bool windowFromCommandLine = options.Fullscreen || options.WidthGiven || options.ScreenshotPath != null;
-        Modes.GameSettings.ApplyAll(engine, window: !windowFromCommandLine);
-        if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
-        if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
-        GameContent.Register();
-        Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);
-        Velorin.Game.Run.RunRandom.Seed(options.Seed);
-        ProfileNoticeOverlay.Install(profile);
-        // On a profile another game holds, only the notice shows: nothing here may write to it.
-        if (!profile.InUse)
+        GameEngine? engine = null;
+        try
         {
-            if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
-            engine.Scenes.LoadSceneNow(options.Scene ?? 0);
-            if (options.SettingsGroup is int group) engine.AddSystem(new OpenSettingsAtStart(group));
+            engine = new GameEngine(new EngineOptions { Headless = options.Headless });
+            var window = Systems.Install(engine, options);
+            // The player's settings: command-line window options win over the stored ones for this run.
+            bool windowFromCommandLine = options.Fullscreen || options.WidthGiven || options.ScreenshotPath != null;
+            Modes.GameSettings.ApplyAll(engine, window: !windowFromCommandLine);
+            if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
+            if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
+            GameContent.Register();
+            Garage.VL_PlayerCars.RequireUsableCar();
+            Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);
+            Velorin.Game.Run.RunRandom.Seed(options.Seed);
+            ProfileNoticeOverlay.Install(profile);
+            Velorin.Game.Modes.VL_CarCamera.StartView = options.Camera ?? 1;
+            // On a profile another game holds, only the notice shows: nothing here may write to it.
+            if (!profile.InUse)
+            {
+                if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
+                engine.Scenes.LoadSceneNow(options.Scene ?? 0);
+                if (options.SettingsGroup is int group) engine.AddSystem(new OpenSettingsAtStart(group));
+            }
+            return new GameSession(options, engine, profile, window);
         }
-        return new GameSession(options, engine, profile, window);
+        catch
+        {
+            // A start that fails releases the profile, so nothing stays locked or unsaved.
+            engine?.Dispose();
+            PreferenceStore.SetCurrent(null);
+            profile.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A driving scene chosen on the command line gets the run setup a mode button would store.</summary>

@@ -144,6 +144,7 @@ public static class HeadlessRun
             using var engine = new GameEngine(new EngineOptions { Headless = true });
             Systems.InstallHeadless(engine);
             GameContent.Register();
+            VL_PlayerCars.RequireUsableCar();
             result = Run(engine, frames, seed, setup, autopilot);
         }
         finally

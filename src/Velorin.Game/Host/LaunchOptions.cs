@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public int? Distance { get; set; }
     public float? TimeLimit { get; set; }
     public bool Autopilot { get; set; }
+    /// <summary>Chase view a run starts in: 0 top, 1 third person, 2 bonnet.</summary>
+    public int? Camera { get; set; }
     public int Seed { get; set; } = 1;
     /// <summary>Host application stand-in: "none" or "simulated" (else $VELORIN_HOST, else simulated).</summary>
     public string? Host { get; set; }
@@ -98,6 +100,7 @@ public sealed class LaunchOptions
                 case "--distance": o.Distance = NextInt(); break;
                 case "--time": o.TimeLimit = NextFloat(); break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--camera": o.Camera = NextInt(); break;
                 case "--seed": o.Seed = NextInt() ?? 1; break;
                 case "--host": o.Host = Next(); break;
                 case "--settings": o.SettingsGroup = NextInt(); break;
@@ -115,10 +118,10 @@ public sealed class LaunchOptions
         if (o.ScreenshotPath != null && o.Frames <= 0) o.Frames = 60;
         if (o.ScreenshotPath is { } shot && !HasPictureExtension(shot))
             o.Errors.Add($"--screenshot saves a .png or .jpg picture; '{shot}' is neither");
-        if (o.Port is < 1 or > 65535) o.Errors.Add("--port takes a port number from 1 to 65535");
         if (o.Host is not null and not "none" and not "simulated") o.Errors.Add("--host takes none or simulated");
         if (o.Scene is < 0 or > 9) o.Errors.Add("--scene takes a build index from 0 (showroom) to 9");
         if (o.Mode is < 0 or > 3) o.Errors.Add("--mode takes 0 (one-way), 1 (two-way), 2 (time attack) or 3 (bomb)");
+        if (o.Camera is < 0 or > 2) o.Errors.Add("--camera takes 0 (top), 1 (third person) or 2 (bonnet)");
         if (o.SettingsGroup is < 0 or > 5) o.Errors.Add("--settings takes a group from 0 (display) to 5 (game)");
         if (o.Car is < 0 or > 12) o.Errors.Add("--car takes a catalogue index from 0 to 12");
         if (o.Distance is < 0) o.Errors.Add("--distance cannot be negative");
@@ -149,6 +152,7 @@ public sealed class LaunchOptions
           --distance D        time-attack (or bomb) finish distance in metres
           --time T            seconds on the time-attack clock
           --autopilot         let the computer drive
+          --camera V          start in chase view V: 0 top, 1 third person, 2 bonnet
           --seed S            random seed of the run
           --online            race online (with --headless --autopilot: a whole race, results as JSON)
           --serve             run the room service alone (with --port P)

@@ -59,16 +59,19 @@ public sealed class ProfileSession : IDisposable
     ProfileLock? _lock;
     bool _ownsLog;
 
-    ProfileSession(string? folder, PreferenceStore store)
+    readonly string? _given;
+
+    ProfileSession(string? folder, PreferenceStore store, string? given = null)
     {
         Folder = folder;
         Store = store;
+        _given = given;
     }
 
     /// <summary>Full path of the profile folder; null when none could be named.</summary>
     public string? Folder { get; }
     /// <summary>What the player sees as the profile's place (the folder, or the option they gave).</summary>
-    public string Where => Folder ?? "(内存)";
+    public string Where => Folder ?? (string.IsNullOrWhiteSpace(_given) ? "（未指定文件夹）" : _given);
     public PreferenceStore Store { get; }
     /// <summary>Another running game owns this folder: this one must write nothing there.</summary>
     public bool InUse { get; private set; }
@@ -87,7 +90,7 @@ public sealed class ProfileSession : IDisposable
         if (folder == null)
         {
             Log.Error($"The profile folder cannot be used: {problem}. Progress is kept in memory only this session.");
-            return new ProfileSession(null, PreferenceStore.CreateInMemory()) { Problem = problem };
+            return new ProfileSession(null, PreferenceStore.CreateInMemory(), optionDir) { Problem = problem };
         }
 
         try { Directory.CreateDirectory(folder); }

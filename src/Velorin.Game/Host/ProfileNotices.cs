@@ -22,8 +22,9 @@ public static class ProfileNotices
     public static string NotSavedBody(string where, string reason) =>
         "无法写入存档：\n" + where + "\n（" + reason + "）\n\n本次游戏的进度只保存在内存中，退出后将会丢失。";
 
-    public static string RecoveredBody(int recovered, int lost, string damagedCopy) =>
-        "存档文件已损坏。已恢复 " + recovered.ToString(CultureInfo.InvariantCulture) + " 项记录，" +
+    public static string RecoveredBody(int recovered, int lost, string damagedCopy) => recovered == 0
+        ? "存档文件已损坏，其中的记录都无法读取，游戏从新存档开始。\n损坏的原文件保存在：\n" + damagedCopy
+        : "存档文件已损坏。已恢复 " + recovered.ToString(CultureInfo.InvariantCulture) + " 项记录，" +
         lost.ToString(CultureInfo.InvariantCulture) + " 项无法读取。\n损坏的原文件保存在：\n" + damagedCopy;
 
     /// <summary>The one stderr line of a headless run on a profile another game holds.</summary>
@@ -128,7 +129,8 @@ public sealed class ProfileNoticeOverlay : Behaviour
         _title.Color = new Color(1f, 0.78f, 0.25f);
         _body = UiFactory.CreateText(card.Transform, "Body", "", 34f, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(1140f, 340f));
         _body.Color = Color.White;
-        _button = UiFactory.CreateButton(card.Transform, "Button", "", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(360f, 96f));
+        _button = UiFactory.CreateButton(card.Transform, "Button", "", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(360f, 96f),
+            new Color(0.96f, 0.6f, 0.12f));
         _button.OnClick += () => _onButton?.Invoke();
     }
 }

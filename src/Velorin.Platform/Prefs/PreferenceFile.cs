@@ -210,7 +210,7 @@ internal sealed class PreferenceFile : IDisposable
     {
         26 => "not an SQLite database",
         11 => "SQLite reports corruption: " + ex.Message,
-        _ => $"SQLite error {ex.SqliteExtendedErrorCode}: {ex.Message}",
+        _ => ex.Message.StartsWith("SQLite Error", StringComparison.OrdinalIgnoreCase) ? ex.Message : $"SQLite error {ex.SqliteExtendedErrorCode}: {ex.Message}",
     };
 
     /// <summary>Null when the file holds our table (or nothing yet, then <paramref name="isNew"/>); else what is wrong.</summary>
@@ -411,9 +411,10 @@ internal sealed class PreferenceFile : IDisposable
     /// Good rows go to <paramref name="values"/>, rows that read but do not check out to <paramref name="bad"/>;
     /// returns how many row ids could not be read at all.
     /// </summary>
-    public static int Salvage(string path, Dictionary<string, PrefEntry> values, List<RawRow> bad)
+    public static int Salvage(string path, Dictionary<string, PrefEntry> values, List<RawRow> bad, List<string> lostKeys)
     {
         var rows = new SortedDictionary<long, RawRow>();
+        var indexed = new List<string>();
         int unreadable = 0;
         try
         {
@@ -423,6 +424,7 @@ internal sealed class PreferenceFile : IDisposable
                 DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = CommandTimeoutSeconds,
             }.ToString());
             connection.Open();
+            IndexedKeys(connection, indexed);
             long low = Scan(connection, SelectRows + " ORDER BY rowid ASC;", rows, out bool lowDone);
             if (!lowDone)
             {
@@ -466,7 +468,26 @@ internal sealed class PreferenceFile : IDisposable
             if (problem == null) values[key] = entry;
             else bad.Add(row with { Reason = problem });
         }
+        foreach (string key in indexed)
+            if (!values.ContainsKey(key) && !bad.Exists(b => b.Key is string k && k == key)) lostKeys.Add(key);
         return unreadable;
+    }
+
+    /// <summary>
+    /// The keys the key index still lists (the index lives on pages of its own, so it often names the rows a broken
+    /// table page took with it), read until a bad page stops it.
+    /// </summary>
+    static void IndexedKeys(SqliteConnection connection, List<string> keys)
+    {
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT key FROM prefs INDEXED BY sqlite_autoindex_prefs_1 WHERE key IS NOT NULL ORDER BY key;";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                if (reader.GetValue(0) is string k) keys.Add(k);
+        }
+        catch (SqliteException) { }
     }
 
     /// <summary>Adds rows of <paramref name="sql"/> until the end or a read error; returns the last row id read (MinValue: none).</summary>

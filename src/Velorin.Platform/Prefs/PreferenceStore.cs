@@ -86,11 +86,12 @@ public sealed class PreferenceStore : IDisposable
         PreferenceRecovery? recovery = null;
         Dictionary<string, PrefEntry>? salvaged = null;
         var salvagedBad = new List<PreferenceFile.RawRow>();
+        var lostKeys = new List<string>();
         int lost = 0;
         if (status == PreferenceFile.OpenStatus.Damaged)
         {
             salvaged = NewMap();
-            lost = PreferenceFile.Salvage(path, salvaged, salvagedBad);
+            lost = PreferenceFile.Salvage(path, salvaged, salvagedBad, lostKeys);
         }
         if (status is PreferenceFile.OpenStatus.Unusable or PreferenceFile.OpenStatus.Damaged)
         {
@@ -108,7 +109,8 @@ public sealed class PreferenceStore : IDisposable
                 recovery = new PreferenceRecovery(salvaged.Count, lost + salvagedBad.Count, aside);
                 Log.Error($"Preference file '{path}' is damaged ({problem}); moved it aside to '{aside}'. " +
                           $"Recovered {salvaged.Count} entries into a fresh store; {lost} could not be read" +
-                          (salvagedBad.Count > 0 ? $" and {salvagedBad.Count} held unusable values (kept in '{PreferenceFile.QuarantineTable}')." : "."));
+                          (salvagedBad.Count > 0 ? $" and {salvagedBad.Count} held unusable values (kept in '{PreferenceFile.QuarantineTable}')." : ".") +
+                          (lostKeys.Count > 0 ? $" Lost entries: {string.Join(", ", lostKeys.Take(20))}{(lostKeys.Count > 20 ? $" and {lostKeys.Count - 20} more" : "")}." : ""));
             }
             values.Clear();
             status = PreferenceFile.TryOpen(path, values, out file, out problem);
@@ -176,7 +178,11 @@ public sealed class PreferenceStore : IDisposable
                 while (File.Exists(target = Path.Combine(folder,
                            "profile-" + stamp.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".db")))
                     stamp = stamp.AddMilliseconds(1);
-                _file.BackUpTo(target);
+                // Written under a temporary name, so a copy cut short by a kill never counts as one of the kept ones.
+                string partial = target + ".partial";
+                if (File.Exists(partial)) File.Delete(partial);
+                _file.BackUpTo(partial);
+                File.Move(partial, target);
                 var copies = Directory.GetFiles(folder, "profile-*.db");
                 Array.Sort(copies, (a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
                 for (int i = keep; i < copies.Length; i++) File.Delete(copies[i]);

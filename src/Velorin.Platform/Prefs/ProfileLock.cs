@@ -35,18 +35,14 @@ public sealed class ProfileLock : IDisposable
         try
         {
             // FileShare.None is an exclusive lock on every platform (flock on Unix), released with the last handle.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            try
+            FileStream stream;
+            try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (UnauthorizedAccessException) when (File.Exists(path))
             {
-                stream.SetLength(0);
-                var line = System.Text.Encoding.UTF8.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
-                stream.Write(line);
-                stream.Flush();
+                // A lock file made read-only still locks when opened for reading.
+                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
             }
-            catch (IOException)
-            {
-                // The id is only a hint for a curious player; a full disk does not stop the lock.
-            }
+            if (stream.CanWrite) WriteOwner(stream);
             held = new ProfileLock(stream);
             return Result.Acquired;
         }
@@ -60,6 +56,18 @@ public sealed class ProfileLock : IDisposable
             problem = ex.Message;
             return Result.Unavailable;
         }
+    }
+
+    /// <summary>Leaves this process's id in the file, a hint for a curious player; a full disk does not stop the lock.</summary>
+    static void WriteOwner(FileStream stream)
+    {
+        try
+        {
+            stream.SetLength(0);
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush();
+        }
+        catch (IOException) { }
     }
 
     /// <summary>A lock refusal, as opposed to a file that cannot be made (no folder, no permission, a full disk).</summary>

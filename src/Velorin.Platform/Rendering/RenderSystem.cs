@@ -119,6 +119,8 @@ public class RenderSystem : IEngineSystem
     public void AddOverlay(IRenderOverlay overlay) { if (!_overlays.Contains(overlay)) _overlays.Add(overlay); }
     public bool RemoveOverlay(IRenderOverlay overlay) => _overlays.Remove(overlay);
     public int OverlayCount => _overlays.Count;
+    /// <summary>Draws the overlays (the UI) after the scene; off only to measure what they cost.</summary>
+    public bool OverlaysEnabled { get; set; } = true;
     protected IRenderOverlay OverlayAt(int i) => _overlays[i];
 
     public virtual void Render() { }

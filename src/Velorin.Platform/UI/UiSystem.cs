@@ -26,6 +26,8 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
     IPointerHandler? _hover;
     bool _overlayAttached;
     long _drawnFrame = -1;
+    long _layoutFrame = -1;
+    Vector2 _layoutSize;
 
     sealed class PointerState { public IPointerHandler? Pressed; }
 
@@ -38,8 +40,8 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
     /// <summary>The input field that takes typed characters, if any.</summary>
     public InputField? FocusedField { get; internal set; }
 
-    /// <summary>Graphics of the last layout in drawing order (last is on top).</summary>
-    public IReadOnlyList<UiDrawItem> DrawList => _items;
+    /// <summary>Graphics of this frame's layout in drawing order (last is on top).</summary>
+    public IReadOnlyList<UiDrawItem> DrawList { get { EnsureLayout(); return _items; } }
 
     public UiSystem() { }
 
@@ -55,15 +57,22 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
         if (!engine.Headless && ReadWindowSize && RL.IsWindowReady()) ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         var input = engine.GetSystem<InputSystem>();
         input?.Poll();
-        Layout();
-        if (input != null) ProcessPointers(input.State);
+        // Pointers hit what was drawn last frame; a headless engine lays out only when a pointer needs it.
+        bool pointerWork = input != null && (input.State.Touches.Count > 0 || _pointers.Count > 0 || input.State.MouseDelta != Vector2.Zero);
+        if (engine.Headless)
+        {
+            if (pointerWork || FocusedField != null) EnsureLayout();
+            else foreach (var c in UiRegistry.Of(engine).Canvases) c.ScreenSize = ScreenSize;
+        }
+        else if (_layoutFrame < 0 || _layoutSize != ScreenSize) Layout();
+        if (input != null && (pointerWork || !engine.Headless)) ProcessPointers(input.State);
         if (FocusedField != null)
         {
             if (FocusedField.IsDestroyed || !FocusedField.IsActiveAndEnabled) FocusedField = null;
             else if (input != null) FocusedField.ProcessKeys(input.State);
         }
         if (input != null) Navigate(input.State, engine.Time.UnscaledDeltaTime);
-        UpdateWidgets(engine.Time.RealSinceStart);
+        if (!engine.Headless || _layoutFrame == engine.Time.FrameCount) UpdateWidgets(engine.Time.RealSinceStart);
     }
 
     /// <summary>Font atlas rebuilds for characters met this frame.</summary>
@@ -119,9 +128,16 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
         return _sorted;
     }
 
+    void EnsureLayout()
+    {
+        if (_layoutFrame != Engine.Time.FrameCount || _layoutSize != ScreenSize) Layout();
+    }
+
     /// <summary>Lays out all canvases for <see cref="ScreenSize"/>; fills <see cref="DrawList"/>.</summary>
     public void Layout()
     {
+        _layoutFrame = Engine.Time.FrameCount;
+        _layoutSize = ScreenSize;
         _items.Clear();
         foreach (var c in UiRegistry.Of(Engine).Canvases) c.ScreenSize = ScreenSize;
         var canvases = SortedCanvases();
@@ -158,6 +174,7 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
     /// <summary>The topmost raycast-target graphic under a screen point (pixels, y down) in the last layout, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
+        if (Engine.Headless) EnsureLayout();
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var it = _items[i];
@@ -299,11 +316,14 @@ public sealed partial class UiSystem
     {
         if (input.MouseDelta.LengthSquared() > 4f) _ringShown = false;
         if (!NavigationEnabled || FocusedField != null) return;
+        int dir = NavDirection(input, dt);
+        // A headless engine lays out only when navigation has something to do.
+        if (Engine.Headless && _focused == null && dir < 0) return;
+        EnsureLayout();
         GatherCandidates();
         if (_focused != null && !IsCandidate(_focused)) SetFocusQuiet(null);
         if (_candidates.Count == 0) return;
 
-        int dir = NavDirection(input, dt);
         if (dir >= 0)
         {
             _ringShown = true;

@@ -11,7 +11,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--frames takes a number of frames from 1 up", "--headless", "--frames", "-5")]
     [InlineData("--screenshot saves a .png or .jpg picture", "--screenshot", "shot.bmp")]
     [InlineData("--screenshot saves a .png or .jpg picture", "--screenshot", "shot")]
-    [InlineData("--port takes a port number", "--serve", "--port", "70000")]
+    [InlineData("--port takes a UDP port", "--serve", "--port", "70000")]
     public void A_bad_command_line_exits_with_code_2_and_the_usage_before_touching_any_profile(string message, params string[] args)
     {
         var stdout = new StringWriter();

@@ -162,4 +162,30 @@ public sealed class ProfileStartupTests : IDisposable
         Assert.Null(overlay.ShownTitle);
         Assert.Equal(0, SceneManager.ActiveScene.BuildIndex);
     }
+
+    [Fact]
+    public void A_damaged_profile_is_repaired_with_its_balance_and_the_player_is_told_once()
+    {
+        string db = Path.Combine(_dir, PreferenceStore.FileName);
+        using (var store = PreferenceStore.Open(db))
+        {
+            store.SetInt("Currency", 987_654);
+            store.SetInt("ilkAcilis", 1);
+            for (int i = 0; i < 1500; i++) store.SetString("k" + i, "payload-" + i + "-" + new string('x', 90));
+        }
+        byte[] data = File.ReadAllBytes(db);
+        int page = data.AsSpan().IndexOf("payload-700-"u8) / 4096;
+        new Random(9).NextBytes(data.AsSpan(page * 4096, 4096));
+        File.WriteAllBytes(db, data);
+
+        using var session = GameSession.Start(LaunchOptions.Parse(["--headless", "--scene", "0", "--profile", _dir]));
+        session.Engine.RunFrames(3);
+        var overlay = ProfileNoticeOverlay.Find()!;
+        Assert.Equal(ProfileNotices.RecoveredTitle, overlay.ShownTitle);
+        Assert.Contains(".corrupt-", overlay.ShownBody, StringComparison.Ordinal);
+        Assert.Equal(987_654, session.Store.GetInt("Currency"));
+        overlay.ActionButton!.Click();
+        session.Engine.RunFrames(5);
+        Assert.Null(overlay.ShownTitle);
+    }
 }

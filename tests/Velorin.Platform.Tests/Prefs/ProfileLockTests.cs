@@ -61,4 +61,20 @@ public sealed class ProfileLockTests
         Assert.Equal(ProfileLock.Result.Unavailable, ProfileLock.TryAcquire(dir.Path, out _, out _));
         Assert.Equal(ProfileLock.Result.Unavailable, ProfileLock.TryAcquire(dir.File("missing/deeper"), out _, out _));
     }
+
+    [Fact]
+    public void A_read_only_lock_file_still_locks()
+    {
+        using var dir = new TempFolder();
+        string file = dir.File(ProfileLock.FileName);
+        File.WriteAllText(file, "");
+        ProfileRecoveryTests.Freeze(file, true);
+        try
+        {
+            Assert.Equal(ProfileLock.Result.Acquired, ProfileLock.TryAcquire(dir.Path, out var first, out _));
+            Assert.Equal(ProfileLock.Result.InUse, ProfileLock.TryAcquire(dir.Path, out _, out _));
+            first!.Dispose();
+        }
+        finally { ProfileRecoveryTests.Freeze(file, false); }
+    }
 }

@@ -52,7 +52,10 @@ public sealed class ProfileRecoveryTests : IDisposable
             Assert.InRange(r.Lost, 1, 100);
             Assert.Equal(2002, r.Recovered + r.Lost);
             Assert.True(File.Exists(r.DamagedCopy));
-            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"Recovered {r.Recovered} entries", StringComparison.Ordinal));
+            var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"Recovered {r.Recovered} entries", StringComparison.Ordinal));
+            // The key index still names what the broken page held.
+            Assert.Contains("Lost entries: ", error.Message, StringComparison.Ordinal);
+            Assert.Contains("k1000", error.Message, StringComparison.Ordinal);
         }
         using var reopened = PreferenceStore.Open(DbPath);
         Assert.Null(reopened.Recovery);
@@ -126,7 +129,7 @@ public sealed class ProfileRecoveryTests : IDisposable
     }
 
     /// <summary>Makes a file or folder unwritable even for root (immutable flag), or writable again.</summary>
-    static void Freeze(string path, bool on)
+    internal static void Freeze(string path, bool on)
     {
         if (OperatingSystem.IsWindows()) { File.SetAttributes(path, on ? FileAttributes.ReadOnly : FileAttributes.Normal); return; }
         if (IsRoot())
