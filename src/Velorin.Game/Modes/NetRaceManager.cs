@@ -105,8 +105,8 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         identity.OwnerProperties = owner != null ? owner.CustomProperties.Where(kv => kv.Value != null).ToDictionary(kv => kv.Key, kv => kv.Value!) : new();
         try
         {
-            var copy = Instantiate(template, r.Position, r.Rotation);
-            copy.Transform.Position = r.Position;
+            var copy = Instantiate(template, r.Position - FloatingOrigin.TotalShift, r.Rotation);
+            copy.Transform.Position = r.Position - FloatingOrigin.TotalShift;
             copy.Transform.Rotation = r.Rotation;
             _puppet = copy.GetComponent<NetCarScriptManager>();
             _lastRecords = 0;
