@@ -106,12 +106,15 @@ public abstract class ShopItemButton : Behaviour
 
     protected void ShowEquipped(bool equipped) => equippedMark?.SetActive(equipped);
 
-    /// <summary>Buys with the balance check: the money panel when short, else the purchase and the done panel.</summary>
-    protected bool Buy(int price, string key)
+    /// <summary>
+    /// Buys with the balance check: the money panel when short, else the purchase, <paramref name="fit"/> (the item
+    /// goes on the car in the same frame, so the player drives what they bought) and the done panel.
+    /// </summary>
+    protected bool Buy(int price, string key, Action? fit = null)
     {
         var h = Handler;
         if (h == null) return false;
-        if (!h.BuyProperty(price, key))
+        if (!h.BuyProperty(price, key, fit))
         {
             enoughMoneyPanel?.SetActive(true);
             return false;

@@ -243,6 +243,17 @@ public class VL_MainMenuHandler : Behaviour
         return index >= 0 && index < DisplayNames.Count ? DisplayNames[index] : Catalogue[index].playerCar;
     }
 
+    [NonCloned] MZ_LuckyWheel? _wheel;
+
+    MZ_LuckyWheel? Wheel
+    {
+        get
+        {
+            if (_wheel != null && !_wheel.IsDestroyed) return _wheel;
+            return _wheel = LuckyWheelMenu != null && !LuckyWheelMenu.IsDestroyed ? LuckyWheelMenu.GetComponent<MZ_LuckyWheel>() : null;
+        }
+    }
+
     /// <summary>Buttons, marks and texts of the shown car against the current balance and level.</summary>
     public void RefreshCarInfo()
     {
@@ -412,7 +423,8 @@ public class VL_MainMenuHandler : Behaviour
     {
         var open = OpenPanel;
         bool main = open == null || open == mainMenu;
-        SetActive(backButton, !main && open != loadingScreen && open != optionsMenu);
+        // The wheel and options screens have their own way back (the wheel's is hidden while it turns).
+        SetActive(backButton, !main && open != loadingScreen && open != LuckyWheelMenu && open != optionsMenu);
         SetActive(carInfoPanel, main || open == carSelectionMenu);
         if (turntable != null) turntable.spinning = main;
         var cam = cameraController;
@@ -554,10 +566,13 @@ public class VL_MainMenuHandler : Behaviour
     {
         int coins = Wallet.Coins;
         int tokens = Wallet.Tokens;
+        // A wheel prize is paid when the spin starts; the balances show it when the wheel stops.
+        var wheel = Wheel;
+        if (wheel != null) { coins = Math.Max(0, coins - wheel.UnrevealedCoins); tokens = Math.Max(0, tokens - wheel.UnrevealedTokens); }
         if (coins != _shownCoins && currency != null) { _shownCoins = coins; currency.Content = coins.ToString("N0", CultureInfo.InvariantCulture); }
         if (tokens != _shownTokens && token != null) { _shownTokens = tokens; token.Content = tokens.ToString("N0", CultureInfo.InvariantCulture); }
         // The marks follow the balance (a prize or a shop purchase changes it while a car is shown).
-        if (coins != _markedCoins && _carShown >= 0) RefreshCarInfo();
+        if (Wallet.Coins != _markedCoins && _carShown >= 0) RefreshCarInfo();
 
         var op = @async;
         if (op != null && !op.IsDone)

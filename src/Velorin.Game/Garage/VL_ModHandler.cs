@@ -68,6 +68,22 @@ public sealed class VL_ModHandler : Behaviour
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
+    /// <summary>Paint the player only previewed and the confirmation panel that waits for it; closing the shop drops both.</summary>
+    public SceneObject? paintConfirmPanel;
+
+    // Leaving the shop puts back the paint the car keeps, so the showroom and the road show the same car.
+    protected override void OnDisable()
+    {
+        var ap = currentApplier;
+        if (ap != null && !ap.IsDestroyed && ap.PaintPreviewed)
+        {
+            ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 0);
+            ap.bodyColor = ap.storedBodyColor;
+            ap.UpdateStats();
+        }
+        if (paintConfirmPanel != null && !paintConfirmPanel.IsDestroyed && paintConfirmPanel.ActiveSelf) paintConfirmPanel.SetActive(false);
+    }
+
     /// <summary>The car key name of the shown car (its object name), or null when no car is shown.</summary>
     public string? CarKey => currentCar != null && !currentCar.IsDestroyed ? currentCar.Name : null;
 

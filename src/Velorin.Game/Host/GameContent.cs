@@ -22,6 +22,8 @@ public static class GameContent
         // Every factory-made text follows the player's language.
         UiFactory.TextCreated = Shell.LocalisedTexts.Attach;
         Velorin.Platform.Vehicle.VehicleController.ProfileKeys = Garage.ProfileKeys.Vehicle;
+        // Every factory-made button clicks, in the pause menu too.
+        UiFactory.ButtonCreated = b => b.SceneObject.AddComponent<Modes.VL_ButtonSound>();
         Layers.SetName(TrafficCarLayer, "TrafficCar");
         Layers.SetName(TrafficCarVolumeLayer, "TrafficCarVolume");
         Layers.SetName(AsphaltLayer, "Asphalt");

@@ -277,7 +277,16 @@ public static class GameSettings
         ProfileStore.SetInt(ProfileKeys.SpeedUnit, (int)unit);
         if (changed) GameEngine.Current.Local<UnitListeners>().Changed?.Invoke();
     }
-    public static void SetColourBlindCues(bool on) { Current.ColourBlindCues = on; ProfileStore.SetBool(ProfileKeys.ColourBlindCues, on); }
+    /// <summary>Raised when the colour-blind-safe cues are switched (cue colours and marks redraw themselves).</summary>
+    public static event Action? CuesChanged;
+
+    public static void SetColourBlindCues(bool on)
+    {
+        bool changed = Current.ColourBlindCues != on;
+        Current.ColourBlindCues = on;
+        ProfileStore.SetBool(ProfileKeys.ColourBlindCues, on);
+        if (changed) CuesChanged?.Invoke();
+    }
     public static void SetPauseOnFocusLoss(bool on) { Current.PauseOnFocusLoss = on; ProfileStore.SetBool(ProfileKeys.PauseOnFocusLoss, on); }
 
     // ---- speeds ----
@@ -329,5 +338,53 @@ public sealed class SpeedUnitText : Behaviour
     void Rewrite()
     {
         if (_text != null) _text.Content = unitOnly ? GameSettings.UnitLabel() : GameSettings.SpeedsInText(template);
+    }
+}
+
+/// <summary>
+/// The colours of the game's signals, and their colour-blind-safe forms: near misses, the bomb and "ready" stay apart
+/// for red-green and blue-yellow colour blindness (a yellow, a vermilion and a sky blue of different brightness),
+/// and each carries a shape beside its colour.
+/// </summary>
+public static class CueColours
+{
+    public static readonly Color NearMissNormal = new(1f, 0.74f, 0.16f, 1f);
+    public static readonly Color BombNormal = new(0.93f, 0.26f, 0.22f, 1f);
+    public static readonly Color ReadyNormal = new(0.3f, 0.85f, 0.45f, 1f);
+    public static readonly Color NearMissSafe = new(0.94f, 0.89f, 0.26f, 1f);
+    public static readonly Color BombSafe = new(0.84f, 0.37f, 0f, 1f);
+    public static readonly Color ReadySafe = new(0.34f, 0.71f, 0.91f, 1f);
+
+    public static Color NearMiss => GameSettings.ColourBlind ? NearMissSafe : NearMissNormal;
+    public static Color Bomb => GameSettings.ColourBlind ? BombSafe : BombNormal;
+    public static Color Ready => GameSettings.ColourBlind ? ReadySafe : ReadyNormal;
+}
+
+/// <summary>
+/// A graphic in one of the signal colours: takes the safe colour and shows its shape mark while the colour-blind cues
+/// are on.
+/// </summary>
+public sealed class ColourBlindCue : Behaviour
+{
+    public Velorin.Platform.UI.Graphic? target;
+    public Color normal, safe;
+    /// <summary>A shape shown beside the colour only with the cues on.</summary>
+    public SceneObject? mark;
+
+    protected override void OnCreate() => target ??= GetComponent<Velorin.Platform.UI.Graphic>();
+
+    protected override void OnEnable()
+    {
+        GameSettings.CuesChanged += Apply;
+        Apply();
+    }
+
+    protected override void OnDisable() => GameSettings.CuesChanged -= Apply;
+
+    void Apply()
+    {
+        bool on = GameSettings.ColourBlind;
+        if (target != null) target.Color = (on ? safe : normal).WithAlpha(target.Color.A);
+        mark?.SetActive(on);
     }
 }

@@ -65,12 +65,23 @@ public class VL_CarCamera : Behaviour
     {
         VL_PlayerHandler.OnPlayerSpawned += PlayerSpawned;
         VL_PlayerHandler.OnPlayerDied += PlayerDied;
+        FloatingOrigin.Shifted += OriginMoved;
+    }
+
+    // The remembered positions move with the world, so the follow carries on smoothly.
+    void OriginMoved(System.Numerics.Vector3 delta)
+    {
+        oldT += delta.Z;
+        pastFollowerPosition += delta;
+        pastTargetPosition += delta;
+        targetPosition += delta;
     }
 
     protected override void OnDisable()
     {
         VL_PlayerHandler.OnPlayerSpawned -= PlayerSpawned;
         VL_PlayerHandler.OnPlayerDied -= PlayerDied;
+        FloatingOrigin.Shifted -= OriginMoved;
     }
 
     protected override void OnStart()

@@ -126,7 +126,13 @@ public class VL_PlayerHandler : Behaviour
         if (_inactive) { Enabled = false; return; }
         RaiseSpawned(this);
         if (carController != null && !carController.EngineRunning) carController.StartEngine();
+        Modes.FloatingOrigin.Shifted += OriginMoved;
     }
+
+    protected override void OnDisable() => Modes.FloatingOrigin.Shifted -= OriginMoved;
+
+    // The world moved back under the car: the last position moves with it, so no distance is gained or lost.
+    void OriginMoved(Vector3 delta) => previousPosition += delta;
 
     // ---------------- every frame ----------------
 
@@ -287,6 +293,8 @@ public class VL_PlayerHandler : Behaviour
         combo = 0;
         var props = Props;
         float impact = collision.RelativeVelocity.Length();
+        // The pad rumbles with the knock (when vibration is on and the pad has motors).
+        if (impact > 2f) VehicleInput.Rumble(Math.Clamp(impact / 25f, 0.25f, 1f), impact >= props._minimumCollisionForGameOver ? 0.6f : 0.25f);
         if (impact < props._minimumCollisionForGameOver) return;
         if ((1 << collision.Collider.SceneObject.Layer) != props.trafficCarsLayer) return;
         var mode = CurrentMode;

@@ -23,6 +23,8 @@ public static class DrivingSceneParts
         c.Far = 700f;
         cam.AddComponent<Velorin.Game.Modes.VL_CarCamera>();
         cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
+        // Bodies ahead are driven every step and must never sleep, so far bodies are not put to sleep here.
+        cam.AddComponent<Velorin.Game.Modes.FloatingOrigin>(f => f.physicsThreshold = 0f);
     }
 
     public static DrivingHud BuildHud()

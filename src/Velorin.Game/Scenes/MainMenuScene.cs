@@ -72,6 +72,7 @@ public static class MainMenuScene
         handler.cameraController = orbit;
 
         var canvas = UiFactory.CreateCanvas("MenuCanvas");
+        canvas.SceneObject.AddComponent<CanvasFit>();
         var parts = ShowroomUi.Build(canvas.Transform, handler, exp);
         BuildOtherScreens(parts.screensLayer, handler);
         handler.mainMenu!.SetActive(true);

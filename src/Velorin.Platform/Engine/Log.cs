@@ -43,6 +43,7 @@ public static class Log
             {
                 string full = Path.GetFullPath(path);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                RollOver(full);
                 _file = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 _filePath = full;
                 return true;
@@ -52,6 +53,24 @@ public static class Log
                 ReportOnStderr($"velorin: the log file '{path}' cannot be opened ({e.Message}); logging to the terminal only.");
                 return false;
             }
+        }
+    }
+
+    /// <summary>A log file reaching this size is moved to "&lt;name&gt;.1" (replacing the older one) when it is opened.</summary>
+    public const long MaxFileBytes = 8L << 20;
+
+    /// <summary>Keeps at most two log files of <see cref="MaxFileBytes"/>, so years of launches never fill the disk.</summary>
+    static void RollOver(string full)
+    {
+        try
+        {
+            var info = new FileInfo(full);
+            if (!info.Exists || info.Length < MaxFileBytes) return;
+            File.Move(full, full + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Appending to the big file is still better than no log.
         }
     }
 

@@ -85,13 +85,23 @@ public static class Resources
         return Path.Combine(ContentRoot, rel + extension);
     }
 
-    /// <summary>Text of a content file, or null when absent.</summary>
+    /// <summary>Largest content file read as text; authored files are far smaller.</summary>
+    public const long MaxTextBytes = 16L << 20;
+
+    /// <summary>Text of a content file, or null when absent or over <see cref="MaxTextBytes"/> (logged).</summary>
     public static string? LoadText(string resourcePath, string extension = ".json")
     {
         try
         {
             var p = PathOf(resourcePath, extension);
-            return File.Exists(p) ? File.ReadAllText(p) : null;
+            var info = new FileInfo(p);
+            if (!info.Exists) return null;
+            if (info.Length > MaxTextBytes)
+            {
+                Log.Error($"Content file {p} is {info.Length >> 20} MiB, over the {MaxTextBytes >> 20} MiB a content file may be; it is not read.");
+                return null;
+            }
+            return File.ReadAllText(p);
         }
         catch (Exception e) { Log.Error($"Reading {resourcePath} failed: {e.Message}"); return null; }
     }

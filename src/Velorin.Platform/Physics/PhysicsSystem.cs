@@ -74,6 +74,21 @@ public sealed partial class PhysicsSystem : IEngineSystem
         for (int i = 0; i < _bodies.Count; i++) AfterStep(_bodies[i]);
     }
 
+    /// <summary>
+    /// Places every body and static collider whose transform moved since the last step at once, so ray casts and
+    /// positions agree with the transforms before the next step (after moving many objects, such as the origin move).
+    /// Speeds are kept.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body != null && rb.Transform.Version != rb.SyncedVersion) Teleport(rb);
+        }
+        for (int i = 0; i < _statics.Count; i++) FollowTransform(_statics[i]);
+    }
+
     public void AfterPhysicsStep()
     {
         // The simulation reports contacts and overlaps in an order that can differ between processes;

@@ -8,7 +8,7 @@ using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Showroom;
 
-/// <summary>Draws the showroom, the shop and the lucky wheel in real windows of four shapes and keeps the pictures.</summary>
+/// <summary>Draws the showroom, the shop, the missions, the modes and the lucky wheel in real windows of four shapes and keeps the pictures.</summary>
 [Collection(WindowCollection.Name)]
 public class ScreenLayoutWindowTests(ITestOutputHelper output)
 {
@@ -49,6 +49,16 @@ public class ScreenLayoutWindowTests(ITestOutputHelper output)
             h.EnableMenu(h.modsSelectionMenu);
             engine.RunFrames(40);
             Shot("shop");
+            var shop = VL_ModHandler.Instance!;
+            shop.ChooseClass(shop.wheelClass);
+            engine.RunFrames(5);
+            Shot("shop-wheels");
+            h.EnableMenu(h.carrierMenu);
+            engine.RunFrames(20);
+            Shot("missions");
+            h.EnableMenu(h.sceneSelectionMenu);
+            engine.RunFrames(20);
+            Shot("modes");
             h.EnableMenu(h.LuckyWheelMenu);
             engine.RunFrames(20);
             var shot = Picture.Load(Shot("wheel"));
