@@ -6,7 +6,6 @@ using Velorin.Game.Modes;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Net;
-using Velorin.Platform.Prefs;
 
 namespace Velorin.Game.Host;
 
@@ -22,37 +21,28 @@ public static class OnlineHeadlessRun
 
     public static string RunHeadless(LaunchOptions o)
     {
-        string dir = o.ProfileDir ?? PreferenceStore.DefaultDataDirectory();
-        Directory.CreateDirectory(dir);
-        var store = PreferenceStore.Open(Path.Combine(dir, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(store);
-        try
+        using var game = VelorinGame.Create(new GameOptions
         {
-            using var engine = new GameEngine(new EngineOptions { Headless = true });
-            Systems.InstallHeadless(engine);
-            var net = engine.GetSystem<NetworkSystem>()!;
-            if (o.Server != null) net.ConfiguredServer = o.Server;
-            if (o.Port is int port) net.LocalPort = port;
-            if (Environment.GetEnvironmentVariable("VELORIN_LOOPBACK_ONLY") == "1")
+            ProfileDir = o.ProfileDir,
+            Seed = o.Seed,
+            Autopilot = o.Autopilot,
+            Configure = engine =>
             {
-                // Scripts and tests on one machine: ask and serve on loopback only.
-                net.DiscoveryTarget = System.Net.IPAddress.Loopback;
-                net.EmbeddedBindAddress = System.Net.IPAddress.Loopback;
-            }
-            GameContent.Register();
-            if (o.Autopilot) engine.AddSystem(new AutopilotSystem());
-            RunRandom.Seed(o.Seed);
-            if (o.Nickname != null) NetMenuManager.NicknameOverride = o.Nickname;
-            if (o.Car is int car) ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
-            return Race(engine, net, o.Frames > 0 ? o.Frames : 60 * 180).ToJsonString();
-        }
-        finally
-        {
-            NetMenuManager.NicknameOverride = null;
-            store.Flush();
-            PreferenceStore.SetCurrent(null);
-            store.Dispose();
-        }
+                var net = engine.GetSystem<NetworkSystem>()!;
+                if (o.Server != null) net.ConfiguredServer = o.Server;
+                if (o.Port is int port) net.LocalPort = port;
+                if (Environment.GetEnvironmentVariable("VELORIN_LOOPBACK_ONLY") == "1")
+                {
+                    // Scripts and tests on one machine: ask and serve on loopback only.
+                    net.DiscoveryTarget = System.Net.IPAddress.Loopback;
+                    net.EmbeddedBindAddress = System.Net.IPAddress.Loopback;
+                }
+            },
+        });
+        var engine = game.Engine;
+        if (o.Nickname != null) NetMenuManager.NicknameOverride = o.Nickname;
+        if (o.Car is int car) ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
+        return Race(engine, engine.GetSystem<NetworkSystem>()!, o.Frames > 0 ? o.Frames : 60 * 180).ToJsonString();
     }
 
     /// <summary>Frames at the engine's fixed frame time, paced to real time so the other device keeps up.</summary>
