@@ -43,6 +43,8 @@ public class VL_MainMenuHandler : Behaviour
     public int modeIndex;
     public SceneObject? mainMenu, optionsMenu, carSelectionMenu, modsSelectionMenu, sceneSelectionMenu, creditsMenu,
         garageMenu, carrierMenu, LuckyWheelMenu, getCoinsMenu;
+    /// <summary>The online matchmaking screen.</summary>
+    public SceneObject? netMenu;
     /// <summary>The running scene load, or null.</summary>
     [NonCloned] public SceneLoadOperation? @async;
     public SceneObject? loadingScreen;
@@ -119,8 +121,11 @@ public class VL_MainMenuHandler : Behaviour
 
     // ---------------- creation ----------------
 
+    void UnitsChanged() { if (_carShown >= 0) RefreshCarInfo(); }
+
     protected override void OnCreate()
     {
+        Velorin.Game.Modes.GameSettings.SpeedUnitChanged += UnitsChanged;
         s_instance = this;
         Time.TimeScale = 1f;
         AudioListener.Volume = 1f;
@@ -134,6 +139,7 @@ public class VL_MainMenuHandler : Behaviour
             mainMenuSoundtrack = AudioSource.Create(SceneObject, "Main Menu Soundtrack", 0f, 0f, 1f, clip, loop: true, playNow: false, destroyWhenFinished: false);
             mainMenuSoundtrack.IgnoreListenerPause = true;
             mainMenuSoundtrack.IgnoreListenerVolume = true;
+            mainMenuSoundtrack.Group = AudioGroup.Music;
             if (clip != null) mainMenuSoundtrack.Play();
         }
         if (props._1MMoneyForTesting) Wallet.SetCoins(TestCoins, "the test-coin setting");
@@ -148,6 +154,7 @@ public class VL_MainMenuHandler : Behaviour
 
     protected override void OnDestroy()
     {
+        Velorin.Game.Modes.GameSettings.SpeedUnitChanged -= UnitsChanged;
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
@@ -262,15 +269,16 @@ public class VL_MainMenuHandler : Behaviour
         SetActive(ownedBadge, owned);
         SetActive(selectedBadge, owned && ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex) == carIndex);
         if (carCounter != null) carCounter.Content = (carIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + cars.Length.ToString(CultureInfo.InvariantCulture);
-        SetBar(speedBar, speedValue, entry.maxSpeed, 360f, " km/h");
-        SetBar(handlingBar, handlingValue, entry.maxHandling, 100f, "");
-        SetBar(brakingBar, brakingValue, entry.maxBraking, 100f, "");
+        SetBar(speedBar, speedValue, entry.maxSpeed, 360f, writeValue: false);
+        if (speedValue != null) speedValue.Content = Velorin.Game.Modes.GameSettings.FormatSpeed(entry.maxSpeed);
+        SetBar(handlingBar, handlingValue, entry.maxHandling, 100f, writeValue: true);
+        SetBar(brakingBar, brakingValue, entry.maxBraking, 100f, writeValue: true);
     }
 
-    static void SetBar(Slider? bar, Text? value, float figure, float top, string unit)
+    static void SetBar(Slider? bar, Text? value, float figure, float top, bool writeValue)
     {
         if (bar != null) { bar.Min = 0f; bar.Max = 1f; bar.Value = Mathf.Clamp01(figure / top); }
-        if (value != null) value.Content = figure.ToString("0", CultureInfo.InvariantCulture) + unit;
+        if (value != null && writeValue) value.Content = figure.ToString("0", CultureInfo.InvariantCulture);
     }
 
     static void SetActive(SceneObject? obj, bool on)
@@ -343,6 +351,7 @@ public class VL_MainMenuHandler : Behaviour
         yield return mainMenu; yield return optionsMenu; yield return carSelectionMenu; yield return modsSelectionMenu;
         yield return sceneSelectionMenu; yield return creditsMenu; yield return loadingScreen; yield return garageMenu;
         yield return carrierMenu; yield return LuckyWheelMenu; yield return getCoinsMenu;
+        yield return netMenu;
     }
 
     /// <summary>Switches to <paramref name="panel"/>, or closes it when it is open. Leaving an unowned car brings back the last owned one.</summary>
@@ -366,6 +375,24 @@ public class VL_MainMenuHandler : Behaviour
         PanelChanged();
     }
 
+    /// <summary>The "quit the game?" question asked by Esc at the main menu.</summary>
+    public SceneObject? quitDialog;
+
+    /// <summary>
+    /// Esc or pad B with a screen open: closes an open dialog, or goes back to the main menu; true when it did
+    /// something (or a scene is loading), false at the main menu.
+    /// </summary>
+    public bool EscapeFromOpenPanel()
+    {
+        foreach (var d in new[] { buyCarOkPanel, enoughMoneyPanel, enoughLvlPanel })
+            if (d != null && !d.IsDestroyed && d.ActiveSelf) { d.SetActive(false); return true; }
+        var open = OpenPanel;
+        if (open == loadingScreen && open != null) return true;
+        if (open == null || open == mainMenu) return false;
+        BackToMainMenu();
+        return true;
+    }
+
     /// <summary>Back to the main menu.</summary>
     public void BackToMainMenu() { if (mainMenu != null && !mainMenu.ActiveSelf) EnableMenu(mainMenu); }
 
@@ -384,7 +411,7 @@ public class VL_MainMenuHandler : Behaviour
     {
         var open = OpenPanel;
         bool main = open == null || open == mainMenu;
-        SetActive(backButton, !main && open != loadingScreen);
+        SetActive(backButton, !main && open != loadingScreen && open != optionsMenu);
         SetActive(carInfoPanel, main || open == carSelectionMenu);
         if (turntable != null) turntable.spinning = main;
         var cam = cameraController;

@@ -16,8 +16,14 @@ namespace Velorin.Game.Garage;
 /// </summary>
 public sealed class CarNetworkView : Component
 {
-    /// <summary>The game is in an online room (set by the room client).</summary>
-    public static bool InRoom;
+    static bool? _inRoomOverride;
+
+    /// <summary>The game is in an online room (asked of the room client; a test may set it).</summary>
+    public static bool InRoom
+    {
+        get => _inRoomOverride ?? Velorin.Platform.Net.NetworkSystem.InRoom;
+        set => _inRoomOverride = value ? true : null;
+    }
 
     /// <summary>The car belongs to the local player.</summary>
     public bool IsMine = true;

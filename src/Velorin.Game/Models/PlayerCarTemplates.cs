@@ -57,6 +57,7 @@ public static class PlayerCarTemplates
         VehicleController.Setup(root, tuning);
         root.AddComponent<VL_PlayerHandler>();
         VL_ModApplier.AttachTo(root);
+        Velorin.Game.Modes.NetRaceManager.AttachTo(root);
         root.Transform.Find("TPCamera")!.SceneObject.AddComponent<Velorin.Game.Modes.TPSCameraMarker>();
         // The bomb's warning lamp on the roof: red, glowing, flashing faster as the bomb runs down.
         var bomb = root.Transform.Find("BombLight")!.SceneObject;

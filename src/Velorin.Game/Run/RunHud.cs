@@ -70,7 +70,8 @@ public static class RunHud
         pause.Restart.OnClick += options.RestartGame;
         pause.MainMenu.OnClick += options.MainMenu;
         pause.Camera.OnClick += options.ChangeCamera;
-        pause.OptionsBack.OnClick += () => options.OptionsMenu(false);
+        pause.Settings.OnClick += () => options.OptionsMenu(true);
+        pause.SettingsScreen.onBack = () => options.OptionsMenu(false);
 
         gameplay.SetActive(true);
         gameover.SetActive(true);
@@ -147,7 +148,8 @@ public static class RunHud
         devir.RectTransform.Pivot = new(0.5f, -1.55f);
         devir.Transform.LocalRotation = VMath.Euler(50.54f, 0, 35f);
         var speed = Figure(gauge.Transform, "Speed", "0", 104, Centre, new(0, 4), new(320, 120));
-        Label(gauge.Transform, "SpeedUnit", "km/h", 32, Centre, new(0, -76), new(200, 40), Dim);
+        Label(gauge.Transform, "SpeedUnit", "km/h", 32, Centre, new(0, -76), new(200, 40), Dim)
+            .SceneObject.AddComponent<SpeedUnitText>(u => u.unitOnly = true);
 
         // Police car closing in from the bottom edge.
         var polis = BuildPoliceCar(root);
@@ -246,7 +248,7 @@ public static class RunHud
     }
 
     sealed record PauseMenu(SceneObject Menu, SceneObject Buttons, SceneObject Options,
-        Button Resume, Button Restart, Button MainMenu, Button Camera, Button OptionsBack);
+        Button Resume, Button Restart, Button MainMenu, Button Camera, Button Settings, SettingsMenu SettingsScreen);
 
     static PauseMenu BuildPauseMenu(Transform root)
     {
@@ -254,23 +256,19 @@ public static class RunHud
         menu.RectTransform.Stretch();
         menu.SceneObject.SetActive(false);
 
-        var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 660), PanelSolid, 30);
+        var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 760), PanelSolid, 30);
         buttons.RaycastTarget = true;
-        Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 250), new(500, 90));
-        var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 120), Green);
-        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 8), Slate);
-        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(0, -104), Slate);
-        var camera = MenuButton(buttons.Transform, "ChangeCamera", "切换视角", new(0, -216), Slate);
+        Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 300), new(500, 90));
+        var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 170), Green);
+        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 60), Slate);
+        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(0, -50), Slate);
+        var camera = MenuButton(buttons.Transform, "ChangeCamera", "切换视角", new(0, -160), Slate);
+        var settings = MenuButton(buttons.Transform, "Settings", "设置", new(0, -270), Slate);
         buttons.SceneObject.SetActive(false);
 
-        // Room for the graphics and control settings.
-        var options = Panel(root, "OptionsMenu", Centre, Vector2.Zero, new(580, 660), PanelSolid, 30);
-        options.RaycastTarget = true;
-        Figure(options.Transform, "Title", "设置", 72, Centre, new(0, 250), new(500, 90));
-        var back = MenuButton(options.Transform, "Back", "返回", new(0, -216), Slate);
-        options.SceneObject.SetActive(false);
-
-        return new PauseMenu(menu.SceneObject, buttons.SceneObject, options.SceneObject, resume, restart, main, camera, back);
+        // The graphics, sound and control settings, the same screen as in the showroom; Esc or Back returns here.
+        var screen = SettingsUi.Build(root, "OptionsMenu", null);
+        return new PauseMenu(menu.SceneObject, buttons.SceneObject, screen.SceneObject, resume, restart, main, camera, settings, screen);
     }
 
     static Button MenuButton(Transform parent, string name, string label, Vector2 pos, Color color, float width = 460)

@@ -98,6 +98,7 @@ public class VL_GamePlayHandler : Behaviour
                 loop: true, playNow: false, destroyWhenFinished: false);
             src.IgnoreListenerPause = true;
             src.IgnoreListenerVolume = true;
+            src.Group = AudioGroup.Music;
             src.Play();
             gameplaySoundtrack = src;
         }
