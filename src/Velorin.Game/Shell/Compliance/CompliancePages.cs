@@ -41,13 +41,17 @@ public static class CompliancePages
 
     public const string MoreGameText = "更多精彩内容即将上线。\n感谢你游玩 Velorin！新的赛道、车辆和模式正在制作中，敬请期待。";
 
-    /// <summary>Adds the four entries (policy, cancellation, more games, contact) under <paramref name="parent"/>, for a settings screen.</summary>
-    public static void AddEntries(Transform parent, Vector2 anchor, Vector2 first, float step = 84f)
+    /// <summary>
+    /// Adds the four entries under <paramref name="parent"/> for a settings screen: the policy, cancellation and
+    /// more-games buttons in a row centred on <paramref name="at"/>, and the contact line below them.
+    /// </summary>
+    public static void AddEntries(Transform parent, Vector2 anchor, Vector2 at)
     {
-        UiKit.Button(parent, "Policy", "隐私政策", anchor, first, new Vector2(300, 70), Dark, 30f, null).SceneObject.AddComponent<PolicyManager>();
-        UiKit.Button(parent, "Zhuxiao", "注销账号", anchor, first - new Vector2(0, step), new Vector2(300, 70), Dark, 30f, null).SceneObject.AddComponent<ZhuxiaoManager>();
-        UiKit.Button(parent, "MoreGame", "更多精彩", anchor, first - new Vector2(0, 2 * step), new Vector2(300, 70), Dark, 30f, null).SceneObject.AddComponent<MoreGameManager>();
-        EmailLine(parent, anchor, first - new Vector2(0, 3 * step), new Vector2(520, 50));
+        var size = new Vector2(260, 64);
+        UiKit.Button(parent, "PolicyEntry", "隐私政策", anchor, at + new Vector2(-290, 0), size, Dark, 28f, null).SceneObject.AddComponent<PolicyManager>();
+        UiKit.Button(parent, "ZhuxiaoEntry", "注销账号", anchor, at, size, Dark, 28f, null).SceneObject.AddComponent<ZhuxiaoManager>();
+        UiKit.Button(parent, "MoreGameEntry", "更多精彩", anchor, at + new Vector2(290, 0), size, Dark, 28f, null).SceneObject.AddComponent<MoreGameManager>();
+        EmailLine(parent, anchor, at - new Vector2(0, 70), new Vector2(840, 46));
     }
 
     /// <summary>A contact line showing what the host answers.</summary>
