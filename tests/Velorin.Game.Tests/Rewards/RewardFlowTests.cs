@@ -157,4 +157,20 @@ public sealed class RewardFlowTests
         Assert.Equal(coins, ProfileStore.GetInt(ProfileKeys.Currency));
         Assert.Contains(s.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Reklam(Clone)"));
     }
+
+    [Fact]
+    public void A_run_that_earned_nothing_offers_no_doubling()
+    {
+        using var s = new ShellScope();
+        OpenShowroom(s);
+        RunSetup.StoreModeChoice(Mode.OneWay, 0);
+        s.Engine.Scenes.LoadSceneNow(1);
+        s.Frames(10);
+        var run = VL_GamePlayHandler.Instance!.player!.GetComponent<VL_PlayerHandler>()!;
+        run.distance = 0f; run.nearMisses = 0; run.highSpeedTotal = 0f; run.opposideDirectionTotal = 0f;
+        run.OnGameOver();
+        s.Until(() => SceneObject.Find("Headline") != null, 3);
+        s.Frames(5);
+        Assert.Null(SceneObject.Find("DoubleReward"));
+    }
 }

@@ -290,6 +290,17 @@ public sealed class MZ_ReklamDestekGame : Behaviour
         Wallet.EarnTokens(run.tokenForGame, "the doubled run");
     }
 
+    /// <summary>
+    /// Shows the doubling button only when it can pay something: the run earned coins or tokens, nothing has been
+    /// doubled on this screen yet, and the dispatcher exists (the showroom opened first).
+    /// </summary>
+    public void RefreshOffer()
+    {
+        if (x2bttn == null || (OkPanel != null && OkPanel.ActiveSelf)) return;
+        var run = player?.GetComponent<VL_GamePlayHandler>()?.player?.GetComponent<VL_PlayerHandler>();
+        x2bttn.SetActive(Reklam != null && run != null && (run.money > 0 || run.tokenForGame > 0));
+    }
+
     public void FinalInterstitial()
     {
         if (reklamSure >= 0f) return;
@@ -306,5 +317,11 @@ public sealed class MZ_ReklamInterstitialAc : Behaviour
 {
     public SceneObject? reklamDestek;
 
-    protected override void OnEnable() => reklamDestek?.GetComponent<MZ_ReklamDestekGame>()?.FinalInterstitial();
+    protected override void OnEnable()
+    {
+        var game = reklamDestek?.GetComponent<MZ_ReklamDestekGame>();
+        if (game == null) return;
+        game.FinalInterstitial();
+        game.RefreshOffer();
+    }
 }
