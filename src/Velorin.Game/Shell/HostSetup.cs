@@ -45,7 +45,18 @@ public static class HostSetup
         host.RewardsPerHour = settings.RewardsPerHour;
         host.AdSeconds = settings.AdSeconds;
         host.Format = Lang.F;
+        host.CardPlacement = CardPlacement;
     }
+
+    /// <summary>
+    /// While driving, the card sits at the left edge below the middle: clear of the distance, score, clock and police
+    /// panels, the combo and oncoming badges, the steering buttons and the results panel. In the menus it sits at the
+    /// right, under the top bar.
+    /// </summary>
+    public static (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Position) CardPlacement() =>
+        Velorin.Game.Run.VL_GamePlayHandler.Instance != null
+            ? (new(0f, 0.5f), new(210f, -170f))
+            : (new(1f, 1f), new(-210f, -230f));
 
     /// <summary>The showroom's coin video asks the bridge, which pays when the host reports it watched.</summary>
     public static void ConnectRewardedVideos() =>

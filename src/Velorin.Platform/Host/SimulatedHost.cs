@@ -53,6 +53,12 @@ public sealed class SimulatedHost : IHostBridge
     public int RewardsPerHour { get; set; } = 5;
     /// <summary>Wall clock for the hourly allowance.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+    /// <summary>
+    /// Where the advertisement card goes (anchor and position on the 1920 × 1080 canvas), asked for each card so the
+    /// game can keep it clear of the screen it is on; null: <see cref="HostOverlay.CardAnchor"/>, <see cref="HostOverlay.CardPosition"/>.
+    /// </summary>
+    public Func<(Vector2 Anchor, Vector2 Position)>? CardPlacement { get; set; }
+
     /// <summary>Fills the host's texts in the player's language (format key, arguments); set by the game.</summary>
     public Func<string, object?[], string> Format { get; set; } = (f, a) => string.Format(CultureInfo.InvariantCulture, f, a);
 
@@ -175,14 +181,14 @@ public sealed class SimulatedHost : IHostBridge
 
 /// <summary>
 /// Draws the simulated host's placeholders over everything: one rewarded video at a time (later ones wait their turn)
-/// and one small advertisement card (a new one replaces it). Counts real time, so a paused game still sees them close.
+/// and one small advertisement card (a new one replaces it; none shows over a video). Counts real time, so a paused game still sees them close.
 /// </summary>
 public sealed class HostOverlay : Behaviour
 {
     /// <summary>Above every game canvas.</summary>
     public const int SortOrder = 30000;
-    /// <summary>Where the card sits (upper left, below the distance panel and beside the results).</summary>
-    public static readonly Vector2 CardPosition = new(210f, -300f), CardSize = new(360f, 200f);
+    /// <summary>Where the card sits unless the game says otherwise (left edge, below the middle), and its size.</summary>
+    public static readonly Vector2 CardAnchor = new(0f, 0.5f), CardPosition = new(210f, -170f), CardSize = new(360f, 200f);
 
     internal SimulatedHost? Host;
 
@@ -227,6 +233,7 @@ public sealed class HostOverlay : Behaviour
 
     internal void ShowCard(string method, string? message, float seconds)
     {
+        if (_current != null) return; // a video is playing: the card would sit on top of it
         CloseCard();
         var r = new Request { Method = method, Seconds = MathF.Max(0.1f, seconds), Left = MathF.Max(0.1f, seconds) };
         _card = r;
@@ -334,7 +341,10 @@ public sealed class HostOverlay : Behaviour
 
     void BuildCard(Request r, string? message)
     {
-        var card = UiFactory.CreateImage(Transform, "Card_" + r.Method, new Vector2(0f, 1f), CardPosition, CardSize, new Color(0.96f, 0.96f, 0.98f, 0.97f));
+        var (anchor, position) = (CardAnchor, CardPosition);
+        try { if (Host?.CardPlacement != null) (anchor, position) = Host.CardPlacement(); }
+        catch (Exception e) { Log.Error("Placing the advertisement card failed: " + e.Message); }
+        var card = UiFactory.CreateImage(Transform, "Card_" + r.Method, anchor, position, CardSize, new Color(0.96f, 0.96f, 0.98f, 0.97f));
         card.CornerRadius = 20f;
         r.View = card.SceneObject;
         var stripe = UiFactory.CreateImage(card.Transform, "Stripe", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(CardSize.X, 48f),

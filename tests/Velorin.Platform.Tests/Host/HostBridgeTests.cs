@@ -50,8 +50,8 @@ public class HostBridgeTests : UiTestBase
         Engine.Step();
         Assert.Equal("广告占位 — OpenWin", overlay.CardLabel!.Content);
         var card = DrawnRect(SceneObject.Find("Card_OpenWin")!.GetComponent<Image>()!);
-        // Clear of the top centre (score), the right side (speed) and the bottom (pedals); beside a centred results panel.
-        Assert.True(card.X + card.Width <= 400 && card.Y > 150 && card.Y + card.Height < 700, $"card at {card}");
+        // Left of a centred results panel, below the top panels and the badges, above the steering buttons.
+        Assert.True(card.X + card.Width <= 400 && card.Y > 550 && card.Y + card.Height < 860, $"card at {card}");
 
         host.Call("Show30s"); // a new card replaces the old one; nothing queues
         Engine.Step();
