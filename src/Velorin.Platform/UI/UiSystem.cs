@@ -362,8 +362,6 @@ public sealed partial class UiSystem
     void GatherCandidates()
     {
         _candidates.Clear();
-        // The hit tests below would lay a headless frame out in the middle of the walk over its items.
-        if (Engine.Headless) EnsureLayout();
         foreach (var item in _items)
         {
             var comps = item.Graphic.SceneObject.Components;
