@@ -65,6 +65,11 @@ public sealed class EnglishScreensTests
                     game.Engine.RunFrames(1);
                     shell.AddRange(page.GetComponentsInChildren<Text>().Select(t => (PathOf(t.Transform), t.Content)));
                 }
+                _ = Achievements.IsComplete(Achievements.CarBought); // the titles and the notice text are set up
+                Velorin.Platform.Services.AchievementService.ShowNotice(Velorin.Platform.Services.AchievementService.NoticeText("新车到手"));
+                game.Engine.RunFrames(1);
+                shell.AddRange(SceneObject.Find("AchievementToast")!.GetComponentsInChildren<Text>().Select(t => (PathOf(t.Transform), t.Content)));
+                Assert.Contains(shell, x => x.Item2 == "Achievement unlocked: New wheels");
                 host.Call("add20000_1");
                 host.Call("OpenWin");
                 game.Engine.RunFrames(2);
