@@ -354,38 +354,6 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>
-    /// Writes every value as it is now into a new profile file at <paramref name="path"/> (a backup). Refuses to
-    /// overwrite a file. Returns false with <paramref name="error"/> set when the copy could not be written in full.
-    /// </summary>
-    public bool SaveCopyTo(string path, out string error)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        Dictionary<string, PrefEntry> snapshot;
-        lock (_gate) snapshot = new Dictionary<string, PrefEntry>(_values, StringComparer.Ordinal);
-        try
-        {
-            if (File.Exists(path)) { error = "a file is already there"; return false; }
-            using var copy = Open(path);
-            if (!copy.IsPersistent) { error = "the file could not be created"; return false; }
-            lock (copy._gate)
-                foreach (var kv in snapshot)
-                {
-                    copy._values[kv.Key] = kv.Value;
-                    copy._dirty.Add(kv.Key);
-                }
-            copy.Flush();
-            if (copy.PendingWrites > 0) { error = "the file could not be written"; return false; }
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
-
     /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {

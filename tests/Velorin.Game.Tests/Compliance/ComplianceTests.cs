@@ -119,7 +119,7 @@ public sealed class ComplianceTests
         confirm.GetComponent<Button>()!.Click();
 
         Assert.False(s.Game.Store.HasKey(ProfileKeys.Currency));
-        var backups = Directory.GetFiles(Path.Combine(s.Game.Dir, "backups"), "*.db");
+        var backups = Directory.GetFiles(Path.Combine(s.Game.Dir, CompliancePages.CancelledFolder), "*.db");
         var backup = Assert.Single(backups);
         var message = page.Transform.Find("Dim/Panel/Body")!.SceneObject.GetComponent<Text>()!.Content;
         Assert.Contains(backup, message);

@@ -116,25 +116,28 @@ public static class CompliancePages
         return page;
     }
 
-    /// <summary>Backs the current profile up beside it and deletes every entry; returns what the page says.</summary>
+    /// <summary>Folder, beside the profile, of the copies made before an account is cancelled (never rotated away).</summary>
+    public const string CancelledFolder = "cancelled";
+
+    /// <summary>
+    /// Copies the current profile into <see cref="CancelledFolder"/> beside it and deletes every entry; returns what the
+    /// page says. A copy that cannot be made deletes nothing.
+    /// </summary>
     public static string DeleteProfile(out string? backupPath)
     {
         backupPath = null;
         var store = PreferenceStore.Current;
         store.Flush();
         string? file = store.FilePath;
-        string dir = Path.Combine(file != null ? Path.GetDirectoryName(file)! : PreferenceStore.DefaultDataDirectory(), "backups");
-        string path = Path.Combine(dir, "profile-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".db");
-        for (int i = 2; File.Exists(path); i++) path = Path.Combine(dir, Path.GetFileNameWithoutExtension(path).Split('_')[0] + "_" + i + ".db");
-        try { Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (file == null || !store.IsPersistent)
         {
-            Log.Error("Account cancellation: the backup folder could not be made: " + e.Message + "; nothing was deleted.");
+            Log.Error("Account cancellation: the profile is not in a file, so no copy can be made; nothing was deleted.");
             return Lang.T("备份失败，存档没有删除。");
         }
-        if (!store.SaveCopyTo(path, out var error))
+        string? path = store.BackUp(Path.Combine(Path.GetDirectoryName(file)!, CancelledFolder), int.MaxValue);
+        if (path == null)
         {
-            Log.Error("Account cancellation: the backup could not be written (" + error + "); nothing was deleted.");
+            Log.Error("Account cancellation: the backup could not be written; nothing was deleted.");
             return Lang.T("备份失败，存档没有删除。");
         }
         store.DeleteAll();
