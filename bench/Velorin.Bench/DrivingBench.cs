@@ -11,7 +11,10 @@ namespace Velorin.Bench;
 /// </summary>
 public static class DrivingBench
 {
-    /// <summary>dotnet run -- drive [frames] [scene]: a one-way run with the full traffic pool and the autopilot.</summary>
+    /// <summary>
+    /// dotnet run -- drive [frames] [scene] [unlocalised]: a one-way run with the full traffic pool and the autopilot;
+    /// "unlocalised" builds the texts without their localisation, to see what it costs.
+    /// </summary>
     public static int Simulate(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0]) : 10_000;
@@ -20,6 +23,7 @@ public static class DrivingBench
         string dir = Path.Combine(Path.GetTempPath(), "velorin-bench-" + Guid.NewGuid().ToString("N"));
         using var game = VelorinGame.Create(new GameOptions { ProfileDir = dir });
         var engine = game.Engine;
+        if (args.Length > 2 && args[2] == "unlocalised") Velorin.Platform.UI.UiFactory.TextCreated = null;
         // A warm-up run first, so the code the run uses is compiled before frames are measured.
         engine.AddSystem(new AutopilotSystem());
         Velorin.Game.Garage.RunSetup.StoreModeChoice(Mode.OneWay, 0);

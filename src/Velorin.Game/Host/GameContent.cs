@@ -41,5 +41,6 @@ public static class GameContent
         MainMenuScene.Register();
         DrivingScene.Register();
         Shell.ADManager.RegisterTemplate();
+        Shell.MZ_ReklamDestekMenu.RegisterTemplate();
     }
 }

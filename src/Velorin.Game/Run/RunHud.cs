@@ -349,6 +349,20 @@ public static class RunHud
         restart.OnClick += () => VL_GamePlayHandler.Instance?.RestartGame();
         main.OnClick += () => VL_GamePlayHandler.Instance?.MainMenu();
 
+        // The doubling offer beside the panel, and its confirmation in its place once paid.
+        var x2 = MenuButton(c, "DoubleReward", "看视频\n奖励翻倍", new(760, -200), Amber, 300);
+        x2.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new(300, 170);
+        var x2Text = x2.SceneObject.GetComponentInChildren<Text>(true)!;
+        x2Text.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
+        x2Text.Shadow = false;
+        x2Text.FontSize = 40;
+        var okPanel = Panel(c, "DoubleRewardOk", Centre, new(760, -200), new(300, 170), PanelSolid, 24);
+        Label(okPanel.Transform, "Text", "奖励已翻倍！", 36, Centre, Vector2.Zero, new(280, 150), Gold);
+        okPanel.SceneObject.SetActive(false);
+        var support = canvas.AddComponent<Velorin.Game.Shell.MZ_ReklamDestekGame>(g => { g.x2bttn = x2.SceneObject; g.OkPanel = okPanel.SceneObject; });
+        x2.OnClick += support.x2Rewarded;
+        content.SceneObject.AddComponent<Velorin.Game.Shell.MZ_ReklamInterstitialAc>(a => a.reklamDestek = canvas);
+
         var panel = canvas.AddComponent<VL_GameOverPanel>(p =>
         {
             p.content = content.SceneObject;
