@@ -197,14 +197,29 @@ public class VL_CarCamera : Behaviour
         _interior?.SetActive(false);
     }
 
+    /// <summary>Most the view leans with the car's heading, degrees: the horizon stays level even when the car tumbles.</summary>
+    public const float MaxRoll = 3f;
+
+    // The y of a rotation about the vertical axis alone by the car's heading: a car on its side or roof does not
+    // turn the view, and a car turned across the road leans it at most MaxRoll.
+    float HeadingQ()
+    {
+        var f = playerCar!.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f) return 0f;
+        float yaw = MathF.Atan2(f.X, f.Z);
+        return Math.Clamp(MathF.Sin(yaw * 0.5f), -0.25f, 0.25f);
+    }
+
+    static float Roll(float gain, float q) => Math.Clamp(gain * q, -MaxRoll, MaxRoll);
+
     void ThirdPersonStep(float dt)
     {
         var t = Transform;
-        float q = playerCar!.Rotation.Y;
+        float q = HeadingQ();
         float g = GearTimer;
-        t.Rotation = Nlerp(t.Rotation, VMath.Euler(rotation / 5f + g * 5f, 0f, -400f * q), dt * 2f);
+        t.Rotation = Nlerp(t.Rotation, VMath.Euler(rotation / 5f + g * 5f, 0f, Roll(-400f, q)), dt * 2f);
         var anchor = tpsCam!.Transform.Position;
-        targetPosition = new Vector3(playerCar.Position.X + 3f * q, anchor.Y, anchor.Z - speed / 333f + 0.5f * g);
+        targetPosition = new Vector3(playerCar!.Position.X + 3f * q, anchor.Y, anchor.Z - speed / 333f + 0.5f * g);
         t.Position = SmoothApproach(pastFollowerPosition, pastTargetPosition, targetPosition, speed / 3f * Ramp, dt);
         targetFieldOfView = tpsFOV;
         _interior?.SetActive(false);
@@ -213,8 +228,8 @@ public class VL_CarCamera : Behaviour
     void FirstPersonStep(float dt)
     {
         var t = Transform;
-        float q = playerCar!.Rotation.Y;
-        t.Rotation = Nlerp(t.Rotation, VMath.Euler(7f * GearTimer, 0f, -350f * q), dt * 4f);
+        float q = HeadingQ();
+        t.Rotation = Nlerp(t.Rotation, VMath.Euler(7f * GearTimer, 0f, Roll(-350f, q)), dt * 4f);
         targetPosition = hoodCam!.Position;
         t.Position = targetPosition;
         targetFieldOfView = fpsFOV;
