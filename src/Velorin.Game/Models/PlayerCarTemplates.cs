@@ -13,19 +13,19 @@ public static class PlayerCarTemplates
     /// Sleeker cars carry less drag, so the fast ones also get to their top speed sooner.</summary>
     public static readonly VehicleTuning[] Tunings =
     {
-        T(1250, 190, 170, DrivetrainMode.FWD, 1.15f, 0.40f),
-        T(1320, 220, 180, DrivetrainMode.FWD, 1.15f, 0.38f),
-        T(1350, 250, 190, DrivetrainMode.RWD, 1.18f, 0.36f),
-        T(1200, 240, 195, DrivetrainMode.FWD, 1.2f, 0.36f),
-        T(1500, 380, 215, DrivetrainMode.RWD, 1.2f, 0.32f),
-        T(1650, 530, 225, DrivetrainMode.RWD, 1.22f, 0.32f),
-        T(1680, 560, 230, DrivetrainMode.RWD, 1.22f, 0.32f),
-        T(2150, 550, 215, DrivetrainMode.AWD, 1.15f, 0.40f),
-        T(2100, 580, 225, DrivetrainMode.AWD, 1.15f, 0.38f),
-        T(1450, 480, 245, DrivetrainMode.RWD, 1.25f, 0.27f),
-        T(1550, 600, 260, DrivetrainMode.AWD, 1.28f, 0.26f),
-        T(1400, 650, 270, DrivetrainMode.RWD, 1.3f, 0.25f),
-        T(1550, 700, 280, DrivetrainMode.AWD, 1.3f, 0.25f),
+        T(1250, 250, 170, DrivetrainMode.FWD, 1.15f, 0.40f),
+        T(1320, 285, 180, DrivetrainMode.FWD, 1.15f, 0.38f),
+        T(1350, 320, 190, DrivetrainMode.RWD, 1.18f, 0.36f),
+        T(1200, 300, 195, DrivetrainMode.FWD, 1.2f, 0.36f),
+        T(1500, 470, 215, DrivetrainMode.RWD, 1.2f, 0.32f),
+        T(1650, 640, 225, DrivetrainMode.RWD, 1.22f, 0.32f),
+        T(1680, 670, 230, DrivetrainMode.RWD, 1.22f, 0.32f),
+        T(2150, 680, 215, DrivetrainMode.AWD, 1.15f, 0.40f),
+        T(2100, 710, 225, DrivetrainMode.AWD, 1.15f, 0.38f),
+        T(1450, 660, 245, DrivetrainMode.RWD, 1.25f, 0.27f),
+        T(1550, 740, 260, DrivetrainMode.AWD, 1.28f, 0.26f),
+        T(1400, 800, 270, DrivetrainMode.RWD, 1.3f, 0.25f),
+        T(1550, 860, 280, DrivetrainMode.AWD, 1.3f, 0.25f),
     };
 
     /// <summary>What each car reaches at upgrade level 5: top speed (km/h), highway steering help and braking help.

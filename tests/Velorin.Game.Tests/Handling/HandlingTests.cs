@@ -92,7 +92,7 @@ public class HandlingTests
             }
             Assert.False(float.IsNaN(seconds), $"level {level}: reaches {cap} km/h, got {top:F0}");
             // Quick cars get there sooner; none takes longer than half a minute at level 0.
-            if (level == 0) Assert.InRange(seconds, 8f, tuning.MaximumSpeed >= 240f ? 21f : 26f);
+            if (level == 0) Assert.InRange(seconds, 6f, tuning.MaximumSpeed >= 240f ? 16f : 20f);
             Assert.True(cap >= previous + 5f, $"level {level}: {cap} km/h after {previous}");
             previous = cap;
         }
