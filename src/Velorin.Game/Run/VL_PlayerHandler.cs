@@ -3,6 +3,7 @@ using Velorin.Game.Garage;
 using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
+using Velorin.Platform.Services;
 using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Run;
@@ -263,7 +264,8 @@ public class VL_PlayerHandler : Behaviour
         RaiseNearMiss(this, (int)bonus, side);
         int total = ProfileStore.GetInt(ProfileKeys.TotalCombo, 0) + 1;
         ProfileStore.SetInt(ProfileKeys.TotalCombo, total);
-        if (total >= 50) comboSuccess();
+        // Reported once, when the 50th near miss is reached (and again only while it has not been taken).
+        if (total >= 50 && !AchievementService.IsComplete(NearMissAchievement)) comboSuccess();
     }
 
     // ---------------- contacts ----------------
@@ -292,7 +294,8 @@ public class VL_PlayerHandler : Behaviour
     {
         var mode = CurrentMode;
         if (mode != Mode.TimeAttack && mode != Mode.Bomb) return;
-        if (other.SceneObject.Name == "Finish" && !finish)
+        // A run already over (the clock ran out, a crash) does not end again at the line it coasts into.
+        if (other.SceneObject.Name == "Finish" && !finish && !gameOver)
         {
             finish = true;
             End(RunEnd.Finish);
@@ -338,7 +341,7 @@ public class VL_PlayerHandler : Behaviour
         ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token, 0) + tokenForGame);
         float totalDistance = ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) + distance;
         ProfileStore.SetFloat(ProfileKeys.TotalDistance, totalDistance);
-        if (ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) >= 10f) distanceSuccess();
+        if (ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) >= 10f && !AchievementService.IsComplete(DistanceAchievement)) distanceSuccess();
     }
 
     /// <summary>Coins of a run before any mission reward, summed as 32-bit floats and truncated.</summary>

@@ -16,8 +16,12 @@ public static class AdPlacements
         triggers.AddComponent<JumpSceneOpenAD>(j => j.scene = true);
         triggers.AddComponent<Add30AD>();
         OnShown("PausedMenu", j => j.paus = true);
-        // The game-over canvas is live while the scene is built and hidden at the start: skip that first showing.
-        OnShown("GameoverCanvas", j => { j.playerDeath = true; j.isOpen = true; });
+        // The results appear by showing the results panel's body, not the canvas, so the request goes there.
+        var gameover = SceneObject.Find("GameoverCanvas")
+                       ?? SceneObject.FindAllOfType<Transform>(includeInactive: true).FirstOrDefault(t => t.Name == "GameoverCanvas")?.SceneObject;
+        var results = gameover?.GetComponentInChildren<Run.VL_GameOverPanel>(true)?.content;
+        if (results != null) OnShown(results, j => { j.playerDeath = true; j.isOpen = results.ActiveInHierarchy; });
+        else OnShown("GameoverCanvas", j => { j.playerDeath = true; j.isOpen = true; });
     }
 
     /// <summary>Adds a <see cref="JumpSceneOpenAD"/> to the object named <paramref name="screen"/>, if there is one.</summary>
