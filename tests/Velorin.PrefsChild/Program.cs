@@ -5,6 +5,18 @@ using Velorin.Platform.Tests.Prefs;
 // Usage: Velorin.PrefsChild <store file> <max frames>
 // Each frame writes its own keys of every kind, overwrites the shared ones, flushes, then reports "done <frame>".
 // The parent kills this process at some point and checks that every reported frame survived.
+// Usage: Velorin.PrefsChild lock <profile folder>
+// Takes the folder's profile lock, reports "locked" (or why not) and waits to be killed.
+if (args.Length == 2 && args[0] == "lock")
+{
+    var result = ProfileLock.TryAcquire(args[1], out var held, out string problem);
+    Console.Out.Write(result == ProfileLock.Result.Acquired ? "locked\n" : $"not locked: {result} {problem}\n");
+    Console.Out.Flush();
+    if (held == null) return 4;
+    Thread.Sleep(TimeSpan.FromMinutes(2));
+    held.Dispose();
+    return 0;
+}
 if (args.Length != 2)
 {
     Console.Error.WriteLine("usage: Velorin.PrefsChild <store file> <max frames>");

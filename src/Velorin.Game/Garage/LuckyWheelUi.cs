@@ -86,7 +86,7 @@ public static class LuckyWheelUi
         coins.Color = Gold;
 
         var spinBtn = Btn(st, "SpinButton", "旋转", new Vector2(0f, 0f), new Vector2(460f, 150f), new Color(0.95f, 0.36f, 0.12f), 72f);
-        var buyBtn = Btn(st, "BuyTokenButton", "购买令牌  " + MZ_LuckyWheel.TokenPrice + " 金币", new Vector2(0f, -150f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f);
+        var buyBtn = Btn(st, "BuyTokenButton", Shell.Lang.F("购买令牌  {0} 金币", MZ_LuckyWheel.TokenPrice), new Vector2(0f, -150f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f);
         var videoBtn = Btn(st, "WatchVideoButton", "看视频得令牌", new Vector2(0f, -262f), new Vector2(460f, 90f), new Color(0.25f, 0.28f, 0.34f), 34f);
         videoBtn.Interactable = false; // offered by the reward flows later
         var notice = UiFactory.CreateText(st, "NotEnoughCoins", "金币不足，无法购买令牌", 34f, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(580f, 56f));
@@ -97,7 +97,7 @@ public static class LuckyWheelUi
 
         // Panels over the wheel.
         var (noToken, noTokenBody) = Modal(t, "EnoughTokenPanel", "令牌不足");
-        var noTokenText = UiFactory.CreateText(noTokenBody, "Message", "你没有令牌了。\n完成比赛可获得令牌，也可以用 " + MZ_LuckyWheel.TokenPrice + " 金币购买。", 36f,
+        var noTokenText = UiFactory.CreateText(noTokenBody, "Message", Shell.Lang.F("你没有令牌了。\n完成比赛可获得令牌，也可以用 {0} 金币购买。", MZ_LuckyWheel.TokenPrice), 36f,
             Centre, new Vector2(0f, 30f), new Vector2(760f, 160f));
         noTokenText.Color = Color.White;
         var noTokenBuy = Btn(noTokenBody, "Buy", "购买令牌", new Vector2(-170f, -120f), new Vector2(300f, 90f), new Color(0.36f, 0.3f, 0.85f), 36f);
@@ -295,9 +295,11 @@ public sealed class LuckyWheelBalances : Behaviour
 
     protected override void OnUpdate()
     {
-        int t = ProfileStore.GetInt(ProfileKeys.Token), c = ProfileStore.GetInt(ProfileKeys.Currency);
-        if (t != _tokens && tokens != null) { _tokens = t; tokens.Content = "令牌  " + t; }
-        if (c != _coins && coins != null) { _coins = c; coins.Content = "金币  " + c.ToString("N0", System.Globalization.CultureInfo.InvariantCulture); }
+        // A prize is paid when the spin starts; the balances show it only when the wheel stops.
+        int t = Wallet.Tokens, c = Wallet.Coins;
+        if (wheel != null) { t = Math.Max(0, t - wheel.UnrevealedTokens); c = Math.Max(0, c - wheel.UnrevealedCoins); }
+        if (t != _tokens && tokens != null) { _tokens = t; tokens.Content = Shell.Lang.F("令牌  {0}", t); }
+        if (c != _coins && coins != null) { _coins = c; coins.Content = Shell.Lang.F("金币  {0}", c.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)); }
         if (spinButton != null && wheel != null) spinButton.Interactable = !wheel.Spinning;
     }
 }

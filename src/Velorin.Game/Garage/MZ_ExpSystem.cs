@@ -51,7 +51,7 @@ public class MZ_ExpSystem : Behaviour
             expSlider.Max = max;
             expSlider.Value = exp;
         }
-        if (expText != null) expText.Content = "经验 " + exp.ToString(CultureInfo.InvariantCulture) + "/" + limits[level].ToString(CultureInfo.InvariantCulture);
+        if (expText != null) expText.Content = Shell.Lang.F("经验 {0}/{1}", exp.ToString(CultureInfo.InvariantCulture), limits[level].ToString(CultureInfo.InvariantCulture));
         if (expLvlText != null) expLvlText.Content = expLevel.ToString(CultureInfo.InvariantCulture);
     }
 

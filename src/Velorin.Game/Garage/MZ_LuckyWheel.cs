@@ -10,8 +10,9 @@ namespace Velorin.Game.Garage;
 public enum pickedColorHs { White, Gray, Black, Yellow, Orange, Red, Purple, Green, Blue, Darkblue, Pink }
 
 /// <summary>
-/// The lucky wheel: one token per spin, a 20-second spin to one of seven sectors, then the sector's prize — coins,
-/// tokens, or a paint, sticker or wheel for the shown car through the hidden shop buttons on this object.
+/// The lucky wheel: one token per spin, a 20-second spin to one of seven sectors that reveals the sector's prize —
+/// coins, tokens, or a paint, sticker or wheel for the shown car through the hidden shop buttons on this object.
+/// The prize is paid with the token, when the spin starts.
 /// Tokens can be bought for coins. Main thread.
 /// </summary>
 public sealed class MZ_LuckyWheel : Behaviour
@@ -58,6 +59,9 @@ public sealed class MZ_LuckyWheel : Behaviour
     /// <summary>Random source of the sectors and amounts; seed it for a repeatable wheel.</summary>
     [NonCloned] public Random random = new();
 
+    [NonCloned] bool _revealPending;
+    [NonCloned] string _prizeMessage = "";
+
     /// <summary>The last prize paid, and its amount (coins, tokens, palette number, sticker or wheel index).</summary>
     public Prize LastPrize { get; private set; }
     public int LastAmount { get; private set; }
@@ -75,7 +79,19 @@ public sealed class MZ_LuckyWheel : Behaviour
         text?.SetActive(false);
     }
 
-    /// <summary>Spends a token and spins; nothing while a spin runs; without a token shows <see cref="enoughTokenPanel"/>.</summary>
+    // Leaving the screen mid-spin reveals the prize at once (it is already paid), so the wheel is ready next time.
+    protected override void OnDisable()
+    {
+        if (!_revealPending) return;
+        CancelInvoke(nameof(spinSon));
+        spinSon();
+    }
+
+    /// <summary>
+    /// Spends a token and spins; nothing while a spin runs; without a token shows <see cref="enoughTokenPanel"/>.
+    /// The prize is drawn and paid in this same frame as the token is taken, so a closed screen or a killed game
+    /// never loses either; the 20-second spin only reveals it.
+    /// </summary>
     public void spin()
     {
         var anim = Animator;
@@ -85,7 +101,7 @@ public sealed class MZ_LuckyWheel : Behaviour
             return;
         }
         if (anim.Enabled) return;
-        if (ProfileStore.GetInt(ProfileKeys.Token) < 1)
+        if (!Wallet.TrySpendTokens(1, "a lucky wheel spin"))
         {
             enoughTokenPanel?.SetActive(true);
             return;
@@ -93,39 +109,44 @@ public sealed class MZ_LuckyWheel : Behaviour
         rand = random.Next(0, SectorCount);
         var disc = Disc;
         if (disc != null) disc.LocalEulerAngles = new Vector3(0f, 0f, rand * SectorDegrees);
+        _revealPending = true;
+        PayPrize(rand);
         cark.GetComponent<AudioSource>()?.PlayOneShot(carkses, 0.7f);
         backbttn?.SetActive(false);
         anim.Enabled = true;
         anim.Play(LuckyWheelAnimator.SpinState);
         Invoke(nameof(spinSon), SpinSeconds);
-        ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token) - 1);
         Achievements.Report(Achievements.WheelSpun, 100f, ok => Log.Info(ok ? "转盘成就已上报" : "转盘成就上报失败"));
     }
 
-    /// <summary>End of a spin: shows the panel, pays sector <see cref="rand"/>'s prize, stops the wheel.</summary>
+    /// <summary>End of a spin: shows the prize already paid at the spin's start and stops the wheel.</summary>
     public void spinSon()
     {
+        _revealPending = false;
+        if (info != null) info.Content = _prizeMessage;
         infoPanel?.SetActive(true);
-        PayPrize(rand);
         if (prizeSound != null) cark?.GetComponent<AudioSource>()?.PlayOneShot(prizeSound, 0.8f);
         var anim = Animator;
         if (anim != null) anim.Enabled = false;
         backbttn?.SetActive(true);
     }
 
+    /// <summary>Coins of the prize paid but not yet revealed (the spin still turning); the balances shown leave them out.</summary>
+    public int UnrevealedCoins => _revealPending && LastPrize == Prize.Coins ? LastAmount : 0;
+
+    /// <summary>Tokens of the prize paid but not yet revealed.</summary>
+    public int UnrevealedTokens => _revealPending && LastPrize == Prize.Tokens ? LastAmount : 0;
+
     /// <summary>Buys one token for <see cref="TokenPrice"/> coins, never below zero.</summary>
     public void BuyTokenWithCoin()
     {
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency);
-        if (coins < TokenPrice)
+        if (!Wallet.TryBuy(TokenPrice, "a lucky wheel token", () => Wallet.EarnTokens(1, "a bought token")))
         {
             Log.Info("reklam bas");
             text?.SetActive(true);
             Invoke(nameof(istext), 2f);
             return;
         }
-        ProfileStore.SetInt(ProfileKeys.Currency, coins - TokenPrice);
-        ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token) + 1);
         enoughTokenPanel?.SetActive(false);
         infoPanel?.SetActive(true);
         if (info != null) info.Content = "收到 1 个令牌";
@@ -160,13 +181,13 @@ public sealed class MZ_LuckyWheel : Behaviour
         {
             case Prize.Coins:
                 amount = random.Next(200, 6001);
-                ProfileStore.SetInt(ProfileKeys.Currency, ProfileStore.GetInt(ProfileKeys.Currency) + amount);
-                Say("你赢了 " + amount + " 金币");
+                Wallet.EarnCoins(amount, "a lucky wheel prize");
+                Say(Shell.Lang.F("你赢了 {0} 金币", amount));
                 break;
             case Prize.Tokens:
                 amount = random.Next(1, 6);
-                ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token) + amount);
-                Say("你赢了 " + amount + " 令牌");
+                Wallet.EarnTokens(amount, "a lucky wheel prize");
+                Say(Shell.Lang.F("你赢了 {0} 令牌", amount));
                 break;
             case Prize.Paint:
                 amount = random.Next(1, 11);
@@ -198,7 +219,8 @@ public sealed class MZ_LuckyWheel : Behaviour
 
     void Say(string message)
     {
-        if (info != null) info.Content = message;
+        _prizeMessage = message;
+        if (info != null && !_revealPending) info.Content = message;
     }
 }
 

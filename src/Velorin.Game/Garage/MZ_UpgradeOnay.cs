@@ -23,6 +23,6 @@ public sealed class MZ_UpgradeOnay : Behaviour
     public void Describe(VL_ModificationColor paint)
     {
         if (message == null) return;
-        message.Content = "购买这款车漆？\n价格 " + paint.colorPrice.ToString("N0", CultureInfo.InvariantCulture) + " 金币";
+        message.Content = Shell.Lang.F("购买这款车漆？\n价格 {0} 金币", paint.colorPrice.ToString("N0", CultureInfo.InvariantCulture));
     }
 }

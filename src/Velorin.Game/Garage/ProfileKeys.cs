@@ -51,6 +51,49 @@ public static class ProfileKeys
     public const string LensFlare = "LensFlare";
     public const string HQLights = "HQLights";
 
+    // ---- settings screen (display, graphics, audio, controls, game) ----
+    /// <summary>int: 0 window, 1 borderless, 2 full screen.</summary>
+    public const string WindowMode = "WindowMode";
+    /// <summary>int: window (and full-screen) width and height in pixels.</summary>
+    public const string ResolutionWidth = "ResolutionWidth";
+    public const string ResolutionHeight = "ResolutionHeight";
+    /// <summary>int: 1 waits for the screen's refresh.</summary>
+    public const string VSync = "VSync";
+    /// <summary>int: frames per second at most, 0 for no cap.</summary>
+    public const string FrameRateCap = "FrameRateCap";
+    /// <summary>float: 0.5..1 of the window the 3D scene is drawn at.</summary>
+    public const string RenderScale = "RenderScale";
+    /// <summary>int: the engine's quality level, 0 low, 1 medium, 2 high.</summary>
+    public const string QualityLevel = "QualityLevel";
+    /// <summary>int: 1 when the quality level was chosen by measuring the machine at the first launch.</summary>
+    public const string QualityMeasured = "QualityMeasured";
+    /// <summary>text: what the first-launch measurement found (GPU name and frame time).</summary>
+    public const string QualityMeasureNote = "QualityMeasureNote";
+    /// <summary>float: 0..1.</summary>
+    public const string MasterVolume = "MasterVolume";
+    public const string MusicVolume = "MusicVolume";
+    public const string EffectsVolume = "EffectsVolume";
+    /// <summary>int: 1 silences the game while its window has no focus.</summary>
+    public const string MuteOnFocusLoss = "MuteOnFocusLoss";
+    /// <summary>text: keyboard layout of the driving actions.</summary>
+    public const string KeyBindings = "KeyBindings";
+    /// <summary>text: gamepad layout of the driving actions.</summary>
+    public const string PadBindings = "PadBindings";
+    /// <summary>float: 0.5..2 times the car's own steering speed for keys and buttons.</summary>
+    public const string KeyboardSteerRate = "KeyboardSteerRate";
+    /// <summary>float: 0..0.6.</summary>
+    public const string PadDeadZone = "PadDeadZone";
+    /// <summary>float: 0.5..2.</summary>
+    public const string PadSensitivity = "PadSensitivity";
+    /// <summary>int: 1 rumbles the pad on crashes.</summary>
+    public const string PadVibration = "PadVibration";
+    /// <summary>int: 0 km/h, 1 mph.</summary>
+    public const string SpeedUnit = "SpeedUnit";
+    /// <summary>int: 1 draws the colour-blind-safe cues (shapes beside colours, a safe palette).</summary>
+    public const string ColourBlindCues = "ColourBlindCues";
+    /// <summary>int: 1 pauses a run when the window loses focus (the default).</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+
     // ---- first launch ----
     public const int StartCurrency = 3500;
     public const int StartTokens = 2;

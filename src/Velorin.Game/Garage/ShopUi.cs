@@ -303,9 +303,9 @@ public static class ShopUi
         {
             var (card, price, glow) = Card(panel, "Wheel" + i, Slot(i, n, width, 12, -30), new Vector2(width, 220));
             var icon = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), Color.White);
-            icon.Texture = WheelIcon(i);
+            icon.Texture = ItemIcons.Wheel(VL_Wheels.Instance.wheels[i].WheelTemplate);
             icon.RaycastTarget = false;
-            Label(card.Transform, "Name", i == 0 ? "原厂" : "轮毂 " + i, 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
+            Label(card.Transform, "Name", i == 0 ? "原厂" : Shell.Lang.F("轮毂 {0}", i), 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
             var w = card.AddComponent<VL_ModificationWheel>();
             w.wheelIndex = i;
             Wire(w, h, price, glow, ok, noMoney);
@@ -363,7 +363,7 @@ public static class ShopUi
             var p = presets[i];
             var (card, price, glow) = Card(panel, typeof(T).Name + i, Slot(i, presets.Length, 300, 24, -30), new Vector2(300, 220));
             Label(card.Transform, "Name", p.Label, 40f, Top, new Vector2(0, -52), new Vector2(280, 56));
-            Label(card.Transform, "Values", string.Format(CultureInfo.InvariantCulture, valueFormat, p.Front, p.Rear), 24f,
+            Label(card.Transform, "Values", Shell.Lang.F(valueFormat, p.Front, p.Rear), 24f,
                 Centre, new Vector2(0, 8), new Vector2(280, 36), Muted);
             var item = card.AddComponent<T>();
             switch (item)
@@ -465,29 +465,6 @@ public static class ShopUi
 
     static Texture2DData CaliperIcon => s_caliper ??= Disc(64, (r, a) =>
         r > 0.55f && r < 0.98f && a > 0.2f && a < 1.4f ? Color.White : Color.Clear);
-
-    /// <summary>A wheel seen side on: tyre, rim in one of several finishes, a spoke count that differs per wheel.</summary>
-    public static Texture2DData WheelIcon(int index)
-    {
-        Color[] finishes =
-        [
-            new(0.75f, 0.76f, 0.78f), new(0.15f, 0.15f, 0.17f), new(0.85f, 0.68f, 0.25f), new(0.6f, 0.35f, 0.2f),
-            new(0.9f, 0.9f, 0.92f), new(0.8f, 0.1f, 0.1f), new(0.3f, 0.32f, 0.36f), new(0.1f, 0.4f, 0.9f),
-        ];
-        var rim = finishes[index % finishes.Length];
-        int spokes = 5 + index % 4 + (index >= 8 ? 5 : 0);
-        float width = index % 3 == 0 ? 0.22f : index % 3 == 1 ? 0.12f : 0.32f;
-        return Disc(96, (r, a) =>
-        {
-            if (r > 0.98f) return Color.Clear;
-            if (r > 0.78f) return new Color(0.08f, 0.08f, 0.09f);
-            if (r > 0.7f) return rim * new Color(0.85f, 0.85f, 0.85f);
-            if (r < 0.16f) return rim * new Color(0.7f, 0.7f, 0.7f);
-            float phase = a * spokes / (2f * MathF.PI);
-            float f = phase - MathF.Floor(phase);
-            return MathF.Min(f, 1f - f) < width * 0.5f ? rim : new Color(0.04f, 0.04f, 0.05f);
-        });
-    }
 
     static Texture2DData? s_noSticker;
 

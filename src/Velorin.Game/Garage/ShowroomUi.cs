@@ -45,7 +45,7 @@ public static class ShowroomUi
         parts.carInfo = BuildCarCard(root, h);
         h.sceneSelectionMenu = BuildModeSelection(root, h);
         h.getCoinsMenu = BuildGetCoins(root, h);
-        h.optionsMenu = BuildComingSoon(root, "OptionsMenu", "设置", "画质、操控与音量设置即将开放。");
+        h.optionsMenu = Velorin.Game.Modes.SettingsUi.Build(root, "OptionsMenu", h.BackToMainMenu).SceneObject;
         parts.screensLayer = Layer(root, "Screens");
         BuildTopBar(root, h, exp);
         h.backButton = Btn(root, "Back", "返回", TopLeft, new Vector2(115, -172), new Vector2(190, 70), ButtonDark, 34f, h.BackToMainMenu).SceneObject;
@@ -55,6 +55,14 @@ public static class ShowroomUi
         h.enoughMoneyPanel = Dialog(root, "EnoughMoneyPanel", "金币不足", Bad, out h.enoughMoneyText,
             ("获取金币", Accent, () => h.EnableMenu(h.getCoinsMenu)), ("关闭", ButtonDark, null));
         h.enoughLvlPanel = Dialog(root, "EnoughLvlPanel", "等级不足", Bad, out h.enoughLvlText, ("关闭", ButtonDark, null));
+        var quit = Dialog(root, "QuitDialog", "退出游戏？", Accent, out var quitText, ("退出", Bad, h.QuitGame), ("取消", ButtonDark, null));
+        if (quitText != null) quitText.Content = "进度已自动保存，确定要退出吗？";
+        h.quitDialog = quit;
+        root.SceneObject.AddComponent<Velorin.Game.Modes.QuitOnEscapeOrBack>(q =>
+        {
+            q.quitDialog = quit;
+            q.busy = () => h.EscapeFromOpenPanel();
+        });
         parts.tutorial = BuildTutorial(root);
         h.loadingScreen = BuildLoadingScreen(root, h);
         h.carInfoPanel = parts.carInfo;
@@ -146,8 +154,8 @@ public static class ShowroomUi
             ("Mods", "改装", () => h.EnableMenu(h.modsSelectionMenu)),
             ("LuckyWheel", "幸运转盘", () => h.EnableMenu(h.LuckyWheelMenu)),
             ("Missions", "任务", () => h.EnableMenu(h.carrierMenu)),
-            ("Online", "在线比赛", null),
-            ("Settings", "设置", null),
+            ("Online", "在线比赛", () => h.EnableMenu(h.netMenu)),
+            ("Settings", "设置", () => h.EnableMenu(h.optionsMenu)),
         ];
         for (int i = 0; i < entries.Length; i++)
         {
@@ -160,7 +168,7 @@ public static class ShowroomUi
                 // Room for the entries of a later release.
                 b.Interactable = false;
                 var text = b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
-                text.Content = label + "\n即将开放";
+                text.Content = Shell.Lang.F("{0}\n即将开放", Shell.Lang.T(label));
                 text.FontSize = 26f;
                 text.LineSpacing = 1.05f;
             }
@@ -172,9 +180,10 @@ public static class ShowroomUi
         Label(t, "StartHint", "选择模式后出发", 24f, BottomRight, new Vector2(-230, 82), new Vector2(380, 36), Muted);
 
         // Shell entries, bottom left; the privacy and more-games pages come later.
-        Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 60), new Vector2(150, 60), ButtonDark, 28f, h.QuitGame);
+        Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 60), new Vector2(150, 60), ButtonDark, 28f, () => h.quitDialog?.SetActive(true));
         var privacy = Btn(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 60), new Vector2(180, 60), ButtonDark, 26f, null);
         privacy.Interactable = false;
+        Btn(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(190, 136), new Vector2(330, 56), ButtonDark, 26f, Shell.Lang.Toggle);
         return menu;
     }
 
@@ -267,18 +276,21 @@ public static class ShowroomUi
         for (int i = 0; i < distances.Length; i++)
         {
             int d = distances[i];
-            Btn(time, "Distance" + (d / 1000), (d / 1000) + " 公里", Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
+            Btn(time, "Distance" + (d / 1000), Shell.Lang.F("{0} 公里", d / 1000), Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
                 i == 0 ? Good : i == 1 ? Accent : Bad, 28f, () => h.TimeAttackDistance(d));
         }
         h.bestScoreTimeLeft = BestText(time);
 
-        var bomb = ModeCard(p, "Bomb", 3, "炸弹模式", "车速低于 120 km/h\n炸弹就会爆炸！", Bad);
+        var bomb = ModeCard(p, "Bomb", 3, "炸弹模式", BombText, Bad);
+        bomb.Find("Description")!.SceneObject.AddComponent<Velorin.Game.Modes.SpeedUnitText>(u => u.template = BombText);
         Btn(bomb, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(3));
         h.bestScoreBomb = BestText(bomb);
 
         dim.SceneObject.SetActive(false);
         return dim.SceneObject;
     }
+
+    const string BombText = "车速低于 120 km/h\n炸弹就会爆炸！";
 
     /// <summary>The time-attack distances offered, metres.</summary>
     public static readonly int[] TimeAttackDistances = [1000, 2000, 3000];
@@ -307,15 +319,6 @@ public static class ShowroomUi
         Label(p, "Body", "观看一段视频即可获得 20000 金币。", 30f, Centre, new Vector2(0, 30), new Vector2(680, 60), Color.White);
         Btn(p, "Watch", "观看视频 +20000", Bottom, new Vector2(-150, 80), new Vector2(300, 84), Accent, 32f, h.AddMoney20000);
         Btn(p, "Wheel", "幸运转盘", Bottom, new Vector2(170, 80), new Vector2(260, 84), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
-        panel.SceneObject.SetActive(false);
-        return panel.SceneObject;
-    }
-
-    static SceneObject BuildComingSoon(Transform root, string name, string title, string body)
-    {
-        var panel = Panel(root, name, Centre, Vector2.Zero, new Vector2(760, 340), PanelDeep, 32f);
-        Label(panel.Transform, "Heading", title, 48f, Top, new Vector2(0, -60), new Vector2(600, 70), Accent);
-        Label(panel.Transform, "Body", body, 30f, Centre, new Vector2(0, -20), new Vector2(680, 60), Color.White);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }

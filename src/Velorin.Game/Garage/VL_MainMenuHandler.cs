@@ -43,6 +43,8 @@ public class VL_MainMenuHandler : Behaviour
     public int modeIndex;
     public SceneObject? mainMenu, optionsMenu, carSelectionMenu, modsSelectionMenu, sceneSelectionMenu, creditsMenu,
         garageMenu, carrierMenu, LuckyWheelMenu, getCoinsMenu;
+    /// <summary>The online matchmaking screen.</summary>
+    public SceneObject? netMenu;
     /// <summary>The running scene load, or null.</summary>
     [NonCloned] public SceneLoadOperation? @async;
     public SceneObject? loadingScreen;
@@ -119,8 +121,11 @@ public class VL_MainMenuHandler : Behaviour
 
     // ---------------- creation ----------------
 
+    void UnitsChanged() { if (_carShown >= 0) RefreshCarInfo(); }
+
     protected override void OnCreate()
     {
+        Velorin.Game.Modes.GameSettings.SpeedUnitChanged += UnitsChanged;
         s_instance = this;
         Time.TimeScale = 1f;
         AudioListener.Volume = 1f;
@@ -134,9 +139,10 @@ public class VL_MainMenuHandler : Behaviour
             mainMenuSoundtrack = AudioSource.Create(SceneObject, "Main Menu Soundtrack", 0f, 0f, 1f, clip, loop: true, playNow: false, destroyWhenFinished: false);
             mainMenuSoundtrack.IgnoreListenerPause = true;
             mainMenuSoundtrack.IgnoreListenerVolume = true;
+            mainMenuSoundtrack.Group = AudioGroup.Music;
             if (clip != null) mainMenuSoundtrack.Play();
         }
-        if (props._1MMoneyForTesting) ProfileStore.SetInt(ProfileKeys.Currency, TestCoins);
+        if (props._1MMoneyForTesting) Wallet.SetCoins(TestCoins, "the test-coin setting");
 
         carIndex = ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex, 0);
         CreateCars();
@@ -148,6 +154,7 @@ public class VL_MainMenuHandler : Behaviour
 
     protected override void OnDestroy()
     {
+        Velorin.Game.Modes.GameSettings.SpeedUnitChanged -= UnitsChanged;
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
@@ -224,7 +231,7 @@ public class VL_MainMenuHandler : Behaviour
         if (shown != null && !shown.IsDestroyed) shown.SetActive(true);
         currentCar = currentCarControllers[carIndex];
         _carShown = carIndex;
-        if (carName != null) carName.Content = DisplayName(carIndex);
+        if (carName != null) carName.Content = Shell.Lang.T(DisplayName(carIndex));
     }
 
     /// <summary>The name shown for car <paramref name="index"/>: its applier's, else the built-in one.</summary>
@@ -241,11 +248,11 @@ public class VL_MainMenuHandler : Behaviour
         var cars = Catalogue;
         if (cars.Length == 0) return;
         var entry = cars[carIndex];
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
+        int coins = Wallet.Coins;
         _markedCoins = coins;
         bool owned = OwnedExactly(CarKeyAt(carIndex));
         string price = entry.price.ToString(CultureInfo.InvariantCulture) + " C";
-        string exp = entry.exp.ToString(CultureInfo.InvariantCulture) + " 级";
+        string exp = Shell.Lang.F("{0} 级", entry.exp.ToString(CultureInfo.InvariantCulture));
         SetActive(buyCarButton, !owned);
         SetActive(selectCarButton, owned);
         SetActive(modCarPanel, owned);
@@ -265,15 +272,16 @@ public class VL_MainMenuHandler : Behaviour
         // The card shows what the car does: its own top speed with the upgrades fitted, not the catalogue's figure.
         var shownController = carIndex < currentCarControllers.Length ? currentCarControllers[carIndex] : null;
         float topSpeed = shownController != null && !shownController.IsDestroyed ? shownController.MaximumSpeed : entry.maxSpeed;
-        SetBar(speedBar, speedValue, topSpeed, 360f, " km/h");
-        SetBar(handlingBar, handlingValue, entry.maxHandling, 100f, "");
-        SetBar(brakingBar, brakingValue, entry.maxBraking, 100f, "");
+        SetBar(speedBar, speedValue, topSpeed, 360f, writeValue: false);
+        if (speedValue != null) speedValue.Content = Velorin.Game.Modes.GameSettings.FormatSpeed(topSpeed);
+        SetBar(handlingBar, handlingValue, entry.maxHandling, 100f, writeValue: true);
+        SetBar(brakingBar, brakingValue, entry.maxBraking, 100f, writeValue: true);
     }
 
-    static void SetBar(Slider? bar, Text? value, float figure, float top, string unit)
+    static void SetBar(Slider? bar, Text? value, float figure, float top, bool writeValue)
     {
         if (bar != null) { bar.Min = 0f; bar.Max = 1f; bar.Value = Mathf.Clamp01(figure / top); }
-        if (value != null) value.Content = figure.ToString("0", CultureInfo.InvariantCulture) + unit;
+        if (value != null && writeValue) value.Content = figure.ToString("0", CultureInfo.InvariantCulture);
     }
 
     static void SetActive(SceneObject? obj, bool on)
@@ -304,26 +312,25 @@ public class VL_MainMenuHandler : Behaviour
         var cars = Catalogue;
         if (cars.Length == 0) return;
         var entry = cars[carIndex];
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
-        if (coins >= entry.price && ExpLevel >= entry.exp)
+        int coins = Wallet.Coins;
+        string carKey = CarKeyAt(carIndex);
+        if (ExpLevel >= entry.exp && Wallet.TryBuy(entry.price, "car " + carKey, () => ProfileStore.SetInt(ProfileKeys.Owned(carKey), 1)))
         {
-            ProfileStore.SetInt(ProfileKeys.Currency, coins - entry.price);
-            if (buyCarOkText != null) buyCarOkText.Content = "恭喜获得 " + DisplayName(carIndex) + "！";
+            if (buyCarOkText != null) buyCarOkText.Content = Shell.Lang.F("恭喜获得 {0}！", Shell.Lang.T(DisplayName(carIndex)));
             SetActive(buyCarOkPanel, true);
             carSuccess();
-            ProfileStore.SetInt(ProfileKeys.Owned(CarKeyAt(carIndex)), 1);
             SpawnCar();
         }
         else if (coins < entry.price)
         {
             if (enoughMoneyText != null)
-                enoughMoneyText.Content = "还差 " + (entry.price - coins).ToString("N0", CultureInfo.InvariantCulture) + " 金币";
+                enoughMoneyText.Content = Shell.Lang.F("还差 {0} 金币", (entry.price - coins).ToString("N0", CultureInfo.InvariantCulture));
             SetActive(enoughMoneyPanel, true);
         }
         else
         {
             if (enoughLvlText != null)
-                enoughLvlText.Content = "需要等级 " + entry.exp.ToString(CultureInfo.InvariantCulture) + "，当前等级 " + ExpLevel.ToString(CultureInfo.InvariantCulture);
+                enoughLvlText.Content = Shell.Lang.F("需要等级 {0}，当前等级 {1}", entry.exp.ToString(CultureInfo.InvariantCulture), ExpLevel.ToString(CultureInfo.InvariantCulture));
             SetActive(enoughLvlPanel, true);
         }
     }
@@ -347,6 +354,7 @@ public class VL_MainMenuHandler : Behaviour
         yield return mainMenu; yield return optionsMenu; yield return carSelectionMenu; yield return modsSelectionMenu;
         yield return sceneSelectionMenu; yield return creditsMenu; yield return loadingScreen; yield return garageMenu;
         yield return carrierMenu; yield return LuckyWheelMenu; yield return getCoinsMenu;
+        yield return netMenu;
     }
 
     /// <summary>Switches to <paramref name="panel"/>, or closes it when it is open. Leaving an unowned car brings back the last owned one.</summary>
@@ -370,6 +378,24 @@ public class VL_MainMenuHandler : Behaviour
         PanelChanged();
     }
 
+    /// <summary>The "quit the game?" question asked by Esc at the main menu.</summary>
+    public SceneObject? quitDialog;
+
+    /// <summary>
+    /// Esc or pad B with a screen open: closes an open dialog, or goes back to the main menu; true when it did
+    /// something (or a scene is loading), false at the main menu.
+    /// </summary>
+    public bool EscapeFromOpenPanel()
+    {
+        foreach (var d in new[] { buyCarOkPanel, enoughMoneyPanel, enoughLvlPanel })
+            if (d != null && !d.IsDestroyed && d.ActiveSelf) { d.SetActive(false); return true; }
+        var open = OpenPanel;
+        if (open == loadingScreen && open != null) return true;
+        if (open == null || open == mainMenu) return false;
+        BackToMainMenu();
+        return true;
+    }
+
     /// <summary>Back to the main menu.</summary>
     public void BackToMainMenu() { if (mainMenu != null && !mainMenu.ActiveSelf) EnableMenu(mainMenu); }
 
@@ -388,7 +414,7 @@ public class VL_MainMenuHandler : Behaviour
     {
         var open = OpenPanel;
         bool main = open == null || open == mainMenu;
-        SetActive(backButton, !main && open != loadingScreen);
+        SetActive(backButton, !main && open != loadingScreen && open != optionsMenu);
         SetActive(carInfoPanel, main || open == carSelectionMenu);
         if (turntable != null) turntable.spinning = main;
         var cam = cameraController;
@@ -468,7 +494,7 @@ public class VL_MainMenuHandler : Behaviour
         Fill(bestScoreBomb, ProfileKeys.BestScoreBomb);
         static void Fill(Text? t, string key)
         {
-            if (t != null) t.Content = BestScorePrefix + ProfileStore.GetInt(key, 0).ToString(CultureInfo.InvariantCulture);
+            if (t != null) t.Content = Shell.Lang.F(BestScorePrefix + "{0}", ProfileStore.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -487,8 +513,7 @@ public class VL_MainMenuHandler : Behaviour
     }
 
     /// <summary>The reward of the coin video.</summary>
-    public static void addmoney20000() =>
-        ProfileStore.SetInt(ProfileKeys.Currency, PlayerPref.GetInt(ProfileKeys.Currency) + RewardedCoins);
+    public static void addmoney20000() => Wallet.EarnCoins(RewardedCoins, "the coin video");
 
     /// <summary>Sets the shown car's suspension distances (x front, y rear) and saves its settings.</summary>
     public void SetSusp(Vector2 susp)
@@ -528,8 +553,8 @@ public class VL_MainMenuHandler : Behaviour
 
     protected override void OnUpdate()
     {
-        int coins = ProfileStore.GetInt(ProfileKeys.Currency, 0);
-        int tokens = ProfileStore.GetInt(ProfileKeys.Token, 0);
+        int coins = Wallet.Coins;
+        int tokens = Wallet.Tokens;
         if (coins != _shownCoins && currency != null) { _shownCoins = coins; currency.Content = coins.ToString("N0", CultureInfo.InvariantCulture); }
         if (tokens != _shownTokens && token != null) { _shownTokens = tokens; token.Content = tokens.ToString("N0", CultureInfo.InvariantCulture); }
         // The marks follow the balance (a prize or a shop purchase changes it while a car is shown).

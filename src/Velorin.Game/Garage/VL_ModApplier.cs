@@ -16,8 +16,14 @@ namespace Velorin.Game.Garage;
 /// </summary>
 public sealed class CarNetworkView : Component
 {
-    /// <summary>The game is in an online room (set by the room client).</summary>
-    public static bool InRoom;
+    static bool? _inRoomOverride;
+
+    /// <summary>The game is in an online room (asked of the room client; a test may set it).</summary>
+    public static bool InRoom
+    {
+        get => _inRoomOverride ?? Velorin.Platform.Net.NetworkSystem.InRoom;
+        set => _inRoomOverride = value ? true : null;
+    }
 
     /// <summary>The car belongs to the local player.</summary>
     public bool IsMine = true;
@@ -162,20 +168,45 @@ public abstract class CarModApplier : Behaviour
             defMaxBrake = carController.HighwayBrakingHelp;
         }
         string n = N;
+        // Stored values are held to their ranges (logged), so a hand-edited profile gives neither a stronger nor a broken car.
+        int wheelCount = VL_Wheels.Instance.wheels.Length;
         wheelIndex = ProfileStore.GetInt(ProfileKeys.SelectedWheel(n), 0);
+        if (wheelCount > 0 && (wheelIndex < 0 || wheelIndex >= wheelCount))
+        {
+            Log.Warning($"Profile: {ProfileKeys.SelectedWheel(n)} = {wheelIndex} is not in the wheel catalogue; wheel 0 is used.");
+            wheelIndex = 0;
+        }
         selectedWheel = WheelTemplate(wheelIndex);
-        if (ProfileStore.HasKey(ProfileKeys.SelectedCaliper(n))) caliperIndex = ProfileStore.GetInt(ProfileKeys.SelectedCaliper(n));
-        if (ProfileStore.HasKey(ProfileKeys.SelectedSticker(n))) stickerIndex = ProfileStore.GetInt(ProfileKeys.SelectedSticker(n));
+        if (ProfileStore.HasKey(ProfileKeys.SelectedCaliper(n)))
+            caliperIndex = StoredCarLimits.Clamp(ProfileKeys.SelectedCaliper(n), ProfileStore.GetInt(ProfileKeys.SelectedCaliper(n)), 0, CaliperVariants > 0 ? CaliperVariants - 1 : int.MaxValue);
+        if (ProfileStore.HasKey(ProfileKeys.SelectedSticker(n)))
+            stickerIndex = StoredCarLimits.Clamp(ProfileKeys.SelectedSticker(n), ProfileStore.GetInt(ProfileKeys.SelectedSticker(n)), 0, StoredCarLimits.MaxSticker);
         ShowPlates();
-        _speedLevel = ProfileStore.GetInt(ProfileKeys.SpeedLevel(n), 0);
-        _handlingLevel = ProfileStore.GetInt(ProfileKeys.HandlingLevel(n), 0);
-        _brakeLevel = ProfileStore.GetInt(ProfileKeys.BrakeLevel(n), 0);
+        _speedLevel = StoredCarLimits.Level(ProfileKeys.SpeedLevel(n), ProfileStore.GetInt(ProfileKeys.SpeedLevel(n), 0));
+        _handlingLevel = StoredCarLimits.Level(ProfileKeys.HandlingLevel(n), ProfileStore.GetInt(ProfileKeys.HandlingLevel(n), 0));
+        _brakeLevel = StoredCarLimits.Level(ProfileKeys.BrakeLevel(n), ProfileStore.GetInt(ProfileKeys.BrakeLevel(n), 0));
         bodyColor = ProfileStore.GetColor(ProfileKeys.BodyColor(n), VL_VelorinProperties.Instance._defaultBodyColor);
         isSirenPurchased = ProfileStore.GetBool(ProfileKeys.Siren(n));
         isSirenAttached = ProfileStore.GetBool(ProfileKeys.SirenAttached(n));
         isNOSPurchased = ProfileStore.GetBool(ProfileKeys.Nos(n));
         isTurboPurchased = ProfileStore.GetBool(ProfileKeys.Turbo(n));
-        if (carController != null) VehicleController.LoadStats(carController);
+        if (carController != null)
+        {
+            var own = StoredCarLimits.Capture(carController);
+            VehicleController.LoadStats(carController);
+            StoredCarLimits.ClampSnapshot(carController, own, n);
+        }
+    }
+
+    /// <summary>Caliper variants in each group (the largest group); 0 on a car without calipers.</summary>
+    int CaliperVariants
+    {
+        get
+        {
+            int most = 0;
+            foreach (var g in caliper) if (g != null) most = Math.Max(most, g.Transform.ChildCount);
+            return most;
+        }
     }
 
     /// <summary>Wheel catalogue template <paramref name="index"/>, or null (logged) outside the catalogue.</summary>

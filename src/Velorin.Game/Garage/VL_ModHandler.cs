@@ -138,7 +138,7 @@ public sealed class VL_ModHandler : Behaviour
     {
         if (text == null || text.IsDestroyed || (shown == level && text.Content.Length > 0)) return;
         shown = level;
-        text.Content = "级 " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.Content = Shell.Lang.F("级 {0}", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     void LevelImages(Image[] images, int level)
@@ -296,12 +296,16 @@ public sealed class VL_ModHandler : Behaviour
         ap.UpdateStats();
     }
 
-    /// <summary>Takes <paramref name="price"/> coins and stores <paramref name="prefsKey"/> = 1 (the caller checked the balance).</summary>
-    public void BuyProperty(int price, string prefsKey)
-    {
-        ProfileStore.SetInt(ProfileKeys.Currency, ProfileStore.GetInt(ProfileKeys.Currency) - price);
-        ProfileStore.SetInt(prefsKey, 1);
-    }
+    /// <summary>
+    /// Takes <paramref name="price"/> coins and, in the same frame, stores <paramref name="prefsKey"/> = 1 and runs
+    /// <paramref name="alsoGrant"/>; false, with nothing changed, when the balance is short.
+    /// </summary>
+    public bool BuyProperty(int price, string prefsKey, Action? alsoGrant = null) =>
+        Wallet.TryBuy(price, "shop item " + prefsKey, () =>
+        {
+            ProfileStore.SetInt(prefsKey, 1);
+            alsoGrant?.Invoke();
+        });
 
     /// <summary>Price multiplier of the shown car: 1 for a free car, up to 1.25 for the dearest of the catalogue.</summary>
     public float CarPriceFactor()
@@ -422,12 +426,11 @@ public abstract class ShopItemButton : Behaviour
     {
         var h = Handler;
         if (h == null) return false;
-        if (ProfileStore.GetInt(ProfileKeys.Currency) < price)
+        if (!h.BuyProperty(price, key))
         {
             enoughMoneyPanel?.SetActive(true);
             return false;
         }
-        h.BuyProperty(price, key);
         unlocked = true;
         upgradeOkPanel?.SetActive(true);
         return true;

@@ -101,8 +101,17 @@ public sealed class VL_ModificationColor : ShopItemButton
         var h = Handler;
         var key = OwnershipKey;
         if (h == null || key == null) return;
-        if (ProfileStore.GetInt(ProfileKeys.Currency) < colorPrice) { enoughMoneyPanel?.SetActive(true); return; }
-        h.BuyProperty(colorPrice, key);
+        var colour = PaletteColor(_pickedColor);
+        // The bought paint goes on the car and into the store with the payment, so the road shows what was bought.
+        if (!h.BuyProperty(colorPrice, key, () =>
+            {
+                ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 1);
+                h.ChangeChassisColor(colour);
+            }))
+        {
+            enoughMoneyPanel?.SetActive(true);
+            return;
+        }
         unlocked = true;
         upgradeOkPanel?.SetActive(true);
     }
@@ -116,6 +125,10 @@ public sealed class VL_ModificationColor : ShopItemButton
         if (unlocked)
         {
             if (rndmclr >= 1 && rndmclr <= 10) _pickedColor = (pickedColor)rndmclr;
+            // The won paint is the player's and goes on the car for good.
+            var won = OwnershipKey;
+            if (won != null) ProfileStore.SetInt(won, 1);
+            ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 1);
             Handler?.ChangeChassisColor(PaletteColor(_pickedColor));
         }
         else BuyCurrent();

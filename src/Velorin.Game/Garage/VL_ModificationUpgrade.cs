@@ -106,42 +106,33 @@ public sealed class VL_ModificationUpgrade : Behaviour
     {
         var h = Handler;
         if (h == null || Applier == null) return;
-        int money = ProfileStore.GetInt(ProfileKeys.Currency);
         if (fullyUpgraded)
         {
-            switch (upgradeClass)
-            {
-                case UpgradeClass.Siren: h.UpgradeSiren(); break;
-                case UpgradeClass.NOS: h.UpgradeNOS(); break;
-                case UpgradeClass.Turbo: h.UpgradeTurbo(); break;
-            }
-        }
-        if (money < upgradePrice)
-        {
-            enoughMoneyPanel?.SetActive(true);
+            // Owned: the siren button switches the siren; nothing is charged and no money panel shows.
+            if (upgradeClass == UpgradeClass.Siren) h.UpgradeSiren();
             return;
         }
-        upgradeOkPanel?.SetActive(true);
-        if (!fullyUpgraded) BuyUpgrade();
+        if (!Wallet.CanAffordCoins(upgradePrice)) { enoughMoneyPanel?.SetActive(true); return; }
+        if (BuyUpgrade()) upgradeOkPanel?.SetActive(true);
     }
 
-    /// <summary>Raises the line by one level or buys the single item, and takes the price.</summary>
-    public void BuyUpgrade()
+    /// <summary>Raises the line by one level or buys the single item, paying in the same frame; false when short of coins or already at the top.</summary>
+    public bool BuyUpgrade()
     {
         var h = Handler;
         var ap = Applier;
-        if (h == null || ap == null) return;
-        int money = ProfileStore.GetInt(ProfileKeys.Currency);
-        if (money < upgradePrice) return;
-        switch (upgradeClass)
+        if (h == null || ap == null) return false;
+        Action? grant = upgradeClass switch
         {
-            case UpgradeClass.Speed: if (ap.speedLevel > 4) return; h.UpgradeSpeed(); break;
-            case UpgradeClass.Handling: if (ap.handlingLevel > 4) return; h.UpgradeHandling(); break;
-            case UpgradeClass.Brake: if (ap.brakeLevel > 4) return; h.UpgradeBrake(); break;
-            case UpgradeClass.Siren: if (ap.isSirenPurchased) return; h.UpgradeSiren(); break;
-            case UpgradeClass.NOS: if (ap.isNOSPurchased) return; h.UpgradeNOS(); break;
-            case UpgradeClass.Turbo: if (ap.isTurboPurchased) return; h.UpgradeTurbo(); break;
-        }
-        ProfileStore.SetInt(ProfileKeys.Currency, money - upgradePrice);
+            UpgradeClass.Speed when ap.speedLevel < VL_ModHandler.MaxUpgradeLevel => h.UpgradeSpeed,
+            UpgradeClass.Handling when ap.handlingLevel < VL_ModHandler.MaxUpgradeLevel => h.UpgradeHandling,
+            UpgradeClass.Brake when ap.brakeLevel < VL_ModHandler.MaxUpgradeLevel => h.UpgradeBrake,
+            UpgradeClass.Siren when !ap.isSirenPurchased => h.UpgradeSiren,
+            UpgradeClass.NOS when !ap.isNOSPurchased => h.UpgradeNOS,
+            UpgradeClass.Turbo when !ap.isTurboPurchased => h.UpgradeTurbo,
+            _ => null,
+        };
+        if (grant == null) return false;
+        return Wallet.TryBuy(upgradePrice, upgradeClass + " upgrade of " + ap.Name, grant);
     }
 }

@@ -61,8 +61,7 @@ public sealed class VL_ModificationWheel : ShopItemButton
         var h = Handler;
         if (h == null) return;
         int price = Price;
-        if (ProfileStore.GetInt(ProfileKeys.Currency) < price) { enoughMoneyPanel?.SetActive(true); return; }
-        h.BuyProperty(price, key);
+        if (!h.BuyProperty(price, key)) { enoughMoneyPanel?.SetActive(true); return; }
         unlocked = true;
         upgradeOkPanel?.SetActive(true);
     }

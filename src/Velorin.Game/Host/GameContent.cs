@@ -13,6 +13,8 @@ public static class GameContent
 
     public static void Register()
     {
+        // Every factory-made text follows the player's language.
+        UiFactory.TextCreated = Shell.LocalisedTexts.Attach;
         Layers.SetName(TrafficCarLayer, "TrafficCar");
         Layers.SetName(TrafficCarVolumeLayer, "TrafficCarVolume");
         Layers.SetName(AsphaltLayer, "Asphalt");
@@ -29,5 +31,6 @@ public static class GameContent
         TrafficModels.Register();
         MainMenuScene.Register();
         DrivingScene.Register();
+        Shell.ADManager.RegisterTemplate();
     }
 }

@@ -63,6 +63,9 @@ public sealed record HeadlessRunSetup(int Scene = 1, int Mode = 0, int Car = 0, 
     }
 }
 
+/// <summary>What became of the profile of a headless run: where it is, whether another game held it, whether the results were kept.</summary>
+public readonly record struct ProfileOutcome(string Where, bool InUse, bool Saved);
+
 /// <summary>The results of one run, as the headless run prints them.</summary>
 public sealed record RunResult(
     string Mode, string EndedBy, int Score, float Distance, int NearMisses, int MaxCombo,
@@ -78,7 +81,10 @@ public sealed record RunResult(
     }
 
     /// <summary>One JSON line: mode, endedBy, score, distance (km), nearMisses, maxCombo, highSpeedSeconds, oppositeSeconds, coins, tokens, frames.</summary>
-    public string ToJson()
+    public string ToJson() => ToJson(null);
+
+    /// <summary>The JSON line with, when <paramref name="saved"/> is given, whether the profile kept the results ("saved").</summary>
+    public string ToJson(bool? saved)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -95,6 +101,7 @@ public sealed record RunResult(
             w.WriteNumber("coins", Coins);
             w.WriteNumber("tokens", Tokens);
             w.WriteNumber("frames", Frames);
+            if (saved is bool kept) w.WriteBoolean("saved", kept);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
@@ -111,31 +118,61 @@ public static class HeadlessRun
     /// <summary>Frames stepped after the end so the results sequence writes the store (1 s of real time and a little).</summary>
     public const int SettleFrames = 80;
 
-    /// <summary>Runs <paramref name="frames"/> frames (or until the run ends) in a fresh headless engine on the profile in <paramref name="profileDir"/> (null: the default profile folder).</summary>
-    public static string RunHeadless(int frames, int seed, HeadlessRunSetup setup, string? profileDir = null, bool autopilot = true)
+    /// <summary>Exit code of a headless run whose profile another running game holds; nothing is written.</summary>
+    public const int ExitProfileInUse = 3;
+    /// <summary>Exit code of a headless run whose progress could not be saved (the JSON line says "saved": false).</summary>
+    public const int ExitNotSaved = 4;
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames (or until the run ends) in a fresh headless engine on the profile in
+    /// <paramref name="profileDir"/> (null: the default profile folder). Returns the JSON line, or null when another
+    /// game holds the profile (<paramref name="profile"/> says so).
+    /// </summary>
+    public static string? RunHeadless(int frames, int seed, HeadlessRunSetup setup, string? profileDir, bool autopilot, out ProfileOutcome profile)
     {
-        string dir = profileDir ?? PreferenceStore.DefaultDataDirectory();
-        Directory.CreateDirectory(dir);
-        var store = PreferenceStore.Open(Path.Combine(dir, PreferenceStore.FileName));
+        using var session = ProfileSession.Open(profileDir);
+        if (session.InUse)
+        {
+            profile = new ProfileOutcome(session.Where, InUse: true, Saved: false);
+            return null;
+        }
+        var store = session.Store;
         PreferenceStore.SetCurrent(store);
+        RunResult result;
         try
         {
             using var engine = new GameEngine(new EngineOptions { Headless = true });
             Systems.InstallHeadless(engine);
             GameContent.Register();
-            return Run(engine, frames, seed, setup, autopilot).ToJson();
+            VL_PlayerCars.RequireUsableCar();
+            result = Run(engine, frames, seed, setup, autopilot);
         }
         finally
         {
             store.Flush();
             PreferenceStore.SetCurrent(null);
-            store.Dispose();
         }
+        bool saved = store.SaveProblem == null && store.PendingWrites == 0;
+        profile = new ProfileOutcome(session.Where, InUse: false, saved);
+        return result.ToJson(saved);
     }
 
-    /// <summary>The command line's headless run: --frames, --seed, --scene, --mode, --car, --distance, --time, --profile.</summary>
-    public static string RunHeadless(LaunchOptions options) =>
-        RunHeadless(options.Frames > 0 ? options.Frames : 60 * 180, options.Seed, HeadlessRunSetup.From(options), options.ProfileDir);
+    /// <summary>
+    /// The command line's headless run (--frames, --seed, --scene, --mode, --car, --distance, --time, --profile): the JSON
+    /// line on <paramref name="stdout"/>, a profile in use told on <paramref name="stderr"/>; returns the exit code.
+    /// </summary>
+    public static int RunFromCommandLine(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string? json = RunHeadless(options.Frames > 0 ? options.Frames : 60 * 180, options.Seed, HeadlessRunSetup.From(options),
+            options.ProfileDir, autopilot: true, out var profile);
+        if (profile.InUse)
+        {
+            stderr.WriteLine(ProfileNotices.InUseLine(profile.Where));
+            return ExitProfileInUse;
+        }
+        stdout.WriteLine(json);
+        return profile.Saved ? 0 : ExitNotSaved;
+    }
 
     /// <summary>
     /// In a running engine (systems installed, game content registered, a profile current): seeds, stores the

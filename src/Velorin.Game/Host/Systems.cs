@@ -2,6 +2,7 @@ using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Http;
 using Velorin.Platform.Input;
+using Velorin.Platform.Net;
 using Velorin.Platform.Physics;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
@@ -15,6 +16,7 @@ public static class Systems
     public static IGameWindow? Install(GameEngine engine, LaunchOptions options)
     {
         engine.AddSystem(new InputSystem());
+        engine.AddSystem(new NetworkSystem(options.Server, options.Port));
         engine.AddSystem(new HttpSystem());
         PhysicsSystem.Get();
         var ui = engine.AddSystem(new UiSystem());
@@ -55,6 +57,7 @@ public static class Systems
     public static void InstallHeadless(GameEngine engine)
     {
         engine.AddSystem(new InputSystem(readDevices: false));
+        engine.AddSystem(new NetworkSystem());
         engine.AddSystem(new HttpSystem());
         PhysicsSystem.Get();
         engine.AddSystem(new UiSystem(1920, 1080));

@@ -174,7 +174,7 @@ public static class CarModels
         var body = root.AddChild("Body");
         var bodyRenderer = body.AddComponent<MeshRenderer>();
         bodyRenderer.Mesh = bodyMesh;
-        bodyRenderer.Material = new Material(s.DefaultPaint) { Name = "Paint", Glossiness = 0.85f, Metallic = 0.4f };
+        bodyRenderer.Material = new Material(s.DefaultPaint) { Name = "Paint", Glossiness = 0.85f, Metallic = 0.4f, Reflectivity = 0.35f };
         bodyRenderer.CastShadow = true;
         var trim = root.AddChild("Trim");
         trim.AddComponent<MeshRenderer>().Mesh = trimMesh;
@@ -219,7 +219,8 @@ public static class CarModels
         AddPlate(root, "PlateFront", new Vector3(0, y0 + 0.22f, s.Length * 0.5f + 0.1f));
         AddPlate(root, "PlateRear", new Vector3(0, y0 + 0.3f, -s.Length * 0.5f - 0.1f));
 
-        root.AddChild("HoodCamera").Transform.LocalPosition = new Vector3(0, y0 + s.BodyHeight + s.CabinHeight * 0.6f, s.CabinOffset + s.CabinLength * 0.15f);
+        // The bonnet view: just ahead of the windscreen's foot, so the bonnet fills the lower edge and no roof is in sight.
+        root.AddChild("HoodCamera").Transform.LocalPosition = new Vector3(0, y0 + s.BodyHeight + 0.38f, s.CabinOffset + s.CabinLength * 0.5f + 0.12f);
         root.AddChild("TPCamera").Transform.LocalPosition = new Vector3(0, 2.2f + s.BodyHeight, -s.Length * 1.35f);
         var com = root.AddChild("COM");
         com.Transform.LocalPosition = new Vector3(0, y0 + 0.1f, 0.1f);

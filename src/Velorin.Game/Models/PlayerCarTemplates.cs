@@ -74,6 +74,7 @@ public static class PlayerCarTemplates
         applier.maxUpgradeSpeed = level5.Speed;
         applier.maxUpgradeHandling = level5.Handling;
         applier.maxUpgradeBrake = level5.Brake;
+        Velorin.Game.Modes.NetRaceManager.AttachTo(root);
         root.Transform.Find("TPCamera")!.SceneObject.AddComponent<Velorin.Game.Modes.TPSCameraMarker>();
         // The bomb's warning lamp on the roof: red, glowing, flashing faster as the bomb runs down.
         var bomb = root.Transform.Find("BombLight")!.SceneObject;

@@ -92,10 +92,30 @@ public static class RoadModels
         sb.AddPlane(new Vector3(BarrierX + 44f, -0.05f, SegmentLength * 0.5f), 88f, SegmentLength, 1, 1, palette.Verge);
         sb.AddBox(new Vector3(-(AsphaltHalfWidth + 0.5f), -0.02f, SegmentLength * 0.5f), new Vector3(1f, 0.06f, SegmentLength), new Color(0.42f, 0.42f, 0.4f));
         sb.AddBox(new Vector3(AsphaltHalfWidth + 0.5f, -0.02f, SegmentLength * 0.5f), new Vector3(1f, 0.06f, SegmentLength), new Color(0.42f, 0.42f, 0.4f));
-        AddScenery(sb, theme, palette, rnd);
+        var wb = theme == RoadTheme.City ? new MeshBuilder(2048) : null;
+        AddScenery(sb, wb, theme, palette, rnd, night);
         var sr = scenery.AddComponent<MeshRenderer>();
         sr.Mesh = sb.Build("Scenery");
         sr.Material = new Material(Color.White) { Name = "Scenery", Glossiness = 0.05f };
+        if (wb != null)
+        {
+            // Window bands: glass that mirrors the sky by day, rooms lit here and there at night.
+            var windows = root.AddChild("Windows");
+            var wr = windows.AddComponent<MeshRenderer>();
+            wr.Mesh = wb.Build("Windows");
+            wr.Material = night
+                ? new Material(Color.White) { Name = "LitWindows", Unlit = true }
+                : new Material(Color.White) { Name = "Glass", Glossiness = 0.85f, Reflectivity = 0.55f };
+        }
+        if (theme == RoadTheme.Coast)
+        {
+            var sea = root.AddChild("Sea");
+            var seaMesh = new MeshBuilder(64);
+            seaMesh.AddPlane(new Vector3(-(BarrierX + 60f), 0.02f, SegmentLength * 0.5f), 80f, SegmentLength, 1, 1, Color.White);
+            var seaRenderer = sea.AddComponent<MeshRenderer>();
+            seaRenderer.Mesh = seaMesh.Build("Sea");
+            seaRenderer.Material = new Material(night ? new Color(0.03f, 0.08f, 0.12f) : new Color(0.08f, 0.3f, 0.42f)) { Name = "Sea", Water = true, Glossiness = 0.9f, Reflectivity = 0.5f };
+        }
 
         // Street lamps: two a segment, on alternate sides.
         var lamps = root.AddChild("Lamps");
@@ -130,7 +150,7 @@ public static class RoadModels
         return root;
     }
 
-    static void AddScenery(MeshBuilder sb, RoadTheme theme, RoadPalette p, Random rnd)
+    static void AddScenery(MeshBuilder sb, MeshBuilder? windows, RoadTheme theme, RoadPalette p, Random rnd, bool night)
     {
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         switch (theme)
@@ -143,9 +163,17 @@ public static class RoadModels
                         float x = side * (BarrierX + 10f + w * 0.5f + R(0f, 6f));
                         var shade = p.Building * R(0.75f, 1.15f);
                         sb.AddBox(new Vector3(x, h * 0.5f, z), new Vector3(w, h, d), shade.WithAlpha(1f));
-                        // Window bands.
+                        // Window bands, facing the road; at night some rooms are lit.
                         for (float y = 3f; y < h - 1f; y += 3.2f)
-                            sb.AddBox(new Vector3(x - side * (w * 0.5f + 0.02f), y, z), new Vector3(0.05f, 1.1f, d * 0.85f), new Color(0.55f, 0.62f, 0.7f));
+                        {
+                            var glass = new Color(0.55f, 0.62f, 0.7f);
+                            if (night)
+                            {
+                                float lit = R(0f, 1f);
+                                glass = lit > 0.55f ? new Color(1f, R(0.72f, 0.9f), R(0.4f, 0.6f)) * R(0.7f, 1f) : new Color(0.05f, 0.06f, 0.09f);
+                            }
+                            (windows ?? sb).AddBox(new Vector3(x - side * (w * 0.5f + 0.02f), y, z), new Vector3(0.05f, 1.1f, d * 0.85f), glass.WithAlpha(1f));
+                        }
                     }
                 break;
             case RoadTheme.Mountain:
@@ -160,8 +188,7 @@ public static class RoadModels
                 }
                 break;
             case RoadTheme.Coast:
-                // Sea on the left, dunes and palms on the right.
-                sb.AddPlane(new Vector3(-(BarrierX + 60f), 0.02f, SegmentLength * 0.5f), 80f, SegmentLength, 1, 1, new Color(0.1f, 0.3f, 0.45f));
+                // Sea on the left (its own moving surface, see BuildSegment), dunes and palms on the right.
                 sb.AddPlane(new Vector3(-(BarrierX + 12f), 0.0f, SegmentLength * 0.5f), 16f, SegmentLength, 1, 1, new Color(0.85f, 0.78f, 0.58f));
                 AddTrees(sb, p, rnd, 1, 6);
                 break;

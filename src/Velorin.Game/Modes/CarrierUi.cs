@@ -32,9 +32,12 @@ public static class CarrierUi
     /// <summary>The colour of a mission kind (the strip on its button and the badge of the details panel).</summary>
     public static Color KindColor(string kind) => kind switch
     {
+        _ when kind == Shell.Lang.T(CarrierMissions.TimeRace) => new Color(0.3f, 0.62f, 1f),
         CarrierMissions.TimeRace => new Color(0.3f, 0.62f, 1f),
         CarrierMissions.EscapeRace => new Color(0.95f, 0.32f, 0.28f),
+        _ when kind == Shell.Lang.T(CarrierMissions.EscapeRace) => new Color(0.95f, 0.32f, 0.28f),
         CarrierMissions.ScoreRace => new Color(0.72f, 0.45f, 1f),
+        _ when kind == Shell.Lang.T(CarrierMissions.ScoreRace) => new Color(0.72f, 0.45f, 1f),
         _ => new Color(0.5f, 0.5f, 0.5f),
     };
 
@@ -220,7 +223,7 @@ public sealed class CarrierScreen : Behaviour
     {
         int level = Math.Clamp(ProfileStore.GetInt(ProfileKeys.CarrierLevel, 0), 0, CarrierMissions.Count);
         if (progressText != null)
-            progressText.Content = level >= CarrierMissions.Count ? "全部完成！" : $"已完成 {level} / {CarrierMissions.Count}";
+            progressText.Content = level >= CarrierMissions.Count ? Shell.Lang.T("全部完成！") : Shell.Lang.F("已完成 {0} / {1}", level, CarrierMissions.Count);
         _kindShown = null;
         _numberShown = null;
     }
@@ -237,7 +240,7 @@ public sealed class CarrierScreen : Behaviour
             _numberShown = numberText.Content;
             var ladder = CarrierMissions.Instance.missions;
             nameText.Content = int.TryParse(_numberShown, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= ladder.Length
-                ? ladder[n - 1].name : "";
+                ? Shell.Lang.T(ladder[n - 1].name) : "";
         }
     }
 

@@ -114,11 +114,11 @@ public class MZ_CarrierLevel : Behaviour
         if (missionTitleText != null) missionTitleText.Content = missionTitle;
         if (missionNoText != null) missionNoText.Content = (i + 1).ToString(CultureInfo.InvariantCulture);
         for (int k = 0; k < 3 && k < infoText.Length; k++)
-            if (infoText[k] != null) infoText[k]!.Content = k < info.Length ? info[k] : "";
+            if (infoText[k] != null) infoText[k]!.Content = k < info.Length ? GameSettings.SpeedsInText(Shell.Lang.T(info[k])) : "";
         if (infoText.Length > 3 && infoText[3] != null)
         {
             int line = won ? 4 : 3;
-            infoText[3]!.Content = line < info.Length ? info[line] : "";
+            infoText[3]!.Content = line < info.Length ? GameSettings.SpeedsInText(Shell.Lang.T(info[line])) : "";
         }
 
         if (selectedIcon != null) PlaceOver(selectedIcon);

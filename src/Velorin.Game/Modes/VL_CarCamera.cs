@@ -26,6 +26,8 @@ public class VL_CarCamera : Behaviour
     public CameraMode cameraMode;
     public SceneObject? audioListener;
     public int cameraSwitchCount = 1;
+    /// <summary>View a run starts in (1, third person, unless a screenshot run asks for another).</summary>
+    public static int StartView = 1;
     /// <summary>First-person eye point on the car.</summary>
     public Transform? hoodCam;
     public TPSCameraMarker? tpsCam;
@@ -41,7 +43,7 @@ public class VL_CarCamera : Behaviour
     public Vector3 pastFollowerPosition;
     public Vector3 pastTargetPosition;
     public float distance = 8f;
-    public float height = 8.5f;
+    public float height = 4.4f;
     public float rotation = 30f;
     public float currentT;
     public float oldT;
@@ -77,7 +79,7 @@ public class VL_CarCamera : Behaviour
         audioListener.Transform.LocalPosition = Vector3.Zero;
         audioListener.AddComponent<AudioListener>();
         if (VL_GamePlayHandler.Instance?.mode == Mode.Bomb) distance = 10f;
-        cameraSwitchCount = 1;
+        cameraSwitchCount = StartView;
         oldT = Transform.Position.Z;
         pastFollowerPosition = Transform.Position;
         pastTargetPosition = targetPosition;
@@ -117,7 +119,7 @@ public class VL_CarCamera : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(VehicleInput.ChangeCameraKey)) ChangeCamera();
+        if (VehicleInput.ActionPressed(DriveAction.ChangeCamera)) ChangeCamera();
     }
 
     protected override void OnLateUpdate()

@@ -2,6 +2,7 @@ using Velorin.Game.Run;
 using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
+using Velorin.Platform.Rendering;
 using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Modes;
@@ -19,6 +20,8 @@ public class VL_OptionsHandler : Behaviour
     public SceneObject? optionsMenu;
 
     [NonCloned] bool _runOver;
+    [NonCloned] bool _wasFocused = true;
+    [NonCloned] RenderSystem? _render;
 
     /// <summary>True while the pause menu is up.</summary>
     public bool IsPaused { get; private set; }
@@ -39,10 +42,25 @@ public class VL_OptionsHandler : Behaviour
 
     void PlayerDied(VL_PlayerHandler player) => _runOver = true;
 
+    protected override void OnCreate() => _render = GameEngine.Current.GetSystem<RenderSystem>();
+
     protected override void OnUpdate()
     {
-        // Esc pauses and resumes while driving; after the crash the results screen owns the way out.
-        if (!_runOver && Input.GetKeyDown(Key.Escape)) ResumeGame();
+        // After the crash the results screen owns the way out.
+        if (_runOver) return;
+        bool focused = _render == null || _render.IsFocused;
+        if (_wasFocused && !focused && !IsPaused && GameSettings.Current.PauseOnFocusLoss)
+        {
+            _wasFocused = focused;
+            ResumeGame();
+            return;
+        }
+        _wasFocused = focused;
+        if (SettingsMenu.OwnsEscape) return;
+        // Esc, pad B or the pause binding: back out of the options, else pause or resume.
+        bool back = MenuInput.BackPressed();
+        if (back && IsPaused && optionsMenu != null && optionsMenu.ActiveSelf) { OptionsMenu(false); return; }
+        if (back && IsPaused || Input.GetKeyDown(Key.Escape) || VehicleInput.ActionPressed(DriveAction.Pause)) ResumeGame();
     }
 
     /// <summary>The run controller's pause toggle.</summary>

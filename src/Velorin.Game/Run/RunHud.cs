@@ -70,7 +70,8 @@ public static class RunHud
         pause.Restart.OnClick += options.RestartGame;
         pause.MainMenu.OnClick += options.MainMenu;
         pause.Camera.OnClick += options.ChangeCamera;
-        pause.OptionsBack.OnClick += () => options.OptionsMenu(false);
+        pause.Settings.OnClick += () => options.OptionsMenu(true);
+        pause.SettingsScreen.onBack = () => options.OptionsMenu(false);
 
         gameplay.SetActive(true);
         gameover.SetActive(true);
@@ -147,7 +148,8 @@ public static class RunHud
         devir.RectTransform.Pivot = new(0.5f, -1.55f);
         devir.Transform.LocalRotation = VMath.Euler(50.54f, 0, 35f);
         var speed = Figure(gauge.Transform, "Speed", "0", 104, Centre, new(0, 4), new(320, 120));
-        Label(gauge.Transform, "SpeedUnit", "km/h", 32, Centre, new(0, -76), new(200, 40), Dim);
+        Label(gauge.Transform, "SpeedUnit", "km/h", 32, Centre, new(0, -76), new(200, 40), Dim)
+            .SceneObject.AddComponent<SpeedUnitText>(u => u.unitOnly = true);
 
         // Police car closing in from the bottom edge.
         var polis = BuildPoliceCar(root);
@@ -246,7 +248,7 @@ public static class RunHud
     }
 
     sealed record PauseMenu(SceneObject Menu, SceneObject Buttons, SceneObject Options,
-        Button Resume, Button Restart, Button MainMenu, Button Camera, Button OptionsBack);
+        Button Resume, Button Restart, Button MainMenu, Button Camera, Button Settings, SettingsMenu SettingsScreen);
 
     static PauseMenu BuildPauseMenu(Transform root)
     {
@@ -254,23 +256,19 @@ public static class RunHud
         menu.RectTransform.Stretch();
         menu.SceneObject.SetActive(false);
 
-        var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 660), PanelSolid, 30);
+        var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 760), PanelSolid, 30);
         buttons.RaycastTarget = true;
-        Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 250), new(500, 90));
-        var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 120), Green);
-        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 8), Slate);
-        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(0, -104), Slate);
-        var camera = MenuButton(buttons.Transform, "ChangeCamera", "切换视角", new(0, -216), Slate);
+        Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 300), new(500, 90));
+        var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 170), Green);
+        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 60), Slate);
+        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(0, -50), Slate);
+        var camera = MenuButton(buttons.Transform, "ChangeCamera", "切换视角", new(0, -160), Slate);
+        var settings = MenuButton(buttons.Transform, "Settings", "设置", new(0, -270), Slate);
         buttons.SceneObject.SetActive(false);
 
-        // Room for the graphics and control settings.
-        var options = Panel(root, "OptionsMenu", Centre, Vector2.Zero, new(580, 660), PanelSolid, 30);
-        options.RaycastTarget = true;
-        Figure(options.Transform, "Title", "设置", 72, Centre, new(0, 250), new(500, 90));
-        var back = MenuButton(options.Transform, "Back", "返回", new(0, -216), Slate);
-        options.SceneObject.SetActive(false);
-
-        return new PauseMenu(menu.SceneObject, buttons.SceneObject, options.SceneObject, resume, restart, main, camera, back);
+        // The graphics, sound and control settings, the same screen as in the showroom; Esc or Back returns here.
+        var screen = SettingsUi.Build(root, "OptionsMenu", null);
+        return new PauseMenu(menu.SceneObject, buttons.SceneObject, screen.SceneObject, resume, restart, main, camera, settings, screen);
     }
 
     static Button MenuButton(Transform parent, string name, string label, Vector2 pos, Color color, float width = 460)
@@ -477,6 +475,7 @@ internal static class HudText
     static readonly Cache KmCache = new(100000, n => (n / 100).ToString(Inv) + "." + (n % 100).ToString("00", Inv) + " km");
     static readonly Cache TwoDigitCache = new(10000, n => n.ToString("00", Inv));
     static readonly Cache ComboCache = new(1000, n => "加分x" + n.ToString(Inv));
+    static readonly Cache ComboEnglishCache = new(1000, n => Shell.Lang.F("加分x{0}", n.ToString(Inv)));
     static readonly Cache PoliceCache = new(1000, n => n.ToString("000", Inv) + " M");
     static readonly Cache PlusCache = new(10000, n => "+" + n.ToString(Inv));
 
@@ -492,7 +491,9 @@ internal static class HudText
     public static string Kilometres(float km) => KmCache.Get(Fixed(km, 100)) ?? km.ToString("F2", Inv) + " km";
     /// <summary>"00": rounded, at least two digits.</summary>
     public static string TwoDigits(float v) => TwoDigitCache.Get(Round(v)) ?? v.ToString("00", Inv);
-    public static string Combo(int n) => ComboCache.Get(n) ?? "加分x" + n.ToString(Inv);
+    public static string Combo(int n) => Shell.Lang.IsChinese
+        ? ComboCache.Get(n) ?? "加分x" + n.ToString(Inv)
+        : ComboEnglishCache.Get(n) ?? Shell.Lang.F("加分x{0}", n.ToString(Inv));
     /// <summary>The police distance: health × 5 as "000" followed by " M".</summary>
     public static string PoliceMetres(float health) => PoliceCache.Get(Round(health * 5f)) ?? (health * 5f).ToString("000", Inv) + " M";
     public static string Plus(int n) => PlusCache.Get(n) ?? "+" + n.ToString(Inv);

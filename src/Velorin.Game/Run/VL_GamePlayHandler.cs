@@ -18,7 +18,7 @@ public enum DayOrNight { Day = 0, Night = 1, Rainy = 2, Snowy = 3 }
 /// <summary>
 /// The run controller of a driving scene: turns the stored run setup into a run (mode, finish line, music, the
 /// player car and its 4-second start wait), owns the pause state and runs the game-over sequence (mission
-/// result, ladder step, play counter). Main thread.
+/// result text, play counter; the reward and the ladder step are written by the player car at the end). Main thread.
 /// </summary>
 public class VL_GamePlayHandler : Behaviour
 {
@@ -98,6 +98,7 @@ public class VL_GamePlayHandler : Behaviour
                 loop: true, playNow: false, destroyWhenFinished: false);
             src.IgnoreListenerPause = true;
             src.IgnoreListenerVolume = true;
+            src.Group = AudioGroup.Music;
             src.Play();
             gameplaySoundtrack = src;
         }
@@ -279,13 +280,11 @@ public class VL_GamePlayHandler : Behaviour
         {
             bool won = run != null && run.timeLeft > 0f;
             SetGameOverText(!mission ? ScoreText : won ? TimeAttackWonText : TimeAttackLostText);
-            if (mission && won) StepMissionLadder();
         }
         else if (mode == Mode.Bomb)
         {
             bool won = run != null && run.bombHealth > 0f;
             SetGameOverText(!mission ? ScoreText : won ? BombWonText : BombLostText);
-            if (mission && won) StepMissionLadder();
         }
 
         totalPlayedCount++;
@@ -295,14 +294,6 @@ public class VL_GamePlayHandler : Behaviour
     void SetGameOverText(string text)
     {
         if (gameovertext != null) gameovertext.Content = text;
-    }
-
-    /// <summary>A won mission that is the newest one moves the ladder on by one.</summary>
-    static void StepMissionLadder()
-    {
-        int level = ProfileStore.GetInt(ProfileKeys.CarrierLevel, 0);
-        if (ProfileStore.GetInt(ProfileKeys.CarrierLastLevel, 0) == level)
-            ProfileStore.SetInt(ProfileKeys.CarrierLevel, level + 1);
     }
 
     void OnSceneLoaded(Scene scene)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velorin.Game.Garage;
+using Velorin.Game.Modes;
 using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
@@ -330,29 +331,37 @@ public class VL_PlayerHandler : Behaviour
         bool missionWon = ekCoin != 0 && ((mode == Mode.TimeAttack && timeLeft > 0f) || (mode == Mode.Bomb && bombHealth > 0f));
         if (missionWon)
         {
-            money = ekCoin + baseCoins;
+            money = Wallet.SaturatingAdd(Math.Max(0, ekCoin), baseCoins);
             ProfileStore.SetInt(ProfileKeys.EkCoin, ekCoin / 8);
+            // The reward and the ladder step land in this frame's one store write, so a reward is never paid twice.
+            // A reward below 8 leaves nothing to mark the run as a mission, and the ladder stays, as the results say.
+            if (ekCoin / 8 != 0) CarrierMissions.StepLadderAfterWin();
         }
         else money = baseCoins;
         tokenForGame = TokensFor(distance);
 
-        ProfileStore.SetInt(ProfileKeys.Currency, ProfileStore.GetInt(ProfileKeys.Currency, 0) + money);
-        ProfileStore.SetInt(ProfileKeys.Exp, ProfileStore.GetInt(ProfileKeys.Exp, 0) + money);
-        ProfileStore.SetInt(ProfileKeys.Token, ProfileStore.GetInt(ProfileKeys.Token, 0) + tokenForGame);
+        Wallet.EarnCoins(money, "the run");
+        ProfileStore.SetInt(ProfileKeys.Exp, Wallet.SaturatingAdd(ProfileStore.GetInt(ProfileKeys.Exp, 0), money));
+        Wallet.EarnTokens(tokenForGame, "the run's distance");
         float totalDistance = ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) + distance;
         ProfileStore.SetFloat(ProfileKeys.TotalDistance, totalDistance);
         if (ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) >= 10f && !AchievementService.IsComplete(DistanceAchievement)) distanceSuccess();
     }
 
-    /// <summary>Coins of a run before any mission reward, summed as 32-bit floats and truncated.</summary>
+    /// <summary>
+    /// Coins of a run before any mission reward, summed as 32-bit floats and truncated. A term that comes out negative
+    /// or not a number (a bad multiplier in content) pays nothing, and the sum is held at <see cref="int.MaxValue"/>.
+    /// </summary>
     public static int BaseCoins(float distanceKm, int nearMissCount, float highSpeedSeconds, float oppositeSeconds, VL_VelorinProperties props)
     {
-        float b = MathF.Floor(distanceKm * props._totalDistanceMoneyMP)
-                  + nearMissCount * props._totalNearMissMoneyMP
-                  + MathF.Floor(highSpeedSeconds * props._totalOverspeedMoneyMP)
-                  + MathF.Floor(oppositeSeconds * props._totalOppositeDirectionMP);
-        return (int)b;
+        float b = Term(MathF.Floor(distanceKm * props._totalDistanceMoneyMP))
+                  + Term((float)((long)nearMissCount * props._totalNearMissMoneyMP))
+                  + Term(MathF.Floor(highSpeedSeconds * props._totalOverspeedMoneyMP))
+                  + Term(MathF.Floor(oppositeSeconds * props._totalOppositeDirectionMP));
+        return b >= int.MaxValue ? int.MaxValue : (int)b;
     }
+
+    static float Term(float v) => float.IsNaN(v) || v < 0f ? 0f : v;
 
     /// <summary>Wheel tokens for a run of <paramref name="distanceKm"/> kilometres.</summary>
     public static int TokensFor(float distanceKm) =>

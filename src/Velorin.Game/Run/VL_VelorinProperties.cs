@@ -26,7 +26,7 @@ public sealed class VL_VelorinProperties
     public Color _defaultBodyColor = new(0.82f, 0.08f, 0.1f, 1f);
     public bool _defaultBloom = true;
     public bool _defaultHQLights = true;
-    public bool _defaultFlares;
+    public bool _defaultFlares = true;
     /// <summary>The chase camera shakes.</summary>
     public bool _shakeCamera = true;
     /// <summary>Not read by any code.</summary>
@@ -82,12 +82,8 @@ public sealed class VL_VelorinProperties
 
     static VL_VelorinProperties Load()
     {
-        VL_VelorinProperties? loaded = null;
-        try { loaded = Resources.Load<VL_VelorinProperties>(ResourcePath); }
-        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
-        {
-            Log.Error($"The game settings {ResourcePath} could not be read: {e.Message}");
-        }
+        using var doc = Velorin.Game.Garage.ContentFile.Read(ResourcePath, "game settings");
+        var loaded = doc == null ? null : Velorin.Game.Garage.ContentFile.Record<VL_VelorinProperties>(doc.RootElement, ResourcePath, "game settings");
         if (loaded == null)
         {
             Log.Error($"The game settings {ResourcePath} are missing or not valid; the built-in settings are used.");
@@ -97,9 +93,28 @@ public sealed class VL_VelorinProperties
         return loaded;
     }
 
+    /// <summary>Most coins a multiplier may give per unit (km, near miss, second).</summary>
+    public const int MaxMoneyMultiplier = 10_000;
+
+    /// <summary>Keeps a whole-number setting within its range, else the built-in value (logged).</summary>
+    static int InRange(string name, int value, int min, int max, int builtIn)
+    {
+        if (value >= min && value <= max) return value;
+        Log.Warning($"The game settings {ResourcePath}, $.{name}: {value} is not from {min} to {max}; the built-in {builtIn} is used.");
+        return builtIn;
+    }
+
     /// <summary>Null arrays and texts from a hand-edited asset read as empty; a mask of more than one layer keeps its lowest.</summary>
     void Clean()
     {
+        var d = new VL_VelorinProperties();
+        _minimumSpeedForGainScore = InRange(nameof(_minimumSpeedForGainScore), _minimumSpeedForGainScore, 0, 400, d._minimumSpeedForGainScore);
+        _minimumSpeedForHighSpeed = InRange(nameof(_minimumSpeedForHighSpeed), _minimumSpeedForHighSpeed, 1, 500, d._minimumSpeedForHighSpeed);
+        _minimumCollisionForGameOver = InRange(nameof(_minimumCollisionForGameOver), _minimumCollisionForGameOver, 1, 200, d._minimumCollisionForGameOver);
+        _totalDistanceMoneyMP = InRange(nameof(_totalDistanceMoneyMP), _totalDistanceMoneyMP, 0, MaxMoneyMultiplier, d._totalDistanceMoneyMP);
+        _totalNearMissMoneyMP = InRange(nameof(_totalNearMissMoneyMP), _totalNearMissMoneyMP, 0, MaxMoneyMultiplier, d._totalNearMissMoneyMP);
+        _totalOverspeedMoneyMP = InRange(nameof(_totalOverspeedMoneyMP), _totalOverspeedMoneyMP, 0, MaxMoneyMultiplier, d._totalOverspeedMoneyMP);
+        _totalOppositeDirectionMP = InRange(nameof(_totalOppositeDirectionMP), _totalOppositeDirectionMP, 0, MaxMoneyMultiplier, d._totalOppositeDirectionMP);
         selectablePlayerCars = CleanNames(selectablePlayerCars);
         upgradableWheels = CleanNames(upgradableWheels);
         mainMenuClips = CleanNames(mainMenuClips);

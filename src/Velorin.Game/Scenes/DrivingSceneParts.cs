@@ -22,6 +22,7 @@ public static class DrivingSceneParts
         c.FieldOfView = 55f;
         c.Far = 700f;
         cam.AddComponent<Velorin.Game.Modes.VL_CarCamera>();
+        cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
     }
 
     public static DrivingHud BuildHud()

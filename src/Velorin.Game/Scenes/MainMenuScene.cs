@@ -20,13 +20,17 @@ public static class MainMenuScene
         var rs = RenderSettings.Current;
         rs.SkyColorTop = new Color(0.03f, 0.035f, 0.05f);
         rs.SkyColorBottom = new Color(0.11f, 0.12f, 0.15f);
-        rs.AmbientColor = new Color(0.22f, 0.23f, 0.27f);
+        rs.AmbientColor = new Color(0.3f, 0.31f, 0.35f);
         rs.SunColor = new Color(0.9f, 0.92f, 1f);
         rs.SunIntensity = 0.55f;
         rs.SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         rs.FogEnabled = true;
         rs.FogColor = new Color(0.07f, 0.075f, 0.09f);
         rs.FogStart = 14f; rs.FogEnd = 45f;
+        // A studio: no sun or clouds in the sky, a soft glow on bright paint and lamps.
+        rs.SkyNight = 0f; rs.CloudCover = 0f; rs.Overcast = 1f; rs.Wetness = 0f;
+        rs.RimStrength = 0.25f; rs.RimColor = new Color(0.7f, 0.75f, 0.85f);
+        rs.BloomThreshold = 0.8f; rs.BloomStrength = 0.6f;
 
         // Garage camera: a pivot at the car with the main camera as its child, looking back at the pivot.
         var pivot = new SceneObject("CameraPivot");
@@ -39,6 +43,7 @@ public static class MainMenuScene
         cam.Transform.LocalRotation = VMath.Euler(0f, 180f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 52f;
+        cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
         var orbit = pivot.AddComponent<CameraController>(c => c.cameraTransform = cam.Transform);
 
         BuildStudio();
@@ -50,6 +55,9 @@ public static class MainMenuScene
         var spin = turntable.AddComponent<Turntable>();
         var spot = new SceneObject("CarSpawnLocation", turntable.Transform);
         spot.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
+
+        // The first-launch step decides before the showroom's cars store their first settings.
+        var firstLaunch = new SceneObject("FirstLaunch").AddComponent<MZ_IlkAcilis>();
 
         // The controller and the experience system share one object.
         var showroom = new SceneObject("Showroom");
@@ -63,9 +71,8 @@ public static class MainMenuScene
         var parts = ShowroomUi.Build(canvas.Transform, handler, exp);
         BuildOtherScreens(parts.screensLayer, handler);
         handler.mainMenu!.SetActive(true);
-
-        var firstLaunch = new SceneObject("FirstLaunch");
-        firstLaunch.AddComponent<MZ_IlkAcilis>().tutorial = parts.tutorial;
+        firstLaunch.tutorial = parts.tutorial;
+        Velorin.Game.Shell.AdPlacements.AddToShowroom();
     }
 
     /// <summary>Where the garage camera's pivot sits: at the car, a little above the stand.</summary>
@@ -80,6 +87,7 @@ public static class MainMenuScene
         handler.modsSelectionMenu = Hidden(ShopUi.Build(layer));
         handler.LuckyWheelMenu = Hidden(LuckyWheelUi.Build(layer));
         handler.carrierMenu = Hidden(CarrierUi.Build(layer));
+        handler.netMenu = Hidden(Velorin.Game.Modes.NetMenuUi.Build(layer, handler));
     }
 
     static SceneObject Hidden(SceneObject screen)
@@ -97,6 +105,7 @@ public static class MainMenuScene
         {
             Texture = Texture2DData.Checker(64, 2, new Color(0.9f, 0.9f, 0.9f), new Color(0.75f, 0.75f, 0.78f)),
             Glossiness = 0.7f,
+            Reflectivity = 0.3f, // a polished floor: the studio's glow in it
         };
         // Back wall arc with light strips.
         var wall = new SceneObject("Wall");
@@ -113,9 +122,10 @@ public static class MainMenuScene
         wr.Mesh = wb.Build("Wall");
         wr.Material = new Material(Color.White) { Emission = new Color(0.05f, 0.06f, 0.08f) };
 
-        AddLight("KeyLight", LightType.Spot, new Vector3(-3f, 6f, -3f), new Vector3(0, 0.5f, 0), new Color(1f, 0.96f, 0.9f), 2.2f, 16f, 55f);
-        AddLight("FillLight", LightType.Spot, new Vector3(4f, 5f, -2f), new Vector3(0, 0.5f, 0), new Color(0.75f, 0.85f, 1f), 1.4f, 14f, 60f);
-        AddLight("RimLight", LightType.Point, new Vector3(0f, 3.5f, 4.5f), Vector3.Zero, new Color(0.5f, 0.7f, 1f), 1.6f, 10f, 0f);
+        AddLight("KeyLight", LightType.Spot, new Vector3(-3f, 6f, -3f), new Vector3(0, 0.5f, 0), new Color(1f, 0.96f, 0.9f), 3.6f, 22f, 60f);
+        AddLight("FillLight", LightType.Spot, new Vector3(4f, 5f, -2f), new Vector3(0, 0.5f, 0), new Color(0.75f, 0.85f, 1f), 2.4f, 20f, 65f);
+        // A softbox over the turntable lights the roof and bonnet; the edges get the shader's rim light.
+        AddLight("TopLight", LightType.Point, new Vector3(0f, 4.2f, 0.5f), Vector3.Zero, new Color(1f, 0.98f, 0.95f), 1.9f, 9f, 0f);
         var sun = new SceneObject("Sun");
         var sl = sun.AddComponent<Light>();
         sl.Type = LightType.Directional;

@@ -33,9 +33,18 @@ public static class Weather
         light.Type = LightType.Directional;
         rs.FogEnabled = true;
         rs.FogDensity = 0f; // linear fog between the start and end below
+        rs.SkyNight = 0f; rs.Overcast = 0f; rs.Wetness = 0f; rs.CloudCover = 0.55f; rs.RimStrength = 0f;
+        rs.BloomThreshold = 0.93f; rs.BloomStrength = 0.45f;
+        // The sun shows low ahead of the road by day; the moon high to the right by night.
+        rs.SkyBodyDirection = Vector3.Normalize(new Vector3(-0.5f, 0.2f, 1f));
         switch (w)
         {
             case DayOrNight.Night:
+                rs.SkyNight = 1f; rs.CloudCover = 0.25f;
+                rs.SkyBodyDirection = Vector3.Normalize(new Vector3(0.5f, 0.45f, 1f));
+                rs.BloomThreshold = 0.5f; rs.BloomStrength = 1.1f;
+                rs.RimStrength = 0.35f; rs.RimColor = new Color(0.5f, 0.6f, 0.85f);
+                new SceneObject("PlayerCarLight").AddComponent<PlayerCarLight>();
                 rs.SkyColorTop = new Color(0.01f, 0.015f, 0.05f);
                 rs.SkyColorBottom = new Color(0.06f, 0.07f, 0.13f);
                 rs.AmbientColor = new Color(0.09f, 0.1f, 0.15f);
@@ -54,6 +63,9 @@ public static class Weather
                 rs.SunDirection = Vector3.Normalize(new Vector3(-0.2f, -1f, 0.5f));
                 rs.FogColor = new Color(0.48f, 0.5f, 0.53f);
                 rs.FogStart = 12f; rs.FogEnd = 210f;
+                rs.Overcast = 1f; rs.CloudCover = 0.85f; rs.Wetness = 1f;
+                rs.RimStrength = 0.12f; rs.RimColor = new Color(0.6f, 0.65f, 0.7f);
+                rs.BloomThreshold = 0.62f; rs.BloomStrength = 0.9f;
                 AddFalling(ParticlePreset.Rain);
                 break;
             case DayOrNight.Snowy:
@@ -65,6 +77,8 @@ public static class Weather
                 rs.SunDirection = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
                 rs.FogColor = new Color(0.85f, 0.87f, 0.9f);
                 rs.FogStart = 15f; rs.FogEnd = 230f;
+                rs.Overcast = 0.8f; rs.CloudCover = 0.7f;
+                rs.BloomThreshold = 0.9f; rs.BloomStrength = 0.45f;
                 AddFalling(ParticlePreset.Snow);
                 break;
             default:
@@ -105,6 +119,31 @@ public static class Weather
             ps.MaxParticles = 900;
             obj.AddComponent<FollowCamera>().Offset = new Vector3(0, 10f, 28f);
         }
+    }
+}
+
+/// <summary>
+/// At night a soft light rides above the player's car, so its body stands out from the dark road around it.
+/// Follows whichever car the run controller spawned (a restart spawns a new one).
+/// </summary>
+public sealed class PlayerCarLight : Behaviour
+{
+    SceneObject? _car;
+    SceneObject? _lamp;
+
+    protected override void OnLateUpdate()
+    {
+        var car = VL_GamePlayHandler.Instance?.player;
+        if (car == null || car.IsDestroyed || ReferenceEquals(car, _car)) return;
+        _car = car;
+        if (_lamp != null && !_lamp.IsDestroyed) SceneObject.Destroy(_lamp);
+        _lamp = car.AddChild("CarTopLight");
+        _lamp.Transform.LocalPosition = new Vector3(0f, 3.2f, -1.2f);
+        var light = _lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(0.85f, 0.9f, 1f);
+        light.Intensity = 3f;
+        light.Range = 6f;
     }
 }
 

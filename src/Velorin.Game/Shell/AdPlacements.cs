@@ -24,6 +24,9 @@ public static class AdPlacements
         else OnShown("GameoverCanvas", j => { j.playerDeath = true; j.isOpen = true; });
     }
 
+    /// <summary>The showroom: the start-up advertisement gate and its first-touch trigger.</summary>
+    public static void AddToShowroom() => new SceneObject("AddADManager").AddComponent<AddADManager>();
+
     /// <summary>Adds a <see cref="JumpSceneOpenAD"/> to the object named <paramref name="screen"/>, if there is one.</summary>
     public static JumpSceneOpenAD? OnShown(string screen, Action<JumpSceneOpenAD> flags)
     {

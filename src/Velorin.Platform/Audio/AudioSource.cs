@@ -3,6 +3,9 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Audio;
 
+/// <summary>Mixer group of a source: the settings give music and effects their own volume.</summary>
+public enum AudioGroup { Effects = 0, Music = 1 }
+
 /// <summary>
 /// Plays a clip from its object. Playback position, end of clip and destroy-when-finished are kept by the
 /// <see cref="AudioSystem"/> at every late frame from real frame time, the same with or without a sound device.
@@ -38,6 +41,8 @@ public sealed class AudioSource : Component
     internal float EffectiveGain, EffectivePan;
 
     public bool Loop;
+    /// <summary>Volume group the player's mixer scales this source by (music or effects).</summary>
+    public AudioGroup Group = AudioGroup.Effects;
     /// <summary>Starts playing whenever the source is enabled (and its object active).</summary>
     public bool PlayOnEnable;
     public bool Mute;
@@ -246,9 +251,9 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Works out gain and pan for the listener (null when there is none).</summary>
-    internal void Mix(Transform? listener, float masterVolume)
+    internal void Mix(Transform? listener, float masterVolume, float groupVolume = 1f)
     {
-        float gain = Mute ? 0f : _volume;
+        float gain = Mute ? 0f : _volume * groupVolume;
         if (!IgnoreListenerVolume) gain *= masterVolume;
         float pan = 0f;
         if (_spatialBlend > 0f && listener != null)

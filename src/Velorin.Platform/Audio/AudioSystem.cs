@@ -32,6 +32,29 @@ public sealed class AudioSystem : IEngineSystem
     public bool HasDevice => Device != null;
     public float MasterVolume { get => _masterVolume; set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
     public bool Paused { get; set; }
+
+    readonly float[] _groupVolume = { 1f, 1f };
+
+    /// <summary>Volume 0..1 of a mixer group, multiplied into its sources' gain (the listener volume stays the master).</summary>
+    public float GetGroupVolume(AudioGroup group) => (uint)group < (uint)_groupVolume.Length ? _groupVolume[(int)group] : 1f;
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        if ((uint)group < (uint)_groupVolume.Length) _groupVolume[(int)group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Silences everything (also what ignores the listener volume) while the window has no focus.</summary>
+    public bool MuteWhenUnfocused { get; set; }
+    /// <summary>True while the window is unfocused and <see cref="MuteWhenUnfocused"/> holds.</summary>
+    public bool FocusMuted { get; private set; }
+
+    float _playerVolume = 1f;
+    /// <summary>
+    /// The player's master volume 0..1 from the settings: scales every source, also those that ignore the listener
+    /// volume (which the game fades in and out on its own).
+    /// </summary>
+    public float PlayerVolume { get => _playerVolume; set => _playerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
+
+    float Gain(AudioSource s) => FocusMuted ? 0f : _playerVolume * GetGroupVolume(s.Group);
     /// <summary>Live sources (enabled, on active objects).</summary>
     public int SourceCount => _sources.Count;
     public int PlayingCount { get { int n = 0; foreach (var s in _sources) if (s.IsPlaying) n++; return n; } }
@@ -66,7 +89,7 @@ public sealed class AudioSystem : IEngineSystem
         if (Device == null || s.Clip == null) return;
         if (s.Voice < 0) s.Voice = Device.Acquire();
         if (s.Voice < 0) return;
-        s.Mix(Listener?.Transform, _masterVolume);
+        s.Mix(Listener?.Transform, _masterVolume, Gain(s));
         Device.Start(s.Voice, s.Clip, 0.0, s.Loop, s.EffectiveGain, s.EffectivePan, s.Pitch);
     }
 
@@ -76,7 +99,7 @@ public sealed class AudioSystem : IEngineSystem
         ref var shot = ref s.Shots![index];
         shot.Voice = Device.Acquire();
         if (shot.Voice < 0) return;
-        s.Mix(Listener?.Transform, _masterVolume);
+        s.Mix(Listener?.Transform, _masterVolume, Gain(s));
         Device.Start(shot.Voice, shot.Clip, 0.0, false, s.EffectiveGain * shot.Volume, s.EffectivePan, s.Pitch);
     }
 
@@ -106,7 +129,9 @@ public sealed class AudioSystem : IEngineSystem
     public void LateFrame()
     {
         if (!GameEngine.HasCurrent) return;
-        var time = GameEngine.Current.Time;
+        var engine = GameEngine.Current;
+        var time = engine.Time;
+        FocusMuted = MuteWhenUnfocused && engine.GetSystem<Rendering.RenderSystem>() is { IsFocused: false };
         float dt = time.UnscaledDeltaTime;
         long frame = time.FrameCount;
         bool paused = Paused;
@@ -118,7 +143,7 @@ public sealed class AudioSystem : IEngineSystem
             try
             {
                 s.Advance(dt, frame, paused, this);
-                s.Mix(listener, _masterVolume);
+                s.Mix(listener, _masterVolume, Gain(s));
                 if (device == null) continue;
                 bool held = s.HeldByListener(paused);
                 if (s.Voice >= 0)

@@ -10,12 +10,14 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
 /// The engine log: diagnostic lines go to stderr and, once <see cref="OpenFile"/> is called, to a file.
-/// Tests read lines through <see cref="Capture"/>. Safe to call from any thread.
+/// Tests read lines through <see cref="Capture"/>. Safe to call from any thread. Never throws for the file:
+/// a log that cannot be opened or written (a folder in its place, a full disk) is reported once on stderr and dropped.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
+    static string? _filePath;
     static readonly List<LogCapture> Captures = new();
 
     /// <summary>When false nothing is written to stderr (tests and benchmarks keep their output clean).</summary>
@@ -24,21 +26,54 @@ public static class Log
     /// <summary>Lowest level written to stderr and the file.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Appends every later line to the given file (created with its folder).</summary>
-    public static void OpenFile(string path)
+    /// <summary>The log file being written, or null.</summary>
+    public static string? FilePath { get { lock (Gate) return _filePath; } }
+
+    /// <summary>
+    /// Appends every later line to the given file (created with its folder). Returns false, with one line on stderr,
+    /// when the file cannot be opened; the log then goes to stderr only.
+    /// </summary>
+    public static bool OpenFile(string path)
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            DropFile();
+            try
+            {
+                string full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                _file = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _filePath = full;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                ReportOnStderr($"velorin: the log file '{path}' cannot be opened ({e.Message}); logging to the terminal only.");
+                return false;
+            }
         }
     }
 
     /// <summary>Stops writing to the log file.</summary>
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate) DropFile();
+    }
+
+    static void DropFile()
+    {
+        var f = _file;
+        _file = null;
+        _filePath = null;
+        if (f == null) return;
+        try { f.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
+
+    static void ReportOnStderr(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -57,8 +92,19 @@ public static class Log
                 LogLevel.Error => "[error] " + message,
                 _ => "[info] " + message,
             };
-            if (WriteToStderr) Console.Error.WriteLine(line);
-            _file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line);
+            if (WriteToStderr) ReportOnStderr(line);
+            if (_file == null) return;
+            try
+            {
+                _file.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // A full disk or a vanished file: say so once and carry on without the file.
+                string path = _filePath ?? "?";
+                DropFile();
+                ReportOnStderr($"velorin: writing the log file '{path}' failed ({e.Message}); logging to the terminal only from now on.");
+            }
         }
     }
 

@@ -23,16 +23,17 @@ public static class HttpGet
 
     /// <summary>
     /// Starts a GET of <paramref name="url"/> (http or https only). Never throws: a bad URL, a failure or the timeout
-    /// ends the request with <see cref="HttpRequest.Error"/> set. Main thread; needs a running engine, whose
-    /// <see cref="HttpSystem"/> is added when missing.
+    /// ends the request with <see cref="HttpRequest.Error"/> set. Log lines name the request by
+    /// <paramref name="logName"/> when given (an address carrying keys is never written out), else by its URL.
+    /// Main thread; needs a running engine, whose <see cref="HttpSystem"/> is added when missing.
     /// </summary>
-    public static HttpRequest Send(string url, float timeoutSeconds)
+    public static HttpRequest Send(string url, float timeoutSeconds, string? logName = null)
     {
         float timeout = float.IsFinite(timeoutSeconds) && timeoutSeconds > 0f ? timeoutSeconds : DefaultTimeoutSeconds;
-        var request = new HttpRequest(url ?? "", timeout);
+        var request = new HttpRequest(url ?? "", timeout, logName);
         if (!GameEngine.HasCurrent)
         {
-            Log.Error($"HTTP GET {url}: no engine is running.");
+            Log.Error($"HTTP GET {request.LogName}: no engine is running.");
             request.Complete(new HttpResult(0, "", "No engine is running."));
             return request;
         }
@@ -40,7 +41,7 @@ public static class HttpGet
         system.Started();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"HTTP GET refused: '{url}' is not an http or https address.");
+            Log.Warning($"HTTP GET refused: '{request.LogName}' is not an http or https address.");
             system.Enqueue(request, new HttpResult(0, "", "Not an http or https address."));
             return request;
         }

@@ -12,13 +12,16 @@ public sealed class HttpRequest : IWaitCondition, IDisposable
     internal readonly CancellationTokenSource Cancel = new();
     internal volatile bool Disposed;
 
-    internal HttpRequest(string url, float timeoutSeconds)
+    internal HttpRequest(string url, float timeoutSeconds, string? logName = null)
     {
         Url = url;
         TimeoutSeconds = timeoutSeconds;
+        LogName = string.IsNullOrEmpty(logName) ? url : logName;
     }
 
     public string Url { get; }
+    /// <summary>How log lines name the request: the name given when sent, else the URL.</summary>
+    public string LogName { get; }
     public float TimeoutSeconds { get; }
     /// <summary>True once the result has been applied on the main thread.</summary>
     public bool IsDone { get; private set; }
@@ -70,10 +73,10 @@ public sealed class HttpRequest : IWaitCondition, IDisposable
         var cb = _onCompleted;
         if (cb == null) return;
         try { cb(this); }
-        catch (Exception e) { Log.Error($"HTTP completion handler of {Url} failed: {e}"); }
+        catch (Exception e) { Log.Error($"HTTP completion handler of {LogName} failed: {e}"); }
     }
 
-    public override string ToString() => $"GET {Url} ({(IsDone ? Succeeded ? StatusCode.ToString() : "failed: " + Error : "pending")})";
+    public override string ToString() => $"GET {LogName} ({(IsDone ? Succeeded ? StatusCode.ToString() : "failed: " + Error : "pending")})";
 }
 
 /// <summary>What the background part of a request found.</summary>

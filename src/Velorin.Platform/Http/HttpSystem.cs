@@ -33,7 +33,7 @@ public sealed class HttpSystem : IEngineSystem
         for (int i = 0; i < n && _done.TryDequeue(out var item); i++)
         {
             if (!item.Request.IsDone && item.Result.Error.Length > 0)
-                Log.Warning($"HTTP GET {item.Request.Url} failed: {item.Result.Error}");
+                Log.Warning($"HTTP GET {item.Request.LogName} failed: {item.Result.Error}");
             Interlocked.Decrement(ref _inFlight);
             item.Request.Complete(item.Result);
         }

@@ -12,6 +12,8 @@ namespace Velorin.Platform.Input;
 public interface IInputBackend
 {
     void Poll(RawInput raw);
+    /// <summary>Runs a pad's rumble motors at <paramref name="strength"/> 0..1 for <paramref name="seconds"/>; nothing where the pad has none.</summary>
+    void Vibrate(int pad, float strength, float seconds) { }
 }
 
 /// <summary>Reads the raylib window's keyboard, mouse, touch and gamepads; needs an open window.</summary>
@@ -63,6 +65,13 @@ public sealed class RaylibInputBackend : IInputBackend
             pad.Axes[5] = Math.Clamp((RL.GetGamepadAxisMovement(p, RlAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
             for (int b = 0; b < ButtonMap.Length; b++) pad.Buttons[b] = RL.IsGamepadButtonDown(p, ButtonMap[b]);
         }
+    }
+
+    public void Vibrate(int pad, float strength, float seconds)
+    {
+        if (!RL.IsWindowReady() || !RL.IsGamepadAvailable(pad)) return;
+        try { RL.SetGamepadVibration(pad, strength, strength, seconds); }
+        catch (Exception e) { Log.Warning("Pad vibration failed: " + e.Message); }
     }
 
     /// <summary>Loads a controller mapping database (one mapping a line); false with a log line when it fails.</summary>

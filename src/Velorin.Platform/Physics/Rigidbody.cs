@@ -170,6 +170,24 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body rests and is not simulated.</summary>
     public bool IsSleeping => Body != null && !Body.IsActive;
     public void Sleep() => Body?.SetActivationState(false);
+
+    float _sleepThreshold = DefaultSleepThreshold;
+    /// <summary>The physics engine's own rest speed, m/s and rad/s.</summary>
+    public const float DefaultSleepThreshold = 0.316f;
+
+    /// <summary>
+    /// Below this speed (m/s, and rad/s for turning) a body may fall asleep; a huge value lets it sleep at any speed
+    /// (bodies parked far from the origin). Capped at 1e6.
+    /// </summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            _sleepThreshold = float.IsNaN(value) ? DefaultSleepThreshold : Math.Clamp(value, 0f, 1e6f);
+            if (Body != null) Body.DeactivationThreshold = (_sleepThreshold, _sleepThreshold);
+        }
+    }
     public void WakeUp() => Body?.SetActivationState(true);
 
     /// <summary>Velocity of a world point fixed to the body.</summary>

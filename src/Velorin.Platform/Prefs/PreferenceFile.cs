@@ -15,8 +15,10 @@ internal sealed class PreferenceFile : IDisposable
     {
         /// <summary>Opened and loaded.</summary>
         Ok,
-        /// <summary>Not ours or damaged: corrupt, not SQLite, or another layout. Move it aside.</summary>
+        /// <summary>Not ours: not SQLite, or another program's layout. Move it aside.</summary>
         Unusable,
+        /// <summary>Ours but damaged (corrupt pages): salvage the rows that still read, then move it aside.</summary>
+        Damaged,
         /// <summary>Could not be reached (permissions, locks, I/O); the file itself may be fine. Leave it alone.</summary>
         Unavailable,
     }
@@ -126,7 +128,7 @@ internal sealed class PreferenceFile : IDisposable
             {
                 string oneLine = check.ReplaceLineEndings("; ");
                 problem = "integrity check failed: " + (oneLine.Length > 200 ? oneLine[..200] + "…" : oneLine);
-                return OpenStatus.Unusable;
+                return OpenStatus.Damaged;
             }
             string? layoutProblem = CheckLayout(connection, out bool isNew);
             if (layoutProblem != null)
@@ -140,8 +142,31 @@ internal sealed class PreferenceFile : IDisposable
                 Log.Warning($"Preference file '{path}' could not use WAL journaling (got '{mode}'); writes stay safe but slower.");
             Execute(connection, $"PRAGMA synchronous = {Synchronous};");
 
+            // A write-protected file opens read-only without complaint; it can be read but nothing would be kept.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                problem = "the file is read-only";
+                return OpenStatus.Unavailable;
+            }
+
             if (isNew) CreateSchema(connection);
-            else Load(path, connection, values);
+            else
+            {
+                var bad = Load(path, connection, values);
+                if (bad.Count > 0)
+                {
+                    try
+                    {
+                        Quarantine(connection, bad, deleteFromPrefs: true);
+                        Log.Warning($"Preference file '{path}': {bad.Count} unreadable entr{(bad.Count == 1 ? "y was" : "ies were")} " +
+                                    $"moved, untouched, to the table '{QuarantineTable}' of the same file.");
+                    }
+                    catch (SqliteException ex)
+                    {
+                        Log.Error($"Preference file '{path}': unreadable entries could not be moved to '{QuarantineTable}' ({ex.Message}).");
+                    }
+                }
+            }
 
             file = new PreferenceFile(path, connection);
             connection = null;
@@ -150,7 +175,8 @@ internal sealed class PreferenceFile : IDisposable
         catch (SqliteException ex)
         {
             problem = Describe(ex);
-            return IsDamage(ex) ? OpenStatus.Unusable : OpenStatus.Unavailable;
+            return (ex.SqliteErrorCode & 0xFF) == 11 ? OpenStatus.Damaged
+                : IsDamage(ex) ? OpenStatus.Unusable : OpenStatus.Unavailable;
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException
                                        or TypeInitializationException or DllNotFoundException or EntryPointNotFoundException
@@ -184,7 +210,7 @@ internal sealed class PreferenceFile : IDisposable
     {
         26 => "not an SQLite database",
         11 => "SQLite reports corruption: " + ex.Message,
-        _ => $"SQLite error {ex.SqliteExtendedErrorCode}: {ex.Message}",
+        _ => ex.Message.StartsWith("SQLite Error", StringComparison.OrdinalIgnoreCase) ? ex.Message : $"SQLite error {ex.SqliteExtendedErrorCode}: {ex.Message}",
     };
 
     /// <summary>Null when the file holds our table (or nothing yet, then <paramref name="isNew"/>); else what is wrong.</summary>
@@ -243,67 +269,292 @@ internal sealed class PreferenceFile : IDisposable
         tx.Commit();
     }
 
-    static void Load(string path, SqliteConnection connection, Dictionary<string, PrefEntry> values)
+    /// <summary>One row as SQLite holds it, before it is checked: values are long, double, string, byte[] or DBNull.</summary>
+    internal readonly record struct RawRow(long RowId, object Key, object Kind, object Int, object Real, object Text, string Reason = "");
+
+    const string SelectRows = "SELECT rowid, key, kind, int_value, real_value, text_value FROM prefs";
+
+    static RawRow ReadRaw(SqliteDataReader r) =>
+        new(r.GetInt64(0), r.GetValue(1), r.GetValue(2), r.GetValue(3), r.GetValue(4), r.GetValue(5));
+
+    /// <summary>Loads every readable row into <paramref name="values"/>; returns the rows that do not read, with why.</summary>
+    static List<RawRow> Load(string path, SqliteConnection connection, Dictionary<string, PrefEntry> values)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText =
-            "SELECT key, kind, int_value, real_value, text_value, " +
-            "typeof(key), typeof(kind), typeof(int_value), typeof(real_value), typeof(text_value) FROM prefs;";
+        cmd.CommandText = SelectRows + ";";
         using var reader = cmd.ExecuteReader();
-        int skipped = 0;
+        var bad = new List<RawRow>();
         while (reader.Read())
         {
-            string? key = reader.GetString(5) == "text" ? reader.GetString(0) : null;
-            PrefEntry entry = default;
-            string? problem = key == null ? "key is not text" : ReadEntry(reader, out entry);
-            if (problem == null)
-            {
-                values[key!] = entry;
-                continue;
-            }
-            skipped++;
-            if (skipped <= MaxRowWarnings)
-                Log.Warning($"Preference file '{path}': skipped entry '{key ?? "?"}' ({problem}).");
+            var row = ReadRaw(reader);
+            string? problem = ReadEntry(row, out string key, out var entry);
+            if (problem == null) { values[key] = entry; continue; }
+            bad.Add(row with { Reason = problem });
         }
-        if (skipped > MaxRowWarnings)
-            Log.Warning($"Preference file '{path}': skipped {skipped} unreadable entries in all.");
+        WarnSkipped(path, bad);
+        return bad;
     }
 
-    static string? ReadEntry(SqliteDataReader r, out PrefEntry entry)
+    static void WarnSkipped(string path, List<RawRow> bad)
+    {
+        for (int i = 0; i < bad.Count && i < MaxRowWarnings; i++)
+            Log.Warning($"Preference file '{path}': skipped entry '{(bad[i].Key as string) ?? "?"}' ({bad[i].Reason}).");
+        if (bad.Count > MaxRowWarnings)
+            Log.Warning($"Preference file '{path}': skipped {bad.Count} unreadable entries in all.");
+    }
+
+    /// <summary>Null and the key and entry when <paramref name="r"/> is a valid row; else what is wrong with it.</summary>
+    internal static string? ReadEntry(in RawRow r, out string key, out PrefEntry entry)
     {
         entry = default;
-        if (r.GetString(6) != "integer") return "kind is not a number";
-        long kind = r.GetInt64(1);
+        key = r.Key as string ?? "";
+        if (r.Key is not string) return "key is not text";
+        if (r.Kind is not long kind) return "kind is not a number";
         switch (kind)
         {
             case (long)PrefKind.Int:
-                if (r.GetString(7) != "integer") return "int entry without an integer value";
-                long i = r.GetInt64(2);
+                if (r.Int is not long i) return "int entry without an integer value";
                 if (i is < int.MinValue or > int.MaxValue) return "int value out of range";
                 entry = PrefEntry.FromInt((int)i);
                 return null;
             case (long)PrefKind.Float:
                 // The bit pattern is exact; the real column is a readable copy, used when the bits are missing.
-                if (r.GetString(7) == "integer")
+                if (r.Int is long bits)
                 {
-                    long bits = r.GetInt64(2);
                     if (bits is < int.MinValue or > int.MaxValue) return "float bits out of range";
                     entry = new PrefEntry(PrefKind.Float, (int)bits, null);
                     return null;
                 }
-                if (r.GetString(8) is "real" or "integer")
-                {
-                    entry = PrefEntry.FromFloat((float)r.GetDouble(3));
-                    return null;
-                }
+                if (r.Real is double d) { entry = PrefEntry.FromFloat((float)d); return null; }
+                if (r.Real is long l) { entry = PrefEntry.FromFloat(l); return null; }
                 return "float entry without a value";
             case (long)PrefKind.Text:
-                if (r.GetString(9) != "text") return "text entry without a text value";
-                entry = PrefEntry.FromText(r.GetString(4));
+                if (r.Text is not string t) return "text entry without a text value";
+                entry = PrefEntry.FromText(t);
                 return null;
             default:
                 return $"unknown kind {kind.ToString(CultureInfo.InvariantCulture)}";
         }
+    }
+
+    /// <summary>Rows the store cannot read are moved here, untouched, so no later write overwrites them.</summary>
+    internal const string QuarantineTable = "prefs_quarantine";
+
+    const string CreateQuarantineSql =
+        "CREATE TABLE IF NOT EXISTS prefs_quarantine (key, kind, int_value, real_value, text_value, reason TEXT, quarantined_at TEXT);";
+
+    /// <summary>Copies <paramref name="rows"/> into the quarantine table (and, when asked, removes them from prefs) in one transaction.</summary>
+    static void Quarantine(SqliteConnection connection, List<RawRow> rows, bool deleteFromPrefs)
+    {
+        using var tx = connection.BeginTransaction();
+        using (var create = connection.CreateCommand())
+        {
+            create.Transaction = tx;
+            create.CommandText = CreateQuarantineSql;
+            create.ExecuteNonQuery();
+        }
+        using var insert = connection.CreateCommand();
+        insert.Transaction = tx;
+        insert.CommandText = "INSERT INTO prefs_quarantine VALUES ($k, $kind, $i, $r, $t, $reason, $at);";
+        var pk = insert.Parameters.Add("$k", SqliteType.Blob);
+        var pkind = insert.Parameters.Add("$kind", SqliteType.Blob);
+        var pi = insert.Parameters.Add("$i", SqliteType.Blob);
+        var pr = insert.Parameters.Add("$r", SqliteType.Blob);
+        var pt = insert.Parameters.Add("$t", SqliteType.Blob);
+        var preason = insert.Parameters.Add("$reason", SqliteType.Text);
+        var pat = insert.Parameters.Add("$at", SqliteType.Text);
+        using var delete = connection.CreateCommand();
+        delete.Transaction = tx;
+        delete.CommandText = "DELETE FROM prefs WHERE rowid = $id;";
+        var pid = delete.Parameters.Add("$id", SqliteType.Integer);
+        string at = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        foreach (var row in rows)
+        {
+            // Each value keeps its own SQLite type (the parameter type only sets the default).
+            pk.SqliteType = TypeOf(row.Key); pk.Value = row.Key;
+            pkind.SqliteType = TypeOf(row.Kind); pkind.Value = row.Kind;
+            pi.SqliteType = TypeOf(row.Int); pi.Value = row.Int;
+            pr.SqliteType = TypeOf(row.Real); pr.Value = row.Real;
+            pt.SqliteType = TypeOf(row.Text); pt.Value = row.Text;
+            preason.Value = row.Reason;
+            pat.Value = at;
+            insert.ExecuteNonQuery();
+            if (deleteFromPrefs)
+            {
+                pid.Value = row.RowId;
+                delete.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+    }
+
+    static SqliteType TypeOf(object value) => value switch
+    {
+        long => SqliteType.Integer,
+        double => SqliteType.Real,
+        string => SqliteType.Text,
+        _ => SqliteType.Blob,
+    };
+
+    /// <summary>Keeps rows that did not read (from a damaged file) in this file's quarantine table.</summary>
+    public void Quarantine(List<RawRow> rows)
+    {
+        if (rows.Count > 0) Quarantine(_connection, rows, deleteFromPrefs: false);
+    }
+
+    /// <summary>Most row lookups tried in the unreadable stretch of a damaged file.</summary>
+    const int MaxSalvageProbes = 200_000;
+
+    /// <summary>
+    /// Reads what still reads from a damaged file: rows in key order from the start and from the end until a bad page
+    /// stops each scan, then every row id in between one at a time (a lookup only fails on the page it needs).
+    /// Good rows go to <paramref name="values"/>, rows that read but do not check out to <paramref name="bad"/>;
+    /// returns how many row ids could not be read at all.
+    /// </summary>
+    public static int Salvage(string path, Dictionary<string, PrefEntry> values, List<RawRow> bad, List<string> lostKeys)
+    {
+        var rows = new SortedDictionary<long, RawRow>();
+        var indexed = new List<string>();
+        int unreadable = 0;
+        try
+        {
+            EnsureNativeSqlite();
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = CommandTimeoutSeconds,
+            }.ToString());
+            connection.Open();
+            IndexedKeys(connection, indexed);
+            long low = Scan(connection, SelectRows + " ORDER BY rowid ASC;", rows, out bool lowDone);
+            if (!lowDone)
+            {
+                long high = Scan(connection, SelectRows + " ORDER BY rowid DESC;", rows, out _);
+                if (high == long.MinValue)
+                {
+                    // The end of the table does not read either: probe past the last good row.
+                    high = (low == long.MinValue ? 0 : low) + MaxSalvageProbes;
+                }
+                using var one = connection.CreateCommand();
+                one.CommandText = SelectRows + " WHERE rowid = $id;";
+                var id = one.Parameters.Add("$id", SqliteType.Integer);
+                long from = low == long.MinValue ? 1 : low + 1;
+                long to = Math.Min(high - 1, from + MaxSalvageProbes);
+                int failedInARow = 0;
+                for (long r = from; r <= to; r++)
+                {
+                    id.Value = r;
+                    try
+                    {
+                        using var reader = one.ExecuteReader();
+                        if (reader.Read()) rows[r] = ReadRaw(reader);
+                        failedInARow = 0;
+                    }
+                    catch (SqliteException)
+                    {
+                        unreadable++;
+                        // A broken root page fails every lookup: stop once it is plain nothing more will read.
+                        if (++failedInARow > 10_000 && rows.Count == 0) break;
+                    }
+                }
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
+        {
+            Log.Warning($"Preference file '{path}': salvaging rows stopped ({ex.Message}).");
+        }
+        foreach (var row in rows.Values)
+        {
+            string? problem = ReadEntry(row, out string key, out var entry);
+            if (problem == null) values[key] = entry;
+            else bad.Add(row with { Reason = problem });
+        }
+        foreach (string key in indexed)
+            if (!values.ContainsKey(key) && !bad.Exists(b => b.Key is string k && k == key)) lostKeys.Add(key);
+        return unreadable;
+    }
+
+    /// <summary>
+    /// The keys the key index still lists (the index lives on pages of its own, so it often names the rows a broken
+    /// table page took with it), read until a bad page stops it.
+    /// </summary>
+    static void IndexedKeys(SqliteConnection connection, List<string> keys)
+    {
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT key FROM prefs INDEXED BY sqlite_autoindex_prefs_1 WHERE key IS NOT NULL ORDER BY key;";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                if (reader.GetValue(0) is string k) keys.Add(k);
+        }
+        catch (SqliteException) { }
+    }
+
+    /// <summary>Adds rows of <paramref name="sql"/> until the end or a read error; returns the last row id read (MinValue: none).</summary>
+    static long Scan(SqliteConnection connection, string sql, SortedDictionary<long, RawRow> rows, out bool complete)
+    {
+        long last = long.MinValue;
+        complete = false;
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                var row = ReadRaw(reader);
+                rows[row.RowId] = row;
+                last = row.RowId;
+            }
+            complete = true;
+        }
+        catch (SqliteException) { }
+        return last;
+    }
+
+    /// <summary>
+    /// Loads a file that cannot be written (read-only, in a read-only folder) without changing it. When even a read-only
+    /// open needs files it cannot make beside it, the file is read as immutable (its last checkpoint).
+    /// </summary>
+    public static bool TryLoadReadOnly(string path, Dictionary<string, PrefEntry> values, out string problem)
+    {
+        problem = "";
+        if (!File.Exists(path)) return false;
+        try { EnsureNativeSqlite(); }
+        catch (Exception ex) when (ex is TypeInitializationException or DllNotFoundException or EntryPointNotFoundException) { problem = ex.Message; return false; }
+        foreach (bool immutable in (ReadOnlySpan<bool>)[false, true])
+        {
+            values.Clear();
+            try
+            {
+                string source = immutable ? "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : path;
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = CommandTimeoutSeconds,
+                }.ToString());
+                connection.Open();
+                if (CheckLayout(connection, out bool isNew) != null || isNew) return false;
+                Load(path, connection, values);
+                return true;
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                problem = ex.Message;
+            }
+        }
+        values.Clear();
+        return false;
+    }
+
+    /// <summary>Copies the whole store, as it is now, to <paramref name="destination"/> with SQLite's online backup.</summary>
+    public void BackUpTo(string destination)
+    {
+        using var target = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = destination, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
+        }.ToString());
+        target.Open();
+        _connection.BackupDatabase(target);
     }
 
     /// <summary>

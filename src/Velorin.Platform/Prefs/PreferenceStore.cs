@@ -26,6 +26,8 @@ public sealed class PreferenceStore : IDisposable
     bool _disposed;
     bool _warnedWriteAfterClose;
     bool _failing;
+    string? _openProblem;
+    string? _lastWriteError;
     long _retryAtMs;
     TimeSpan _firstRetryDelay = FirstRetryDelay;
     TimeSpan _retryDelay = FirstRetryDelay;
@@ -59,9 +61,10 @@ public sealed class PreferenceStore : IDisposable
     // ---- opening ----
 
     /// <summary>
-    /// Opens the store in <paramref name="filePath"/>, creating the file and its folder if needed. A file that is
-    /// corrupt, not SQLite, or another program's database is moved aside (see the log) and a fresh store begins.
-    /// Never throws for file problems: if no file can be used the store keeps values in memory only.
+    /// Opens the store in <paramref name="filePath"/>, creating the file and its folder if needed. A file that is not
+    /// SQLite or is another program's database is moved aside (see the log) and a fresh store begins; a damaged profile
+    /// gives up every row that still reads to the fresh store first (<see cref="Recovery"/>). A file that cannot be
+    /// written is read and kept in memory (<see cref="SaveProblem"/>). Never throws for file problems.
     /// </summary>
     public static PreferenceStore Open(string filePath)
     {
@@ -75,30 +78,122 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Could not create the folder for preference file '{filePath}' ({ex.Message}); preferences will not be saved this session.");
-            return new PreferenceStore(null, NewMap(), null);
+            return new PreferenceStore(null, NewMap(), null) { _openProblem = $"the folder cannot be created ({ex.Message})" };
         }
 
         var values = NewMap();
         var status = PreferenceFile.TryOpen(path, values, out var file, out string problem);
-        if (status == PreferenceFile.OpenStatus.Unusable)
+        PreferenceRecovery? recovery = null;
+        Dictionary<string, PrefEntry>? salvaged = null;
+        var salvagedBad = new List<PreferenceFile.RawRow>();
+        var lostKeys = new List<string>();
+        int lost = 0;
+        if (status == PreferenceFile.OpenStatus.Damaged)
+        {
+            salvaged = NewMap();
+            lost = PreferenceFile.Salvage(path, salvaged, salvagedBad, lostKeys);
+        }
+        if (status is PreferenceFile.OpenStatus.Unusable or PreferenceFile.OpenStatus.Damaged)
         {
             string? aside = PreferenceFile.TryMoveAside(path, out string moveError);
             if (aside == null)
             {
                 Log.Error($"Preference file '{path}' is unusable ({problem}) and could not be moved aside ({moveError}); " +
                           "preferences will not be saved this session.");
-                return new PreferenceStore(path, NewMap(), null);
+                return new PreferenceStore(path, salvaged ?? NewMap(), null) { _openProblem = $"the file is damaged and cannot be replaced ({moveError})" };
             }
-            Log.Error($"Preference file '{path}' is unusable ({problem}); moved it aside to '{aside}' and started a fresh store.");
+            if (salvaged == null)
+                Log.Error($"Preference file '{path}' is unusable ({problem}); moved it aside to '{aside}' and started a fresh store.");
+            else
+            {
+                recovery = new PreferenceRecovery(salvaged.Count, lost + salvagedBad.Count, aside);
+                Log.Error($"Preference file '{path}' is damaged ({problem}); moved it aside to '{aside}'. " +
+                          $"Recovered {salvaged.Count} entries into a fresh store; {lost} could not be read" +
+                          (salvagedBad.Count > 0 ? $" and {salvagedBad.Count} held unusable values (kept in '{PreferenceFile.QuarantineTable}')." : ".") +
+                          (lostKeys.Count > 0 ? $" Lost entries: {string.Join(", ", lostKeys.Take(20))}{(lostKeys.Count > 20 ? $" and {lostKeys.Count - 20} more" : "")}." : ""));
+            }
             values.Clear();
             status = PreferenceFile.TryOpen(path, values, out file, out problem);
+        }
+        if (status == PreferenceFile.OpenStatus.Unavailable && salvaged == null)
+        {
+            // Still readable, perhaps: the player sees their progress, and is told it is not being kept.
+            values.Clear();
+            bool read = PreferenceFile.TryLoadReadOnly(path, values, out _);
+            Log.Error($"Could not open preference file '{path}' for writing ({problem}); " +
+                      (read ? $"its {values.Count} entries are read, but " : "") + "preferences will not be saved this session.");
+            return new PreferenceStore(path, values, null) { _openProblem = problem };
         }
         if (status != PreferenceFile.OpenStatus.Ok)
         {
             Log.Error($"Could not open preference file '{path}' ({problem}); preferences will not be saved this session.");
-            return new PreferenceStore(path, NewMap(), null);
+            return new PreferenceStore(path, salvaged ?? NewMap(), null) { _openProblem = problem, Recovery = recovery };
         }
-        return new PreferenceStore(path, values, file);
+        var store = new PreferenceStore(path, values, file) { Recovery = recovery };
+        if (salvaged != null)
+        {
+            try { file!.Quarantine(salvagedBad); }
+            catch (Microsoft.Data.Sqlite.SqliteException ex) { Log.Error($"Preference file '{path}': unusable rows could not be kept ({ex.Message})."); }
+            foreach (var (key, entry) in salvaged) store.Set(key, entry);
+            store.Flush();
+        }
+        return store;
+    }
+
+    /// <summary>When a damaged profile was salvaged at open: what was recovered and lost, and where the damaged file is. Else null.</summary>
+    public PreferenceRecovery? Recovery { get; private init; }
+
+    /// <summary>
+    /// Null while changes reach the file; else why they do not (the file could not be opened for writing, or the last
+    /// save failed and is being retried). Values are kept in memory either way.
+    /// </summary>
+    public string? SaveProblem
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_file == null) return _disposed ? null : _openProblem ?? "the profile is kept in memory only";
+                return _failing ? _lastWriteError : null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Copies the store, as it is now, into <paramref name="folder"/> as <c>profile-yyyyMMdd-HHmmss-fff.db</c> with SQLite's online
+    /// backup, then removes all but the newest <paramref name="keep"/> copies there. Returns the new copy, or null (logged).
+    /// </summary>
+    public string? BackUp(string folder, int keep = 3)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(keep, 1);
+        lock (_gate)
+        {
+            if (_file == null) return null;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                // Names sort by time: the stamp goes to the millisecond and steps on when a copy of that name exists.
+                var stamp = DateTime.Now;
+                string target;
+                while (File.Exists(target = Path.Combine(folder,
+                           "profile-" + stamp.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".db")))
+                    stamp = stamp.AddMilliseconds(1);
+                // Written under a temporary name, so a copy cut short by a kill never counts as one of the kept ones.
+                string partial = target + ".partial";
+                if (File.Exists(partial)) File.Delete(partial);
+                _file.BackUpTo(partial);
+                File.Move(partial, target);
+                var copies = Directory.GetFiles(folder, "profile-*.db");
+                Array.Sort(copies, (a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
+                for (int i = keep; i < copies.Length; i++) File.Delete(copies[i]);
+                return target;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                Log.Warning($"Could not back up the profile to '{folder}' ({ex.Message}).");
+                return null;
+            }
+        }
     }
 
     /// <summary>A store that keeps values in memory only; nothing is saved.</summary>
@@ -311,6 +406,7 @@ public sealed class PreferenceStore : IDisposable
         {
             Log.Error($"Could not save {PendingCount} preference change(s) to '{_file.Path}' ({ex.Message}); will retry.");
             _failing = true;
+            _lastWriteError = ex.Message;
             _retryAtMs = now + (long)_retryDelay.TotalMilliseconds;
             if (_retryAtMs == now) _retryAtMs = 0;
             _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, MaxRetryDelay.Ticks));
@@ -347,3 +443,6 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 }
+
+/// <summary>What salvaging a damaged profile gave: entries recovered into the fresh store, entries lost, and the damaged file kept aside.</summary>
+public sealed record PreferenceRecovery(int Recovered, int Lost, string DamagedCopy);

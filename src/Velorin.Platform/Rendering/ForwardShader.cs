@@ -62,7 +62,12 @@ internal static class ForwardShader
         uniform vec4 colDiffuse;
         uniform vec4 matEmission;
         uniform vec4 matParams;      // unlit, gloss, metallic, no fog
+        uniform vec4 matExtra;       // sky reflection, water, 0, 0
         uniform vec3 viewPos;
+        uniform vec3 skyTop;
+        uniform vec3 skyBottom;
+        uniform vec4 envParams;      // wetness, time, rim strength, 0
+        uniform vec3 rimColor;
         uniform vec3 ambientColor;
         uniform vec3 sunDir;         // direction the light travels
         uniform vec3 sunColor;
@@ -82,7 +87,21 @@ internal static class ForwardShader
             } else {
                 vec3 n = normalize(fragNormal);
                 vec3 v = normalize(viewPos - fragPos);
-                float shin = mix(6.0, 96.0, matParams.y);
+                float gloss = matParams.y;
+                float refl = matExtra.x;
+                if (matExtra.y > 0.5) {
+                    // Water: moving ripples bend the normal, so sky and sun glints travel.
+                    float t = envParams.y;
+                    n = normalize(n + vec3(sin(fragPos.x * 0.9 + t * 1.3) * 0.06 + sin(fragPos.z * 1.7 - t * 2.1) * 0.04, 0.0,
+                                           cos(fragPos.z * 0.7 + t * 1.1) * 0.06 + cos(fragPos.x * 2.3 + t * 1.7) * 0.03));
+                    gloss = 0.9; refl = max(refl, 0.55);
+                }
+                // Rain soaks upward faces: darker, glossier, mirroring the sky and the lights.
+                float wet = envParams.x * smoothstep(0.7, 0.95, n.y);
+                gloss = mix(gloss, 0.97, wet);
+                refl = max(refl, wet * 0.6);
+                base.rgb *= 1.0 - 0.35 * wet;
+                float shin = mix(6.0, 96.0, gloss) * (1.0 + wet * 3.0);
                 vec3 diff = ambientColor * (0.8 + 0.2 * n.y);
                 vec3 spec = vec3(0.0);
                 vec3 l = -sunDir;
@@ -110,7 +129,18 @@ internal static class ForwardShader
                 }
                 float metal = matParams.z;
                 vec3 specTint = mix(vec3(1.0), base.rgb, metal);
-                col = base.rgb * diff * (1.0 - 0.6 * metal) + spec * specTint * matParams.y * (0.4 + 0.6 * metal);
+                col = base.rgb * diff * (1.0 - 0.6 * metal) + spec * specTint * gloss * (0.4 + 0.6 * metal) * (1.0 + wet * 2.0);
+                float nv = max(dot(n, v), 0.0);
+                if (refl > 0.0) {
+                    // Clear coat: the sky added over the paint, stronger at grazing angles.
+                    vec3 r = reflect(-v, n);
+                    vec3 sky = mix(skyBottom, skyTop, pow(clamp(r.y, 0.0, 1.0), 0.55));
+                    if (r.y < 0.0) sky = skyBottom * 0.35;
+                    float fres = refl * (0.25 + 0.75 * pow(1.0 - nv, 4.0));
+                    col = col * (1.0 - 0.3 * fres) + sky * mix(vec3(1.0), base.rgb, metal * 0.5) * fres;
+                }
+                // Rim: a thin edge of light that keeps shapes readable in the dark.
+                col += rimColor * envParams.z * pow(1.0 - nv, 3.0) * (1.0 - smoothstep(0.5, 0.85, n.y));
             }
             col += matEmission.rgb;
             if (fogColor.a > 0.5 && matParams.w < 0.5) {

@@ -24,6 +24,10 @@ public sealed class Material
     public float Metallic { get; set; }
     /// <summary>0..1: strength and tightness of highlights.</summary>
     public float Glossiness { get; set; } = 0.2f;
+    /// <summary>0..1: how much of the sky the surface mirrors (clear-coat paint, glass); metallic surfaces mirror some anyway.</summary>
+    public float Reflectivity { get; set; }
+    /// <summary>Moving ripples and a mirror-like sheen (sea, lakes).</summary>
+    public bool Water { get; set; }
     /// <summary>Not affected by fog (sky objects, UI in the world).</summary>
     public bool IgnoreFog { get; set; }
 

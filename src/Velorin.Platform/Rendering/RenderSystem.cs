@@ -19,6 +19,9 @@ public sealed class WindowOptions
     public int TargetFps { get; init; }
 }
 
+/// <summary>How the window covers the screen.</summary>
+public enum WindowMode { Windowed = 0, Borderless = 1, Fullscreen = 2 }
+
 /// <summary>Counts of the last drawn frame.</summary>
 public sealed class RenderStats
 {
@@ -55,6 +58,9 @@ public class RenderSystem : IEngineSystem
         World.ScreenWidth = Math.Max(1, Options.Width);
         World.ScreenHeight = Math.Max(1, Options.Height);
         _fullscreen = Options.Fullscreen;
+        _mode = Options.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
+        _vsync = Options.VSync;
+        _targetFps = Options.TargetFps;
     }
 
     /// <summary>The headless form for a headless engine, else the raylib window.</summary>
@@ -70,7 +76,39 @@ public class RenderSystem : IEngineSystem
     /// <summary>The player asked to close the window.</summary>
     public virtual bool ShouldClose => false;
     public virtual bool IsFullscreen => _fullscreen;
-    public virtual void ToggleFullscreen() => _fullscreen = !_fullscreen;
+    /// <summary>Switches between full screen and the window.</summary>
+    public void ToggleFullscreen() => SetWindowMode(IsFullscreen ? WindowMode.Windowed : WindowMode.Fullscreen);
+
+    // ---- window mode, size, sync and frame cap (the windowed form overrides these) ----
+
+    WindowMode _mode;
+    int _targetFps;
+    bool _vsync;
+
+    /// <summary>The window's mode now.</summary>
+    public virtual WindowMode WindowMode => _mode;
+    /// <summary>Puts the window in <paramref name="mode"/> (full screen uses the window size as the screen resolution).</summary>
+    public virtual void SetWindowMode(WindowMode mode) { _mode = mode; _fullscreen = mode == WindowMode.Fullscreen; }
+    /// <summary>Resizes the window (in the window and full-screen modes).</summary>
+    public virtual void SetWindowSize(int width, int height)
+    {
+        World.ScreenWidth = Math.Max(1, width);
+        World.ScreenHeight = Math.Max(1, height);
+    }
+    /// <summary>Waits for the screen's refresh before showing a frame.</summary>
+    public bool VSync => _vsync;
+    public virtual void SetVSync(bool on) => _vsync = on;
+    /// <summary>Frame cap in frames per second (0: none).</summary>
+    public int TargetFps => _targetFps;
+    public virtual void SetTargetFps(int fps) => _targetFps = Math.Max(0, fps);
+    /// <summary>Size of the screen the window is on.</summary>
+    public virtual (int Width, int Height) MonitorSize => (1920, 1080);
+    /// <summary>The window has the keyboard. Headless engines report <see cref="SimulatedFocus"/>.</summary>
+    public virtual bool IsFocused => SimulatedFocus;
+    /// <summary>Focus of a headless engine, set by tests.</summary>
+    public bool SimulatedFocus { get; set; } = true;
+    /// <summary>Name of the GPU (or software rasteriser) drawing the window; empty headless.</summary>
+    public virtual string GpuName => "";
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (any path; folders are created).</summary>
     public virtual void SaveScreenshot(string path) => Log.Warning($"Screenshot '{path}' skipped: no window.");
@@ -81,6 +119,8 @@ public class RenderSystem : IEngineSystem
     public void AddOverlay(IRenderOverlay overlay) { if (!_overlays.Contains(overlay)) _overlays.Add(overlay); }
     public bool RemoveOverlay(IRenderOverlay overlay) => _overlays.Remove(overlay);
     public int OverlayCount => _overlays.Count;
+    /// <summary>Draws the overlays (the UI) after the scene; off only to measure what they cost.</summary>
+    public bool OverlaysEnabled { get; set; } = true;
     protected IRenderOverlay OverlayAt(int i) => _overlays[i];
 
     public virtual void Render() { }

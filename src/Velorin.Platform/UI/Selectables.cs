@@ -34,17 +34,21 @@ public abstract class Selectable : Component, IPointerHandler
     public Color HoverColor = new(0.96f, 0.96f, 0.96f, 1f);
     public Color PressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>Reached by the keyboard and pad focus (off for driving controls such as the pedals).</summary>
+    public bool Navigable = true;
     [NonCloned] int _pressCount;
     [NonCloned] bool _hovered;
 
     public bool IsPressed => _pressCount > 0;
     public bool IsHovered => _hovered;
+    /// <summary>Holds the keyboard and pad focus of the UI system.</summary>
+    public bool HasNavFocus { get; internal set; }
 
     protected internal override void OnCreate() { TargetGraphic ??= GetComponent<Graphic>(); }
-    protected internal override void OnDisable() { _pressCount = 0; _hovered = false; ApplyTint(); }
+    protected internal override void OnDisable() { _pressCount = 0; _hovered = false; HasNavFocus = false; ApplyTint(); }
 
     /// <summary>Colour multiplied into the target graphic for the current state.</summary>
-    public Color CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : _hovered ? HoverColor : NormalColor;
+    public Color CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : _hovered || HasNavFocus ? HoverColor : NormalColor;
 
     internal void ApplyTint()
     {
@@ -55,6 +59,10 @@ public abstract class Selectable : Component, IPointerHandler
     public virtual void OnPointerUp(PointerEvent e) { if (_pressCount > 0) _pressCount--; }
     public virtual void OnDrag(PointerEvent e) { }
     public virtual void OnPointerClick(PointerEvent e) { }
+    /// <summary>The focused widget was confirmed (Enter or pad A).</summary>
+    public virtual void OnSubmit() { }
+    /// <summary>Left or right while focused; true when the widget used it (a slider's value), so focus stays.</summary>
+    public virtual bool OnMove(int direction) => false;
     public virtual void OnPointerEnter(PointerEvent e) => _hovered = true;
     public virtual void OnPointerExit(PointerEvent e) => _hovered = false;
 
@@ -85,6 +93,7 @@ public sealed class Button : Selectable
     }
 
     public override void OnPointerClick(PointerEvent e) => Click();
+    public override void OnSubmit() => Click();
 }
 
 /// <summary>A two-state switch; a click flips <see cref="IsOn"/> and shows or hides <see cref="Checkmark"/>.</summary>
@@ -110,6 +119,7 @@ public sealed class Toggle : Selectable
     }
 
     public override void OnPointerClick(PointerEvent e) { if (Interactable) IsOn = !IsOn; }
+    public override void OnSubmit() { if (Interactable) IsOn = !IsOn; }
 }
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -178,6 +188,17 @@ public sealed class Slider : Selectable
         }
 
         static void Set(ref Vector2 v, int axis, float value) { if (axis == 0) v.X = value; else v.Y = value; }
+    }
+
+    /// <summary>Share of the range one left or right press moves the value.</summary>
+    public float KeyStep = 0.05f;
+
+    public override bool OnMove(int direction)
+    {
+        if (!Interactable || Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom) return false;
+        float step = WholeNumbers ? MathF.Max(1f, MathF.Round((Max - Min) * KeyStep)) : (Max - Min) * KeyStep;
+        Value = _value + (Direction == SliderDirection.RightToLeft ? -direction : direction) * step;
+        return true;
     }
 
     public override void OnPointerDown(PointerEvent e) { base.OnPointerDown(e); if (Interactable) SetFromPointer(e.Position); }

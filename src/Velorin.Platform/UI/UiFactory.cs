@@ -6,6 +6,12 @@ namespace Velorin.Platform.UI;
 /// <summary>Builds common UI pieces in code (scenes and templates make their layouts with these).</summary>
 public static class UiFactory
 {
+    /// <summary>
+    /// Called for every text the factory makes (labels and button captions), after its content is set; the game
+    /// uses it to attach its localisation. Main thread.
+    /// </summary>
+    public static Action<Text>? TextCreated { get; set; }
+
     /// <summary>A root object with a canvas (in the active scene).</summary>
     public static Canvas CreateCanvas(string name = "Canvas", int sortOrder = 0)
     {
@@ -39,6 +45,7 @@ public static class UiFactory
         var rt = CreateRect(parent, name, anchor, position, size);
         var t = rt.SceneObject.AddComponent<Text>();
         t.Content = content; t.FontSize = fontSize;
+        TextCreated?.Invoke(t);
         return t;
     }
 
@@ -51,6 +58,7 @@ public static class UiFactory
         b.TargetGraphic = img;
         var text = new SceneObject("Text", img.Transform).AddComponent<RectTransform>().Stretch().SceneObject.AddComponent<Text>();
         text.Content = label; text.FontSize = fontSize;
+        TextCreated?.Invoke(text);
         return b;
     }
 
@@ -89,6 +97,7 @@ public static class UiFactory
         var ph = new SceneObject("Placeholder", bg.Transform).AddComponent<RectTransform>().Stretch(12f, 4f, 12f, 4f).SceneObject.AddComponent<Text>();
         ph.FontSize = fontSize; ph.Color = new Color(0f, 0f, 0f, 0.45f); ph.Alignment = TextAnchor.MiddleLeft; ph.Content = placeholder;
         field.TextComponent = text; field.Placeholder = ph;
+        TextCreated?.Invoke(ph); // the typed text is the player's own and is never replaced
         field.SetTextWithoutNotify("");
         return field;
     }

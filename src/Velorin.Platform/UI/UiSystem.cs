@@ -16,7 +16,7 @@ public readonly record struct UiDrawItem(Graphic Graphic, UiRect ScreenRect, flo
 /// clicked is what is drawn at any window size. Works headless with <see cref="ScreenSize"/> as the window.
 /// Main thread only.
 /// </summary>
-public sealed class UiSystem : IEngineSystem, IRenderOverlay
+public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
 {
     readonly List<UiDrawItem> _items = new(256);
     readonly List<Canvas> _sorted = new(8);
@@ -26,6 +26,8 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
     IPointerHandler? _hover;
     bool _overlayAttached;
     long _drawnFrame = -1;
+    long _layoutFrame = -1;
+    Vector2 _layoutSize;
 
     sealed class PointerState { public IPointerHandler? Pressed; }
 
@@ -38,8 +40,8 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
     /// <summary>The input field that takes typed characters, if any.</summary>
     public InputField? FocusedField { get; internal set; }
 
-    /// <summary>Graphics of the last layout in drawing order (last is on top).</summary>
-    public IReadOnlyList<UiDrawItem> DrawList => _items;
+    /// <summary>Graphics of this frame's layout in drawing order (last is on top).</summary>
+    public IReadOnlyList<UiDrawItem> DrawList { get { EnsureLayout(); return _items; } }
 
     public UiSystem() { }
 
@@ -55,14 +57,22 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
         if (!engine.Headless && ReadWindowSize && RL.IsWindowReady()) ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         var input = engine.GetSystem<InputSystem>();
         input?.Poll();
-        Layout();
-        if (input != null) ProcessPointers(input.State);
+        // Pointers hit what was drawn last frame; a headless engine lays out only when a pointer needs it.
+        bool pointerWork = input != null && (input.State.Touches.Count > 0 || _pointers.Count > 0 || input.State.MouseDelta != Vector2.Zero);
+        if (engine.Headless)
+        {
+            if (pointerWork || FocusedField != null) EnsureLayout();
+            else foreach (var c in UiRegistry.Of(engine).Canvases) c.ScreenSize = ScreenSize;
+        }
+        else if (_layoutFrame < 0 || _layoutSize != ScreenSize) Layout();
+        if (input != null && (pointerWork || !engine.Headless)) ProcessPointers(input.State);
         if (FocusedField != null)
         {
             if (FocusedField.IsDestroyed || !FocusedField.IsActiveAndEnabled) FocusedField = null;
             else if (input != null) FocusedField.ProcessKeys(input.State);
         }
-        UpdateWidgets(engine.Time.RealSinceStart);
+        if (input != null) Navigate(input.State, engine.Time.UnscaledDeltaTime);
+        if (!engine.Headless || _layoutFrame == engine.Time.FrameCount) UpdateWidgets(engine.Time.RealSinceStart);
     }
 
     /// <summary>Font atlas rebuilds for characters met this frame.</summary>
@@ -92,6 +102,7 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
             try { item.Graphic.Draw(item.ScreenRect, item.Scale); }
             catch (Exception e) { engine.ReportException(item.Graphic, e); }
         }
+        DrawFocusRing();
         // Flush the 2D batch so a screen capture taken after the overlays sees the UI.
         Raylib_cs.Rlgl.DrawRenderBatchActive();
     }
@@ -117,9 +128,16 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
         return _sorted;
     }
 
+    void EnsureLayout()
+    {
+        if (_layoutFrame != Engine.Time.FrameCount || _layoutSize != ScreenSize) Layout();
+    }
+
     /// <summary>Lays out all canvases for <see cref="ScreenSize"/>; fills <see cref="DrawList"/>.</summary>
     public void Layout()
     {
+        _layoutFrame = Engine.Time.FrameCount;
+        _layoutSize = ScreenSize;
         _items.Clear();
         foreach (var c in UiRegistry.Of(Engine).Canvases) c.ScreenSize = ScreenSize;
         var canvases = SortedCanvases();
@@ -156,6 +174,7 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
     /// <summary>The topmost raycast-target graphic under a screen point (pixels, y down) in the last layout, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
+        if (Engine.Headless) EnsureLayout();
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var it = _items[i];
@@ -263,6 +282,162 @@ public sealed class UiSystem : IEngineSystem, IRenderOverlay
                 if (s is InputField f) f.UpdateCaret(now);
             }
         }
+    }
+}
+
+// Keyboard and pad focus: arrows or the pad's d-pad and left stick move it to the nearest widget in that direction,
+// Enter or pad A confirms. Only widgets not covered by another raycast target take part, so an open dialog keeps the
+// focus to itself. The ring shows once a navigation key was used and hides when the mouse moves.
+public sealed partial class UiSystem
+{
+    readonly List<(Selectable Sel, UiRect Rect)> _candidates = new(64);
+    Selectable? _focused;
+    UiRect _focusedRect;
+    bool _ringShown;
+    int _heldDir = -1;
+    float _repeatIn;
+
+    /// <summary>The widget with the keyboard and pad focus, or null.</summary>
+    public Selectable? Focused => _focused;
+    /// <summary>The focus ring is shown (a navigation key was used since the mouse last moved).</summary>
+    public bool FocusVisible => _ringShown && _focused != null;
+    /// <summary>Keyboard and pad focus are on (tests and screens that take the arrows for themselves turn it off).</summary>
+    public bool NavigationEnabled { get; set; } = true;
+
+    /// <summary>Gives <paramref name="s"/> the focus and shows the ring.</summary>
+    public void SetFocus(Selectable? s)
+    {
+        if (_focused != null) _focused.HasNavFocus = false;
+        _focused = s;
+        if (s != null) { s.HasNavFocus = true; _ringShown = true; }
+    }
+
+    void Navigate(InputState input, float dt)
+    {
+        if (input.MouseDelta.LengthSquared() > 4f) _ringShown = false;
+        if (!NavigationEnabled || FocusedField != null) return;
+        GatherCandidates();
+        if (_focused != null && !IsCandidate(_focused)) SetFocusQuiet(null);
+        if (_candidates.Count == 0) return;
+
+        int dir = NavDirection(input, dt);
+        if (dir >= 0)
+        {
+            _ringShown = true;
+            if (_focused == null) { SetFocus(FirstCandidate()); return; }
+            if ((dir == 2 || dir == 3) && _focused.OnMove(dir == 3 ? 1 : -1)) return;
+            var next = Nearest(dir);
+            if (next != null) SetFocus(next);
+            return;
+        }
+        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter);
+        for (int p = 0; p < RawInput.MaxPads; p++)
+        {
+            var pad = input.Gamepad(p);
+            if (pad.Connected) { submit |= pad.GetButtonDown(GamepadButton.A); break; }
+        }
+        if (submit && _focused != null && _ringShown)
+        {
+            try { _focused.OnSubmit(); }
+            catch (Exception e) { Engine.ReportException(_focused, e); }
+        }
+    }
+
+    void SetFocusQuiet(Selectable? s)
+    {
+        if (_focused != null) _focused.HasNavFocus = false;
+        _focused = s;
+        if (s != null) s.HasNavFocus = true;
+    }
+
+    bool IsCandidate(Selectable s)
+    {
+        foreach (var c in _candidates) if (ReferenceEquals(c.Sel, s)) { _focusedRect = c.Rect; return true; }
+        return false;
+    }
+
+    void GatherCandidates()
+    {
+        _candidates.Clear();
+        foreach (var item in _items)
+        {
+            var comps = item.Graphic.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Selectable s || !s.Navigable || !s.Interactable || !s.IsActiveAndEnabled) continue;
+                if (!ReferenceEquals(s.TargetGraphic ?? item.Graphic, item.Graphic)) continue;
+                var r = item.ScreenRect;
+                var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+                if (!ReferenceEquals(HandlerOf(Raycast(centre)), s)) continue; // covered by something on top
+                _candidates.Add((s, r));
+            }
+        }
+    }
+
+    Selectable? FirstCandidate()
+    {
+        (Selectable Sel, UiRect Rect)? best = null;
+        foreach (var c in _candidates)
+            if (best == null || c.Rect.Y < best.Value.Rect.Y - 1f || MathF.Abs(c.Rect.Y - best.Value.Rect.Y) <= 1f && c.Rect.X < best.Value.Rect.X) best = c;
+        return best?.Sel;
+    }
+
+    // 0 up, 1 down, 2 left, 3 right (screen y grows down).
+    Selectable? Nearest(int dir)
+    {
+        var from = Centre(_focusedRect);
+        var d = dir switch { 0 => new Vector2(0, -1), 1 => new Vector2(0, 1), 2 => new Vector2(-1, 0), _ => new Vector2(1, 0) };
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in _candidates)
+        {
+            if (ReferenceEquals(c.Sel, _focused)) continue;
+            var v = Centre(c.Rect) - from;
+            float along = Vector2.Dot(v, d);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(v.X * d.Y - v.Y * d.X);
+            float score = along + across * 2.5f;
+            if (score < bestScore) { bestScore = score; best = c.Sel; }
+        }
+        return best;
+    }
+
+    static Vector2 Centre(UiRect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+
+    int NavDirection(InputState input, float dt)
+    {
+        if (input.GetKeyDown(Key.Up) || input.GetKeyRepeat(Key.Up)) return 0;
+        if (input.GetKeyDown(Key.Down) || input.GetKeyRepeat(Key.Down)) return 1;
+        if (input.GetKeyDown(Key.Left) || input.GetKeyRepeat(Key.Left)) return 2;
+        if (input.GetKeyDown(Key.Right) || input.GetKeyRepeat(Key.Right)) return 3;
+        if (input.GetKeyDown(Key.Tab)) return input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? 0 : 1;
+        int held = -1;
+        for (int p = 0; p < RawInput.MaxPads; p++)
+        {
+            var pad = input.Gamepad(p);
+            if (!pad.Connected) continue;
+            var st = pad.LeftStick;
+            if (pad.GetButton(GamepadButton.DpadUp) || st.Y > 0.6f) held = 0;
+            else if (pad.GetButton(GamepadButton.DpadDown) || st.Y < -0.6f) held = 1;
+            else if (pad.GetButton(GamepadButton.DpadLeft) || st.X < -0.6f) held = 2;
+            else if (pad.GetButton(GamepadButton.DpadRight) || st.X > 0.6f) held = 3;
+            break;
+        }
+        if (held < 0) { _heldDir = -1; return -1; }
+        if (held != _heldDir) { _heldDir = held; _repeatIn = 0.4f; return held; }
+        _repeatIn -= dt;
+        if (_repeatIn > 0f) return -1;
+        _repeatIn = 0.12f;
+        return held;
+    }
+
+    void DrawFocusRing()
+    {
+        if (!FocusVisible || _focused == null || !_focused.IsActiveAndEnabled) return;
+        var r = _focusedRect;
+        var rect = new Raylib_cs.Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8);
+        float round = MathF.Min(0.5f, 24f / MathF.Max(8f, MathF.Min(rect.Width, rect.Height)));
+        RL.DrawRectangleRoundedLinesEx(rect, round, 8, 4f, new Raylib_cs.Color(255, 196, 64, 255));
     }
 }
 

@@ -182,6 +182,9 @@ public partial class VehicleController : Behaviour
     /// <summary>Reads the steering mode ("ControllerType") again (the options screen changed it).</summary>
     public void ReadControllerType() => InputType = VehicleInput.StoredInputType();
 
+    /// <summary>Sets the steering mode of a running car (the game read it from the profile).</summary>
+    public void SetInputType(VehicleInputType type) => InputType = type;
+
     // ================= lifecycle =================
 
     protected internal override void OnCreate()
@@ -313,7 +316,7 @@ public partial class VehicleController : Behaviour
             }
         }
         steerTarget = ClampToRoad(steerTarget, rb.Position.X);
-        float rate = SteerRate * (0.45f + 0.55f / (1f + absKmh / 60f));
+        float rate = SteerRate * (input.SteerRateScale > 0f ? input.SteerRateScale : 1f) * (0.45f + 0.55f / (1f + absKmh / 60f));
         bool toCentre = MathF.Abs(steerTarget) < MathF.Abs(_steer) || MathF.Sign(steerTarget) != MathF.Sign(_steer);
         _steer = Mathf.MoveTowards(_steer, steerTarget, (toCentre ? rate * 1.6f : rate) * dt);
         _steer = ClampToRoad(_steer, rb.Position.X);

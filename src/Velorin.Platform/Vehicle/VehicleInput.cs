@@ -17,6 +17,8 @@ public struct VehicleInputs
     public float Handbrake;
     /// <summary>Nitro button held (works only when the car has nitro).</summary>
     public bool Nitro;
+    /// <summary>How fast the controller turns the wheel towards <see cref="Steer"/>, times its own rate (0 reads as 1).</summary>
+    public float SteerRateScale;
 }
 
 /// <summary>A driver that replaces player input (the autopilot). Called once per physics step on the main thread.</summary>
@@ -33,21 +35,35 @@ public enum VehicleButton { Gas, Brake, Left, Right, Handbrake, Nitro }
 public enum VehicleInputType { Buttons = 0, PointerSteering = 1 }
 
 /// <summary>
-/// Player input for the car, gathered from the keyboard (arrows and WASD, Space handbrake, Shift nitro, H high beams),
-/// the first connected gamepad (left stick, triggers, A nitro, X handbrake, Y high beams), the on-screen buttons
-/// pressed through <see cref="SetButton"/>, and — with <see cref="VehicleInputType.PointerSteering"/> — the pointer's
-/// distance from the screen centre. Main thread only.
+/// Player input for the car, gathered from the keyboard and the first connected gamepad through the player's
+/// <see cref="Bindings"/> (by default arrows and WASD, Space handbrake, Shift nitro, H high beams; left stick,
+/// triggers, A nitro, X handbrake, Y high beams), the on-screen buttons pressed through <see cref="SetButton"/>, and —
+/// with <see cref="VehicleInputType.PointerSteering"/> — the pointer's distance from the screen centre. Main thread only.
 /// </summary>
 public static class VehicleInput
 {
     static readonly bool[] Buttons = new bool[6];
     static int _highBeamRequests;
 
-    /// <summary>Key that cycles the camera views (read by the camera).</summary>
-    public static Key ChangeCameraKey { get; set; } = Key.C;
+    /// <summary>The player's key and pad layout (the settings screen replaces it).</summary>
+    public static InputBindings Bindings { get; set; } = new();
 
-    /// <summary>Dead zone of the gamepad stick and triggers.</summary>
-    public const float PadDeadZone = 0.15f;
+    /// <summary>Key that cycles the camera views (read by the camera): the first key bound to it.</summary>
+    public static Key ChangeCameraKey => Bindings.GetKey(DriveAction.ChangeCamera, 0);
+
+    /// <summary>Default dead zone of the gamepad stick and triggers.</summary>
+    public const float DefaultPadDeadZone = 0.15f;
+
+    static float _deadZone = DefaultPadDeadZone, _sensitivity = 1f, _keyboardSteerRate = 1f;
+
+    /// <summary>Dead zone of the pad's sticks and triggers, 0..0.6.</summary>
+    public static float PadDeadZone { get => _deadZone; set => _deadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.6f) : DefaultPadDeadZone; }
+    /// <summary>Pad steering response, 0.5..2: above 1 a small push steers more.</summary>
+    public static float PadSensitivity { get => _sensitivity; set => _sensitivity = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; }
+    /// <summary>How fast keys and buttons turn the wheel, 0.5..2 times the car's own rate.</summary>
+    public static float KeyboardSteerRate { get => _keyboardSteerRate; set => _keyboardSteerRate = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; }
+    /// <summary>The pad rumbles on crashes (where the pad has motors).</summary>
+    public static bool Vibration { get; set; } = true;
 
     /// <summary>Presses or releases an on-screen button (touch or mouse).</summary>
     public static void SetButton(VehicleButton button, bool pressed) => Buttons[(int)button] = pressed;
@@ -71,27 +87,27 @@ public static class VehicleInput
     public static VehicleInputs Read(VehicleInputType type, float screenWidth)
     {
         var s = InputQuery.State;
+        var b = Bindings;
         var r = new VehicleInputs();
         float steer = 0f;
-        if (s.GetKey(Key.Left) || s.GetKey(Key.A) || Buttons[(int)VehicleButton.Left]) steer -= 1f;
-        if (s.GetKey(Key.Right) || s.GetKey(Key.D) || Buttons[(int)VehicleButton.Right]) steer += 1f;
-        float throttle = s.GetKey(Key.Up) || s.GetKey(Key.W) || Buttons[(int)VehicleButton.Gas] ? 1f : 0f;
-        float brake = s.GetKey(Key.Down) || s.GetKey(Key.S) || Buttons[(int)VehicleButton.Brake] ? 1f : 0f;
-        bool handbrake = s.GetKey(Key.Space) || Buttons[(int)VehicleButton.Handbrake];
-        bool nitro = s.GetKey(Key.LeftShift) || s.GetKey(Key.RightShift) || Buttons[(int)VehicleButton.Nitro];
+        if (b.KeyHeld(s, DriveAction.SteerLeft) || Buttons[(int)VehicleButton.Left]) steer -= 1f;
+        if (b.KeyHeld(s, DriveAction.SteerRight) || Buttons[(int)VehicleButton.Right]) steer += 1f;
+        bool digital = steer != 0f;
+        float throttle = b.KeyHeld(s, DriveAction.Throttle) || Buttons[(int)VehicleButton.Gas] ? 1f : 0f;
+        float brake = b.KeyHeld(s, DriveAction.Brake) || Buttons[(int)VehicleButton.Brake] ? 1f : 0f;
+        bool handbrake = b.KeyHeld(s, DriveAction.Handbrake) || Buttons[(int)VehicleButton.Handbrake];
+        bool nitro = b.KeyHeld(s, DriveAction.Nitro) || Buttons[(int)VehicleButton.Nitro];
 
         for (int p = 0; p < RawInput.MaxPads; p++)
         {
             var pad = s.Gamepad(p);
             if (!pad.Connected) continue;
-            float x = DeadZone(pad.GetAxis(GamepadAxis.LeftX));
-            if (MathF.Abs(x) > MathF.Abs(steer)) steer = x;
-            throttle = MathF.Max(throttle, DeadZone(pad.GetAxis(GamepadAxis.RightTrigger)));
-            brake = MathF.Max(brake, DeadZone(pad.GetAxis(GamepadAxis.LeftTrigger)));
-            if (pad.GetButton(GamepadButton.DpadUp)) throttle = 1f;
-            if (pad.GetButton(GamepadButton.DpadDown)) brake = 1f;
-            nitro |= pad.GetButton(GamepadButton.A);
-            handbrake |= pad.GetButton(GamepadButton.X);
+            float x = PadValue(pad, DriveAction.SteerRight) - PadValue(pad, DriveAction.SteerLeft);
+            if (MathF.Abs(x) > MathF.Abs(steer)) { steer = x; digital = false; }
+            throttle = MathF.Max(throttle, PadValue(pad, DriveAction.Throttle));
+            brake = MathF.Max(brake, PadValue(pad, DriveAction.Brake));
+            nitro |= PadValue(pad, DriveAction.Nitro) > 0.5f;
+            handbrake |= PadValue(pad, DriveAction.Handbrake) > 0.5f;
             break;
         }
 
@@ -100,7 +116,7 @@ public static class VehicleInput
             // Pointer left or right of the centre stands in for tilting the device; a small dead band in the middle.
             float dx = (s.MousePosition.X - screenWidth * 0.5f) / (screenWidth * 0.35f);
             float tilt = MathF.Abs(dx) < 0.05f ? 0f : Math.Clamp(dx - MathF.Sign(dx) * 0.05f, -1f, 1f);
-            if (MathF.Abs(tilt) > MathF.Abs(steer)) steer = tilt;
+            if (MathF.Abs(tilt) > MathF.Abs(steer)) { steer = tilt; digital = false; }
         }
 
         r.Steer = Math.Clamp(steer, -1f, 1f);
@@ -108,20 +124,52 @@ public static class VehicleInput
         r.Brake = Math.Clamp(brake, 0f, 1f);
         r.Handbrake = handbrake ? 1f : 0f;
         r.Nitro = nitro;
+        r.SteerRateScale = digital ? _keyboardSteerRate : 1f;
         return r;
     }
 
-    /// <summary>True in the frame the player asked to toggle the high beams (H, gamepad Y or the on-screen button).</summary>
-    public static bool HighBeamTogglePressed()
+    /// <summary>True in the frame the player asked to toggle the high beams (its key, pad button or the on-screen button).</summary>
+    public static bool HighBeamTogglePressed() => ActionPressed(DriveAction.HighBeams) | TakeHighBeamRequest();
+
+    /// <summary>True in the frame one of the action's keys or its pad button went down.</summary>
+    public static bool ActionPressed(DriveAction action)
     {
         var s = InputQuery.State;
-        bool pressed = s.GetKeyDown(Key.H) | TakeHighBeamRequest();
+        bool pressed = Bindings.KeyDown(s, action);
         for (int p = 0; p < RawInput.MaxPads; p++)
         {
             var pad = s.Gamepad(p);
-            if (pad.Connected) { pressed |= pad.GetButtonDown(GamepadButton.Y); break; }
+            if (pad.Connected) { pressed |= Bindings.PadDown(pad, action); break; }
         }
         return pressed;
+    }
+
+    /// <summary>Shakes the first pad's motors for <paramref name="seconds"/> (crashes), when vibration is on.</summary>
+    public static void Rumble(float strength, float seconds)
+    {
+        if (!Vibration) return;
+        var s = InputQuery.State;
+        for (int p = 0; p < RawInput.MaxPads; p++)
+        {
+            if (!s.Gamepad(p).Connected) continue;
+            InputQuery.System?.Device?.Vibrate(p, Math.Clamp(strength, 0f, 1f), seconds);
+            LastRumble = (p, strength, seconds);
+            return;
+        }
+    }
+
+    /// <summary>The last rumble asked for (pad, strength, seconds), for tests.</summary>
+    public static (int Pad, float Strength, float Seconds)? LastRumble { get; internal set; }
+
+    // A pad control's level past the dead zone; analog controls bend by the sensitivity.
+    static float PadValue(GamepadState pad, DriveAction a)
+    {
+        var c = Bindings.GetPad(a);
+        float v = InputBindings.Level(pad, c);
+        if (!InputBindings.IsAnalog(c)) return v;
+        if (v < _deadZone) return 0f;
+        v = (v - _deadZone) / (1f - _deadZone);
+        return MathF.Pow(Math.Clamp(v, 0f, 1f), 1f / _sensitivity);
     }
 
     /// <summary>The stored steering mode ("ControllerType": 0 buttons, 1 pointer steering; other values read as 0).</summary>
@@ -129,11 +177,5 @@ public static class VehicleInput
     {
         int v = Prefs.PreferenceStore.Current.GetInt("ControllerType", 0);
         return v == 1 ? VehicleInputType.PointerSteering : VehicleInputType.Buttons;
-    }
-
-    static float DeadZone(float v)
-    {
-        float a = MathF.Abs(v);
-        return a < PadDeadZone ? 0f : MathF.Sign(v) * (a - PadDeadZone) / (1f - PadDeadZone);
     }
 }

@@ -77,6 +77,44 @@ public sealed class LuckyWheelTests : IDisposable
     }
 
     [Fact]
+    public void A_spin_takes_the_token_and_pays_the_prize_in_one_frame_and_the_spin_only_reveals_it()
+    {
+        ProfileStore.SetInt(ProfileKeys.Token, 1);
+        ProfileStore.SetInt(ProfileKeys.Currency, 1000);
+        _game.Engine.Step();
+        var balances = _screen.GetComponent<LuckyWheelBalances>()!;
+        for (int i = 0; ; i++)
+        {
+            _wheel.spin();
+            Assert.True(_game.Store.PendingWrites > 0);
+            _game.Engine.Step();
+            Assert.Equal(0, _game.Store.PendingWrites);  // token and prize are in the store before the wheel has turned
+            if (_wheel.LastPrize is MZ_LuckyWheel.Prize.Coins or MZ_LuckyWheel.Prize.Tokens || i > 20) break;
+            _wheel.spinSon();
+            _wheel.infoPanel!.SetActive(false);
+            ProfileStore.SetInt(ProfileKeys.Token, 1);
+        }
+        int coins = _wheel.LastPrize == MZ_LuckyWheel.Prize.Coins ? _wheel.LastAmount : 0;
+        int tokens = _wheel.LastPrize == MZ_LuckyWheel.Prize.Tokens ? _wheel.LastAmount : 0;
+        int coinsBefore = ProfileStore.GetInt(ProfileKeys.Currency) - coins;
+        Assert.Equal(tokens, ProfileStore.GetInt(ProfileKeys.Token));
+        // While it turns, the screen shows the balances without the prize, and no prize text.
+        Assert.Equal("令牌  0", balances.tokens!.Content);
+        Assert.Equal("金币  " + coinsBefore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), balances.coins!.Content);
+        Assert.False(_wheel.infoPanel!.ActiveSelf);
+
+        // Leaving the screen mid-spin shows the prize at once and leaves the wheel ready.
+        Seconds(3f);
+        _screen.SetActive(false);
+        Assert.False(_wheel.Spinning);
+        Assert.True(_wheel.infoPanel.ActiveSelf);
+        _screen.SetActive(true);
+        _game.Engine.Step();
+        Assert.Equal("令牌  " + tokens, balances.tokens.Content);
+        Assert.Equal(coinsBefore + coins, ProfileStore.GetInt(ProfileKeys.Currency));
+    }
+
+    [Fact]
     public void The_disc_turns_many_times_and_slows_before_it_stops_on_the_sector()
     {
         ProfileStore.SetInt(ProfileKeys.Token, 1);
@@ -101,37 +139,37 @@ public sealed class LuckyWheelTests : IDisposable
         ProfileStore.SetInt(ProfileKeys.Token, 1000);
         var seen = new HashSet<int>();
         int coinsBefore = 0, tokensBefore = 0;
+        string info = "";
         _wheel.PrizePaid += (sector, prize, amount) =>
         {
             seen.Add(sector);
             Assert.Equal(MZ_LuckyWheel.Sectors[sector], prize);
-            string info = _wheel.info!.Content;
             switch (prize)
             {
                 case MZ_LuckyWheel.Prize.Coins:
                     Assert.InRange(amount, 200, 6000);
                     Assert.Equal(coinsBefore + amount, ProfileStore.GetInt(ProfileKeys.Currency));
-                    Assert.Equal("你赢了 " + amount + " 金币", info);
+                    info = "你赢了 " + amount + " 金币";
                     break;
                 case MZ_LuckyWheel.Prize.Tokens:
                     Assert.InRange(amount, 1, 5);
                     Assert.Equal(tokensBefore + amount, ProfileStore.GetInt(ProfileKeys.Token));
-                    Assert.Equal("你赢了 " + amount + " 令牌", info);
+                    info = "你赢了 " + amount + " 令牌";
                     break;
                 case MZ_LuckyWheel.Prize.Paint:
                     Assert.InRange(amount, 1, 10);
                     Assert.Equal(amount, _screen.GetComponent<VL_ModificationColor>()!.rndmclr);
-                    Assert.Equal(MZ_LuckyWheel.PaintTexts[amount], info);
+                    info = MZ_LuckyWheel.PaintTexts[amount];
                     break;
                 case MZ_LuckyWheel.Prize.Sticker:
                     Assert.InRange(amount, 1, 9);
                     Assert.Equal(amount, _screen.GetComponent<MZ_Sticker>()!.stickerIndex);
-                    Assert.Equal("你赢得了汽车贴纸", info);
+                    info = "你赢得了汽车贴纸";
                     break;
                 default:
                     Assert.InRange(amount, 1, 10);
                     Assert.Equal(amount, _screen.GetComponent<VL_ModificationWheel>()!.wheelIndex);
-                    Assert.Equal("你赢了车轮", info);
+                    info = "你赢了车轮";
                     break;
             }
         };
@@ -140,10 +178,11 @@ public sealed class LuckyWheelTests : IDisposable
             amounts[prize] = amounts.TryGetValue(prize, out var m) ? (Math.Min(m.Min, amount), Math.Max(m.Max, amount)) : (amount, amount);
         for (int i = 0; i < 700; i++)
         {
-            _wheel.spin();
             coinsBefore = ProfileStore.GetInt(ProfileKeys.Currency);
-            tokensBefore = ProfileStore.GetInt(ProfileKeys.Token);
+            tokensBefore = ProfileStore.GetInt(ProfileKeys.Token) - 1;
+            _wheel.spin();
             _wheel.spinSon();
+            Assert.Equal(info, _wheel.info!.Content);  // the prize's text shows when the wheel stops
             _wheel.CancelInvoke();
         }
         Assert.Equal(7, seen.Count);

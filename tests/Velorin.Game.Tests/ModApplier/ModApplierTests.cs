@@ -345,7 +345,13 @@ public class ModApplierTests
     {
         using var game = new GameScope();
         ProfileStore.SetColor(ProfileKeys.BodyColor(N), Blue);
-        var foreign = Spawn(prepare: c => c.AddComponent<MZ_ModApplier>());
+        // Car templates carry a network identity; this one belongs to the other player.
+        var foreign = Spawn(prepare: c =>
+        {
+            var id = c.GetComponent<CarNetworkView>();
+            if (id != null) id.IsMine = false;
+            c.AddComponent<MZ_ModApplier>();
+        });
         var mz = foreign.GetComponent<MZ_ModApplier>()!;
         mz.bodyColor = Red;
         mz.UpdateStats();

@@ -19,6 +19,8 @@ public sealed class GameScope : IDisposable
         PreferenceStore.SetCurrent(Store);
         Engine = new GameEngine(new EngineOptions { Headless = true });
         Systems.InstallHeadless(Engine);
+        // A host another test selected would put its placeholders over these screens.
+        if (Velorin.Platform.Host.HostBridge.Current is Velorin.Platform.Host.SimulatedHost) Velorin.Platform.Host.HostBridge.Current = new Velorin.Platform.Host.NoneHost();
         GameContent.Register();
     }
 

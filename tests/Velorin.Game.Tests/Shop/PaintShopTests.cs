@@ -39,7 +39,7 @@ public class PaintShopTests
     }
 
     [Fact]
-    public void Confirming_buys_the_paint_and_the_next_press_stores_it_on_the_car()
+    public void Confirming_buys_the_paint_and_stores_it_on_the_car_at_once()
     {
         using var f = new ShopFixture(coins: 10000);
         f.Click("PaintRed");
@@ -48,7 +48,7 @@ public class PaintShopTests
         Assert.True(f.Shown("UpgradeOkPanel"));
         Assert.Equal(1, ProfileStore.GetInt(N + "OwnedColorRed"));
         Assert.Equal(10000 - ShopUi.PaintPrices[(int)pickedColor.Red], f.Coins);
-        Assert.False(ProfileStore.HasKey(N + "BodyColor"));  // bought but only previewed
+        Assert.Equal(Red, ProfileStore.GetColor(N + "BodyColor"));  // what was bought is what the car wears
 
         f.ClosePanels();
         f.Click("PaintRed");

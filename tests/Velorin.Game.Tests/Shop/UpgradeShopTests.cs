@@ -94,7 +94,7 @@ public class UpgradeShopTests
     }
 
     [Fact]
-    public void A_bought_siren_is_switched_off_and_on_by_its_button_and_short_of_coins_the_money_panel_also_shows()
+    public void A_bought_siren_is_switched_off_and_on_by_its_button_without_a_money_panel()
     {
         using var f = new ShopFixture(coins: ShopUi.SirenPrice);
         f.Section("Upgrades");
@@ -107,7 +107,8 @@ public class UpgradeShopTests
         f.Click("UpgradeSiren");
         Assert.False(f.Applier.isSirenAttached);
         Assert.Equal("OFF", f.Shop.sirenUpgradeLevel!.Content);
-        Assert.True(f.Shown("EnoughMoneyPanel"));
+        Assert.False(f.Shown("EnoughMoneyPanel"));  // an owned siren costs nothing to switch
+        Assert.False(f.Shown("UpgradeOkPanel"));
         f.ClosePanels();
         f.Click("UpgradeSiren");
         Assert.True(f.Applier.isSirenAttached);

@@ -281,11 +281,14 @@ public class ShowroomTests
     }
 
     [Fact]
-    public void Quit_asks_the_engine_to_stop()
+    public void Quit_asks_first_then_stops_the_engine()
     {
         using var s = new ShowroomScope();
         s.Open();
         s.Click("Quit");
+        Assert.False(s.Engine.QuitRequested);
+        Assert.True(ShowroomScope.Active(SceneObject.Find("QuitDialog")));
+        s.Click("Button0");
         Assert.True(s.Engine.QuitRequested);
     }
 }

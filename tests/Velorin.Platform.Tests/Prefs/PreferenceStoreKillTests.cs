@@ -110,7 +110,7 @@ public sealed class PreferenceStoreKillTests(ITestOutputHelper output)
     }
 
     /// <summary>The child's dll, built beside this assembly's project (same configuration and framework).</summary>
-    static string FindChild()
+    internal static string FindChild()
     {
         const string name = "Velorin.PrefsChild";
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
@@ -128,7 +128,7 @@ public sealed class PreferenceStoreKillTests(ITestOutputHelper output)
     }
 
     /// <summary>The dotnet host running this test, so the child gets the same runtime.</summary>
-    static string DotnetHost()
+    internal static string DotnetHost()
     {
         string exe = RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "dotnet.exe" : "dotnet";
         string? fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Net;
+using Velorin.Platform.Engine;
+
+namespace Velorin.Platform.Net;
+
+/// <summary>How the game reaches the room service.</summary>
+public enum OnlinePhase { Idle, Discovering, Connecting, Connected, Failed }
+
+/// <summary>
+/// The room client of a running game, polled once per frame at the start of the frame so that every room
+/// call-back runs on the main thread. Finds the service: a given address (<c>--server</c>, $VELORIN_SERVER), else
+/// a service answering on the local network, else one started inside this game.
+/// </summary>
+public sealed class NetworkSystem : IEngineSystem
+{
+    string? _server;
+    readonly int _port;
+    LanDiscovery? _discovery;
+    bool _retriedDiscovery;
+    string _version = NetProtocol.GameVersion;
+
+    /// <param name="server">HOST:PORT of a dedicated service, or null to find or start one.</param>
+    /// <param name="port">Port of the local-network service (discovery and embedded).</param>
+    public NetworkSystem(string? server = null, int? port = null)
+    {
+        _server = string.IsNullOrWhiteSpace(server) ? Environment.GetEnvironmentVariable("VELORIN_SERVER") : server;
+        if (string.IsNullOrWhiteSpace(_server)) _server = null;
+        _port = port is > 0 and <= 65535 ? port.Value : NetProtocol.DefaultPort;
+    }
+
+    /// <summary>The room client (made at first use).</summary>
+    public RoomClient Client => _client ??= new RoomClient();
+    RoomClient? _client;
+    /// <summary>The service started inside this game, or null.</summary>
+    public RoomService? EmbeddedService { get; private set; }
+    public OnlinePhase Phase { get; private set; }
+    /// <summary>The address the client connects to, once known.</summary>
+    public string? ServiceAddress { get; private set; }
+    /// <summary>The dedicated service (HOST:PORT) set on the command line, in the environment or by the caller.</summary>
+    public string? ConfiguredServer { get => _server; set => _server = string.IsNullOrWhiteSpace(value) ? null : value; }
+    /// <summary>How long discovery waits for an answer, s.</summary>
+    public double DiscoveryTimeout { get; set; } = 1.0;
+    /// <summary>Where discovery asks (null: broadcast and loopback).</summary>
+    public IPAddress? DiscoveryTarget { get; set; }
+    /// <summary>Address the embedded service listens on.</summary>
+    public IPAddress EmbeddedBindAddress { get; set; } = IPAddress.Any;
+
+    /// <summary>The running engine's network system, added on first use.</summary>
+    public static NetworkSystem Get()
+    {
+        var e = GameEngine.Current;
+        return e.GetSystem<NetworkSystem>() ?? e.AddSystem(new NetworkSystem());
+    }
+
+    /// <summary>The running engine's network system if one was added.</summary>
+    public static NetworkSystem? Find() => GameEngine.HasCurrent ? GameEngine.Current.GetSystem<NetworkSystem>() : null;
+
+    /// <summary>Whether the local player is in a room (false with no network system).</summary>
+    public static bool InRoom => Find()?._client?.InRoom ?? false;
+
+    /// <summary>
+    /// Connects with the game version: to <paramref name="server"/> (HOST:PORT) or the configured one, else to a
+    /// service found on the local network, else to one started here. Progress shows in <see cref="Phase"/>.
+    /// </summary>
+    public void ConnectUsingSettings(string gameVersion = NetProtocol.GameVersion, string? server = null)
+    {
+        _version = gameVersion;
+        if (Client.IsConnected || Client.IsConnecting) return;
+        string? target = string.IsNullOrWhiteSpace(server) ? _server : server;
+        if (target != null)
+        {
+            if (!TryParseAddress(target, out var host, out int port))
+            {
+                Log.Error($"Online: '{target}' is not HOST:PORT.");
+                Phase = OnlinePhase.Failed;
+                return;
+            }
+            ConnectTo(host, port);
+            return;
+        }
+        _discovery?.Dispose();
+        _discovery = new LanDiscovery(_port, DiscoveryTimeout, DiscoveryTarget, gameVersion);
+        Phase = OnlinePhase.Discovering;
+        Log.Info("Online: looking for a room service on the local network.");
+    }
+
+    /// <summary>HOST:PORT, HOST alone (default port) or [IPv6]:PORT.</summary>
+    public static bool TryParseAddress(string text, out string host, out int port)
+    {
+        host = ""; port = NetProtocol.DefaultPort;
+        text = text.Trim();
+        if (text.Length == 0) return false;
+        int colon = text.LastIndexOf(':');
+        if (colon > 0 && text.IndexOf(':') == colon)
+        {
+            if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is <= 0 or > 65535) return false;
+            host = text[..colon];
+        }
+        else host = text;
+        return host.Length > 0 && !host.Any(char.IsWhiteSpace);
+    }
+
+    void ConnectTo(string host, int port)
+    {
+        ServiceAddress = host + ":" + port.ToString(CultureInfo.InvariantCulture);
+        Phase = OnlinePhase.Connecting;
+        Log.Info("Online: connecting to " + ServiceAddress);
+        Client.Connect(host, port, _version);
+    }
+
+    public void BeginFrame()
+    {
+        if (_discovery != null)
+        {
+            _discovery.Poll();
+            if (_discovery.Done)
+            {
+                var found = _discovery.Found;
+                _discovery.Dispose();
+                _discovery = null;
+                if (found != null) ConnectTo(found.Address.ToString(), found.Port);
+                else StartEmbedded();
+            }
+        }
+        var c = _client;
+        if (c == null) return;
+        c.Poll();
+        if (Phase == OnlinePhase.Connecting && c.IsConnected) Phase = OnlinePhase.Connected;
+        else if (Phase is OnlinePhase.Connecting or OnlinePhase.Connected && !c.IsConnected && !c.IsConnecting) Phase = OnlinePhase.Failed;
+    }
+
+    void StartEmbedded()
+    {
+        if (EmbeddedService == null)
+        {
+            var service = new RoomService(new RoomServiceOptions { Port = _port, BindAddress = EmbeddedBindAddress, NodeId = "embedded-" + Environment.ProcessId });
+            if (!service.Start())
+            {
+                service.Dispose();
+                if (!_retriedDiscovery)
+                {
+                    // Another game on this machine may have opened the port a moment ago: ask once more.
+                    _retriedDiscovery = true;
+                    _discovery = new LanDiscovery(_port, DiscoveryTimeout, IPAddress.Loopback, _version);
+                    Phase = OnlinePhase.Discovering;
+                    return;
+                }
+                Log.Error("Online: no room service was found and none could be started here.");
+                Phase = OnlinePhase.Failed;
+                return;
+            }
+            EmbeddedService = service;
+            Log.Info($"Online: no room service answered; one runs in this game on port {service.Port}.");
+        }
+        ConnectTo("127.0.0.1", EmbeddedService.Port);
+    }
+
+    public void SceneChanged(Scene scene)
+    {
+        // Back in the showroom the race is over: leave its room.
+        if (scene.BuildIndex == 0 && _client is { InRoom: true }) _client.LeaveRoom();
+    }
+
+    public void Shutdown()
+    {
+        _discovery?.Dispose();
+        _client?.Dispose();
+        EmbeddedService?.Dispose();
+        _client = null;
+        EmbeddedService = null;
+    }
+}
+
+/// <summary>A component that takes part in its object's state stream.</summary>
+public interface INetObserved
+{
+    void OnNetSerialize(NetStream stream);
+}
+
+/// <summary>
+/// An object's network identity: its view id, whether this device owns it, the observed components whose state
+/// is streamed, and remote calls by name delivered to the object's components. Registers with the room client
+/// while enabled.
+/// </summary>
+public sealed class NetworkView : Behaviour, INetViewTarget
+{
+    /// <summary>1–999 for scene objects (owned by the master client); actor × 1000 + n for objects a player made.</summary>
+    public int viewId;
+    /// <summary>Components whose state is streamed, in order.</summary>
+    public List<Component> ObservedComponents = new();
+    [NonCloned] RoomClient? _registeredWith;
+
+    public int ViewId => viewId;
+    /// <summary>The actor number of the owner (0: the room).</summary>
+    public int OwnerActorNumber => NetProtocol.OwnerOfView(viewId);
+    RoomClient? Client => NetworkSystem.Find()?.Client;
+
+    /// <summary>Owned by this device: an object not yet in the room (id 0), a player object of the local player, or a scene object on the master client; everything offline.</summary>
+    public bool IsMine => viewId <= 0 || Client is not { } c || c.IsMine(viewId);
+
+    protected internal override void OnEnable() => Register();
+
+    /// <summary>Registers with the room client (again, after the view id was set).</summary>
+    public void Register()
+    {
+        var c = Client;
+        if (c == null || viewId <= 0) return;
+        if (_registeredWith != null) _registeredWith.UnregisterView(this);
+        c.RegisterView(this);
+        _registeredWith = c;
+    }
+
+    protected internal override void OnDisable()
+    {
+        _registeredWith?.UnregisterView(this);
+        _registeredWith = null;
+    }
+
+    /// <summary>A remote call by name to every player of the room (buffered for late joiners when asked); offline it runs here only.</summary>
+    public void RPC(string method, bool buffered, params object?[] args)
+    {
+        var c = Client;
+        if (c == null || !c.InRoom) { OnRpc(method, args, null); return; }
+        c.Rpc(viewId, method, buffered, args);
+    }
+
+    public void OnSerialize(NetStream stream)
+    {
+        for (int i = 0; i < ObservedComponents.Count; i++)
+            if (ObservedComponents[i] is INetObserved o && !ObservedComponents[i].IsDestroyed) o.OnNetSerialize(stream);
+    }
+
+    public void OnRpc(string method, object?[] args, NetPlayer? sender)
+    {
+        if (IsDestroyed) return;
+        SceneObject.SendMessage(method, args.Length == 0 ? null : args[0]);
+    }
+}

@@ -1,0 +1,684 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Velorin.Platform.Engine;
+
+namespace Velorin.Platform.Net;
+
+/// <summary>Settings of one room-service node.</summary>
+public sealed class RoomServiceOptions
+{
+    /// <summary>UDP port; 0 picks a free one (see <see cref="RoomService.Port"/>).</summary>
+    public int Port { get; init; } = NetProtocol.DefaultPort;
+    /// <summary>Address to listen on; loopback keeps the service on this machine.</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.Any;
+    /// <summary>This node's name in the directory.</summary>
+    public string NodeId { get; init; } = "node-" + Guid.NewGuid().ToString("N")[..8];
+    /// <summary>Host name or address clients are sent to when matched to a room on this node.</summary>
+    public string PublicHost { get; init; } = "127.0.0.1";
+    public string GameVersion { get; init; } = NetProtocol.GameVersion;
+    public int MaxPeers { get; init; } = 4096;
+    public int MaxRooms { get; init; } = 2048;
+    /// <summary>Records a peer may send per second on average, and in one burst.</summary>
+    public float RatePerSecond { get; init; } = 120f;
+    public float RateBurst { get; init; } = 240f;
+    /// <summary>Buffered calls and objects one room may hold.</summary>
+    public int MaxBufferedPerRoom { get; init; } = 64;
+    /// <summary>Answers local-network discovery questions.</summary>
+    public bool AnswerDiscovery { get; init; } = true;
+    /// <summary>Seconds without traffic before a peer is dropped.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 8000;
+}
+
+/// <summary>Counters of a running node (read from any thread).</summary>
+public sealed class RoomServiceStats
+{
+    internal long _records, _relayed, _unknownOps, _malformed, _rateLimited, _oversize, _refusedOwnership, _refusedVersion, _bytesIn, _bytesOut;
+    public long Records => Interlocked.Read(ref _records);
+    public long Relayed => Interlocked.Read(ref _relayed);
+    public long UnknownOps => Interlocked.Read(ref _unknownOps);
+    public long Malformed => Interlocked.Read(ref _malformed);
+    public long RateLimited => Interlocked.Read(ref _rateLimited);
+    public long Oversize => Interlocked.Read(ref _oversize);
+    public long RefusedOwnership => Interlocked.Read(ref _refusedOwnership);
+    public long RefusedVersion => Interlocked.Read(ref _refusedVersion);
+    public long BytesIn => Interlocked.Read(ref _bytesIn);
+    public long BytesOut => Interlocked.Read(ref _bytesOut);
+}
+
+/// <summary>
+/// A room-service node over UDP: rooms of at most two players, random join or create, player and room properties,
+/// buffered remote calls, network objects with owners and the relay of their state streams. Runs on its own
+/// thread; usable inside the game (embedded), alone (dedicated) or as one node of a cluster sharing a directory.
+/// Every record is untrusted: size caps, a rate limit per peer, ownership checks, a version check.
+/// </summary>
+public sealed class RoomService : IDisposable
+{
+    readonly RoomServiceOptions _o;
+    readonly IRoomDirectory _directory;
+    readonly NetManager _net;
+    readonly EventBasedNetListener _listener = new();
+    readonly Dictionary<int, Session> _sessions = new();
+    readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<Action> _inbox = new();
+    readonly NetDataWriter _w = new(true, 256);
+    readonly RecordWriter _rw = new(256);
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    Thread? _thread;
+    volatile bool _running;
+    int _roomCount;
+
+    public RoomServiceStats Stats { get; } = new();
+    public RoomServiceOptions Options => _o;
+    public int Port => _net.LocalPort;
+    public int RoomCount => Volatile.Read(ref _roomCount);
+    public int PeerCount => _net.ConnectedPeersCount;
+    public string NodeId => _o.NodeId;
+
+    public RoomService(RoomServiceOptions? options = null, IRoomDirectory? directory = null)
+    {
+        _o = options ?? new RoomServiceOptions();
+        _directory = directory ?? new InMemoryRoomDirectory();
+        _net = new NetManager(_listener)
+        {
+            UnconnectedMessagesEnabled = _o.AnswerDiscovery,
+            BroadcastReceiveEnabled = _o.AnswerDiscovery,
+            DisconnectTimeout = _o.DisconnectTimeoutMs,
+            AutoRecycle = true,
+            MaxFragmentsCount = 64,
+            IPv6Enabled = false,
+        };
+        _listener.ConnectionRequestEvent += OnConnectionRequest;
+        _listener.PeerConnectedEvent += OnConnected;
+        _listener.PeerDisconnectedEvent += OnDisconnected;
+        _listener.NetworkReceiveEvent += OnReceive;
+        _listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
+        _listener.NetworkErrorEvent += (ep, err) => Log.Warning($"Room service: network error {err} from {ep}");
+    }
+
+    /// <summary>Opens the socket and starts the service thread; false when the port cannot be bound.</summary>
+    public bool Start()
+    {
+        if (!_net.Start(_o.BindAddress, IPAddress.IPv6Any, _o.Port))
+        {
+            Log.Error($"Room service: port {_o.Port} could not be opened.");
+            return false;
+        }
+        _running = true;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "room-service " + _o.NodeId };
+        _thread.Start();
+        Log.Info($"Room service {_o.NodeId} listening on {_o.BindAddress}:{Port} (game version {_o.GameVersion}).");
+        return true;
+    }
+
+    void Loop()
+    {
+        while (_running)
+        {
+            try
+            {
+                _net.PollEvents();
+                while (_inbox.TryDequeue(out var a)) a();
+            }
+            catch (Exception e)
+            {
+                // One bad record must never stop the service.
+                Log.Error("Room service: " + e);
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        _running = false;
+        _thread?.Join(2000);
+        _net.Stop();
+    }
+
+    // ---------------- sessions ----------------
+
+    sealed class Session(NetPeer peer, string nickname, float burst)
+    {
+        public readonly NetPeer Peer = peer;
+        public string Nickname = nickname;
+        public int Actor;
+        public Room? Room;
+        public PropertyTable Props = new();
+        public float Tokens = burst;
+        public double LastRefill;
+        public bool Busy; // waiting for the directory
+    }
+
+    sealed class Room(string name, int maxPlayers, bool visible, bool open)
+    {
+        public readonly string Name = name;
+        public readonly int MaxPlayers = maxPlayers;
+        public readonly bool Visible = visible;
+        public bool Open = open;
+        public PropertyTable Props = new();
+        public readonly List<Session> Players = new(2);
+        public int MasterActor;
+        public int NextActor = 1;
+        public readonly List<(int owner, byte[] record)> Buffer = new();
+    }
+
+    void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (_net.ConnectedPeersCount >= _o.MaxPeers) { Refuse(request, NetErrors.ServerFull, "This room service is full."); return; }
+        string key, version, nick;
+        try
+        {
+            var r = request.Data;
+            if (r.AvailableBytes > 256) throw new MalformedRecordException("request too large");
+            var rr = new RecordReader(r.RawData.AsSpan(r.Position, r.AvailableBytes));
+            key = rr.Text(64); version = rr.Text(32); nick = rr.Text(64);
+        }
+        catch (Exception)
+        {
+            Interlocked.Increment(ref Stats._malformed);
+            request.Reject();
+            return;
+        }
+        if (key != NetProtocol.ConnectKey) { Interlocked.Increment(ref Stats._malformed); request.Reject(); return; }
+        if (version != _o.GameVersion)
+        {
+            Interlocked.Increment(ref Stats._refusedVersion);
+            Refuse(request, NetErrors.WrongVersion, $"Game version '{version}' is not served here; this service speaks '{_o.GameVersion}'.");
+            return;
+        }
+        var peer = request.Accept();
+        _sessions[peer.Id] = new Session(peer, Clip(nick, 32), _o.RateBurst) { LastRefill = _clock.Elapsed.TotalSeconds };
+    }
+
+    static void Refuse(ConnectionRequest request, short code, string message)
+    {
+        var w = new RecordWriter(128);
+        w.Byte((byte)ServerOp.Refused);
+        w.Int(code);
+        w.Text(message);
+        request.Reject(w.ToArray());
+    }
+
+    static string Clip(string s, int max) => s.Length <= max ? s : s[..max];
+
+    void OnConnected(NetPeer peer)
+    {
+        if (!_sessions.TryGetValue(peer.Id, out var s)) return;
+        _rw.Reset();
+        _rw.Byte((byte)ServerOp.Welcome);
+        _rw.Text(_o.NodeId);
+        Send(s, DeliveryMethod.ReliableOrdered);
+    }
+
+    void OnDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (!_sessions.Remove(peer.Id, out var s)) return;
+        if (s.Room != null) LeaveRoom(s, notify: false);
+    }
+
+    void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        if (!_o.AnswerDiscovery || reader.AvailableBytes > 64) return;
+        try
+        {
+            var rr = new RecordReader(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+            if (rr.Text(32) != NetProtocol.DiscoveryAsk) return;
+        }
+        catch (MalformedRecordException) { return; }
+        var w = new RecordWriter(64);
+        w.Text(NetProtocol.DiscoveryAnswer);
+        w.Text(_o.GameVersion);
+        w.Int(Port);
+        _net.SendUnconnectedMessage(w.ToArray(), from);
+    }
+
+    bool TakeToken(Session s)
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        s.Tokens = MathF.Min(_o.RateBurst, s.Tokens + (float)(now - s.LastRefill) * _o.RatePerSecond);
+        s.LastRefill = now;
+        if (s.Tokens < 1f) return false;
+        s.Tokens -= 1f;
+        return true;
+    }
+
+    void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        Interlocked.Increment(ref Stats._records);
+        int n = reader.AvailableBytes;
+        Interlocked.Add(ref Stats._bytesIn, n);
+        if (!_sessions.TryGetValue(peer.Id, out var s)) return;
+        if (!TakeToken(s)) { Interlocked.Increment(ref Stats._rateLimited); return; }
+        bool reliable = method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced;
+        if (n == 0 || n > (reliable ? RecordLimits.MaxReliableRecord : RecordLimits.MaxStreamRecord))
+        {
+            Interlocked.Increment(ref Stats._oversize);
+            return;
+        }
+        try
+        {
+            Handle(s, reader.RawData.AsSpan(reader.Position, n));
+        }
+        catch (MalformedRecordException e)
+        {
+            Interlocked.Increment(ref Stats._malformed);
+            if (Stats.Malformed % 1000 == 1) Log.Warning($"Room service: malformed record from peer {peer.Id} dropped ({e.Message}).");
+        }
+        catch (ArgumentException e)
+        {
+            Interlocked.Increment(ref Stats._malformed);
+            if (Stats.Malformed % 1000 == 1) Log.Warning($"Room service: record from peer {peer.Id} dropped ({e.Message}).");
+        }
+    }
+
+    void Handle(Session s, ReadOnlySpan<byte> data)
+    {
+        var r = new RecordReader(data);
+        var op = (ClientOp)r.Byte();
+        switch (op)
+        {
+            case ClientOp.SetNickname:
+            {
+                string nick = r.Text(64);
+                r.End();
+                s.Nickname = Clip(nick, 32);
+                break;
+            }
+            case ClientOp.JoinRandomRoom:
+                r.End();
+                JoinRandom(s);
+                break;
+            case ClientOp.CreateRoom:
+            {
+                string name = r.Text(64);
+                int max = r.Byte();
+                bool visible = r.Bool();
+                bool open = r.Bool();
+                var props = r.Table();
+                r.End();
+                CreateRoom(s, name, max, visible, open, props);
+                break;
+            }
+            case ClientOp.JoinRoom:
+            {
+                string name = r.Text(64);
+                r.End();
+                JoinByName(s, name);
+                break;
+            }
+            case ClientOp.LeaveRoom:
+                r.End();
+                if (s.Room != null) LeaveRoom(s, notify: true);
+                break;
+            case ClientOp.SetPlayerProperties:
+            {
+                var changes = r.Table();
+                r.End();
+                SetPlayerProperties(s, changes, data);
+                break;
+            }
+            case ClientOp.SetRoomProperties:
+            {
+                var changes = r.Table();
+                r.End();
+                SetRoomProperties(s, changes);
+                break;
+            }
+            case ClientOp.Rpc:
+            {
+                int view = r.Int();
+                bool buffered = r.Bool();
+                string method = r.Text(RecordLimits.MaxKeyBytes);
+                int argc = r.Byte();
+                if (argc > RecordLimits.MaxRpcArgs) throw new MalformedRecordException("too many arguments");
+                for (int i = 0; i < argc; i++) r.Value();
+                r.End();
+                if (method.Length == 0) throw new MalformedRecordException("empty method name");
+                RelayRpc(s, view, buffered, data);
+                break;
+            }
+            case ClientOp.Stream:
+            {
+                int view = r.Int();
+                if (r.Remaining > RecordLimits.MaxStreamRecord) throw new MalformedRecordException("stream record too large");
+                RelayStream(s, view, data);
+                break;
+            }
+            case ClientOp.Instantiate:
+            {
+                int view = r.Int();
+                string prefab = r.Text(RecordLimits.MaxKeyBytes);
+                r.Vector3(); r.Quaternion();
+                r.End();
+                if (prefab.Length == 0) throw new MalformedRecordException("empty template name");
+                RelayInstantiate(s, view, data);
+                break;
+            }
+            default:
+                Interlocked.Increment(ref Stats._unknownOps);
+                break;
+        }
+    }
+
+    // ---------------- rooms ----------------
+
+    void Post(ValueTask task, Action then)
+    {
+        if (task.IsCompletedSuccessfully) { then(); return; }
+        task.AsTask().ContinueWith(t =>
+        {
+            if (t.IsFaulted) Log.Error("Room directory: " + t.Exception?.GetBaseException().Message);
+            _inbox.Enqueue(then);
+        }, TaskScheduler.Default);
+    }
+
+    void Post<T>(ValueTask<T> task, Action<T?> then)
+    {
+        if (task.IsCompletedSuccessfully) { then(task.Result); return; }
+        task.AsTask().ContinueWith(t =>
+        {
+            T? v = default;
+            if (t.IsFaulted) Log.Error("Room directory: " + t.Exception?.GetBaseException().Message);
+            else v = t.Result;
+            _inbox.Enqueue(() => then(v));
+        }, TaskScheduler.Default);
+    }
+
+    bool Alive(Session s) => _sessions.TryGetValue(s.Peer.Id, out var now) && ReferenceEquals(now, s);
+
+    void JoinRandom(Session s)
+    {
+        if (s.Room != null || s.Busy) { Fail(s, ServerOp.JoinRandomFailed, NetErrors.NotAllowed, "Already in a room."); return; }
+        s.Busy = true;
+        Post(_directory.ClaimRandomAsync(_o.NodeId), found =>
+        {
+            s.Busy = false;
+            if (!Alive(s) || s.Room != null)
+            {
+                if (found != null) _ = _directory.ReleaseAsync(found.Name);
+                return;
+            }
+            if (found == null) { Fail(s, ServerOp.JoinRandomFailed, NetErrors.NoRandomMatch, "No match found"); return; }
+            if (found.NodeId != _o.NodeId)
+            {
+                // The room lives on another node: send the player there.
+                _rw.Reset();
+                _rw.Byte((byte)ServerOp.Redirect);
+                _rw.Text(found.Host);
+                _rw.Int(found.Port);
+                _rw.Text(found.Name);
+                Send(s, DeliveryMethod.ReliableOrdered);
+                return;
+            }
+            if (!_rooms.TryGetValue(found.Name, out var room) || !room.Open || room.Players.Count >= room.MaxPlayers)
+            {
+                _ = _directory.ReleaseAsync(found.Name);
+                Fail(s, ServerOp.JoinRandomFailed, NetErrors.NoRandomMatch, "No match found");
+                return;
+            }
+            Join(s, room, created: false);
+        });
+    }
+
+    void JoinByName(Session s, string name)
+    {
+        if (s.Room != null) { Fail(s, ServerOp.JoinRoomFailed, NetErrors.NotAllowed, "Already in a room."); return; }
+        if (!_rooms.TryGetValue(name, out var room)) { Fail(s, ServerOp.JoinRoomFailed, NetErrors.GameDoesNotExist, "Game does not exist"); return; }
+        if (room.Players.Count >= room.MaxPlayers) { Fail(s, ServerOp.JoinRoomFailed, NetErrors.GameFull, "Game full"); return; }
+        if (!room.Open) { Fail(s, ServerOp.JoinRoomFailed, NetErrors.GameClosed, "Game closed"); return; }
+        Join(s, room, created: false);
+    }
+
+    void CreateRoom(Session s, string name, int max, bool visible, bool open, PropertyTable props)
+    {
+        if (s.Room != null || s.Busy) { Fail(s, ServerOp.CreateRoomFailed, NetErrors.NotAllowed, "Already in a room."); return; }
+        if (name.Length == 0) { Fail(s, ServerOp.CreateRoomFailed, NetErrors.NotAllowed, "A room needs a name."); return; }
+        if (_rooms.Count >= _o.MaxRooms) { Fail(s, ServerOp.CreateRoomFailed, NetErrors.ServerFull, "This room service is full."); return; }
+        if (_rooms.ContainsKey(name)) { Fail(s, ServerOp.CreateRoomFailed, NetErrors.GameIdAlreadyExists, "A game with this name exists"); return; }
+        max = Math.Clamp(max == 0 ? NetProtocol.MaxPlayersPerRoom : max, 1, NetProtocol.MaxPlayersPerRoom);
+        var room = new Room(name, max, visible, open) { Props = props };
+        _rooms[name] = room; // held locally while the directory answers
+        Interlocked.Increment(ref _roomCount);
+        s.Busy = true;
+        Post(_directory.RegisterAsync(new RoomLocation(name, _o.NodeId, _o.PublicHost, Port, 1, max, open && visible)), ok =>
+        {
+            s.Busy = false;
+            if (!ok || !Alive(s) || s.Room != null)
+            {
+                _rooms.Remove(name);
+                Interlocked.Decrement(ref _roomCount);
+                if (ok) _ = _directory.RemoveAsync(name);
+                if (Alive(s)) Fail(s, ServerOp.CreateRoomFailed, NetErrors.GameIdAlreadyExists, "A game with this name exists");
+                return;
+            }
+            Join(s, room, created: true);
+        });
+    }
+
+    void Join(Session s, Room room, bool created)
+    {
+        s.Room = room;
+        s.Actor = room.NextActor++;
+        room.Players.Add(s);
+        if (room.Players.Count == 1) room.MasterActor = s.Actor;
+        if (!created) _ = _directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible);
+
+        _rw.Reset();
+        _rw.Byte((byte)ServerOp.JoinedRoom);
+        _rw.Text(room.Name);
+        _rw.Bool(created);
+        _rw.Int(s.Actor);
+        _rw.Int(room.MasterActor);
+        _rw.Byte((byte)room.MaxPlayers);
+        _rw.Table(room.Props);
+        _rw.Byte((byte)room.Players.Count);
+        foreach (var p in room.Players)
+        {
+            _rw.Int(p.Actor);
+            _rw.Text(p.Nickname);
+            _rw.Table(p.Props);
+        }
+        Send(s, DeliveryMethod.ReliableOrdered);
+
+        // Buffered calls and objects reach the late joiner in the order they were sent.
+        foreach (var (_, record) in room.Buffer) SendRaw(s, record, DeliveryMethod.ReliableOrdered);
+
+        _rw.Reset();
+        _rw.Byte((byte)ServerOp.PlayerEntered);
+        _rw.Int(s.Actor);
+        _rw.Text(s.Nickname);
+        _rw.Table(s.Props);
+        SendOthers(s, DeliveryMethod.ReliableOrdered);
+    }
+
+    void LeaveRoom(Session s, bool notify)
+    {
+        var room = s.Room!;
+        room.Players.Remove(s);
+        room.Buffer.RemoveAll(b => b.owner == s.Actor);
+        s.Room = null;
+        int actor = s.Actor;
+        s.Actor = 0;
+        if (notify)
+        {
+            _rw.Reset();
+            _rw.Byte((byte)ServerOp.LeftRoom);
+            Send(s, DeliveryMethod.ReliableOrdered);
+        }
+        if (room.Players.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            Interlocked.Decrement(ref _roomCount);
+            _ = _directory.RemoveAsync(room.Name);
+            return;
+        }
+        if (room.MasterActor == actor) room.MasterActor = room.Players[0].Actor;
+        _ = _directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible);
+        _rw.Reset();
+        _rw.Byte((byte)ServerOp.PlayerLeft);
+        _rw.Int(actor);
+        _rw.Int(room.MasterActor);
+        foreach (var p in room.Players) Send(p, DeliveryMethod.ReliableOrdered);
+    }
+
+    void SetPlayerProperties(Session s, PropertyTable changes, ReadOnlySpan<byte> data)
+    {
+        var merged = new PropertyTable(s.Props);
+        merged.Merge(changes);
+        if (merged.Count > RecordLimits.MaxTableEntries || TableSize.Of(merged) > RecordLimits.MaxTableBytes)
+        {
+            Interlocked.Increment(ref Stats._oversize);
+            return;
+        }
+        s.Props = merged;
+        if (s.Room == null) return;
+        _rw.Reset();
+        _rw.Byte((byte)ServerOp.PlayerProperties);
+        _rw.Int(s.Actor);
+        _rw.Raw(data[1..]);
+        SendOthers(s, DeliveryMethod.ReliableOrdered);
+    }
+
+    void SetRoomProperties(Session s, PropertyTable changes)
+    {
+        var room = s.Room;
+        if (room == null || room.MasterActor != s.Actor) { Interlocked.Increment(ref Stats._refusedOwnership); return; }
+        var merged = new PropertyTable(room.Props);
+        merged.Merge(changes);
+        if (merged.Count > RecordLimits.MaxTableEntries || TableSize.Of(merged) > RecordLimits.MaxTableBytes)
+        {
+            Interlocked.Increment(ref Stats._oversize);
+            return;
+        }
+        room.Props = merged;
+        _rw.Reset();
+        _rw.Byte((byte)ServerOp.RoomProperties);
+        _rw.Table(changes);
+        SendOthers(s, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Scene views (ids below the range) belong to the master client; the others to the actor their id names.</summary>
+    static bool Owns(Session s, int viewId)
+    {
+        if (viewId <= 0) return false;
+        int owner = NetProtocol.OwnerOfView(viewId);
+        return owner == 0 ? s.Room!.MasterActor == s.Actor : owner == s.Actor;
+    }
+
+    void RelayRpc(Session s, int view, bool buffered, ReadOnlySpan<byte> data)
+    {
+        if (s.Room == null || !Owns(s, view)) { Interlocked.Increment(ref Stats._refusedOwnership); return; }
+        var room = s.Room;
+        var record = new byte[data.Length + 4];
+        record[0] = (byte)ServerOp.Rpc;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(1), s.Actor);
+        data[1..].CopyTo(record.AsSpan(5));
+        if (buffered)
+        {
+            if (room.Buffer.Count >= _o.MaxBufferedPerRoom) { Interlocked.Increment(ref Stats._oversize); return; }
+            room.Buffer.Add((NetProtocol.OwnerOfView(view) == 0 ? 0 : s.Actor, record));
+        }
+        foreach (var p in room.Players) if (p != s) SendRaw(p, record, DeliveryMethod.ReliableOrdered);
+    }
+
+    void RelayStream(Session s, int view, ReadOnlySpan<byte> data)
+    {
+        if (s.Room == null || !Owns(s, view)) { Interlocked.Increment(ref Stats._refusedOwnership); return; }
+        _w.Reset();
+        _w.Put((byte)ServerOp.Stream);
+        _w.Put(data[1..]);
+        foreach (var p in s.Room.Players)
+        {
+            if (p == s) continue;
+            p.Peer.Send(_w, 0, DeliveryMethod.Sequenced);
+            Interlocked.Increment(ref Stats._relayed);
+            Interlocked.Add(ref Stats._bytesOut, _w.Length);
+        }
+    }
+
+    void RelayInstantiate(Session s, int view, ReadOnlySpan<byte> data)
+    {
+        if (s.Room == null || NetProtocol.OwnerOfView(view) != s.Actor) { Interlocked.Increment(ref Stats._refusedOwnership); return; }
+        var room = s.Room;
+        if (room.Buffer.Count >= _o.MaxBufferedPerRoom) { Interlocked.Increment(ref Stats._oversize); return; }
+        var record = new byte[data.Length + 4];
+        record[0] = (byte)ServerOp.Instantiate;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(1), s.Actor);
+        data[1..].CopyTo(record.AsSpan(5));
+        room.Buffer.Add((s.Actor, record));
+        foreach (var p in room.Players) if (p != s) SendRaw(p, record, DeliveryMethod.ReliableOrdered);
+    }
+
+    // ---------------- sending ----------------
+
+    void Fail(Session s, ServerOp op, short code, string message)
+    {
+        _rw.Reset();
+        _rw.Byte((byte)op);
+        _rw.Int(code);
+        _rw.Text(message);
+        Send(s, DeliveryMethod.ReliableOrdered);
+    }
+
+    void Send(Session s, DeliveryMethod method) => SendRaw(s, _rw.Span, method);
+
+    void SendRaw(Session s, ReadOnlySpan<byte> bytes, DeliveryMethod method)
+    {
+        s.Peer.Send(bytes, 0, method);
+        Interlocked.Add(ref Stats._bytesOut, bytes.Length);
+    }
+
+    void SendOthers(Session s, DeliveryMethod method)
+    {
+        if (s.Room == null) return;
+        foreach (var p in s.Room.Players) if (p != s) SendRaw(p, _rw.Span, method);
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the service thread (tests, cluster call-backs).</summary>
+    public void Post(Action action) => _inbox.Enqueue(action);
+
+    /// <summary>A free UDP port on loopback (for tests and benchmarks).</summary>
+    public static int FreePort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+}
+
+/// <summary>Runs one room-service node until Ctrl+C or SIGTERM (the game's --serve and the service executable).</summary>
+public static class DedicatedService
+{
+    /// <summary>Serves on <paramref name="options"/> until stopped; 0 on a clean stop, 1 when the port cannot be opened.</summary>
+    public static int Run(RoomServiceOptions options, IRoomDirectory? directory = null, CancellationToken stop = default)
+    {
+        using var service = new RoomService(options, directory);
+        if (!service.Start()) return 1;
+        Console.WriteLine($"Velorin room service on UDP port {service.Port} (game version {options.GameVersion}); Ctrl+C stops it.");
+        using var done = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; done.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Cancel(); });
+        try
+        {
+            var last = DateTime.UtcNow;
+            while (!done.IsCancellationRequested)
+            {
+                done.Token.WaitHandle.WaitOne(1000);
+                if ((DateTime.UtcNow - last).TotalSeconds >= 60)
+                {
+                    last = DateTime.UtcNow;
+                    var s = service.Stats;
+                    Log.Info($"Room service: {service.PeerCount} players, {service.RoomCount} rooms; dropped {s.Malformed} malformed, {s.UnknownOps} unknown, {s.RateLimited} over the rate, {s.RefusedOwnership} not owned.");
+                }
+            }
+        }
+        finally { Console.CancelKeyPress -= onCancel; }
+        Console.WriteLine("Room service stopped.");
+        return 0;
+    }
+}

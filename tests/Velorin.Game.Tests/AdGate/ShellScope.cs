@@ -1,0 +1,75 @@
+using Velorin.Game.Shell;
+using Velorin.Game.Tests.Scenes;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Host;
+using Velorin.Platform.Input;
+
+namespace Velorin.Game.Tests.AdGate;
+
+/// <summary>A host that only records what it is asked.</summary>
+public sealed class RecordingHost : IHostBridge
+{
+    public string Name => "recording";
+    public readonly List<(string Method, string[] Args)> Calls = new();
+    public void Call(string method, params string[] args) => Calls.Add((method, args));
+    public int Count(string method) => Calls.Count(c => c.Method == method);
+}
+
+/// <summary>A headless game with a recording host, a log capture and the shell's run-wide state cleared before and after.</summary>
+public sealed class ShellScope : IDisposable
+{
+    public readonly GameScope Game = new();
+    public readonly RecordingHost Host = new();
+    public readonly LogCapture Log = Velorin.Platform.Engine.Log.Capture();
+    readonly IHostBridge _savedHost = HostBridge.Current;
+
+    public ShellScope()
+    {
+        ResetShell();
+        HostBridge.Current = Host;
+    }
+
+    public GameEngine Engine => Game.Engine;
+    public InputSystem Input => Engine.GetSystem<InputSystem>()!;
+
+    /// <summary>Fixes the gate's clock at a Beijing wall-clock time.</summary>
+    public static void BeijingClock(string wallClock) =>
+        ADManager.Clock = () => new DateTimeOffset(DateTime.Parse(wallClock, System.Globalization.CultureInfo.InvariantCulture), TimeSpan.FromHours(8));
+
+    public static int Unix(string beijingWallClock) =>
+        (int)new DateTimeOffset(DateTime.Parse(beijingWallClock, System.Globalization.CultureInfo.InvariantCulture), TimeSpan.FromHours(8)).ToUnixTimeSeconds();
+
+    public void Frames(int n) => Engine.RunFrames(n);
+
+    /// <summary>Steps frames until <paramref name="done"/> holds or a few seconds of real time pass.</summary>
+    public void Until(Func<bool> done, double seconds = 5)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && sw.Elapsed.TotalSeconds < seconds) { Engine.Step(); Thread.Sleep(2); }
+    }
+
+    public void Click()
+    {
+        Input.Simulated.SetPointer(20, 20, true);
+        Engine.Step();
+        Input.Simulated.SetPointer(20, 20, false);
+        Engine.Step();
+    }
+
+    public bool Logged(string text) => Log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    static void ResetShell()
+    {
+        ADManager.Reset();
+        AddADManager.Reset();
+        OpenAD.Reset();
+    }
+
+    public void Dispose()
+    {
+        HostBridge.Current = _savedHost;
+        ResetShell();
+        Log.Dispose();
+        Game.Dispose();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Text.RegularExpressions;
+using Velorin.Game.Garage;
+using Velorin.Game.Run;
+using Velorin.Game.Shell;
+using Velorin.Game.Tests.Scenes;
+using Velorin.Platform.Engine;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Tests.Localisation;
+
+public sealed class EnglishScreensTests
+{
+    static readonly Regex Cjk = new(@"[\u3000-\u303f\u3400-\u9fff\uff00-\uffef]");
+
+    /// <summary>Shows every object under every canvas (each screen, panel and dialog) and returns the texts on them.</summary>
+    static List<(string Path, string Content)> ShowEverything(GameScope game)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            foreach (var canvas in SceneObject.FindAllOfType<Canvas>(includeInactive: true))
+                foreach (var t in canvas.SceneObject.GetComponentsInChildren<Transform>(includeInactive: true))
+                    if (!t.SceneObject.ActiveSelf && t.Name != "LoadingScreen") t.SceneObject.SetActive(true);
+            game.Engine.RunFrames(2);
+        }
+        var texts = new List<(string, string)>();
+        foreach (var t in SceneObject.FindAllOfType<Text>())
+            texts.Add((PathOf(t.Transform), t.Content));
+        return texts;
+    }
+
+    static string PathOf(Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;
+
+    static void AssertEnglish(List<(string Path, string Content)> texts)
+    {
+        Assert.NotEmpty(texts);
+        var bad = texts.Where(x => Cjk.IsMatch(x.Content) || x.Content.Contains('{')).Select(x => x.Path + " = " + x.Content).ToList();
+        Assert.True(bad.Count == 0, "Chinese or unfilled texts in English mode:\n" + string.Join("\n", bad));
+    }
+
+    [Fact]
+    public void Every_showroom_and_driving_screen_shows_English_only()
+    {
+        using var game = new GameScope();
+        try
+        {
+            Lang.Set(false);
+            game.Engine.Scenes.LoadSceneNow(0);
+            game.Engine.RunFrames(3);
+            var showroom = ShowEverything(game);
+            Assert.Contains(showroom, x => x.Content == "PLAY");
+            Assert.Contains(showroom, x => x.Content == "Lucky Wheel");
+            AssertEnglish(showroom);
+
+            RunSetup.StoreModeChoice(Mode.TimeAttack, 0, 2000, null);
+            game.Engine.Scenes.LoadSceneNow(1);
+            game.Engine.RunFrames(30);
+            var driving = ShowEverything(game);
+            Assert.Contains(driving, x => x.Content == "Resume");
+            Assert.Contains(driving, x => x.Content == "Your score");
+            AssertEnglish(driving);
+        }
+        finally { Lang.Apply(true); }
+    }
+
+    [Fact]
+    public void Switching_back_to_Chinese_restores_the_Chinese_texts_on_screen()
+    {
+        using var game = new GameScope();
+        try
+        {
+            game.Engine.Scenes.LoadSceneNow(0);
+            game.Engine.RunFrames(3);
+            var start = SceneObject.Find("StartGame")!.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+            Assert.Equal("开始游戏", start.Content);
+            Lang.Toggle();
+            Assert.Equal("PLAY", start.Content);
+            game.Engine.RunFrames(2);
+            Assert.Equal("PLAY", start.Content);
+            Lang.Toggle();
+            Assert.Equal("开始游戏", start.Content);
+            Assert.Equal(Lang.Chinese, game.Store.GetString(Lang.PrefKey, ""));
+        }
+        finally { Lang.Apply(true); }
+    }
+}

@@ -1,0 +1,51 @@
+using Velorin.Game.Modes;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Input;
+
+namespace Velorin.Game.Tests.Showroom;
+
+public class ShowroomEscapeTests
+{
+    static void Esc(ShowroomScope s)
+    {
+        var sim = s.Engine.GetSystem<InputSystem>()!.Simulated;
+        sim.PressKey(Key.Escape); s.Engine.Step();
+        sim.ReleaseKey(Key.Escape); s.Engine.RunFrames(2);
+    }
+
+    [Fact]
+    public void Esc_goes_back_from_a_screen_then_asks_before_quitting_and_esc_again_cancels()
+    {
+        using var s = new ShowroomScope();
+        var h = s.Open();
+        s.Click("Settings");
+        Assert.True(ShowroomScope.Active(h.optionsMenu));
+        Esc(s);
+        Assert.False(ShowroomScope.Active(h.optionsMenu));
+        Assert.False(ShowroomScope.Active(h.quitDialog));
+        Esc(s);
+        Assert.True(ShowroomScope.Active(h.quitDialog));
+        Assert.False(s.Engine.QuitRequested);
+        Esc(s);
+        Assert.False(ShowroomScope.Active(h.quitDialog));
+        Assert.False(s.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void The_settings_screen_shows_each_group_with_values_of_the_profile()
+    {
+        using var s = new ShowroomScope();
+        var h = s.Open();
+        GameSettings.SetFrameRateCap(144);
+        s.Click("Settings");
+        var screen = h.optionsMenu!.GetComponent<SettingsMenu>()!;
+        for (int g = 0; g < screen.groups.Length; g++)
+        {
+            s.Click("Tab" + g);
+            Assert.Equal(g, screen.Group);
+            for (int i = 0; i < screen.groups.Length; i++) Assert.Equal(i == g, screen.groups[i].ActiveSelf);
+        }
+        s.Click("Tab0");
+        Assert.Contains(screen.groups[0].GetComponentsInChildren<Velorin.Platform.UI.Text>(), t => t.Content == "144 FPS");
+    }
+}

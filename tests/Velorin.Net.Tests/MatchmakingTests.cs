@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Numerics;
+using Velorin.Game.Garage;
+using Velorin.Game.Modes;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Net;
+
+namespace Velorin.Net.Tests;
+
+public class MatchmakingTests
+{
+    const float Frame = 1f / 60f;
+
+    [Fact]
+    public void The_creator_sees_the_arrival_then_the_match_text_after_2_s_the_countdown_from_5_s_and_the_scene_loads_about_8_s_after()
+    {
+        using var log = Log.Capture();
+        using var game = new OnlineGameScope();
+        var m = game.OpenOnlineScreen();
+        Assert.True(game.StepUntil(() => game.Net.Client.InRoom), "the game made its room");
+        Assert.True(game.Net.Client.IsMasterClient);
+        Assert.True(log.Contains("User info set") && log.Contains("OnCreatedRoom") && log.Contains("OnJoinedRoom"));
+        Assert.Equal("Player", OnlineGameScope.TextOf(m.myPlayerNameText));
+        var room = game.Net.Client.CurrentRoom!;
+        int scene = (int)room.CustomProperties["Scene"]!;
+        Assert.InRange(scene, 1, 9);
+        Assert.InRange(int.Parse(room.Name, CultureInfo.InvariantCulture), 0, 99998);
+
+        var rival = game.Other();
+        var rivalScene = new TestView(NetMenuManager.ViewId);
+        rival.RegisterView(rivalScene);
+        rival.JoinRandomRoom();
+        Assert.True(game.WaitOthers(() => rival.InRoom));
+        Assert.True(game.StepUntil(() => m.infoText!.Content == "Player Found!"));
+        Assert.Equal("Rival", OnlineGameScope.TextOf(m.enemyPlayerText));
+        Assert.Equal("READY!", OnlineGameScope.TextOf(m.enemyReadyText));
+        Assert.Equal(m.enemyReadyColor, m.enemyReadyText!.Color);
+        Assert.All(m.readyImage, l => Assert.Equal(m.enemyReadyColor, l!.GetComponent<Velorin.Platform.UI.Image>()!.Color));
+        Assert.True(m.enemyAvatar!.SceneObject.ActiveSelf);
+        Assert.Equal((1, 1), (m.enemyAvatar.Texture!.Width, m.enemyAvatar.Texture.Height));
+
+        // From here on the game's clock alone runs the timers: fixed frames, no waiting.
+        var seen = new List<(float at, string text)>();
+        float t = 0f;
+        int startScene = -1;
+        for (int i = 0; i < 60 * 10 && startScene < 0; i++)
+        {
+            game.Engine.Step();
+            t += Frame;
+            string now = m.IsDestroyed ? "" : m.infoText!.Content;
+            if (seen.Count == 0 || seen[^1].text != now) seen.Add((t, now));
+            if (VL_MainMenuHandler.Instance?.@async != null) startScene = i;
+        }
+        float At(string text) => seen.First(s => s.text == text).at;
+        Assert.InRange(At("Starting Match In: 3 Secs"), 2f - 0.02f, 2f + 0.04f);
+        Assert.InRange(At("Starting Match In: 2 Secs.."), 5f - 0.02f, 5f + 0.05f);
+        Assert.InRange(At("Starting Match In: 1 Secs.."), 6f - 0.02f, 6f + 0.05f);
+        Assert.InRange(At("Starting Match In: 0 Secs.."), 7f - 0.02f, 7f + 0.05f);
+        Assert.InRange(startScene * Frame, 8f - 0.1f, 8f + 0.1f);
+        // The rival got the buffered start call, and the car choices came with the player's properties.
+        Assert.True(game.WaitOthers(() => rivalScene.Calls.Count == 1 && rival.PlayerList.Any(p => !p.IsLocal && p.CustomProperties.ContainsKey("SelectedSticker"))));
+        Assert.Equal("StartTimer", rivalScene.Calls[0].method);
+        var me = rival.PlayerList.First(p => !p.IsLocal).CustomProperties;
+        Assert.Equal("Player", me["Name"]);
+        Assert.IsType<Vector3>(me["BodyColor"]);
+        Assert.Equal(VL_PlayerCars.Instance.cars[0].playerCar, me["SelectedCar"]);
+        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == scene), "the room's scene loaded");
+        Assert.True(game.Net.Client.InRoom, "the player stays in the room while driving");
+    }
+
+    [Fact]
+    public void The_joiner_sees_the_player_at_once_and_counts_down_from_the_call_into_the_rooms_scene()
+    {
+        using var game = new OnlineGameScope();
+        var rival = game.Other("Host");
+        rival.CreateRoom("777", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 6 } });
+        Assert.True(game.WaitOthers(() => rival.InRoom));
+        var m = game.OpenOnlineScreen();
+        Assert.True(game.StepUntil(() => m.infoText!.Content == "Player Found!"));
+        Assert.False(game.Net.Client.IsMasterClient);
+        Assert.Equal("Host", OnlineGameScope.TextOf(m.enemyPlayerText));
+        Assert.Equal("Player", OnlineGameScope.TextOf(m.myPlayerNameText));
+        game.Engine.RunFrames(60 * 6);
+        Assert.Equal("Player Found!", m.infoText!.Content); // only the creator runs the timers
+
+        rival.Rpc(NetMenuManager.ViewId, "StartTimer", true);
+        Assert.True(game.StepUntil(() => m.isTimerStart));
+        int frames = 0;
+        while (VL_MainMenuHandler.Instance?.@async == null && frames < 600) { game.Engine.Step(); frames++; }
+        Assert.InRange(frames * Frame, 3f - 0.05f, 3f + 0.05f);
+        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 6));
+    }
+
+    [Fact]
+    public void Leaving_the_room_restores_the_waiting_look_and_hides_the_avatar()
+    {
+        using var game = new OnlineGameScope();
+        var rival = game.Other("Host");
+        rival.SetLocalPlayerProperties(new PropertyTable { ["PlayerTexture"] = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 } });
+        rival.CreateRoom("55", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 2 } });
+        Assert.True(game.WaitOthers(() => rival.InRoom));
+        var m = game.OpenOnlineScreen();
+        var waitingColor = m.enemyReadyText!.Color;
+        Assert.True(game.StepUntil(() => m.infoText!.Content == "Player Found!"));
+        // Bytes that are no picture leave the 1 × 1 avatar.
+        Assert.Equal(1, m.enemyAvatar!.Texture!.Width);
+        m.ExitFromRoom();
+        Assert.True(game.StepUntil(() => !game.Net.Client.InRoom && m.infoText!.Content == "WAITING PLAYER"));
+        Assert.Equal("WAITING", m.enemyReadyText.Content);
+        Assert.Equal(waitingColor, m.enemyReadyText.Color);
+        Assert.All(m.readyImage, l => Assert.Equal(waitingColor, l!.GetComponent<Velorin.Platform.UI.Image>()!.Color));
+        Assert.False(m.enemyAvatar.SceneObject.ActiveSelf);
+        Assert.Null(m.enemyAvatar.Texture);
+        Assert.Equal("", m.enemyPlayerText!.Content);
+        Assert.Equal("", m.myPlayerNameText!.Content);
+    }
+
+    [Fact]
+    public void No_service_shows_a_status_line_and_a_retry()
+    {
+        using var game = new OnlineGameScope();
+        int port = RoomService.FreePort();
+        game.Net.ConfiguredServer = "127.0.0.1:" + port; // nothing listens here
+        var m = game.OpenOnlineScreen();
+        Assert.True(game.StepUntil(() => game.Net.Phase == OnlinePhase.Failed, 12000));
+        game.Engine.RunFrames(2);
+        Assert.StartsWith("No race server could be reached", m.statusText!.Content);
+        Assert.True(m.retryButton!.ActiveSelf);
+        Assert.Equal("WAITING PLAYER", m.infoText!.Content);
+    }
+
+    [Fact]
+    public void Room_names_are_0_to_99998_and_scenes_1_to_9()
+    {
+        var names = new HashSet<int>();
+        var scenes = new HashSet<int>();
+        for (int i = 0; i < 5000; i++)
+        {
+            names.Add(NetMenuManager.Random.Range(0, 99999));
+            scenes.Add(NetMenuManager.Random.Range(1, 10));
+        }
+        Assert.All(names, n => Assert.InRange(n, 0, 99998));
+        Assert.Equal(Enumerable.Range(1, 9), scenes.Order());
+    }
+}

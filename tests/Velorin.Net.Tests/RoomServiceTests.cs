@@ -1,0 +1,146 @@
+using System.Numerics;
+using Velorin.Platform.Net;
+
+namespace Velorin.Net.Tests;
+
+public class RoomServiceTests
+{
+    [Fact]
+    public void Random_join_fails_with_no_room_then_the_second_player_joins_the_created_room()
+    {
+        using var rig = new LoopbackRig();
+        var (a, ra) = rig.Connect("A");
+        Assert.Contains("connected", ra.Events);
+        a.JoinRandomRoom();
+        Assert.True(rig.Until(() => ra.Events.Contains("joinRandomFailed:" + NetErrors.NoRandomMatch)));
+        a.CreateRoom("4711", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 7 } });
+        Assert.True(rig.Until(() => a.InRoom));
+        Assert.Equal(["connected", "joinRandomFailed:32760", "created", "joined"], ra.Events);
+        Assert.True(a.IsMasterClient);
+
+        var (b, rb) = rig.Connect("B");
+        b.SetLocalPlayerProperties(new PropertyTable { ["Name"] = "Player", ["PlayerTexture"] = Array.Empty<byte>() });
+        b.JoinRandomRoom();
+        Assert.True(rig.Until(() => b.InRoom && ra.Entered.Count == 1));
+        Assert.False(b.IsMasterClient);
+        Assert.Equal("4711", b.CurrentRoom!.Name);
+        Assert.Equal(7, b.CurrentRoom.CustomProperties["Scene"]);
+        Assert.Equal(["A", "B"], b.PlayerList.Select(p => p.NickName));
+        Assert.Equal("Player", ra.Entered[0].CustomProperties["Name"]);
+        Assert.DoesNotContain("entered", rb.Events);
+
+        // The room is full: a third player creates a room of its own.
+        var (c, rc) = rig.Connect("C");
+        c.JoinRandomRoom();
+        Assert.True(rig.Until(() => rc.Events.Contains("joinRandomFailed:32760")));
+        c.CreateRoom("4711", new RoomOptions());
+        Assert.True(rig.Until(() => rc.Events.Contains("createFailed:" + NetErrors.GameIdAlreadyExists)));
+    }
+
+    [Fact]
+    public void Properties_buffered_calls_streams_and_leaving_reach_the_other_player()
+    {
+        using var rig = new LoopbackRig();
+        var (a, ra, b, rb) = rig.Pair();
+        var sceneView = new TestView(1);
+        var bSceneView = new TestView(1);
+        a.RegisterView(sceneView); b.RegisterView(bSceneView);
+
+        a.SetLocalPlayerProperties(new PropertyTable { ["BodyColor"] = new Vector3(1, 0.5f, 0), ["SelectedWheel"] = 3 });
+        Assert.True(rig.Until(() => b.PlayerList[0].CustomProperties.ContainsKey("SelectedWheel")));
+        Assert.Equal(new Vector3(1, 0.5f, 0), b.PlayerList[0].CustomProperties["BodyColor"]);
+
+        a.Rpc(1, "StartTimer", buffered: true);
+        Assert.Single(sceneView.Calls); // runs at once on the sender
+        Assert.True(rig.Until(() => bSceneView.Calls.Count == 1));
+        Assert.Equal("StartTimer", bSceneView.Calls[0].method);
+
+        // The joiner does not own the scene view: its call goes nowhere.
+        b.Rpc(1, "StartTimer", buffered: false);
+        rig.For(150);
+        Assert.Single(sceneView.Calls);
+        Assert.True(rig.Service.Stats.RefusedOwnership >= 1);
+
+        // Each owns its car view and streams through it.
+        var carA = new TestView(a.AllocateViewId()) { Send = new Vector3(1, 2, 3) };
+        var carAonB = new TestView(carA.ViewId);
+        a.RegisterView(carA);
+        a.Instantiate(carA.ViewId, "Car(Clone)", Vector3.Zero, Quaternion.Identity);
+        Assert.True(rig.Until(() => b.RemoteObjects.Count == 1));
+        b.RegisterView(carAonB); // the game made its copy
+        Assert.True(rig.Until(() => carAonB.Reads > 3));
+        Assert.Equal(new Vector3(1, 2, 3), carAonB.Received);
+        Assert.Equal(a.LocalPlayer.ActorNumber, b.RemoteObjects[0].OwnerActor);
+
+        // B tries to stream through A's view: refused.
+        var forged = new TestView(carA.ViewId) { Send = new Vector3(9, 9, 9) };
+        long refused = rig.Service.Stats.RefusedOwnership;
+        b.RegisterView(forged); // same id already registered on B: ignored, B never streams it
+        b.Rpc(carA.ViewId, "SetName", true, "Hacker");
+        rig.For(100);
+        Assert.True(rig.Service.Stats.RefusedOwnership > refused);
+
+        a.LeaveRoom();
+        Assert.True(rig.Until(() => !a.InRoom && rb.Events.Contains("playerLeft")));
+        Assert.Contains("left", ra.Events);
+        Assert.True(b.IsMasterClient);
+        Assert.Empty(b.RemoteObjects);
+    }
+
+    [Fact]
+    public void A_late_joiner_receives_buffered_calls_and_objects_in_order()
+    {
+        using var rig = new LoopbackRig();
+        var (a, _) = rig.Connect("A");
+        a.CreateRoom("9", new RoomOptions());
+        Assert.True(rig.Until(() => a.InRoom));
+        a.Rpc(1, "StartTimer", true);
+        int car = a.AllocateViewId();
+        a.Instantiate(car, "Car(Clone)", new Vector3(0, 1, 2), Quaternion.Identity);
+        a.Rpc(car, "SetName", true, "Player");
+        var (b, _) = rig.Connect("B");
+        var scene = new TestView(1);
+        b.RegisterView(scene);
+        b.JoinRoom("9");
+        Assert.True(rig.Until(() => b.InRoom && scene.Calls.Count == 1 && b.RemoteObjects.Count == 1));
+        Assert.Equal(new Vector3(0, 1, 2), b.RemoteObjects[0].Position);
+    }
+
+    [Fact]
+    public void A_wrong_game_version_is_refused_with_a_clear_message()
+    {
+        using var rig = new LoopbackRig();
+        var (c, r) = rig.Connect("X", version: "v0", waitConnected: false);
+        Assert.True(rig.Until(() => r.Events.Contains("disconnected")));
+        Assert.False(c.IsConnected);
+        Assert.Equal(NetDisconnect.WrongVersion, r.Disconnect);
+        Assert.Contains("v1", r.DisconnectMessage);
+        Assert.Equal(1, rig.Service.Stats.RefusedVersion);
+    }
+
+    [Fact]
+    public void Property_tables_over_the_cap_are_refused_and_the_old_table_is_kept()
+    {
+        using var rig = new LoopbackRig();
+        var (a, _, b, _) = rig.Pair();
+        a.SetLocalPlayerProperties(new PropertyTable { ["Name"] = "Player" });
+        Assert.True(rig.Until(() => b.PlayerList[0].CustomProperties.ContainsKey("Name")));
+        // Two avatars of 40 kB each fit one by one but not together.
+        a.SetLocalPlayerProperties(new PropertyTable { ["PlayerTexture"] = new byte[40_000] });
+        Assert.True(rig.Until(() => b.PlayerList[0].CustomProperties.ContainsKey("PlayerTexture")));
+        a.SetLocalPlayerProperties(new PropertyTable { ["Other"] = new byte[40_000] });
+        rig.For(200);
+        Assert.False(b.PlayerList[0].CustomProperties.ContainsKey("Other"));
+        Assert.True(rig.Service.Stats.Oversize >= 1);
+    }
+
+    [Fact]
+    public void A_flooding_peer_is_rate_limited()
+    {
+        using var rig = new LoopbackRig(options: new RoomServiceOptions { RatePerSecond = 50, RateBurst = 50 });
+        var (a, _) = rig.Connect("A");
+        for (int i = 0; i < 400; i++) a.NickName = "N" + i;
+        rig.For(300);
+        Assert.True(rig.Service.Stats.RateLimited > 100, "rate limited " + rig.Service.Stats.RateLimited);
+    }
+}

@@ -1,0 +1,39 @@
+using Velorin.Platform.Engine;
+using Velorin.Platform.Tests.Prefs;
+
+namespace Velorin.Platform.Tests.Engine;
+
+/// <summary>A log file that cannot be opened or written never stops the game.</summary>
+public sealed class LogFileTests
+{
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_or_written_is_dropped_and_logging_goes_on()
+    {
+        using var dir = new TempFolder();
+        string folderInTheWay = dir.File("velorin.log");
+        Directory.CreateDirectory(folderInTheWay);
+        using var capture = Log.Capture();
+        try
+        {
+            Assert.False(Log.OpenFile(folderInTheWay));
+            Assert.Null(Log.FilePath);
+            Log.Info("after a folder in the way");
+
+            // A full disk: every write fails with "No space left on device".
+            if (OperatingSystem.IsLinux() && File.Exists("/dev/full"))
+            {
+                Assert.True(Log.OpenFile("/dev/full"));
+                for (int i = 0; i < 3; i++) Log.Info(new string('x', 8192));
+                Assert.Null(Log.FilePath);
+            }
+            Assert.True(Log.OpenFile(dir.File("ok/velorin.log")));
+            Log.Info("written");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Assert.Contains("written", File.ReadAllText(dir.File("ok/velorin.log")), StringComparison.Ordinal);
+        Assert.True(capture.Contains("after a folder in the way"));
+    }
+}
