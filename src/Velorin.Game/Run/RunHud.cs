@@ -57,6 +57,7 @@ public static class RunHud
 
         var gameover = Root("GameoverCanvas", GameoverSortOrder);
         var (results, headline) = BuildResults(gameover);
+        RunFeedback.Build(GameoverSortOrder + 1);
 
         // The pause logic lives on its own object under the HUD canvas; the run controller only stops drawing that canvas.
         var optionsObj = new SceneObject("OptionsHandler", gameplay.Transform);
@@ -290,8 +291,10 @@ public static class RunHud
         content.SceneObject.SetActive(false);
 
         Panel(c, "Panel", Centre, new(0, 0), new(1100, 940), PanelSolid, 32);
-        var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 392), new(1000, 84));
+        var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 400), new(1000, 80));
         headline.Color = Amber;
+        // Why the run ended, under the title.
+        var cause = Label(c, "Cause", "", 34, Centre, new(0, 345), new(1000, 44), White);
 
         var rows = new List<VL_ButtonSlideAnimation>();
         // Score.
@@ -348,6 +351,7 @@ public static class RunHud
         var panel = canvas.AddComponent<VL_GameOverPanel>(p =>
         {
             p.content = content.SceneObject;
+            p.cause = cause;
             p.totalScore = totalScore; p.totalMoney = totalMoney; p.totalToken = totalToken;
             p.totalDistance = totalDistance; p.totalNearMiss = totalNearMiss;
             p.totalOverspeed = totalOverspeed; p.totalOppositeDirection = totalOpposite;

@@ -60,6 +60,11 @@ public class VL_PlayerHandler : Behaviour
     public static event Action<VL_PlayerHandler>? OnPlayerSpawned;
     public static event Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? OnNearMiss;
     public static event Action<VL_PlayerHandler>? OnPlayerDied;
+    /// <summary>A hard hit on a traffic car (at or above the crash threshold): the player, the contact point and the impact speed (m/s).</summary>
+    public static event Action<VL_PlayerHandler, Vector3, float>? OnImpact;
+
+    /// <summary>Template name of the traffic car the run ended on ("Traffic_Lorry_Red"), or null.</summary>
+    public string? crashedInto;
 
     protected static void RaiseSpawned(VL_PlayerHandler p) => OnPlayerSpawned?.Invoke(p);
     protected static void RaiseNearMiss(VL_PlayerHandler p, int score, VL_DynamicScoreDisplayer.Side side) => OnNearMiss?.Invoke(p, score, side);
@@ -280,6 +285,7 @@ public class VL_PlayerHandler : Behaviour
         float impact = collision.RelativeVelocity.Length();
         if (impact < props._minimumCollisionForGameOver) return;
         if ((1 << collision.Collider.SceneObject.Layer) != props.trafficCarsLayer) return;
+        OnImpact?.Invoke(this, collision.Point, impact);
         var mode = CurrentMode;
         if (mode == Mode.Bomb)
         {
@@ -287,6 +293,7 @@ public class VL_PlayerHandler : Behaviour
             return;
         }
         if (mode == Mode.TimeAttack && !finish) timeLeft = 0f;
+        crashedInto = collision.Collider.SceneObject.Transform.Root.Name;
         if (rigid != null) rigid.IsKinematic = true;
         End(RunEnd.Crash);
     }
