@@ -152,6 +152,25 @@ public static class RunHud
         Label(gauge.Transform, "SpeedUnit", "km/h", 32, Centre, new(0, -76), new(200, 40), Dim)
             .SceneObject.AddComponent<SpeedUnitText>(u => u.unitOnly = true);
 
+        // Bomb beside the speedometer and the escape limit under it (bomb runs); metres to the line under the clock.
+        var bombIcon = UiFactory.CreateRect(root, "BombIcon", BottomRight, new(-500, 560), new(130, 150));
+        var bombBody = Panel(bombIcon.Transform, "BombBody", Centre, new(0, -12), new(112, 112), new Color(0.1f, 0.1f, 0.12f, 1f), 56);
+        Bar(bombBody.Transform, "Shine", new(-24, 24), new(26, 26), new Color(1f, 1f, 1f, 0.35f), 13);
+        Bar(bombIcon.Transform, "Cap", new(26, 46), new(36, 24), new Color(0.35f, 0.35f, 0.38f, 1f), 6).Transform.LocalRotation = VMath.Euler(0, 0, -35f);
+        Bar(bombIcon.Transform, "Fuse", new(42, 64), new(8, 30), new Color(0.75f, 0.6f, 0.4f, 1f), 4).Transform.LocalRotation = VMath.Euler(0, 0, -35f);
+        var spark = Bar(bombIcon.Transform, "Spark", new(52, 80), new(26, 26), Amber, 13);
+        // Under the speedometer (its centre is 250 right of and 80 below the bomb's).
+        var limit = Label(bombIcon.Transform, "EscapeLimit", "", 30, Centre, new(250, -272), new(360, 44), Amber);
+        limit.Outline = true;
+        var distanceLeft = Label(root, "DistanceLeft", "", 40, TopCentre, new(0, -312), new(420, 56), White);
+        distanceLeft.Outline = true;
+        var modeHud = canvas.AddComponent<ModeHud>(m =>
+        {
+            m.bomb = bombIcon.SceneObject; m.bombBody = bombBody; m.fuseSpark = spark; m.limitText = limit;
+            m.speedText = speed; m.clockText = timeLeft; m.distanceLeft = distanceLeft;
+        });
+        _ = modeHud;
+
         // Police car closing in from the bottom edge.
         var polis = BuildPoliceCar(root);
 

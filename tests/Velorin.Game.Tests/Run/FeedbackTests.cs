@@ -95,4 +95,45 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(feedback.banner.Color.A < 0.05f, "and fades");
         Assert.Equal(1f, feedback.banner.Transform.LocalScale.X, 3);
     }
+
+    [Fact]
+    public void The_bomb_run_shows_the_bomb_and_the_limit_and_ends_in_an_explosion()
+    {
+        using var log = Log.Capture();
+        Start(mode: 3);
+        var hud = SceneObject.FindAnyOfType<ModeHud>()!;
+        Assert.True(hud.bomb!.ActiveInHierarchy);
+        Assert.Equal("保持 120 km/h 以上", hud.limitText!.Content);
+        _car.Body!.Velocity = new Vector3(0f, 0f, 140f / 3.6f);
+        Assert.True(_game.Engine.RunUntil(() => _run.bombTriggered, 60));
+        _driver.Inputs = new VehicleInputs { Brake = 1f };
+        _run.bombHealth = 5f;
+        Assert.True(_game.Engine.RunUntil(() => _run.gameOver, 600));
+        Assert.Equal(RunEnd.Bomb, _run.endedBy);
+        _game.Engine.RunFrames(1);
+        Assert.NotNull(SceneObject.Find(RunEffects.Explosion + "(Clone)"));
+        Assert.False(log.ContainsText("No template named"));
+    }
+
+    [Theory]
+    [InlineData(200f, 120f, 1f)]
+    [InlineData(160f, 120f, 1f)]
+    [InlineData(140f, 120f, 1.75f)]
+    [InlineData(120f, 120f, 2.5f)]
+    [InlineData(90f, 120f, 2.5f)]
+    [InlineData(50f, 0f, 1f)] // no limit: the health alone sets the pace
+    public void The_bomb_beeps_faster_as_the_speed_nears_the_limit(float kmh, float limit, float factor) =>
+        Assert.Equal(factor, VL_Bomb.NearLimitFactor(kmh, limit), 3);
+
+    [Fact]
+    public void Time_attack_shows_the_metres_left_to_the_line()
+    {
+        Start(mode: 2);
+        _game.Engine.RunFrames(2);
+        var hud = SceneObject.FindAnyOfType<ModeHud>()!;
+        Assert.False(hud.bomb!.ActiveInHierarchy);
+        Assert.True(hud.distanceLeft!.SceneObject.ActiveInHierarchy);
+        int left = (int)MathF.Ceiling(VL_GamePlayHandler.Instance!.Finish!.Transform.Position.Z - _car.Transform.Position.Z);
+        Assert.InRange(int.Parse(hud.distanceLeft.Content.Replace("剩余 ", "").Replace(" m", "")), left - 3, left + 3);
+    }
 }
