@@ -276,18 +276,22 @@ public static class RunHud
         menu.RectTransform.Stretch();
         menu.SceneObject.SetActive(false);
 
-        var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 760), PanelSolid, 30);
+        var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 870), PanelSolid, 30);
         buttons.RaycastTarget = true;
-        Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 300), new(500, 90));
-        var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 170), Green);
-        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 60), Slate);
-        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(0, -50), Slate);
-        var camera = MenuButton(buttons.Transform, "ChangeCamera", "切换视角", new(0, -160), Slate);
-        var settings = MenuButton(buttons.Transform, "Settings", "设置", new(0, -270), Slate);
+        Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 355), new(500, 90));
+        var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 225), Green);
+        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 115), Slate);
+        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(0, 5), Slate);
+        var camera = MenuButton(buttons.Transform, "ChangeCamera", "切换视角", new(0, -105), Slate);
+        var settings = MenuButton(buttons.Transform, "Settings", "设置", new(0, -215), Slate);
+        var controls = MenuButton(buttons.Transform, "Controls", ControlsTexts.Title, new(0, -325), Slate);
         buttons.SceneObject.SetActive(false);
 
         // The graphics, sound and control settings, the same screen as in the showroom; Esc or Back returns here.
         var screen = SettingsUi.Build(root, "OptionsMenu", null);
+        // Over the pause menu, and on its own during the first run's start wait.
+        var card = ControlsCard.Build(root, (parent, name, pos, size, colour) => MenuButton(parent, name, ControlsTexts.GotIt, pos, colour, size.X));
+        controls.OnClick += card.Open;
         return new PauseMenu(menu.SceneObject, buttons.SceneObject, screen.SceneObject, resume, restart, main, camera, settings, screen);
     }
 

@@ -136,4 +136,33 @@ public sealed class FeedbackTests : IDisposable
         int left = (int)MathF.Ceiling(VL_GamePlayHandler.Instance!.Finish!.Transform.Position.Z - _car.Transform.Position.Z);
         Assert.InRange(int.Parse(hud.distanceLeft.Content.Replace("剩余 ", "").Replace(" m", "")), left - 3, left + 3);
     }
+
+    [Fact]
+    public void The_controls_card_opens_by_itself_on_the_first_run_only_and_from_the_pause_menu()
+    {
+        new HeadlessRunSetup(1, 0, 0).Store();
+        _game.Engine.Scenes.LoadSceneNow(1);
+        _game.Engine.RunFrames(3);
+        var card = SceneObject.FindAnyOfType<ControlsCard>()!;
+        Assert.True(card.IsOpen, "first run: the card shows during the start wait");
+        Assert.Equal("← / A", card.keys[0].Content);
+        Assert.Equal("RT", card.pads[2].Content);
+        var car = VL_GamePlayHandler.Instance!.player!.GetComponent<VehicleController>()!;
+        car.Driver = _driver;
+        _game.Engine.RunFrames(60 * 4 + 10);
+        Assert.False(card.IsOpen, "driving off closes it");
+
+        _game.Engine.Scenes.LoadSceneNow(1);
+        _game.Engine.RunFrames(3);
+        card = SceneObject.FindAnyOfType<ControlsCard>()!;
+        Assert.False(card.IsOpen, "later runs start without it");
+        _game.Engine.RunFrames(60 * 4 + 10);
+        VL_GamePlayHandler.Instance!.Paused();
+        _game.Engine.RunFrames(2);
+        var button = SceneObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.Name == "Controls");
+        button.Click();
+        Assert.True(card.IsOpen);
+        SceneObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.Name == "GotIt").Click();
+        Assert.False(card.IsOpen);
+    }
 }
