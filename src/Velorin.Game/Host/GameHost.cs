@@ -97,6 +97,7 @@ public sealed class GameSession : IDisposable
             Modes.GameSettings.ApplyAll(engine, window: !windowFromCommandLine);
             if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
             if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
+            if (options.Stage != null) engine.AddSystem(new StageSystem(options.Stage));
             GameContent.Register();
             Garage.VL_PlayerCars.RequireUsableCar();
             Shell.HostSetup.Install(options.Host, quietByDefault: options.ScreenshotPath != null);

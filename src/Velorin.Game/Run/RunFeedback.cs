@@ -76,7 +76,7 @@ public static class RunEffects
         var root = SceneObject.CreateTemplate(name);
         var burst = root.AddChild("Burst").AddComponent<ParticleSystem>();
         burst.ApplyPreset(preset);
-        if (preset == ParticlePreset.Sparks) { burst.BurstCount = 70; burst.VelocityRandomness = new Vector3(7f, 5f, 7f); }
+        if (preset == ParticlePreset.Sparks) { burst.BurstCount = 140; burst.StartSize = burst.EndSize = 0.06f; burst.Lifetime = 0.9f; burst.VelocityRandomness = new Vector3(7f, 5f, 7f); }
         else
         {
             var smoke = root.AddChild("Smoke").AddComponent<ParticleSystem>();
@@ -197,7 +197,7 @@ public sealed class RunFeedback : Behaviour
         if (VL_RunDashboard.IsLocalPlayer != null && !VL_RunDashboard.IsLocalPlayer(player)) return;
         var sparks = Resources.Template(RunEffects.CrashSparks);
         if (sparks != null) Instantiate(sparks, point, Quaternion.Identity);
-        _flash = Math.Clamp(impact / 25f, 0.35f, 0.8f);
+        _flash = Math.Clamp(impact / 20f, 0.55f, 0.9f);
     }
 
     void Died(VL_PlayerHandler player)
@@ -222,7 +222,7 @@ public sealed class RunFeedback : Behaviour
 
         if (flash != null && (_flash > 0f || flash.Color.A > 0f))
         {
-            _flash = MathF.Max(0f, _flash - dt * 2.5f);
+            _flash = MathF.Max(0f, _flash - dt * 1.2f);
             flash.Color = flash.Color.WithAlpha(_flash);
         }
 

@@ -317,7 +317,7 @@ public static class RunHud
         var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 400), new(1000, 80));
         headline.Color = Amber;
         // Why the run ended, under the title.
-        var cause = Label(c, "Cause", "", 34, Centre, new(0, 345), new(1000, 44), White);
+        var cause = Label(c, "Cause", "", 40, Centre, new(0, 348), new(1000, 50), White);
 
         var rows = new List<VL_ButtonSlideAnimation>();
         // Score.
