@@ -101,6 +101,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
 
         float cruise = targetSpeed > 0f ? targetSpeed : (controller != null ? controller.MaximumSpeed - topSpeedMargin : 140f);
         float cruiseMs = MathF.Max(cruise, 20f) / 3.6f;
+        float floorMs = BombFloor() / 3.6f;
 
         var pool = VL_TrafficPooling.Instance;
         var lanes = pool?.lines;
@@ -130,7 +131,9 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                 float hold = MathF.Min(cruiseMs, MathF.Max(0f, _aheadSpeed[i]) * AheadSpeedTrust
                     + MathF.Sqrt(2f * plannedDeceleration * MathF.Max(0f, room - followGap * 0.4f)));
                 _score[i] = hold + room / lookAhead * 4f - MathF.Abs(i - targetLane) * 0.5f
-                    + (rightHalfOnly && IsInnermost(lanes, i) ? 1.5f : 0f);
+                    + (rightHalfOnly && IsInnermost(lanes, i) ? 1.5f : 0f)
+                    // With the bomb on board a lane that forces the car under the escape limit is close to useless.
+                    - (hold < floorMs ? 8f : 0f);
             }
 
             float laneX = lanes[targetLane].Position.X;
@@ -140,7 +143,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
 
             // Is something in the way soon? Then a lane change may come before the cool-down is over.
             float closingNow = MathF.Max(0f, speed - pathSpeed);
-            bool urgent = pathGap < 4f + closingNow * 1.5f;
+            bool urgent = pathGap < 4f + closingNow * 1.5f || (floorMs > 0f && _score[targetLane] < floorMs);
             if ((_cooldown <= 0f && settled) || urgent)
             {
                 int best = targetLane;
@@ -208,6 +211,15 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         float wantHeading = MathF.Atan2(wantVx, forwardSpeed);
         float yawRate = body != null ? body.AngularVelocity.Y : 0f;
         Steer = Math.Clamp((wantHeading - heading) * 5f - yawRate * 0.45f, -1f, 1f);
+    }
+
+    // Bomb runs: the escape limit with a margin, km/h (0 in other runs).
+    static float BombFloor()
+    {
+        var run = VL_GamePlayHandler.Instance;
+        if (run == null || run.mode != Mode.Bomb) return 0f;
+        float limit = Garage.ProfileStore.GetFloat(Garage.ProfileKeys.EscapeSpeedLimit, 0f);
+        return limit > 0f ? limit + 10f : 0f;
     }
 
     // The allowed lane nearest the centre line of a two-way road.

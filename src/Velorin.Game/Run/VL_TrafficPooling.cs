@@ -213,8 +213,18 @@ public class VL_TrafficPooling : Behaviour
     {
         LaneRank(lane, out int rank, out int count);
         float t = count > 1 ? rank / (float)(count - 1) : 0f;
-        return fastLaneSpeed + (slowLaneSpeed - fastLaneSpeed) * t;
+        float fast = fastLaneSpeed;
+        // With a bomb on board the fast lane runs a little above the escape limit, so following it is enough.
+        if (RunController is { mode: Mode.Bomb })
+        {
+            float limit = Garage.ProfileStore.GetFloat(Garage.ProfileKeys.EscapeSpeedLimit, 0f);
+            if (limit > 0f) fast = MathF.Max(fast, (limit + BombLaneMargin) / 3.6f);
+        }
+        return fast + (slowLaneSpeed - fast) * t;
     }
+
+    /// <summary>How far above the bomb's escape limit the fast lane cruises at least, km/h.</summary>
+    public const float BombLaneMargin = 18f;
 
     // The car takes its lane's speed (a heavy vehicle at most heavySpeed) and is placed already moving at it.
     void KeepLaneSpeed(VL_TrafficCar car, int lane, Quaternion rotation)
