@@ -39,7 +39,7 @@ public sealed class StageSystem(string stage) : IEngineSystem
         var at = new Vector3(p.X + (crash ? 0f : 2.5f), other.Transform.Position.Y, p.Z + (crash ? 16f : 12f));
         other.Transform.SetPositionAndRotation(at, Quaternion.Identity);
         if (other.rigid != null) other.rigid.Position = at;
-        other.SendMessage("OnReAligned");
+        other.OnReAligned();
         other._maximumSpeed = other.maximumSpeed = 2f;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velorin.Game.Garage;
 using Velorin.Game.Modes;
+using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
 using Velorin.Platform.UI;
@@ -58,8 +59,9 @@ public sealed class ControlsCard : Behaviour
             var a = Shown[i];
             var k0 = b.GetKey(a, 0);
             var k1 = b.GetKey(a, 1);
-            keys[i].Content = k1 == Key.None || k1 == k0 ? InputBindings.KeyName(k0) : InputBindings.KeyName(k0) + " / " + InputBindings.KeyName(k1);
-            if (i < pads.Length) pads[i].Content = InputBindings.PadName(b.GetPad(a));
+            string first = Lang.T(InputBindings.KeyName(k0));
+            keys[i].Content = k1 == Key.None || k1 == k0 ? first : first + " / " + Lang.T(InputBindings.KeyName(k1));
+            if (i < pads.Length) pads[i].Content = Lang.T(InputBindings.PadName(b.GetPad(a)));
         }
         card?.SetActive(true);
     }
