@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public int? Distance { get; set; }
     public float? TimeLimit { get; set; }
     public bool Autopilot { get; set; }
+    /// <summary>Sets up a moment of the run once it starts ("nearmiss" or "crash"), for pictures of the feedback.</summary>
+    public string? Stage { get; set; }
     /// <summary>Chase view a run starts in: 0 top, 1 third person, 2 bonnet.</summary>
     public int? Camera { get; set; }
     public int Seed { get; set; } = 1;
@@ -100,6 +102,7 @@ public sealed class LaunchOptions
                 case "--distance": o.Distance = NextInt(); break;
                 case "--time": o.TimeLimit = NextFloat(); break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--stage": o.Stage = Next(); break;
                 case "--camera": o.Camera = NextInt(); break;
                 case "--seed": o.Seed = NextInt() ?? 1; break;
                 case "--host": o.Host = Next(); break;
@@ -119,6 +122,7 @@ public sealed class LaunchOptions
         if (o.ScreenshotPath is { } shot && !HasPictureExtension(shot))
             o.Errors.Add($"--screenshot saves a .png or .jpg picture; '{shot}' is neither");
         if (o.Host is not null and not "none" and not "simulated") o.Errors.Add("--host takes none or simulated");
+        if (o.Stage is not null and not "nearmiss" and not "crash") o.Errors.Add("--stage takes nearmiss or crash");
         if (o.Scene is < 0 or > 9) o.Errors.Add("--scene takes a build index from 0 (showroom) to 9");
         if (o.Mode is < 0 or > 3) o.Errors.Add("--mode takes 0 (one-way), 1 (two-way), 2 (time attack) or 3 (bomb)");
         if (o.Camera is < 0 or > 2) o.Errors.Add("--camera takes 0 (top), 1 (third person) or 2 (bonnet)");
@@ -152,6 +156,7 @@ public sealed class LaunchOptions
           --distance D        time-attack (or bomb) finish distance in metres
           --time T            seconds on the time-attack clock
           --autopilot         let the computer drive
+          --stage S           once the run starts, drive into a near miss or a crash (S: nearmiss, crash)
           --camera V          start in chase view V: 0 top, 1 third person, 2 bonnet
           --seed S            random seed of the run
           --online            race online (with --headless --autopilot: a whole race, results as JSON)
