@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public bool Autopilot { get; set; }
     /// <summary>Chase view a run starts in: 0 top, 1 third person, 2 bonnet.</summary>
     public int? Camera { get; set; }
+    /// <summary>Quality level for this run only (0 low, 1 medium, 2 high); the stored setting is left as it is.</summary>
+    public int? Quality { get; set; }
     public int Seed { get; set; } = 1;
     /// <summary>Host application stand-in: "none" or "simulated" (else $VELORIN_HOST, else simulated).</summary>
     public string? Host { get; set; }
@@ -101,6 +103,7 @@ public sealed class LaunchOptions
                 case "--time": o.TimeLimit = NextFloat(); break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--camera": o.Camera = NextInt(); break;
+                case "--quality": o.Quality = NextInt(); break;
                 case "--seed": o.Seed = NextInt() ?? 1; break;
                 case "--host": o.Host = Next(); break;
                 case "--settings": o.SettingsGroup = NextInt(); break;
@@ -121,6 +124,7 @@ public sealed class LaunchOptions
         if (o.Host is not null and not "none" and not "simulated") o.Errors.Add("--host takes none or simulated");
         if (o.Scene is < 0 or > 9) o.Errors.Add("--scene takes a build index from 0 (showroom) to 9");
         if (o.Mode is < 0 or > 3) o.Errors.Add("--mode takes 0 (one-way), 1 (two-way), 2 (time attack) or 3 (bomb)");
+        if (o.Quality is < 0 or > 2) o.Errors.Add("--quality takes 0 (low), 1 (medium) or 2 (high)");
         if (o.Camera is < 0 or > 2) o.Errors.Add("--camera takes 0 (top), 1 (third person) or 2 (bonnet)");
         if (o.SettingsGroup is < 0 or > 5) o.Errors.Add("--settings takes a group from 0 (display) to 5 (game)");
         if (o.Car is < 0 or > 12) o.Errors.Add("--car takes a catalogue index from 0 to 12");
@@ -153,6 +157,7 @@ public sealed class LaunchOptions
           --time T            seconds on the time-attack clock
           --autopilot         let the computer drive
           --camera V          start in chase view V: 0 top, 1 third person, 2 bonnet
+          --quality Q         draw this run at quality Q: 0 low, 1 medium, 2 high (the setting is kept)
           --seed S            random seed of the run
           --online            race online (with --headless --autopilot: a whole race, results as JSON)
           --serve             run the room service alone (with --port P)
