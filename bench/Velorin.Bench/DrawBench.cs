@@ -89,6 +89,44 @@ public static class DrawBench
         return 0;
     }
 
+    /// <summary>
+    /// dotnet run -c Release -- hitch [scene]: one windowed run from the start to game over at a fixed step; the worst
+    /// frame once the car moves (after the 4 s start wait), and where it fell.
+    /// </summary>
+    public static int Hitch(string[] args)
+    {
+        int scene = args.Length > 0 ? int.Parse(args[0]) : 1;
+        string dir = Path.Combine(Path.GetTempPath(), "velorin-hitchbench-" + Guid.NewGuid().ToString("N"));
+        var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--scene", scene.ToString(), "--mode", "0" });
+        using var session = GameSession.Start(options);
+        Log.WriteToStderr = false;
+        var engine = session.Engine;
+        var render = engine.GetSystem<RenderSystem>()!;
+        render.SetTargetFps(0);
+        render.SetVSync(false);
+        var handler = VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
+        var times = new List<double>(4000);
+        long last = Stopwatch.GetTimestamp();
+        int overAt = -1;
+        for (int i = 0; i < 4000; i++)
+        {
+            engine.Step(1f / 60f);
+            long now = Stopwatch.GetTimestamp();
+            times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+            handler ??= VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
+            if (overAt < 0 && handler is { gameOver: true }) overAt = i;
+            if (overAt >= 0 && i > overAt + 30) break;
+        }
+        const int StartWait = 245;
+        int worstAt = StartWait;
+        for (int i = StartWait; i < times.Count; i++) if (times[i] > times[worstAt]) worstAt = i;
+        var moving = times.Skip(StartWait).OrderBy(t => t).ToArray();
+        Console.WriteLine($"scene {scene}: {times.Count} frames, game over at frame {overAt}; once moving: median {moving[moving.Length / 2]:0.00} ms, " +
+            $"p99 {moving[(int)(moving.Length * 0.99)]:0.00} ms, worst {times[worstAt]:0.00} ms at frame {worstAt}; frames over 20 ms: {moving.Count(t => t > 20)}; first frame {times[0]:0.0} ms");
+        return 0;
+    }
+
     readonly record struct Figures(double Median, double P95, double Worst, double Bare, double Ratio, int DrawCalls, int Triangles);
 
     /// <summary>

@@ -128,6 +128,8 @@ public static class TrafficModels
             AddLight(lights, "Headlight_L", new Vector3(-hw * 0.68f, lampY, front), HeadGlass, 1f, 0.5f),
             AddLight(lights, "Headlight_R", new Vector3(hw * 0.68f, lampY, front), HeadGlass, 1f, 0.5f),
         };
+        // Oncoming headlights flare in the player's view.
+        foreach (var h in head) h.LensFlare = true;
         float brakeY = m.Kind is TrafficKind.Lorry or TrafficKind.Bus ? 0.95f : lampY + 0.05f;
         var brake = new[]
         {

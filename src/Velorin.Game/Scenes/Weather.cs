@@ -138,12 +138,13 @@ public sealed class PlayerCarLight : Behaviour
         _car = car;
         if (_lamp != null && !_lamp.IsDestroyed) SceneObject.Destroy(_lamp);
         _lamp = car.AddChild("CarTopLight");
-        _lamp.Transform.LocalPosition = new Vector3(0f, 3.2f, -1.2f);
+        // Behind and above: it lights the boot, the rear and the roof, the faces the chase camera sees.
+        _lamp.Transform.LocalPosition = new Vector3(0f, 2.4f, -3.6f);
         var light = _lamp.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(0.85f, 0.9f, 1f);
-        light.Intensity = 3f;
-        light.Range = 6f;
+        light.Intensity = 2.2f;
+        light.Range = 6.5f;
     }
 }
 

@@ -359,6 +359,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         Rlgl.SetCullFace(CullBack);
         if (!full) Rlgl.Viewport(0, 0, rw, rh);
         RL.EndMode3D();
+        if (s.LensFlares) DrawFlares(view * proj, camPos, mask, px, pyTop, pw, ph, s);
         if (!full) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
     }
 
