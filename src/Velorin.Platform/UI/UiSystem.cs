@@ -328,11 +328,14 @@ public sealed partial class UiSystem
     {
         if (input.MouseDelta.LengthSquared() > 4f) _ringShown = false;
         if (!NavigationEnabled || FocusedField != null) return;
+        int dir = NavDirection(input, dt);
+        // A headless engine lays out only when navigation has something to do.
+        if (Engine.Headless && _focused == null && dir < 0) return;
+        EnsureLayout();
         GatherCandidates();
         if (_focused != null && !IsCandidate(_focused)) SetFocusQuiet(null);
         if (_candidates.Count == 0) return;
 
-        int dir = NavDirection(input, dt);
         if (dir >= 0)
         {
             _ringShown = true;
