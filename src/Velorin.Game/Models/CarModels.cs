@@ -309,7 +309,8 @@ public static class CarModels
         bodyRenderer.CastShadow = true;
         var trim = root.AddChild("Trim");
         trim.AddComponent<MeshRenderer>().Mesh = trimMesh;
-        trim.GetComponent<MeshRenderer>()!.Material = new Material(Color.White) { Name = "Trim", Glossiness = 0.6f };
+        // Glass, bumpers and grille: glossy, with the sky in them.
+        trim.GetComponent<MeshRenderer>()!.Material = new Material(Color.White) { Name = "Trim", Glossiness = 0.8f, Reflectivity = 0.3f };
 
         float wy = s.WheelRadius;
         float wx = s.Width * 0.5f - 0.08f; // tyres stand just proud of the body sides

@@ -107,12 +107,12 @@ public static class TrafficModels
         var body = root.AddChild("Body");
         var br = body.AddComponent<MeshRenderer>();
         br.Mesh = bodyMesh;
-        br.Material = new Material(paint) { Name = name + "_Paint", Glossiness = 0.7f, Metallic = 0.3f };
+        br.Material = new Material(paint) { Name = name + "_Paint", Glossiness = 0.8f, Metallic = 0.3f, Reflectivity = 0.3f };
         br.CastShadow = true;
         var trim = root.AddChild("Trim");
         var tr = trim.AddComponent<MeshRenderer>();
         tr.Mesh = trimMesh;
-        tr.Material = _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.5f };
+        tr.Material = _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.7f, Reflectivity = 0.25f };
 
         // Tail lamps glow a little at all times, so traffic is seen from behind at night and in rain.
         var tails = root.AddChild("TailLamps");
