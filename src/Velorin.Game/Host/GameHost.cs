@@ -109,6 +109,8 @@ public sealed class GameSession : IDisposable
                 if (options.Scene is int scene && scene != 0) StoreRunSetup(options);
                 engine.Scenes.LoadSceneNow(options.Scene ?? 0);
                 if (options.SettingsGroup is int group) engine.AddSystem(new OpenSettingsAtStart(group));
+                if (options.Nickname != null) Modes.NetMenuManager.NicknameOverride = options.Nickname;
+                if (options.Online && (options.Scene ?? 0) == 0) Modes.NetMenuManager.OpenAtStart();
             }
             return new GameSession(options, engine, profile, window);
         }
