@@ -57,7 +57,7 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
             view.viewId = c.AllocateViewId();
             view.Register();
             string template = Name.EndsWith("(Clone)", StringComparison.Ordinal) ? Name[..^"(Clone)".Length] : Name;
-            c.Instantiate(view.viewId, template, Transform.Position, Transform.Rotation);
+            c.Instantiate(view.viewId, template, Transform.Position + FloatingOrigin.TotalShift, Transform.Rotation);
         }
         if (view.IsMine)
         {
@@ -89,7 +89,8 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(Transform.Position);
+            // Sent as the position without this game's origin moves; the other game takes its own off.
+            stream.SendNext(Transform.Position + FloatingOrigin.TotalShift);
             stream.SendNext(Transform.Rotation);
             stream.SendNext(rBody != null ? rBody.AngularVelocity : Vector3.Zero);
             return;
@@ -108,7 +109,7 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
     {
         if (m_View == null || m_View.IsMine) return;
         float t = Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
-        Transform.Position = Vector3.Lerp(Transform.Position, position, t);
+        Transform.Position = Vector3.Lerp(Transform.Position, position - FloatingOrigin.TotalShift, t);
         // An all-zero target (nothing received yet) keeps the current rotation; normalising it at t = 1 would give no rotation at all.
         if (rotation != default) Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, rotation, t));
         if (rBody != null) rBody.AngularVelocity = Vector3.Lerp(rBody.AngularVelocity, angularVelocity, 0.1f);

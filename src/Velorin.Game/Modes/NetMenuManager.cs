@@ -24,7 +24,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     public const int ViewId = 1;
 
     /// <summary>Name published instead of "Player" when the player chose one (--nickname).</summary>
-    public static string? NicknameOverride;
+    public static string? NicknameOverride { get => EngineValue<NetMenuManager, string>.Value; set => EngineValue<NetMenuManager, string>.Value = value; }
 
     public PropertyTable userInfo = new();
     public string connectedPlayerName = "";
@@ -229,8 +229,10 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         connectedPlayerName = NameOf(p);
         connectedPlayerImageByte = p.CustomProperties.TryGetValue("PlayerTexture", out var t) && t is byte[] b ? b : [];
         if (enemyPlayerText != null) enemyPlayerText.Content = connectedPlayerName;
-        if (enemyReadyText != null) { enemyReadyText.Content = ReadyText; enemyReadyText.Color = enemyReadyColor; }
-        ColourLamps(enemyReadyColor);
+        // The colour-blind cues put a tick beside READY! and use a sky blue that no colour blindness takes for the waiting grey.
+        var ready = GameSettings.ColourBlind ? CueColours.ReadySafe : enemyReadyColor;
+        if (enemyReadyText != null) { enemyReadyText.Content = GameSettings.ColourBlind ? "✔ " + ReadyText : ReadyText; enemyReadyText.Color = ready; }
+        ColourLamps(ready);
         if (enemyAvatar != null) enemyAvatar.SceneObject.SetActive(true);
         if (infoText != null) infoText.Content = PlayerFoundText;
         if (secondsToPlayerFound < 0f) secondsToPlayerFound = Time.RealSinceStart - _startedAt;

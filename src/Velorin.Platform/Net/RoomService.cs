@@ -435,7 +435,7 @@ public sealed class RoomService : IDisposable
             s.Busy = false;
             if (!Alive(s) || s.Room != null)
             {
-                if (found != null) _ = _directory.ReleaseAsync(found.Name);
+                if (found != null) Forget(_directory.ReleaseAsync(found.Name));
                 return;
             }
             if (found == null)
@@ -457,7 +457,7 @@ public sealed class RoomService : IDisposable
             }
             if (!_rooms.TryGetValue(found.Name, out var room) || !room.Open || room.Players.Count >= room.MaxPlayers)
             {
-                _ = _directory.ReleaseAsync(found.Name);
+                Forget(_directory.ReleaseAsync(found.Name));
                 Fail(s, ServerOp.JoinRandomFailed, NetErrors.NoRandomMatch, "No match found");
                 return;
             }
@@ -506,7 +506,7 @@ public sealed class RoomService : IDisposable
             {
                 _rooms.Remove(name);
                 Interlocked.Decrement(ref _roomCount);
-                if (ok) _ = _directory.RemoveAsync(name);
+                if (ok) Forget(_directory.RemoveAsync(name));
                 if (Alive(s)) Fail(s, ServerOp.CreateRoomFailed, NetErrors.GameIdAlreadyExists, "A game with this name exists");
                 return;
             }
@@ -520,7 +520,7 @@ public sealed class RoomService : IDisposable
         s.Actor = room.NextActor++;
         room.Players.Add(s);
         if (room.Players.Count == 1) room.MasterActor = s.Actor;
-        if (!created) _ = _directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible);
+        if (!created) Forget(_directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible));
 
         _rw.Reset();
         _rw.Byte((byte)ServerOp.JoinedRoom);
@@ -568,11 +568,11 @@ public sealed class RoomService : IDisposable
         {
             _rooms.Remove(room.Name);
             Interlocked.Decrement(ref _roomCount);
-            _ = _directory.RemoveAsync(room.Name);
+            Forget(_directory.RemoveAsync(room.Name));
             return;
         }
         if (room.MasterActor == actor) room.MasterActor = room.Players[0].Actor;
-        _ = _directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible);
+        Forget(_directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible));
         _rw.Reset();
         _rw.Byte((byte)ServerOp.PlayerLeft);
         _rw.Int(actor);
@@ -702,6 +702,14 @@ public sealed class RoomService : IDisposable
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    // A directory update nobody waits for still has its failure logged.
+    static void Forget(ValueTask pending)
+    {
+        if (pending.IsCompletedSuccessfully) return;
+        _ = pending.AsTask().ContinueWith(t => Log.Error("Room directory: " + t.Exception?.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 }
 
