@@ -92,9 +92,10 @@ public class VL_MainMenuHandler : Behaviour
     /// Shows a rewarded video under an action name and runs the reward when the host reports it complete.
     /// Set by the ad bridge; while unset the request is logged and nothing is paid.
     /// </summary>
-    public static Action<string, Action>? RewardedVideo;
+    public static Action<string, Action>? RewardedVideo { get => EngineValue<VL_MainMenuHandler, Action<string, Action>>.Value; set => EngineValue<VL_MainMenuHandler, Action<string, Action>>.Value = value; }
 
-    [NonCloned] static VL_MainMenuHandler? s_instance;
+    // One per engine.
+    static VL_MainMenuHandler? s_instance { get => EngineSlot<VL_MainMenuHandler>.Value; set => EngineSlot<VL_MainMenuHandler>.Value = value; }
     [NonCloned] MZ_ExpSystem? _exp;
     [NonCloned] int _shownCoins = int.MinValue, _shownTokens = int.MinValue, _markedCoins = int.MinValue;
     [NonCloned] float _loadingSince;
@@ -459,7 +460,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>An ordinary run in mode <paramref name="_modeIndex"/> (0 one-way, 1 two-way, 2 time attack, 3 bomb).</summary>
     public void SelectMode(int _modeIndex)
     {
-        RunSetup.StoreMode(_modeIndex);
+        RunSetup.ForMode(_modeIndex).Store();
         if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
         SelectScene(RandomDrivingScene());
     }
@@ -467,8 +468,9 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>A time-attack run of 100 seconds with the finish line <paramref name="_distance"/> metres ahead.</summary>
     public void TimeAttackDistance(int _distance)
     {
-        RunSetup.StoreTimeAttack(_distance);
-        SelectModeCarrier((int)Mode.TimeAttack);
+        RunSetup.ForTimeAttack(_distance).Store();
+        if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
+        SelectScene(RandomDrivingScene());
     }
 
     /// <summary>A mission start in mode <paramref name="_modeIndex"/>; the mission has stored its own keys.</summary>
@@ -489,7 +491,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>An online race in build index <paramref name="sceneIndex"/>.</summary>
     public void SelectModeMulti(int sceneIndex)
     {
-        RunSetup.StoreMode(0); // an online race is a one-way run
+        RunSetup.ForMode(0).Store(); // an online race is a one-way run
         if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
         SelectScene(sceneIndex);
     }

@@ -16,13 +16,11 @@ namespace Velorin.Game.Garage;
 /// </summary>
 public sealed class CarNetworkView : Component
 {
-    static bool? _inRoomOverride;
-
-    /// <summary>The game is in an online room (asked of the room client; a test may set it).</summary>
+    /// <summary>The game is in an online room (asked of the room client; a test may set it for its engine).</summary>
     public static bool InRoom
     {
-        get => _inRoomOverride ?? Velorin.Platform.Net.NetworkSystem.InRoom;
-        set => _inRoomOverride = value ? true : null;
+        get => EngineValue<CarNetworkView, bool>.Value || Velorin.Platform.Net.NetworkSystem.InRoom;
+        set => EngineValue<CarNetworkView, bool>.Value = value;
     }
 
     /// <summary>The car belongs to the local player.</summary>
@@ -285,7 +283,7 @@ public abstract class CarModApplier : Behaviour
         var road = golgeler[0];
         var showroom = golgeler[2];
         if (road == null && showroom == null) return;
-        if (SceneManager.ActiveScene.Name == ShowroomSceneName)
+        if (Scenes.MainMenuScene.IsActive)
         {
             if (showroom == null) return;
             showroom.SetActive(true);
@@ -392,7 +390,7 @@ public abstract class CarModApplier : Behaviour
     {
         if (caliper.Length < 4) return false;
         for (int g = 0; g < 4; g++) if (caliper[g] == null) return false;
-        bool showroom = SceneManager.ActiveScene.Name == ShowroomSceneName;
+        bool showroom = Scenes.MainMenuScene.IsActive;
         for (int g = 0; g < 4; g++)
         {
             var group = caliper[g]!.Transform;

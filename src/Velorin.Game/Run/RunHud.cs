@@ -119,6 +119,9 @@ public static class RunHud
         ((Image)bomb.TargetGraphic).CornerRadius = 9;
         bomb.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = 9;
         bomb.SetValueWithoutNotify(1f);
+        var bombMark = Label(polisIcon.Transform, "BombMark", "✖", 30, Centre, new(-156, -38), new(30, 30), White);
+        bombMark.SceneObject.SetActive(false);
+        bomb.FillRect.SceneObject.AddComponent<ColourBlindCue>(c => { c.normal = CueColours.BombNormal; c.safe = CueColours.BombSafe; c.mark = bombMark.SceneObject; });
         _ = polisText;
         polisIcon.SceneObject.SetActive(false);
 
@@ -160,6 +163,7 @@ public static class RunHud
         Bar(pauseBtn.Transform, "BarL", new(-13, 0), new(12, 40), White);
         Bar(pauseBtn.Transform, "BarR", new(13, 0), new(12, 40), White);
         pauseBtn.OnClick += () => VL_GamePlayHandler.Instance?.Paused();
+        pauseBtn.Navigable = false;
 
         return canvas.AddComponent<VL_RunDashboard>(d =>
         {
@@ -230,7 +234,8 @@ public static class RunHud
     {
         var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
         img.CornerRadius = 26;
-        var sel = img.SceneObject.AddComponent<Button>(b => b.TargetGraphic = img);
+        // Driving controls are pressed, never reached by the menu focus (the arrows steer).
+        var sel = img.SceneObject.AddComponent<Button>(b => { b.TargetGraphic = img; b.Navigable = false; });
         sel.PressedColor = new Color(1.6f, 1.6f, 1.6f, 2.2f);
         img.SceneObject.AddComponent<VL_PedalButton>(p => { p.button = button; p.target = sel; });
         return img;
@@ -343,6 +348,20 @@ public static class RunHud
         var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(225, 0), Slate, 400);
         restart.OnClick += () => VL_GamePlayHandler.Instance?.RestartGame();
         main.OnClick += () => VL_GamePlayHandler.Instance?.MainMenu();
+
+        // The doubling offer beside the panel, and its confirmation in its place once paid.
+        var x2 = MenuButton(c, "DoubleReward", "看视频\n奖励翻倍", new(760, -200), Amber, 300);
+        x2.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new(300, 170);
+        var x2Text = x2.SceneObject.GetComponentInChildren<Text>(true)!;
+        x2Text.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
+        x2Text.Shadow = false;
+        x2Text.FontSize = 40;
+        var okPanel = Panel(c, "DoubleRewardOk", Centre, new(760, -200), new(300, 170), PanelSolid, 24);
+        Label(okPanel.Transform, "Text", "奖励已翻倍！", 36, Centre, Vector2.Zero, new(280, 150), Gold);
+        okPanel.SceneObject.SetActive(false);
+        var support = canvas.AddComponent<Velorin.Game.Shell.MZ_ReklamDestekGame>(g => { g.x2bttn = x2.SceneObject; g.OkPanel = okPanel.SceneObject; });
+        x2.OnClick += support.x2Rewarded;
+        content.SceneObject.AddComponent<Velorin.Game.Shell.MZ_ReklamInterstitialAc>(a => a.reklamDestek = canvas);
 
         var panel = canvas.AddComponent<VL_GameOverPanel>(p =>
         {
@@ -477,6 +496,9 @@ internal static class HudText
     static readonly Cache ComboEnglishCache = new(1000, n => Shell.Lang.F("加分x{0}", n.ToString(Inv)));
     static readonly Cache PoliceCache = new(1000, n => n.ToString("000", Inv) + " M");
     static readonly Cache PlusCache = new(10000, n => "+" + n.ToString(Inv));
+    static readonly Cache LeftCache = new(3000, n => "◀ +" + n.ToString(Inv));
+    static readonly Cache RightCache = new(3000, n => "+" + n.ToString(Inv) + " ▶");
+    static readonly Cache CentreCache = new(3000, n => "▲ +" + n.ToString(Inv));
 
     // The standard "F" formats round a tie to even, the custom "0" formats away from zero; both on the exact value.
     static int Fixed(float v, double scale) => (int)Math.Clamp(Math.Round(v * scale, MidpointRounding.ToEven), -1, int.MaxValue);
@@ -496,6 +518,13 @@ internal static class HudText
     /// <summary>The police distance: health × 5 as "000" followed by " M".</summary>
     public static string PoliceMetres(float health) => PoliceCache.Get(Round(health * 5f)) ?? (health * 5f).ToString("000", Inv) + " M";
     public static string Plus(int n) => PlusCache.Get(n) ?? "+" + n.ToString(Inv);
+    /// <summary>"+n" with an arrow to the side passed (0 left, 1 right, 2 centre): the colour-blind cue.</summary>
+    public static string PlusToward(int n, int side) => side switch
+    {
+        0 => LeftCache.Get(n) ?? "◀ +" + n.ToString(Inv),
+        1 => RightCache.Get(n) ?? "+" + n.ToString(Inv) + " ▶",
+        _ => CentreCache.Get(n) ?? "▲ +" + n.ToString(Inv),
+    };
 
     static bool s_warm;
 

@@ -110,7 +110,8 @@ public sealed class AdBridgeTests : IDisposable
     [Fact]
     public void The_coin_video_pays_20000_once_per_watched_video_and_nothing_when_skipped()
     {
-        var host = new SimulatedHost(HostBridge.Callbacks) { VideoSeconds = 1f };
+        var host = new SimulatedHost(HostBridge.Callbacks);
+        HostSetup.Configure(host, new ShellSettings { VideoSeconds = 1f });
         HostBridge.Current = host;
         HostSetup.ConnectRewardedVideos();
         ProfileStore.SetInt(ProfileKeys.Currency, 3500);
