@@ -38,13 +38,16 @@ public static class ShowroomUi
     public static Parts Build(Transform root, VL_MainMenuHandler h, MZ_ExpSystem exp)
     {
         var parts = new Parts();
+        // The rewarded coin and token videos, paid through the dispatcher it makes once per run.
+        var rewards = new SceneObject("ReklamDestek").AddComponent<Shell.MZ_ReklamDestekMenu>(r =>
+            r.Reklam = Resources.HasTemplate(Shell.MZ_ReklamDestekMenu.TemplateName) ? Resources.Template(Shell.MZ_ReklamDestekMenu.TemplateName) : null);
 
         // Draw order: showroom panels, the other screens, the top bar, then overlays.
         h.mainMenu = BuildMainMenu(root, h);
         h.carSelectionMenu = BuildGarageBrowser(root, h);
         parts.carInfo = BuildCarCard(root, h);
         h.sceneSelectionMenu = BuildModeSelection(root, h);
-        h.getCoinsMenu = BuildGetCoins(root, h);
+        h.getCoinsMenu = BuildGetCoins(root, h, rewards);
         h.optionsMenu = Velorin.Game.Modes.SettingsUi.Build(root, "OptionsMenu", h.BackToMainMenu).SceneObject;
         parts.screensLayer = Layer(root, "Screens");
         BuildTopBar(root, h, exp);
@@ -53,7 +56,11 @@ public static class ShowroomUi
         parts.overlayLayer = Layer(root, "Overlays");
         h.buyCarOkPanel = Dialog(root, "BuyCarOkPanel", "购买成功", Good, out h.buyCarOkText, ("太棒了", Accent, null));
         h.enoughMoneyPanel = Dialog(root, "EnoughMoneyPanel", "金币不足", Bad, out h.enoughMoneyText,
-            ("获取金币", Accent, () => h.EnableMenu(h.getCoinsMenu)), ("关闭", ButtonDark, null));
+            ("看视频 +20000", Accent, rewards.CoinRewarded), ("关闭", ButtonDark, null));
+        rewards.CoinOkPanel = Dialog(root, "CoinOkPanel", "金币已到账", Good, out var coinOk, ("太棒了", Accent, null));
+        coinOk!.Content = "奖励已存入你的金币余额。";
+        rewards.TokenOkPanel = Dialog(root, "TokenOkPanel", "令牌已到账", Good, out var tokenOk, ("太棒了", Accent, null));
+        tokenOk!.Content = "去幸运转盘试试手气吧！";
         h.enoughLvlPanel = Dialog(root, "EnoughLvlPanel", "等级不足", Bad, out h.enoughLvlText, ("关闭", ButtonDark, null));
         var quit = Dialog(root, "QuitDialog", "退出游戏？", Accent, out var quitText, ("退出", Bad, h.QuitGame), ("取消", ButtonDark, null));
         if (quitText != null) quitText.Content = "进度已自动保存，确定要退出吗？";
@@ -186,10 +193,12 @@ public static class ShowroomUi
         Label(t, "StartHint", "选择模式后出发", 24f, BottomRight, new Vector2(-230, 82), new Vector2(380, 36), Muted);
 
         // Shell entries, bottom left; the privacy and more-games pages come later.
-        Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 60), new Vector2(150, 60), ButtonDark, 28f, () => h.quitDialog?.SetActive(true));
-        var privacy = Btn(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 60), new Vector2(180, 60), ButtonDark, 26f, null);
-        privacy.Interactable = false;
-        Btn(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(190, 136), new Vector2(330, 56), ButtonDark, 26f, Shell.Lang.Toggle);
+        Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 52), new Vector2(170, 52), ButtonDark, 28f, () => h.quitDialog?.SetActive(true));
+        // Shell entries, bottom left: privacy, account and more games ask the host; the language switches at once.
+        Btn(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 52), new Vector2(180, 52), ButtonDark, 26f, null).SceneObject.AddComponent<Shell.PolicyManager>();
+        Btn(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(190, 112), new Vector2(350, 52), ButtonDark, 26f, Shell.Lang.Toggle);
+        Btn(t, "Zhuxiao", "注销账号", BottomLeft, new Vector2(100, 172), new Vector2(170, 52), ButtonDark, 24f, null).SceneObject.AddComponent<Shell.ZhuxiaoManager>();
+        Btn(t, "MoreGame", "更多精彩", BottomLeft, new Vector2(275, 172), new Vector2(180, 52), ButtonDark, 24f, null).SceneObject.AddComponent<Shell.MoreGameManager>();
         return menu;
     }
 
@@ -317,14 +326,16 @@ public static class ShowroomUi
 
     // ---------------- other panels ----------------
 
-    static SceneObject BuildGetCoins(Transform root, VL_MainMenuHandler h)
+    static SceneObject BuildGetCoins(Transform root, VL_MainMenuHandler h, Shell.MZ_ReklamDestekMenu rewards)
     {
-        var panel = Panel(root, "GetCoinsMenu", Centre, new Vector2(0, 0), new Vector2(760, 420), PanelDeep, 32f);
+        var panel = Panel(root, "GetCoinsMenu", Centre, new Vector2(0, 0), new Vector2(760, 540), PanelDeep, 32f);
         var p = panel.Transform;
         Label(p, "Heading", "获取金币", 48f, Top, new Vector2(0, -60), new Vector2(600, 70), Accent);
-        Label(p, "Body", "观看一段视频即可获得 20000 金币。", 30f, Centre, new Vector2(0, 30), new Vector2(680, 60), Color.White);
-        Btn(p, "Watch", "观看视频 +20000", Bottom, new Vector2(-150, 80), new Vector2(300, 84), Accent, 32f, h.AddMoney20000);
-        Btn(p, "Wheel", "幸运转盘", Bottom, new Vector2(170, 80), new Vector2(260, 84), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
+        Label(p, "Body", "观看一段视频即可获得奖励，每种奖励每小时最多 5 次。", 28f, Top, new Vector2(0, -135), new Vector2(680, 60), Color.White).Wrap = true;
+        Btn(p, "Watch", "观看视频 +20000", Bottom, new Vector2(0, 290), new Vector2(520, 80), Accent, 32f, h.AddMoney20000);
+        var tokenVideo = Btn(p, "TokenVideo", "观看视频 +1 令牌", Bottom, new Vector2(0, 190), new Vector2(520, 80), TokenBlue, 32f, rewards.TokenRewarded);
+        tokenVideo.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = new Color(0.04f, 0.1f, 0.16f);
+        Btn(p, "Wheel", "幸运转盘", Bottom, new Vector2(0, 90), new Vector2(520, 80), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }

@@ -38,8 +38,10 @@ public static class GameContent
         PlayerCarTemplates.Register();
         WheelModels.Register();
         TrafficModels.Register();
+        Run.RunEffects.Register();
         MainMenuScene.Register();
         DrivingScene.Register();
         Shell.ADManager.RegisterTemplate();
+        Shell.MZ_ReklamDestekMenu.RegisterTemplate();
     }
 }

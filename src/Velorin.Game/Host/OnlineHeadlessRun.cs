@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // a headless race flushes the profile it opened before it reports
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -24,6 +25,8 @@ public static class OnlineHeadlessRun
         using var game = VelorinGame.Create(new GameOptions
         {
             ProfileDir = o.ProfileDir,
+            LogToProfile = true,
+            BackUpProfile = true,
             Seed = o.Seed,
             Autopilot = o.Autopilot,
             Configure = engine =>
@@ -42,7 +45,8 @@ public static class OnlineHeadlessRun
         var engine = game.Engine;
         if (o.Nickname != null) NetMenuManager.NicknameOverride = o.Nickname;
         if (o.Car is int car) ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
-        return Race(engine, engine.GetSystem<NetworkSystem>()!, o.Frames > 0 ? o.Frames : 60 * 180).ToJsonString();
+        try { return Race(engine, engine.GetSystem<NetworkSystem>()!, o.Frames > 0 ? o.Frames : 60 * 180).ToJsonString(); }
+        finally { game.Store.Flush(); }
     }
 
     /// <summary>Frames at the engine's fixed frame time, paced to real time so the other device keeps up.</summary>

@@ -177,25 +177,25 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     /// <summary>The readout's text now.</summary>
     public string ReadoutText()
     {
-        if (connectionLost && otherResult == null) return "与服务器的连接已断开";
-        if (otherLeft && otherResult == null) return "对手已离开";
+        if (connectionLost && otherResult == null) return Shell.Lang.T("与服务器的连接已断开");
+        if (otherLeft && otherResult == null) return Shell.Lang.T("对手已离开");
         float d = otherResult?.distance ?? otherDistance;
-        return "对手 " + d.ToString("0.00", CultureInfo.InvariantCulture) + " 公里" + (otherResult != null ? " · 已完成" : "");
+        return Shell.Lang.F(otherResult != null ? "对手 {0} 公里 · 已完成" : "对手 {0} 公里", d.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The results panel's race line now (empty before this player's game over).</summary>
     public string ResultText()
     {
         if (myResult is not { } mine) return "";
-        string me = "你  " + mine.distance.ToString("0.00", CultureInfo.InvariantCulture) + " 公里 · " + mine.score.ToString(CultureInfo.InvariantCulture) + " 分";
+        string me = Shell.Lang.F("你  {0} 公里 · {1} 分", mine.distance.ToString("0.00", CultureInfo.InvariantCulture), mine.score.ToString(CultureInfo.InvariantCulture));
         if (otherResult is { } other)
         {
             int cmp = Compare(mine, other);
-            string verdict = cmp > 0 ? "你赢了！" : cmp < 0 ? "对手获胜" : "平局";
-            return verdict + "\n" + me + "\n对手  " + other.distance.ToString("0.00", CultureInfo.InvariantCulture) + " 公里 · " + other.score.ToString(CultureInfo.InvariantCulture) + " 分";
+            string verdict = Shell.Lang.T(cmp > 0 ? "你赢了！" : cmp < 0 ? "对手获胜" : "平局");
+            return verdict + "\n" + me + "\n" + Shell.Lang.F("对手  {0} 公里 · {1} 分", other.distance.ToString("0.00", CultureInfo.InvariantCulture), other.score.ToString(CultureInfo.InvariantCulture));
         }
-        if (otherLeft) return (connectionLost ? "与服务器的连接已断开" : "对手已离开比赛") + "\n" + me + "\n对手  " + otherDistance.ToString("0.00", CultureInfo.InvariantCulture) + " 公里（未完成）";
-        return "等待对手完成比赛…\n" + me;
+        if (otherLeft) return Shell.Lang.T(connectionLost ? "与服务器的连接已断开" : "对手已离开比赛") + "\n" + me + "\n" + Shell.Lang.F("对手  {0} 公里（未完成）", otherDistance.ToString("0.00", CultureInfo.InvariantCulture));
+        return Shell.Lang.T("等待对手完成比赛…") + "\n" + me;
     }
 
     void Show()

@@ -295,6 +295,7 @@ public static class SettingsUi
         Choice(g, 1, SettingsTexts.LanguageNote, () => LanguageSlot.Names(), () => LanguageSlot.Current(), LanguageSlot.Set, menu);
         Switch(g, 2, "色盲友好提示（形状 + 配色）", () => GameSettings.ColourBlind, GameSettings.SetColourBlindCues, menu);
         Switch(g, 3, "窗口失去焦点时暂停", () => GameSettings.Current.PauseOnFocusLoss, GameSettings.SetPauseOnFocusLoss, menu);
+        Velorin.Game.Shell.CompliancePages.AddEntries(g, Centre, new Vector2(0, RowY(4) - 10f));
     }
 }
 

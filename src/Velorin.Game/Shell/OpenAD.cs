@@ -98,11 +98,20 @@ public sealed class OpenAD
         }
         try { payout(); }
         catch (Exception e) { Log.Error($"Payout of video '{actionName}' failed: {e.Message}"); }
+        finally { RequestFinished(); }
     }
 
     void VideoClosed(string actionName)
     {
         if (_payouts.Remove(actionName ?? "")) Log.Info($"Video '{actionName}' closed before its end; no reward.");
+        RequestFinished();
+    }
+
+    // The dispatcher's pending mark ends with the video, so the next video can pay its own kind.
+    static void RequestFinished()
+    {
+        if (!GameEngine.HasCurrent) return;
+        MZ_ReklamAgent.Live?.RequestFinished();
     }
 
     /// <summary>Calls the host; a failure of any kind is dropped without a word.</summary>

@@ -31,23 +31,30 @@ public static class HostBridge
     public static HostCallbacks Callbacks => Here.Callbacks;
 
     /// <summary>
-    /// Picks the host by <paramref name="option"/>, else $VELORIN_HOST, else the simulated one.
-    /// An unknown name gets a warning and the simulated host.
+    /// Picks the host by <paramref name="option"/>, else $VELORIN_HOST, else the simulated one, which
+    /// <paramref name="configure"/> gives the game's method names. An unknown name gets a warning and the simulated host.
     /// </summary>
-    public static IHostBridge Select(string? option)
+    public static IHostBridge Select(string? option, Action<SimulatedHost>? configure = null)
     {
         string? name = string.IsNullOrWhiteSpace(option) ? Environment.GetEnvironmentVariable(EnvironmentVariable) : option;
         name = string.IsNullOrWhiteSpace(name) ? SimulatedName : name.Trim().ToLowerInvariant();
         switch (name)
         {
             case NoneName: Current = new NoneHost(); break;
-            case SimulatedName: Current = new SimulatedHost(Callbacks); break;
+            case SimulatedName: Current = Simulated(configure); break;
             default:
                 Log.Warning($"Unknown host '{name}'; using the simulated host (choose 'none' or 'simulated').");
-                Current = new SimulatedHost(Callbacks);
+                Current = Simulated(configure);
                 break;
         }
         Log.Info("Host: " + Current.Name);
         return Current;
+    }
+
+    static SimulatedHost Simulated(Action<SimulatedHost>? configure)
+    {
+        var host = new SimulatedHost(Callbacks);
+        configure?.Invoke(host);
+        return host;
     }
 }
