@@ -24,16 +24,25 @@ public class FloatingOrigin : Behaviour
     public bool roadAxisOnly = true;
 
     /// <summary>Raised after a move with the offset added to every position (minus the old object position).</summary>
-    public static event Action<Vector3>? Shifted;
+    public static event Action<Vector3>? Shifted { add => Here.Shifted += value; remove => Here.Shifted -= value; }
+
+    // Each engine (one game, or one test beside others) moves its own world.
+    sealed class State
+    {
+        public Action<Vector3>? Shifted;
+        public Vector3 TotalShift;
+        public int ShiftCount;
+    }
+    static State Here => GameEngine.Current.Local<State>();
 
     /// <summary>
     /// How far the world has been moved back in this scene, summed: a position here plus this is the position the
     /// world would have without the moves (what the other player's game is sent).
     /// </summary>
-    public static Vector3 TotalShift { get; private set; }
+    public static Vector3 TotalShift { get => Here.TotalShift; private set => Here.TotalShift = value; }
 
     /// <summary>Moves made in this scene.</summary>
-    public static int ShiftCount { get; private set; }
+    public static int ShiftCount { get => Here.ShiftCount; private set => Here.ShiftCount = value; }
 
     readonly List<SceneObject> _roots = new(256);
 
@@ -70,7 +79,7 @@ public class FloatingOrigin : Behaviour
 
         TotalShift -= delta;
         ShiftCount++;
-        try { Shifted?.Invoke(delta); }
+        try { Here.Shifted?.Invoke(delta); }
         catch (Exception e) { Log.Error("A listener of the origin move failed: " + e.Message); }
     }
 }
