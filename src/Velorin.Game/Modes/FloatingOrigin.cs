@@ -26,13 +26,8 @@ public class FloatingOrigin : Behaviour
     /// <summary>Raised after a move with the offset added to every position (minus the old object position).</summary>
     public static event Action<Vector3>? Shifted { add => Here.Shifted += value; remove => Here.Shifted -= value; }
 
-    // Each engine (one game, or one test beside others) moves its own world.
-    sealed class State
-    {
-        public Action<Vector3>? Shifted;
-        public Vector3 TotalShift;
-        public int ShiftCount;
-    }
+    // The current engine's listeners and sums.
+    sealed class State { public Action<Vector3>? Shifted; public Vector3 TotalShift; public int ShiftCount; }
     static State Here => GameEngine.Current.Local<State>();
 
     /// <summary>
