@@ -32,7 +32,8 @@ public sealed class GameSession : IDisposable
             Configure = engine =>
             {
                 Modes.GameSettings.ApplyAll(engine, window: !windowFromCommandLine);
-                if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
+                if (options.Quality is int quality && engine.GetSystem<Velorin.Platform.Rendering.RenderSystem>() is { } render) render.QualityLevel = quality;
+                else if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
             },
         });
         try
