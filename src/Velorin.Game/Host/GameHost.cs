@@ -95,7 +95,8 @@ public sealed class GameSession : IDisposable
             // The player's settings: command-line window options win over the stored ones for this run.
             bool windowFromCommandLine = options.Fullscreen || options.WidthGiven || options.ScreenshotPath != null;
             Modes.GameSettings.ApplyAll(engine, window: !windowFromCommandLine);
-            if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
+            // The first-launch measurement writes the profile: not on one another game holds.
+            if (options.ScreenshotPath == null && !profile.InUse) QualityProbe.InstallIfFirstLaunch(engine);
             if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
             GameContent.Register();
             Garage.VL_PlayerCars.RequireUsableCar();
