@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the store facade: the one place the game touches the profile store
 using Velorin.Platform.Engine;
 using Velorin.Platform.Prefs;
 
@@ -18,6 +19,12 @@ public static class ProfileStore
     static PreferenceStore Store => PreferenceStore.Current;
 
     public static bool HasKey(string key) => Store.HasKey(key);
+
+    /// <summary>The profile now in use, to tell when it was swapped (compare by reference).</summary>
+    public static object Source => Store;
+
+    /// <summary>Every key the profile holds.</summary>
+    public static IReadOnlyCollection<string> Keys => Store.Keys;
 
     public static int GetInt(string key) => Store.GetInt(key, 0);
     public static int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);

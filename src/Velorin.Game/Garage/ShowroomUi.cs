@@ -38,13 +38,16 @@ public static class ShowroomUi
     public static Parts Build(Transform root, VL_MainMenuHandler h, MZ_ExpSystem exp)
     {
         var parts = new Parts();
+        // The rewarded coin and token videos, paid through the dispatcher it makes once per run.
+        var rewards = new SceneObject("ReklamDestek").AddComponent<Shell.MZ_ReklamDestekMenu>(r =>
+            r.Reklam = Resources.HasTemplate(Shell.MZ_ReklamDestekMenu.TemplateName) ? Resources.Template(Shell.MZ_ReklamDestekMenu.TemplateName) : null);
 
         // Draw order: showroom panels, the other screens, the top bar, then overlays.
         h.mainMenu = BuildMainMenu(root, h);
         h.carSelectionMenu = BuildGarageBrowser(root, h);
         parts.carInfo = BuildCarCard(root, h);
         h.sceneSelectionMenu = BuildModeSelection(root, h);
-        h.getCoinsMenu = BuildGetCoins(root, h);
+        h.getCoinsMenu = BuildGetCoins(root, h, rewards);
         h.optionsMenu = Velorin.Game.Modes.SettingsUi.Build(root, "OptionsMenu", h.BackToMainMenu).SceneObject;
         parts.screensLayer = Layer(root, "Screens");
         BuildTopBar(root, h, exp);
@@ -53,7 +56,11 @@ public static class ShowroomUi
         parts.overlayLayer = Layer(root, "Overlays");
         h.buyCarOkPanel = Dialog(root, "BuyCarOkPanel", "购买成功", Good, out h.buyCarOkText, ("太棒了", Accent, null));
         h.enoughMoneyPanel = Dialog(root, "EnoughMoneyPanel", "金币不足", Bad, out h.enoughMoneyText,
-            ("获取金币", Accent, () => h.EnableMenu(h.getCoinsMenu)), ("关闭", ButtonDark, null));
+            ("看视频 +20000", Accent, rewards.CoinRewarded), ("关闭", ButtonDark, null));
+        rewards.CoinOkPanel = Dialog(root, "CoinOkPanel", "金币已到账", Good, out var coinOk, ("太棒了", Accent, null));
+        coinOk!.Content = "奖励已存入你的金币余额。";
+        rewards.TokenOkPanel = Dialog(root, "TokenOkPanel", "令牌已到账", Good, out var tokenOk, ("太棒了", Accent, null));
+        tokenOk!.Content = "去幸运转盘试试手气吧！";
         h.enoughLvlPanel = Dialog(root, "EnoughLvlPanel", "等级不足", Bad, out h.enoughLvlText, ("关闭", ButtonDark, null));
         var quit = Dialog(root, "QuitDialog", "退出游戏？", Accent, out var quitText, ("退出", Bad, h.QuitGame), ("取消", ButtonDark, null));
         if (quitText != null) quitText.Content = "进度已自动保存，确定要退出吗？";
@@ -108,8 +115,13 @@ public static class ShowroomUi
 
     static void BuildTopBar(Transform root, VL_MainMenuHandler h, MZ_ExpSystem exp)
     {
+        // Across the whole width at any window shape; the level sits at its left end, the balances at its right.
         var bar = Panel(root, "TopBar", Top, new Vector2(0, -55), new Vector2(1920, 110), new Color(0.02f, 0.025f, 0.035f, 0.72f), 0f);
         bar.RaycastTarget = true;
+        var rt = bar.RectTransform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.SizeDelta = new Vector2(0, 110);
 
         // Level badge and experience bar, top left.
         var badge = Panel(bar.Transform, "LevelBadge", Left, new Vector2(80, 0), new Vector2(88, 88), Accent, 44f);
@@ -118,25 +130,26 @@ public static class ShowroomUi
         exp.expText = Label(bar.Transform, "ExpText", "经验 0/0", 26f, Left, new Vector2(330, 18), new Vector2(340, 36), Muted, TextAnchor.MiddleLeft);
         exp.expSlider = Bar(bar.Transform, "ExpBar", Left, new Vector2(330, -18), new Vector2(340, 18), Accent);
 
-        var title = Label(bar.Transform, "Title", "VELORIN", 60f, Centre, new Vector2(0, 4), new Vector2(560, 90));
+        // The logo between the level and the balances.
+        var title = Label(bar.Transform, "Title", "VELORIN", 60f, Left, new Vector2(790, 4), new Vector2(420, 90));
         title.Shadow = true;
         title.CharacterSpacing = 6f;
 
-        // Balances, top right (found by name: "Coins/Value", "Tokens/Value").
-        h.currency = BalanceBox(root, "Coins", "金币", new Vector2(-580, -55), Accent, 400f);
-        h.token = BalanceBox(root, "Tokens", "代币", new Vector2(-200, -55), TokenBlue, 300f);
-        h.currency.RectTransform.AnchoredPosition = new Vector2(-175, 0);
-        h.currency.RectTransform.SizeDelta = new Vector2(190, 56);
+        // Balances, top right (found by name: "Coins/Value", "Tokens/Value"); a long balance shrinks to its box.
+        h.token = BalanceBox(root, "Tokens", UiKit.TokenName, UiKit.TokenIcon, UiKit.TokenColor, new Vector2(-175, -55), 290f, 0f);
+        h.currency = BalanceBox(root, "Coins", "金币", UiKit.CoinIcon, Accent, new Vector2(-580, -55), 480f, 70f);
         Btn(root.Find("Coins")!, "Add", "+", Right, new Vector2(-40, 0), new Vector2(56, 56), Accent, 40f, () => h.EnableMenu(h.getCoinsMenu));
     }
 
-    static Text BalanceBox(Transform root, string name, string label, Vector2 at, Color color, float width)
+    /// <summary>A balance: icon, name, and the value right-aligned before <paramref name="rightGap"/> (room for a button).</summary>
+    static Text BalanceBox(Transform root, string name, string label, Velorin.Platform.Rendering.Texture2DData icon, Color color, Vector2 at, float width, float rightGap)
     {
         var box = Panel(root, name, TopRight, at, new Vector2(width, 76), PanelColor, 38f);
-        var dot = Panel(box.Transform, "Icon", Left, new Vector2(38, 0), new Vector2(48, 48), color, 24f);
-        Label(dot.Transform, "Glyph", name == "Coins" ? "C" : "T", 30f, Centre, Vector2.Zero, new Vector2(48, 48), new Color(0.08f, 0.06f, 0.02f));
-        Label(box.Transform, "Label", label, 24f, Left, new Vector2(100, 0), new Vector2(60, 40), color);
-        var v = Label(box.Transform, "Value", "0", 36f, Right, new Vector2(-105, 0), new Vector2(150, 56), Color.White, TextAnchor.MiddleRight);
+        UiKit.Icon(box.Transform, "Icon", icon, Left, new Vector2(38, 0), 50f);
+        Label(box.Transform, "Label", label, 24f, Left, new Vector2(102, 0), new Vector2(56, 40), color);
+        float valueWidth = width - 140f - rightGap - 24f;
+        var v = Label(box.Transform, "Value", "0", 36f, Right, new Vector2(-(rightGap + 24f) - valueWidth / 2f, 0), new Vector2(valueWidth, 56), Color.White, TextAnchor.MiddleRight);
+        v.SceneObject.AddComponent<TextFit>();
         return v;
     }
 
@@ -180,10 +193,12 @@ public static class ShowroomUi
         Label(t, "StartHint", "选择模式后出发", 24f, BottomRight, new Vector2(-230, 82), new Vector2(380, 36), Muted);
 
         // Shell entries, bottom left; the privacy and more-games pages come later.
-        Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 60), new Vector2(150, 60), ButtonDark, 28f, () => h.quitDialog?.SetActive(true));
-        var privacy = Btn(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 60), new Vector2(180, 60), ButtonDark, 26f, null);
-        privacy.Interactable = false;
-        Btn(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(190, 136), new Vector2(330, 56), ButtonDark, 26f, Shell.Lang.Toggle);
+        Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 52), new Vector2(170, 52), ButtonDark, 28f, () => h.quitDialog?.SetActive(true));
+        // Shell entries, bottom left: privacy, account and more games ask the host; the language switches at once.
+        Btn(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 52), new Vector2(180, 52), ButtonDark, 26f, null).SceneObject.AddComponent<Shell.PolicyManager>();
+        Btn(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(190, 112), new Vector2(350, 52), ButtonDark, 26f, Shell.Lang.Toggle);
+        Btn(t, "Zhuxiao", "注销账号", BottomLeft, new Vector2(100, 172), new Vector2(170, 52), ButtonDark, 24f, null).SceneObject.AddComponent<Shell.ZhuxiaoManager>();
+        Btn(t, "MoreGame", "更多精彩", BottomLeft, new Vector2(275, 172), new Vector2(180, 52), ButtonDark, 24f, null).SceneObject.AddComponent<Shell.MoreGameManager>();
         return menu;
     }
 
@@ -311,14 +326,16 @@ public static class ShowroomUi
 
     // ---------------- other panels ----------------
 
-    static SceneObject BuildGetCoins(Transform root, VL_MainMenuHandler h)
+    static SceneObject BuildGetCoins(Transform root, VL_MainMenuHandler h, Shell.MZ_ReklamDestekMenu rewards)
     {
-        var panel = Panel(root, "GetCoinsMenu", Centre, new Vector2(0, 0), new Vector2(760, 420), PanelDeep, 32f);
+        var panel = Panel(root, "GetCoinsMenu", Centre, new Vector2(0, 0), new Vector2(760, 540), PanelDeep, 32f);
         var p = panel.Transform;
         Label(p, "Heading", "获取金币", 48f, Top, new Vector2(0, -60), new Vector2(600, 70), Accent);
-        Label(p, "Body", "观看一段视频即可获得 20000 金币。", 30f, Centre, new Vector2(0, 30), new Vector2(680, 60), Color.White);
-        Btn(p, "Watch", "观看视频 +20000", Bottom, new Vector2(-150, 80), new Vector2(300, 84), Accent, 32f, h.AddMoney20000);
-        Btn(p, "Wheel", "幸运转盘", Bottom, new Vector2(170, 80), new Vector2(260, 84), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
+        Label(p, "Body", "观看一段视频即可获得奖励，每种奖励每小时最多 5 次。", 28f, Top, new Vector2(0, -135), new Vector2(680, 60), Color.White).Wrap = true;
+        Btn(p, "Watch", "观看视频 +20000", Bottom, new Vector2(0, 290), new Vector2(520, 80), Accent, 32f, h.AddMoney20000);
+        var tokenVideo = Btn(p, "TokenVideo", "观看视频 +1 令牌", Bottom, new Vector2(0, 190), new Vector2(520, 80), TokenBlue, 32f, rewards.TokenRewarded);
+        tokenVideo.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = new Color(0.04f, 0.1f, 0.16f);
+        Btn(p, "Wheel", "幸运转盘", Bottom, new Vector2(0, 90), new Vector2(520, 80), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }
@@ -356,13 +373,13 @@ public static class ShowroomUi
         var panel = Panel(dim.Transform, "Panel", Centre, Vector2.Zero, new Vector2(980, 560), PanelDeep, 32f);
         var p = panel.Transform;
         Label(p, "Heading", "欢迎来到 Velorin！", 58f, Top, new Vector2(0, -72), new Vector2(900, 80), Accent);
-        Label(p, "Gift", "送你 3500 金币和 2 个代币", 34f, Top, new Vector2(0, -150), new Vector2(900, 50), Color.White);
+        Label(p, "Gift", "送你 3500 金币和 2 个" + UiKit.TokenName, 34f, Top, new Vector2(0, -150), new Vector2(900, 50), Color.White);
         string[] steps =
         [
             "1  在「车库」挑选、购买并选用车辆",
             "2  按「开始游戏」选择模式出发",
             "3  在车流中贴近超车，赚取金币与经验",
-            "4  用金币改装爱车，用代币转动幸运转盘",
+            "4  用金币改装爱车，用" + UiKit.TokenName + "转动幸运转盘",
         ];
         for (int i = 0; i < steps.Length; i++)
             Label(p, "Step" + i, steps[i], 30f, Top, new Vector2(0, -225 - i * 52), new Vector2(760, 46), Muted, TextAnchor.MiddleLeft);

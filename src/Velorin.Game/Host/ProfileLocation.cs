@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the composition root opens, flushes and closes the profile store
 using Velorin.Platform.Engine;
 using Velorin.Platform.Prefs;
 
@@ -71,7 +72,7 @@ public sealed class ProfileSession : IDisposable
     /// <summary>Full path of the profile folder; null when none could be named.</summary>
     public string? Folder { get; }
     /// <summary>What the player sees as the profile's place (the folder, or the option they gave).</summary>
-    public string Where => Folder ?? (string.IsNullOrWhiteSpace(_given) ? "（未指定文件夹）" : _given);
+    public string Where => Folder ?? (string.IsNullOrWhiteSpace(_given) ? Shell.Lang.T("（未指定文件夹）") : _given);
     public PreferenceStore Store { get; }
     /// <summary>Another running game owns this folder: this one must write nothing there.</summary>
     public bool InUse { get; private set; }

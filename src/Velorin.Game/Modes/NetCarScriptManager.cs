@@ -26,6 +26,9 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
     public Vector3 angularVelocity;
     public Rigidbody? rBody;
 
+    /// <summary>How far right of the spawn point the joiner's car starts, m (one lane).</summary>
+    public const float JoinerLaneOffset = 3.5f;
+
     /// <summary>Records read from the stream (0 until the first arrives).</summary>
     [NonCloned] public int recordsReceived;
     [NonCloned] bool _remote;
@@ -49,6 +52,8 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
             // A car made on this device: in a race it becomes this player's object on every device of the room.
             var c = NetworkSystem.Find()?.Client;
             if (c == null || !c.InRoom || SceneManager.ActiveScene.BuildIndex < 1) return;
+            // Side by side at the start: the player who joined the room takes the next lane to the right.
+            if (!c.IsMasterClient) Transform.Position += new Vector3(JoinerLaneOffset, 0f, 0f);
             view.viewId = c.AllocateViewId();
             view.Register();
             string template = Name.EndsWith("(Clone)", StringComparison.Ordinal) ? Name[..^"(Clone)".Length] : Name;

@@ -24,7 +24,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     public const int ViewId = 1;
 
     /// <summary>Name published instead of "Player" when the player chose one (--nickname).</summary>
-    public static string? NicknameOverride;
+    public static string? NicknameOverride { get => EngineValue<NetMenuManager, string>.Value; set => EngineValue<NetMenuManager, string>.Value = value; }
 
     public PropertyTable userInfo = new();
     public string connectedPlayerName = "";
@@ -60,11 +60,10 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     [NonCloned] NetworkSystem? _net;
     [NonCloned] NetworkView? _view;
     [NonCloned] OnlinePhase _shownPhase = (OnlinePhase)(-1);
-    [NonCloned] bool _matchOnConnect = true;
     /// <summary>Real seconds from the start to "Player Found!" (measured for the benchmark), or −1.</summary>
     [NonCloned] public float secondsToPlayerFound = -1f;
     [NonCloned] float _startedAt;
-    [NonCloned] bool _started, _raceLoading;
+    [NonCloned] bool _started, _raceLoading, _shownAlone;
 
     RoomClient? Client => _net?.Client;
     string Name_ => string.IsNullOrWhiteSpace(NicknameOverride) ? PlayerName : NicknameOverride!;
@@ -118,6 +117,14 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         if (Client!.IsConnected) OnConnectedToMaster();
     }
 
+    /// <summary>Opens the matchmaking screen of the loaded showroom (--online with a window).</summary>
+    public static void OpenAtStart()
+    {
+        var h = VL_MainMenuHandler.Instance;
+        if (h?.netMenu == null) { Log.Warning("Online: the showroom has no matchmaking screen."); return; }
+        if (!h.netMenu.ActiveSelf) h.EnableMenu(h.netMenu);
+    }
+
     /// <summary>Profile entry with HOST:PORT of a dedicated room service (optional).</summary>
     public const string OnlineServerKey = "OnlineServer";
 
@@ -151,7 +158,6 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     /// <summary>The retry button: connect again (and match once connected).</summary>
     public void Retry()
     {
-        _matchOnConnect = true;
         Connect();
     }
 
@@ -162,11 +168,8 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         var c = Client!;
         c.NickName = PlayerName;
         c.AutomaticallySyncScene = true;
-        if (_matchOnConnect)
-        {
-            _matchOnConnect = false;
-            FindMatch();
-        }
+        // Whenever the screen is open and a connection is made (first, retry, or moved to another server), look for a match.
+        if (!c.InRoom && !_raceLoading) FindMatch();
     }
 
     public void OnJoinRandomFailed(short code, string message)
@@ -239,8 +242,16 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
             Invoke(nameof(StartTime), 5f);
         }
         var picture = new Texture2DData(1, 1) { Name = "EnemyAvatar" };
-        if (connectedPlayerImageByte.Length > 0) picture = ImageDecode.Decode(connectedPlayerImageByte) ?? picture;
-        if (enemyAvatar != null) enemyAvatar.Texture = picture;
+        picture.Fill(new Color32(255, 255, 255, 255)); // no picture: the avatar shows its own colour
+        var decoded = connectedPlayerImageByte.Length > 0 ? ImageDecode.Decode(connectedPlayerImageByte) : null;
+        if (decoded != null) picture = decoded;
+        if (enemyAvatar != null)
+        {
+            enemyAvatar.Texture = picture;
+            // A real picture hides the placeholder lettering.
+            enemyAvatar.Transform.Find("Glyph")?.SceneObject.SetActive(decoded == null);
+            if (decoded != null) enemyAvatar.Color = Color.White;
+        }
     }
 
     void ColourLamps(Color c)
@@ -311,8 +322,15 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         if (retryButton != null) retryButton.SetActive(phase == OnlinePhase.Failed);
         if (leaveButton != null) leaveButton.SetActive(inRoom && !isTimerStart);
         if (findButton != null) findButton.SetActive(phase == OnlinePhase.Connected && c.IsConnected && !inRoom);
-        if (phase == _shownPhase || statusText == null) return;
+        bool alone = inRoom && c.PlayerList.Count < 2;
+        if ((phase == _shownPhase && alone == _shownAlone) || statusText == null) return;
         _shownPhase = phase;
+        _shownAlone = alone;
+        if (alone)
+        {
+            statusText.Content = "Room " + c.CurrentRoom!.Name + " is open: waiting for another player to join...";
+            return;
+        }
         statusText.Content = phase switch
         {
             OnlinePhase.Discovering => "Looking for a race server on your network...",

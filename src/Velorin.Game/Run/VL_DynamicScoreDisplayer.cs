@@ -14,7 +14,8 @@ public class VL_DynamicScoreDisplayer : Behaviour
     public enum Side { Left = 0, Right = 1, Center = 2 }
 
     const int LabelCount = 10;
-    static VL_DynamicScoreDisplayer? s_instance;
+    // One per engine.
+    static VL_DynamicScoreDisplayer? s_instance { get => EngineSlot<VL_DynamicScoreDisplayer>.Value; set => EngineSlot<VL_DynamicScoreDisplayer>.Value = value; }
 
     /// <summary>The label template: the first text among the children.</summary>
     public Text? scoreText;

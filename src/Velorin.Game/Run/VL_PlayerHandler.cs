@@ -4,6 +4,7 @@ using Velorin.Game.Modes;
 using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
+using Velorin.Platform.Services;
 using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Run;
@@ -56,17 +57,33 @@ public class VL_PlayerHandler : Behaviour
     /// <summary>What ended the run first; <see cref="RunEnd.None"/> while it goes on.</summary>
     public RunEnd endedBy;
 
-    public static event Action<VL_PlayerHandler>? OnPlayerSpawned;
-    public static event Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? OnNearMiss;
-    public static event Action<VL_PlayerHandler>? OnPlayerDied;
+    sealed class RunEvents
+    {
+        public Action<VL_PlayerHandler>? Spawned, Died;
+        public Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? NearMiss;
+        public Action<VL_PlayerHandler, Vector3, float>? Impact;
+    }
+    // The current engine's listeners.
+    static RunEvents Events => GameEngine.Current.Local<RunEvents>();
 
-    protected static void RaiseSpawned(VL_PlayerHandler p) => OnPlayerSpawned?.Invoke(p);
-    protected static void RaiseNearMiss(VL_PlayerHandler p, int score, VL_DynamicScoreDisplayer.Side side) => OnNearMiss?.Invoke(p, score, side);
-    protected static void RaiseDied(VL_PlayerHandler p) => OnPlayerDied?.Invoke(p);
+    /// <summary>A hard hit on a traffic car (at or above the crash threshold): the player, the contact point and the impact speed (m/s).</summary>
+    public static event Action<VL_PlayerHandler, Vector3, float>? OnImpact { add => Events.Impact += value; remove => Events.Impact -= value; }
+
+    /// <summary>Template name of the traffic car the run ended on ("Traffic_Lorry_Red"), or null.</summary>
+    public string? crashedInto;
+
+    public static event Action<VL_PlayerHandler>? OnPlayerSpawned { add => Events.Spawned += value; remove => Events.Spawned -= value; }
+    public static event Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? OnNearMiss { add => Events.NearMiss += value; remove => Events.NearMiss -= value; }
+    public static event Action<VL_PlayerHandler>? OnPlayerDied { add => Events.Died += value; remove => Events.Died -= value; }
+
+    protected static void RaiseSpawned(VL_PlayerHandler p) => Events.Spawned?.Invoke(p);
+    protected static void RaiseNearMiss(VL_PlayerHandler p, int score, VL_DynamicScoreDisplayer.Side side) => Events.NearMiss?.Invoke(p, score, side);
+    protected static void RaiseDied(VL_PlayerHandler p) => Events.Died?.Invoke(p);
 
     static readonly Action<bool> AchievementDone = ok => Log.Info(ok ? "Helal kanka çark çevirdin." : "kanka hata çıktı ya.");
 
     [NonCloned] VL_GamePlayHandler? _run;
+    [NonCloned] RunSetup _setup = RunSetup.ForMode(0);
     [NonCloned] VL_VelorinProperties? _props;
     [NonCloned] bool _inactive;
 
@@ -105,9 +122,11 @@ public class VL_PlayerHandler : Behaviour
         carController = GetComponentInParent<VehicleController>();
         roadPooling = SceneObject.FindAnyOfType<VL_RoadPooling>(true);
         rigid = GetComponentInParent<Rigidbody>();
-        timeLeft = ProfileStore.GetFloat(ProfileKeys.TimeAttackTime, 0f);
         _props = VL_VelorinProperties.Instance;
         _run = VL_GamePlayHandler.Instance;
+        // The run setup is read once: the run controller's when there is one, else the store's.
+        _setup = _run?.Setup ?? RunSetup.Load();
+        timeLeft = _setup.Clock;
     }
 
     protected override void OnEnable()
@@ -142,7 +161,7 @@ public class VL_PlayerHandler : Behaviour
         if (speed < props._minimumSpeedForHighSpeed) highSpeedCurrent = 0f;
         else { highSpeedCurrent += dt; highSpeedTotal += dt; }
 
-        if (speed >= props._minimumSpeedForHighSpeed * 0.5f && pos.X <= 0f && ProfileStore.GetInt(ProfileKeys.IsOneWay, 0) == 1)
+        if (speed >= props._minimumSpeedForHighSpeed * 0.5f && pos.X <= 0f && _setup.TwoWay)
         {
             opposideDirectionCurrent += dt;
             opposideDirectionTotal += dt;
@@ -171,7 +190,7 @@ public class VL_PlayerHandler : Behaviour
 
     void UpdateBomb(float dt, Vector3 pos, Quaternion rot)
     {
-        float limit = ProfileStore.GetFloat(ProfileKeys.EscapeSpeedLimit, 0f);
+        float limit = _setup.EscapeSpeedLimit;
         if (speed > limit)
         {
             if (bombTriggered) bombHealth += 5f * dt;
@@ -232,7 +251,7 @@ public class VL_PlayerHandler : Behaviour
 
         if (Physics.Raycast(origin, car.Forward, out var ahead, HighBeamRange, mask, TriggerQuery.Ignore)
             && carController != null && carController.HighBeamHeadlightsOn)
-            ahead.Transform.SceneObject.SendMessage("ChangeLines");
+            ahead.SceneObject.GetComponent<ILaneChanger>()?.ChangeLines();
     }
 
     /// <summary>One side feeler; true when the combo target ended the run (the rest of the step is skipped).</summary>
@@ -246,7 +265,7 @@ public class VL_PlayerHandler : Behaviour
         if (remembered != null && speed > Props._minimumSpeedForGainScore) CountNearMiss(side);
         remembered = null;
 
-        int comboLimit = ProfileStore.GetInt(ProfileKeys.ComboLimit, 0);
+        int comboLimit = _setup.ComboLimit;
         if (comboLimit != 0 && CurrentMode == Mode.TimeAttack && combo == comboLimit && !finish)
         {
             finish = true;
@@ -270,7 +289,8 @@ public class VL_PlayerHandler : Behaviour
         RaiseNearMiss(this, (int)bonus, side);
         int total = ProfileStore.GetInt(ProfileKeys.TotalCombo, 0) + 1;
         ProfileStore.SetInt(ProfileKeys.TotalCombo, total);
-        if (total >= 50) comboSuccess();
+        // Reported once, when the 50th near miss is reached (and again only while it has not been taken).
+        if (total >= 50 && !AchievementService.IsComplete(NearMissAchievement)) comboSuccess();
     }
 
     // ---------------- contacts ----------------
@@ -286,6 +306,7 @@ public class VL_PlayerHandler : Behaviour
         if (impact > 2f) VehicleInput.Rumble(Math.Clamp(impact / 25f, 0.25f, 1f), impact >= props._minimumCollisionForGameOver ? 0.6f : 0.25f);
         if (impact < props._minimumCollisionForGameOver) return;
         if ((1 << collision.Collider.SceneObject.Layer) != props.trafficCarsLayer) return;
+        Events.Impact?.Invoke(this, collision.Point, impact);
         var mode = CurrentMode;
         if (mode == Mode.Bomb)
         {
@@ -293,6 +314,7 @@ public class VL_PlayerHandler : Behaviour
             return;
         }
         if (mode == Mode.TimeAttack && !finish) timeLeft = 0f;
+        crashedInto = collision.Collider.SceneObject.Transform.Root.Name;
         if (rigid != null) rigid.IsKinematic = true;
         End(RunEnd.Crash);
     }
@@ -301,12 +323,17 @@ public class VL_PlayerHandler : Behaviour
     {
         var mode = CurrentMode;
         if (mode != Mode.TimeAttack && mode != Mode.Bomb) return;
-        if (other.SceneObject.Name == "Finish" && !finish)
+        // A run already over (the clock ran out, a crash) does not end again at the line it coasts into.
+        if (IsFinishLine(other) && !finish && !gameOver)
         {
             finish = true;
             End(RunEnd.Finish);
         }
     }
+
+    /// <summary>The run controller's finish line (named "Finish" in every scene); by that name when no controller holds one.</summary>
+    bool IsFinishLine(Collider other) =>
+        _run?.Finish is { IsDestroyed: false } line ? ReferenceEquals(other.SceneObject, line) : other.SceneObject.Name == "Finish";
 
     // ---------------- the end ----------------
 
@@ -350,7 +377,7 @@ public class VL_PlayerHandler : Behaviour
         Wallet.EarnTokens(tokenForGame, "the run's distance");
         float totalDistance = ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) + distance;
         ProfileStore.SetFloat(ProfileKeys.TotalDistance, totalDistance);
-        if (ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) >= 10f) distanceSuccess();
+        if (ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) >= 10f && !AchievementService.IsComplete(DistanceAchievement)) distanceSuccess();
     }
 
     /// <summary>

@@ -53,6 +53,7 @@ public static class DrivingScene
         bool night = spec.Weather == DayOrNight.Night;
         bool wet = spec.Weather == DayOrNight.Rainy;
         Weather.Apply(spec.Weather);
+        ContactWarmup.Create();
         DrivingSceneParts.BuildCamera();
 
         // Road: three segment models of equal length; the pool lays them out and switches them off.
@@ -101,7 +102,7 @@ public static class DrivingScene
         handlerObj.AddComponent<Velorin.Game.Modes.NetRaceManager>();
 
         DrivingSceneParts.BuildTraffic(laneMarkers, handlerObj);
-        Velorin.Game.Shell.AdPlacements.AddToDrivingScene();
+        Velorin.Game.Shell.AdPlacements.AddToDrivingScene(hud.PausedMenu, hud.GameoverCanvas);
     }
 
     /// <summary>A gantry with a chequered banner over the road and the trigger named "Finish".</summary>

@@ -24,6 +24,7 @@ public static class Achievements
         AchievementService.SetTitle(WheelSpun, "幸运转盘");
         AchievementService.SetTitle(NearMiss50, "险中求胜：50 次擦肩而过");
         AchievementService.SetTitle(Distance10Km, "公路旅人：累计 10 公里");
+        AchievementService.NoticeText = title => Lang.F("成就达成：{0}", Lang.T(title));
     }
 
     /// <summary>Reports <paramref name="progress"/> (0..100) for <paramref name="id"/>; <paramref name="done"/> hears whether it was accepted.</summary>

@@ -3,9 +3,19 @@ using Velorin.Platform.Host;
 
 namespace Velorin.Game.Shell;
 
-/// <summary>Start-up of the host bridge: picks the host and lets the showroom's rewarded videos go through it.</summary>
+/// <summary>
+/// Start-up of the host bridge: picks the host, gives the desktop host the game's method names, pages and answers,
+/// lets the host call back only the compliance answers, and lets the showroom's rewarded videos go through it.
+/// </summary>
 public static class HostSetup
 {
+    /// <summary>Methods the host serves as rewarded videos.</summary>
+    public static readonly string[] RewardedMethods =
+        [VL_MainMenuHandler.RewardedCoinsAction, MZ_ReklamDestekMenu.CoinVideo, MZ_ReklamDestekMenu.TokenVideo, MZ_ReklamDestekGame.DoubleVideo];
+
+    /// <summary>Operations of the game's objects the host may call back.</summary>
+    public static readonly string[] CallbackOperations = ["setPolicy", "setZhuxiao", "setMoreGame", "setEmail"];
+
     /// <summary>
     /// Selects the host (option, else $VELORIN_HOST, else simulated — or none when <paramref name="quietByDefault"/>,
     /// as for a screenshot of the game itself) and connects the game's video requests.
@@ -15,10 +25,38 @@ public static class HostSetup
         if (string.IsNullOrWhiteSpace(hostOption) && quietByDefault
             && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(HostBridge.EnvironmentVariable)))
             hostOption = HostBridge.NoneName;
-        var host = HostBridge.Select(hostOption);
+        HostBridge.Callbacks.Allow(CallbackOperations);
+        var settings = ShellSettings.Load();
+        EmailManager.MailDomainSuffix = settings.MailDomainSuffix ?? "";
+        var host = HostBridge.Select(hostOption, h => Configure(h, settings));
         ConnectRewardedVideos();
         return host;
     }
+
+    /// <summary>Gives a simulated host the game's names, its pages, the contact answer and the authored timings.</summary>
+    public static void Configure(SimulatedHost host, ShellSettings settings)
+    {
+        foreach (var m in RewardedMethods) host.RewardedMethods.Add(m);
+        host.Pages["Policy"] = () => CompliancePages.OpenPolicy();
+        host.Pages["Zhuxiao"] = () => CompliancePages.OpenZhuxiao();
+        host.Pages["MoreGame"] = () => CompliancePages.OpenMoreGame();
+        host.QueryAnswers["SetEmail"] = settings.ContactAccount ?? "";
+        host.VideoSeconds = settings.VideoSeconds;
+        host.RewardsPerHour = settings.RewardsPerHour;
+        host.AdSeconds = settings.AdSeconds;
+        host.Format = Lang.F;
+        host.CardPlacement = CardPlacement;
+    }
+
+    /// <summary>
+    /// While driving, the card sits at the left edge below the middle: clear of the distance, score, clock and police
+    /// panels, the combo and oncoming badges, the steering buttons and the results panel. In the menus it sits at the
+    /// right, under the top bar.
+    /// </summary>
+    public static (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Position) CardPlacement() =>
+        Velorin.Game.Run.VL_GamePlayHandler.Instance != null
+            ? (new(0f, 0.5f), new(210f, -170f))
+            : (new(1f, 1f), new(-210f, -230f));
 
     /// <summary>The showroom's coin video asks the bridge, which pays when the host reports it watched.</summary>
     public static void ConnectRewardedVideos() =>

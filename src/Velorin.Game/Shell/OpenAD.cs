@@ -13,7 +13,8 @@ public sealed class OpenAD
     /// <summary>Number of lock slots.</summary>
     public const int LockCount = 15;
 
-    static OpenAD? instance;
+    // One per engine.
+    static OpenAD? instance { get => EngineSlot<OpenAD>.Value; set => EngineSlot<OpenAD>.Value = value; }
 
     /// <summary>The bridge, made on first use.</summary>
     public static OpenAD Instance => instance ??= new OpenAD();
@@ -97,11 +98,20 @@ public sealed class OpenAD
         }
         try { payout(); }
         catch (Exception e) { Log.Error($"Payout of video '{actionName}' failed: {e.Message}"); }
+        finally { RequestFinished(); }
     }
 
     void VideoClosed(string actionName)
     {
         if (_payouts.Remove(actionName ?? "")) Log.Info($"Video '{actionName}' closed before its end; no reward.");
+        RequestFinished();
+    }
+
+    // The dispatcher's pending mark ends with the video, so the next video can pay its own kind.
+    static void RequestFinished()
+    {
+        if (!GameEngine.HasCurrent) return;
+        MZ_ReklamAgent.Live?.RequestFinished();
     }
 
     /// <summary>Calls the host; a failure of any kind is dropped without a word.</summary>

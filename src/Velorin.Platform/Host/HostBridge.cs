@@ -13,32 +13,48 @@ public static class HostBridge
     /// <summary>Environment variable naming the host when no option does.</summary>
     public const string EnvironmentVariable = "VELORIN_HOST";
 
-    static IHostBridge s_current = new NoneHost();
+    /// <summary>One engine's host and call-backs.</summary>
+    sealed class State
+    {
+        public IHostBridge Current = new NoneHost();
+        public readonly HostCallbacks Callbacks = new();
+    }
+
+    // Kept by the current engine; a thread with no engine has its own.
+    static readonly AsyncLocal<State?> s_flow = new();
+    static State Here => GameEngine.CurrentOrNull?.Local<State>() ?? (s_flow.Value ??= new State());
 
     /// <summary>The host receiving calls.</summary>
-    public static IHostBridge Current { get => s_current; set => s_current = value ?? new NoneHost(); }
+    public static IHostBridge Current { get => Here.Current; set => Here.Current = value ?? new NoneHost(); }
 
     /// <summary>The allow-listed call-backs from the host into the game.</summary>
-    public static HostCallbacks Callbacks { get; } = new();
+    public static HostCallbacks Callbacks => Here.Callbacks;
 
     /// <summary>
-    /// Picks the host by <paramref name="option"/>, else $VELORIN_HOST, else the simulated one.
-    /// An unknown name gets a warning and the simulated host.
+    /// Picks the host by <paramref name="option"/>, else $VELORIN_HOST, else the simulated one, which
+    /// <paramref name="configure"/> gives the game's method names. An unknown name gets a warning and the simulated host.
     /// </summary>
-    public static IHostBridge Select(string? option)
+    public static IHostBridge Select(string? option, Action<SimulatedHost>? configure = null)
     {
         string? name = string.IsNullOrWhiteSpace(option) ? Environment.GetEnvironmentVariable(EnvironmentVariable) : option;
         name = string.IsNullOrWhiteSpace(name) ? SimulatedName : name.Trim().ToLowerInvariant();
         switch (name)
         {
             case NoneName: Current = new NoneHost(); break;
-            case SimulatedName: Current = new SimulatedHost(Callbacks); break;
+            case SimulatedName: Current = Simulated(configure); break;
             default:
                 Log.Warning($"Unknown host '{name}'; using the simulated host (choose 'none' or 'simulated').");
-                Current = new SimulatedHost(Callbacks);
+                Current = Simulated(configure);
                 break;
         }
         Log.Info("Host: " + Current.Name);
         return Current;
+    }
+
+    static SimulatedHost Simulated(Action<SimulatedHost>? configure)
+    {
+        var host = new SimulatedHost(Callbacks);
+        configure?.Invoke(host);
+        return host;
     }
 }

@@ -3,8 +3,8 @@ using Velorin.Platform.Engine;
 namespace Velorin.Platform.Host;
 
 /// <summary>
-/// Calls from the host back into the game. Only the operations named here get through: the rewarded-video reports
-/// and the compliance answers. A handler registered for a name runs first; otherwise the call goes, as a message
+/// Calls from the host back into the game. Only allowed operations get through: the rewarded-video reports and
+/// those the game adds (its compliance answers). A handler registered for a name runs first; otherwise the call goes, as a message
 /// with one string, to the scene object named by the host. Main thread.
 /// </summary>
 public sealed class HostCallbacks
@@ -14,12 +14,16 @@ public sealed class HostCallbacks
     /// <summary>A rewarded video was closed before its end; the value is the requested method name.</summary>
     public const string RewardedVideoClosed = "RewardedVideoClosed";
 
-    /// <summary>Every operation the host may call.</summary>
-    public static IReadOnlySet<string> Allowed { get; } = new HashSet<string>(StringComparer.Ordinal)
+    readonly HashSet<string> _allowed = new(StringComparer.Ordinal) { RewardedVideoCompleted, RewardedVideoClosed };
+
+    /// <summary>Every operation the host may call: the two video reports and what the game allows with <see cref="Allow"/>.</summary>
+    public IReadOnlySet<string> Allowed => _allowed;
+
+    /// <summary>Adds operations of the game's own objects that the host may call back (by object name).</summary>
+    public void Allow(params string[] operations)
     {
-        RewardedVideoCompleted, RewardedVideoClosed,
-        "setPolicy", "setZhuxiao", "setMoreGame", "setEmail",
-    };
+        foreach (var op in operations) if (!string.IsNullOrEmpty(op)) _allowed.Add(op);
+    }
 
     readonly Dictionary<string, Action<string>> _handlers = new(StringComparer.Ordinal);
 

@@ -16,7 +16,8 @@ public static class AchievementService
     /// <summary>Real seconds a notice stays on screen.</summary>
     public const float NoticeSeconds = 3f;
 
-    static readonly Dictionary<string, string> s_titles = new(StringComparer.Ordinal);
+    // Titles are the same for every engine; set once at start-up, read from any engine's thread.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_titles = new(StringComparer.Ordinal);
 
     /// <summary>Raised once per achievement, when it is first completed (after it is stored).</summary>
     public static event Action<string>? Completed;
@@ -57,11 +58,17 @@ public static class AchievementService
         store.SetFloat(key, progress);
         if (before >= 100f || progress < 100f) return false;
         Log.Info($"Achievement {id} completed.");
-        ShowNotice("成就达成：" + TitleOf(id));
+        string notice;
+        try { notice = NoticeText(TitleOf(id)); }
+        catch (Exception e) { Log.Error("Achievement notice text failed: " + e.Message); notice = "成就达成：" + TitleOf(id); }
+        ShowNotice(notice);
         try { Completed?.Invoke(id); }
         catch (Exception e) { Log.Error("Achievement listener failed: " + e.Message); }
         return true;
     }
+
+    /// <summary>The notice shown for a completed achievement's title; the game sets it to the player's language.</summary>
+    public static Func<string, string> NoticeText { get; set; } = title => "成就达成：" + title;
 
     /// <summary>Shows <paramref name="text"/> as a toast for <see cref="NoticeSeconds"/> (nothing without an engine).</summary>
     public static void ShowNotice(string text)

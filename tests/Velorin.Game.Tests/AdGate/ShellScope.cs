@@ -56,6 +56,12 @@ public sealed class ShellScope : IDisposable
         Engine.Step();
     }
 
+    /// <summary>The host reports <paramref name="method"/> watched to its end.</summary>
+    public static void Watched(string method) => HostBridge.Callbacks.Deliver("", HostCallbacks.RewardedVideoCompleted, method);
+
+    /// <summary>The host reports <paramref name="method"/> closed early.</summary>
+    public static void Skipped(string method) => HostBridge.Callbacks.Deliver("", HostCallbacks.RewardedVideoClosed, method);
+
     public bool Logged(string text) => Log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
     static void ResetShell()
@@ -63,6 +69,8 @@ public sealed class ShellScope : IDisposable
         ADManager.Reset();
         AddADManager.Reset();
         OpenAD.Reset();
+        MZ_ReklamDestekMenu.Reset();
+        MZ_ReklamDestekGame.Reset();
     }
 
     public void Dispose()

@@ -51,6 +51,34 @@ public sealed class EnglishScreensTests
             Assert.Contains(showroom, x => x.Content == "Lucky Wheel");
             AssertEnglish(showroom);
 
+            // The pages and placeholders the desktop host shows.
+            var host = new Velorin.Platform.Host.SimulatedHost(Velorin.Platform.Host.HostBridge.Callbacks);
+            HostSetup.Configure(host, new ShellSettings());
+            var saved = Velorin.Platform.Host.HostBridge.Current;
+            Velorin.Platform.Host.HostBridge.Current = host;
+            try
+            {
+                var shell = new List<(string, string)>();
+                foreach (var open in new Func<SceneObject>[] { CompliancePages.OpenPolicy, CompliancePages.OpenZhuxiao, CompliancePages.OpenMoreGame })
+                {
+                    var page = open();
+                    game.Engine.RunFrames(1);
+                    shell.AddRange(page.GetComponentsInChildren<Text>().Select(t => (PathOf(t.Transform), t.Content)));
+                }
+                _ = Achievements.IsComplete(Achievements.CarBought); // the titles and the notice text are set up
+                Velorin.Platform.Services.AchievementService.ShowNotice(Velorin.Platform.Services.AchievementService.NoticeText("新车到手"));
+                game.Engine.RunFrames(1);
+                shell.AddRange(SceneObject.Find("AchievementToast")!.GetComponentsInChildren<Text>().Select(t => (PathOf(t.Transform), t.Content)));
+                Assert.Contains(shell, x => x.Item2 == "Achievement unlocked: New wheels");
+                host.Call("add20000_1");
+                host.Call("OpenWin");
+                game.Engine.RunFrames(2);
+                shell.AddRange(SceneObject.Find("HostOverlay")!.GetComponentsInChildren<Text>().Select(t => (PathOf(t.Transform), t.Content)));
+                Assert.Contains(shell, x => x.Item2 == "Skip (no reward)");
+                AssertEnglish(shell);
+            }
+            finally { Velorin.Platform.Host.HostBridge.Current = saved; }
+
             RunSetup.StoreModeChoice(Mode.TimeAttack, 0, 2000, null);
             game.Engine.Scenes.LoadSceneNow(1);
             game.Engine.RunFrames(30);

@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Scenes;
 
@@ -6,6 +7,7 @@ namespace Velorin.Game.Tests.Scenes;
 /// One run per weather in a real window, with the chase view behind the player's car: the picture must show what
 /// the weather claims (a blue sky with clouds by day, a readable car at night, reflections on a wet road, white verges in snow).
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WeatherWindowTests(ITestOutputHelper output)
 {
     // Third-person view at 1280 × 720: where the car, the road beside it and the road just behind it are drawn.
@@ -13,25 +15,21 @@ public class WeatherWindowTests(ITestOutputHelper output)
     static readonly (int X0, int X1, int Y0, int Y1) RoadLeft = (300, 470, 450, 650), RoadRight = (790, 960, 450, 650);
     static readonly (int X0, int X1, int Y0, int Y1) BehindCar = (500, 745, 668, 718);
 
-    [Theory]
-    [InlineData(1, "day")]
-    [InlineData(2, "night")]
-    [InlineData(3, "rain")]
-    [InlineData(4, "snow")]
-    public void The_picture_shows_the_weather(int scene, string weather)
+    // Night and rain at low quality (what software GL starts at: fewest lights per draw), day and snow at high.
+    [WindowTheory]
+    [InlineData(1, "day", 2)]
+    [InlineData(2, "night", 0)]
+    [InlineData(3, "rain", 0)]
+    [InlineData(4, "snow", 2)]
+    public void The_picture_shows_the_weather(int scene, string weather, int quality)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string dir = Path.Combine(Path.GetTempPath(), "velorin-weather-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, weather + ".png");
         try
         {
             GameProcess.RunToScreenshot(output, shot, "--profile", dir, "--scene", scene.ToString(), "--autopilot", "--host", "none",
-                "--screenshot", shot, "--frames", "400");
+                "--quality", quality.ToString(), "--screenshot", shot, "--frames", "400");
             var img = Picture.Load(shot);
             double road = (Mean(img, RoadLeft) + Mean(img, RoadRight)) / 2;
             double car = Mean(img, Car);
@@ -56,7 +54,8 @@ public class WeatherWindowTests(ITestOutputHelper output)
                     break;
                 }
                 case "night":
-                    Assert.True(car >= road, $"the player's car ({car:0.0}) is darker than the road around it ({road:0.0})");
+                    // Not darker than the road around it, with a margin: the car stands out.
+                    Assert.True(car >= road * 1.5, $"the player's car ({car:0.0}) is not brighter than the road around it ({road:0.0})");
                     break;
                 case "rain":
                 {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Host;
 using Velorin.Platform.Tests.UI;
@@ -18,7 +19,13 @@ public class HostBridgeTests : UiTestBase
         _callbacks.Register(HostCallbacks.RewardedVideoClosed, _closed.Add);
     }
 
-    SimulatedHost Simulated() => new(_callbacks) { AdSeconds = 1f, VideoSeconds = 2f, BannerSeconds = 1f };
+    SimulatedHost Simulated()
+    {
+        var host = new SimulatedHost(_callbacks) { AdSeconds = 1f, VideoSeconds = 2f };
+        host.RewardedMethods.Add("add20000_1");
+        host.RewardedMethods.Add("ADDYOKEN");
+        return host;
+    }
 
     void Seconds(float s) => Engine.RunFrames((int)MathF.Ceiling(s * 60f) + 1);
 
@@ -35,32 +42,55 @@ public class HostBridgeTests : UiTestBase
     }
 
     [Fact]
-    public void An_interstitial_shows_a_labelled_placeholder_that_closes_by_itself_or_by_its_button()
+    public void An_advertisement_is_a_small_labelled_card_in_the_upper_left_that_closes_by_itself_or_by_its_button()
     {
         var host = Simulated();
         host.Call("OpenWin");
-        host.Call("OpenLose");
         var overlay = host.Overlay!;
         Engine.Step();
-        Assert.Equal("广告占位 — OpenWin", overlay.Label!.Content);
-        Assert.Equal(1, overlay.Waiting);
+        Assert.Equal("广告占位 — OpenWin", overlay.CardLabel!.Content);
+        var card = DrawnRect(SceneObject.Find("Card_OpenWin")!.GetComponent<Image>()!);
+        // Left of a centred results panel, below the top panels and the badges, above the steering buttons.
+        Assert.True(card.X + card.Width <= 400 && card.Y > 550 && card.Y + card.Height < 860, $"card at {card}");
 
-        Tap(overlay.CloseButton!.GetComponent<RectTransform>()!.GetScreenRect().Center);
-        Assert.Equal("OpenLose", overlay.CurrentMethod);
+        host.Call("Show30s"); // a new card replaces the old one; nothing queues
+        Engine.Step();
+        Assert.Equal("Show30s", overlay.CardMethod);
+        Assert.Null(SceneObject.Find("Card_OpenWin"));
+        Tap(overlay.CardCloseButton!.GetComponent<RectTransform>()!.GetScreenRect().Center);
+        Assert.Null(overlay.CardMethod);
+
+        host.Call("OpenPaus");
         Seconds(1.1f);
-        Assert.Null(overlay.CurrentMethod);
-        Assert.Null(SceneObject.Find("Placeholder_OpenLose"));
-        Assert.Equal(new[] { "OpenWin", "OpenLose" }, host.Calls);
+        Assert.Null(overlay.CardMethod);
+        Assert.Equal(new[] { "OpenWin", "Show30s", "OpenPaus" }, host.Calls);
         Assert.Empty(_completed);
     }
 
     [Fact]
-    public void A_rewarded_video_reports_completion_once_and_a_skipped_one_reports_its_closure()
+    public void A_tap_beside_the_card_reaches_the_game_below()
+    {
+        var canvas = UiFactory.CreateCanvas("Game");
+        int clicks = 0;
+        UiFactory.CreateButton(canvas.Transform, "Resume", "Resume", new(0.5f, 0.5f), Vector2.Zero, new(400, 100)).OnClick += () => clicks++;
+        var host = Simulated();
+        host.Call("OpenPaus");
+        Engine.Step();
+        Tap(new Vector2(960, 540));
+        Assert.Equal(1, clicks);
+        Assert.Equal("OpenPaus", host.Overlay!.CardMethod);
+    }
+
+    [Fact]
+    public void A_rewarded_video_counts_down_reports_completion_once_and_a_skipped_one_reports_its_closure()
     {
         var host = Simulated();
         host.Call("add20000_1");
         Assert.Equal(HostRequestKind.RewardedVideo, host.KindOf("add20000_1"));
+        Engine.Step();
+        Assert.Equal("奖励视频播放中 · 还剩 2 秒", host.Overlay!.Countdown!.Content);
         Seconds(1f);
+        Assert.Equal("奖励视频播放中 · 还剩 1 秒", host.Overlay.Countdown!.Content);
         Assert.Empty(_completed);
         Seconds(1.2f);
         Assert.Equal(new[] { "add20000_1" }, _completed);
@@ -76,20 +106,43 @@ public class HostBridgeTests : UiTestBase
     }
 
     [Fact]
-    public void The_banner_does_not_catch_the_pointer_and_goes_after_its_time()
+    public void Each_kind_pays_at_most_five_videos_an_hour_counted_in_the_profile()
     {
-        var host = Simulated();
-        host.Call("Show30s");
-        Engine.Step();
-        Assert.Equal("Show30s", host.Overlay!.BannerMethod);
-        Assert.Null(host.Overlay.CurrentMethod);
-        Assert.False(SceneObject.Find("Banner_Show30s")!.GetComponent<Image>()!.RaycastTarget);
-        Seconds(1.1f);
-        Assert.Null(host.Overlay.BannerMethod);
+        string dir = Path.Combine(Path.GetTempPath(), "velorin-host-" + Guid.NewGuid().ToString("N"));
+        var store = Velorin.Platform.Prefs.PreferenceStore.Open(Path.Combine(dir, "profile.db"));
+        Velorin.Platform.Prefs.PreferenceStore.SetCurrent(store);
+        try
+        {
+            var now = new DateTimeOffset(2026, 1, 5, 10, 0, 0, TimeSpan.Zero);
+            var host = Simulated();
+            host.VideoSeconds = 0.2f;
+            host.Clock = () => now;
+            for (int i = 0; i < 5; i++) { host.Call("add20000_1"); Seconds(0.3f); now = now.AddMinutes(5); }
+            Assert.Equal(5, _completed.Count);
+            Assert.Equal(5, host.RewardsLeft("ADDYOKEN"));
+
+            host.Call("add20000_1"); // the sixth within the hour: a notice, no video, no reward
+            Assert.Equal(new[] { "add20000_1" }, _closed);
+            Assert.Null(host.Overlay!.CurrentMethod);
+            Assert.Contains("分钟", host.Overlay.CardLabel!.Content);
+
+            // The allowance is in the profile: a new session sees it, and it comes back as the hour passes.
+            var again = Simulated();
+            again.Clock = () => now;
+            Assert.Equal(0, again.RewardsLeft("add20000_1"));
+            now = now.AddMinutes(36); // the first payout is now more than an hour old
+            Assert.Equal(1, again.RewardsLeft("add20000_1"));
+        }
+        finally
+        {
+            Velorin.Platform.Prefs.PreferenceStore.SetCurrent(null);
+            store.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]
-    public void Only_allow_listed_call_backs_reach_the_game()
+    public void Only_allowed_call_backs_reach_the_game()
     {
         using var log = Log.Capture();
         int ran = 0;
@@ -97,6 +150,8 @@ public class HostBridgeTests : UiTestBase
         Assert.False(_callbacks.Deliver("", "DeleteAll", "x"));
         var entry = new SceneObject("PolicyEntry");
         var probe = entry.AddComponent<CallbackProbe>();
+        Assert.False(_callbacks.Deliver("PolicyEntry", "setPolicy", "-1")); // not allowed until the game says so
+        _callbacks.Allow("setPolicy");
         Assert.False(_callbacks.Deliver("PolicyEntry", "Hide", "-1"));
         Assert.True(_callbacks.Deliver("PolicyEntry", "setPolicy", "-1"));
         Assert.Equal(new[] { "setPolicy:-1" }, probe.Heard);
@@ -105,14 +160,20 @@ public class HostBridgeTests : UiTestBase
     }
 
     [Fact]
-    public void A_configured_compliance_answer_calls_the_named_operation_back()
+    public void A_configured_compliance_answer_calls_the_named_operation_back_and_a_page_opens_what_the_game_gave()
     {
         var host = Simulated();
+        _callbacks.Allow("setZhuxiao", "setPolicy");
         host.QueryAnswers["SetZhuxiao"] = "-1";
+        int opened = 0;
+        host.Pages["Policy"] = () => opened++;
         var probe = new SceneObject("Cancel").AddComponent<CallbackProbe>();
         host.Call("SetZhuxiao", "Cancel", "setZhuxiao", "-1");
         host.Call("SetPolicy", "Cancel", "setPolicy", "-1"); // unanswered
         Assert.Equal(new[] { "setZhuxiao:-1" }, probe.Heard);
+        host.Call("Policy");
+        Assert.Equal(1, opened);
+        Assert.Equal(HostRequestKind.Page, host.KindOf("Policy"));
         Assert.Null(host.Overlay);
     }
 
