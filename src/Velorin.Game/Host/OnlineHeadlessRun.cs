@@ -120,6 +120,8 @@ public static class OnlineHeadlessRun
             ["room"] = room,
             ["scene"] = SceneManager.ActiveScene.BuildIndex,
             ["server"] = net.ServiceAddress ?? "",
+            ["node"] = client.NodeId ?? "",
+            ["redirects"] = client.Redirects,
             ["embedded"] = net.EmbeddedService != null,
             ["actor"] = actor,
             ["master"] = master,

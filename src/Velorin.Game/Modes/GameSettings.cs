@@ -277,6 +277,7 @@ public static class GameSettings
         ProfileStore.SetInt(ProfileKeys.SpeedUnit, (int)unit);
         if (changed) GameEngine.Current.Local<UnitListeners>().Changed?.Invoke();
     }
+
     /// <summary>Raised when the colour-blind-safe cues are switched (cue colours and marks redraw themselves).</summary>
     sealed class CueListeners { public Action? Changed; }
     public static event Action? CuesChanged
@@ -292,6 +293,7 @@ public static class GameSettings
         ProfileStore.SetBool(ProfileKeys.ColourBlindCues, on);
         if (changed) GameEngine.Current.Local<CueListeners>().Changed?.Invoke();
     }
+
     public static void SetPauseOnFocusLoss(bool on) { Current.PauseOnFocusLoss = on; ProfileStore.SetBool(ProfileKeys.PauseOnFocusLoss, on); }
 
     // ---- speeds ----
