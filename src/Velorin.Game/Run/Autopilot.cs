@@ -166,14 +166,14 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             }
 
             targetX = laneX;
-            if (speedKmh > 70f && MathF.Abs(targetX - p.X) < 0.6f * laneWidth && pathGap > 20f)
+            if (speedKmh > 70f && MathF.Abs(targetX - p.X) < 0.6f * laneWidth && (pathGap > 20f || rightHalfOnly && IsInnermost(lanes, targetLane) && Brake < 0.3f))
             {
                 // Towards the car being passed, keeping a hand's breadth more than a near miss needs from a wide one.
                 float side = PassingSide(pool, p, speed, targetX, laneWidth, out float otherHalfWidth);
                 // On a two-way road the lane by the centre line hugs it: oncoming cars keep to their lanes and each
                 // one that goes by is a near miss.
                 float clearance = PassingClearance;
-                if (rightHalfOnly && IsInnermost(lanes, targetLane) && pathGap > 40f)
+                if (rightHalfOnly && IsInnermost(lanes, targetLane) && pathGap > 12f && Brake < 0.3f)
                 {
                     side = -MathF.Sign(targetX);
                     otherHalfWidth = MathF.Max(otherHalfWidth, OncomingHalfWidth(pool, p, targetX + side * laneWidth));
