@@ -15,7 +15,7 @@ else
   exe=(dotnet src/Velorin.Desktop/bin/Release/net10.0/Velorin.dll)
 fi
 headless=0
-for a in "$@"; do [[ "$a" == "--headless" ]] && headless=1; done
+for a in "$@"; do [[ "$a" == "--headless" || "$a" == "--serve" ]] && headless=1; done
 if [[ -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" && $headless == 0 && "$(uname)" == "Linux" ]] && command -v xvfb-run >/dev/null 2>&1; then
   echo "[velorin] No display found: running on a virtual screen." >&2
   exec xvfb-run -a -s "-screen 0 1920x1080x24" "${exe[@]}" "$@"

@@ -3,7 +3,6 @@ using Velorin.Game.Garage;
 using Velorin.Game.Host;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
-using Velorin.Platform.Prefs;
 
 namespace Velorin.Bench;
 
@@ -22,12 +21,8 @@ public static class DrivingBench
         int scene = args.Length > 1 ? int.Parse(args[1]) : 1;
         Log.WriteToStderr = false;
         string dir = Path.Combine(Path.GetTempPath(), "velorin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        using var profile = ProfileSession.Open(dir, backUp: false, openLog: false);
-        PreferenceStore.SetCurrent(profile.Store);
-        using var engine = new GameEngine(new EngineOptions { Headless = true });
-        Systems.InstallHeadless(engine);
-        GameContent.Register();
+        using var game = VelorinGame.Create(new GameOptions { ProfileDir = dir });
+        var engine = game.Engine;
         if (args.Length > 2 && args[2] == "unlocalised") Velorin.Platform.UI.UiFactory.TextCreated = null;
         // A warm-up run first, so the code the run uses is compiled before frames are measured.
         engine.AddSystem(new AutopilotSystem());
@@ -67,7 +62,6 @@ public static class DrivingBench
         double worst = times.Max();
         Array.Sort(times);
         Console.WriteLine($"driving scene {scene} headless, {traffic} traffic cars, {frames} frames at 60 fps: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, worst {worst:0.000} ms, {bytes / (double)frames:0.0} bytes/frame overall, {drivingBytes / (double)drivingFrames:0.0} bytes/frame over the {drivingFrames} frames of driving, {GC.CollectionCount(0) - gen0} gen0 collections; run over: {handler?.gameOver}, distance {handler?.distance:0.00} km");
-        PreferenceStore.SetCurrent(null);
         return 0;
     }
 }

@@ -1,1 +1,1 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side: every game and room service has its own engine, profile and ports.

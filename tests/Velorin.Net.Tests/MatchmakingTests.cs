@@ -130,6 +130,20 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void A_server_of_another_game_version_is_named_on_the_status_line()
+    {
+        using var other = new RoomService(new RoomServiceOptions { Port = 0, BindAddress = System.Net.IPAddress.Loopback, AnswerDiscovery = false, GameVersion = "v2" });
+        Assert.True(other.Start());
+        using var game = new OnlineGameScope(other);
+        var m = game.OpenOnlineScreen();
+        Assert.True(game.StepUntil(() => game.Net.Phase == OnlinePhase.Failed));
+        game.Engine.RunFrames(2);
+        Assert.StartsWith("The server runs another game version.", m.statusText!.Content);
+        Assert.Contains("'v1'", m.statusText.Content);
+        Assert.True(m.retryButton!.ActiveSelf);
+    }
+
+    [Fact]
     public void Room_names_are_0_to_99998_and_scenes_1_to_9()
     {
         var names = new HashSet<int>();

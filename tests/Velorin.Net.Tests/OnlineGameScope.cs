@@ -14,8 +14,9 @@ namespace Velorin.Net.Tests;
 public sealed class OnlineGameScope : IDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "velorin-net-" + Guid.NewGuid().ToString("N"));
-    public readonly GameEngine Engine;
-    public readonly PreferenceStore Store;
+    readonly VelorinGame _game;
+    public GameEngine Engine => _game.Engine;
+    public PreferenceStore Store => _game.Store;
     public readonly RoomService Service;
     public readonly NetworkSystem Net;
     public readonly List<RoomClient> Others = new();
@@ -24,13 +25,9 @@ public sealed class OnlineGameScope : IDisposable
     {
         Directory.CreateDirectory(Dir);
         Log.WriteToStderr = false;
-        Store = PreferenceStore.Open(Path.Combine(Dir, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(Store);
         Service = service ?? new RoomService(new RoomServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AnswerDiscovery = false });
         if (service == null) Assert.True(Service.Start());
-        Engine = new GameEngine(new EngineOptions { Headless = true });
-        Systems.InstallHeadless(Engine);
-        GameContent.Register();
+        _game = VelorinGame.Create(new GameOptions { ProfileDir = Dir });
         Net = Engine.GetSystem<NetworkSystem>()!;
         Net.ConfiguredServer = "127.0.0.1:" + Service.Port;
     }
@@ -88,10 +85,8 @@ public sealed class OnlineGameScope : IDisposable
     public void Dispose()
     {
         foreach (var o in Others) o.Dispose();
-        Engine.Dispose();
+        _game.Dispose();
         Service.Dispose();
-        PreferenceStore.SetCurrent(null);
-        Store.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -38,6 +38,26 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void Two_players_whose_random_joins_crossed_meet_in_the_first_created_room()
+    {
+        using var rig = new LoopbackRig();
+        var (a, ra) = rig.Connect("A");
+        var (b, rb) = rig.Connect("B");
+        a.JoinRandomRoom();
+        b.JoinRandomRoom();
+        Assert.True(rig.Until(() => ra.Events.Contains("joinRandomFailed:32760") && rb.Events.Contains("joinRandomFailed:32760")));
+        a.CreateRoom("1", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 2 } });
+        Assert.True(rig.Until(() => a.InRoom));
+        b.CreateRoom("2", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 9 } });
+        Assert.True(rig.Until(() => b.InRoom && a.PlayerList.Count == 2));
+        Assert.Equal("1", b.CurrentRoom!.Name);
+        Assert.Equal(2, b.CurrentRoom.CustomProperties["Scene"]);
+        Assert.DoesNotContain("created", rb.Events);
+        Assert.Contains("joined", rb.Events);
+        Assert.Equal(1, rig.Service.RoomCount);
+    }
+
+    [Fact]
     public void Properties_buffered_calls_streams_and_leaving_reach_the_other_player()
     {
         using var rig = new LoopbackRig();

@@ -1,1 +1,1 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side; window tests share one non-parallel collection.

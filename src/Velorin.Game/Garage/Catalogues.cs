@@ -69,7 +69,8 @@ public sealed class Cars
 public sealed class VL_PlayerCars
 {
     public const string ResourcePath = "VL_Assets/VL_PlayerCars";
-    static VL_PlayerCars? s_instance;
+    // One per engine.
+    static VL_PlayerCars? s_instance { get => EngineSlot<VL_PlayerCars>.Value; set => EngineSlot<VL_PlayerCars>.Value = value; }
 
     /// <summary>Template name of the bomb-mode vehicle; nothing reads it.</summary>
     public string bombedVehicleForBombMode = "";
@@ -145,7 +146,8 @@ public sealed class Wheels
 public sealed class VL_Wheels
 {
     public const string ResourcePath = "VL_Assets/VL_Wheels";
-    static VL_Wheels? s_instance;
+    // One per engine.
+    static VL_Wheels? s_instance { get => EngineSlot<VL_Wheels>.Value; set => EngineSlot<VL_Wheels>.Value = value; }
 
     public Wheels[] wheels = [];
 

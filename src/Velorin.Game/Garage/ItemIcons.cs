@@ -18,12 +18,15 @@ public static class ItemIcons
     public static Texture2DData Wheel(SceneObject? wheelTemplate, int size = 96)
     {
         string key = (wheelTemplate?.Name ?? "") + "@" + size.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (s_wheels.TryGetValue(key, out var cached)) return cached;
-        var tex = new Texture2DData(size, size) { Name = "WheelIcon " + key, Repeat = false, Filter = TextureFilterMode.Bilinear };
-        if (wheelTemplate != null) Rasterise(wheelTemplate, tex);
-        tex.MarkModified();
-        s_wheels[key] = tex;
-        return tex;
+        lock (s_wheels)
+        {
+            if (s_wheels.TryGetValue(key, out var cached)) return cached;
+            var tex = new Texture2DData(size, size) { Name = "WheelIcon " + key, Repeat = false, Filter = TextureFilterMode.Bilinear };
+            if (wheelTemplate != null) Rasterise(wheelTemplate, tex);
+            tex.MarkModified();
+            s_wheels[key] = tex;
+            return tex;
+        }
     }
 
     static void Rasterise(SceneObject root, Texture2DData tex)

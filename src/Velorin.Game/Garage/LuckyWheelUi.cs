@@ -30,7 +30,8 @@ public static class LuckyWheelUi
         root.RectTransform.Stretch();
         var t = root.Transform;
 
-        var title = UiFactory.CreateText(t, "Title", "幸运转盘", 76f, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(900f, 110f));
+        // The title heads the side panel, below the showroom's top bar.
+        var title = UiFactory.CreateText(t, "Title", "幸运转盘", 64f, Centre, new Vector2(520f, 385f), new Vector2(640f, 76f));
         title.Color = Gold; title.Outline = true;
 
         // The wheel: cark → Rotor (child 0) → Disc (child 0 of child 0), turned to the sector.
@@ -78,12 +79,18 @@ public static class LuckyWheelUi
         var side = UiFactory.CreateImage(t, "SidePanel", Centre, new Vector2(520f, -40f), new Vector2(640f, 760f), PanelColour);
         side.CornerRadius = 32f;
         var st = side.Transform;
-        var rules = UiFactory.CreateText(st, "Rules", "每次旋转消耗 1 个令牌\n赢取金币、令牌、车漆、贴纸或车轮", 32f, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(580f, 110f));
+        var rules = UiFactory.CreateText(st, "Rules", "每次旋转消耗 1 个" + UiKit.TokenName + "\n赢取金币、" + UiKit.TokenName + "、车漆、贴纸或车轮", 32f, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(580f, 110f));
         rules.Color = new Color(0.85f, 0.87f, 0.95f);
-        var tokens = UiFactory.CreateText(st, "Tokens", "", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(580f, 64f));
-        tokens.Color = new Color(0.78f, 0.62f, 1f);
-        var coins = UiFactory.CreateText(st, "Coins", "", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(580f, 56f));
+        // The balances, each after the icon it has everywhere in the game.
+        UiKit.Icon(st, "TokenIcon", UiKit.TokenIcon, new Vector2(0.5f, 1f), new Vector2(-215f, -200f), 52f);
+        var tokens = UiFactory.CreateText(st, "Tokens", "", 46f, new Vector2(0.5f, 1f), new Vector2(20f, -200f), new Vector2(400f, 64f));
+        tokens.Color = UiKit.TokenColor;
+        tokens.Alignment = TextAnchor.MiddleLeft;
+        UiKit.Icon(st, "CoinIcon", UiKit.CoinIcon, new Vector2(0.5f, 1f), new Vector2(-215f, -262f), 46f);
+        var coins = UiFactory.CreateText(st, "Coins", "", 40f, new Vector2(0.5f, 1f), new Vector2(20f, -262f), new Vector2(400f, 56f));
         coins.Color = Gold;
+        coins.Alignment = TextAnchor.MiddleLeft;
+        coins.SceneObject.AddComponent<TextFit>();
 
         var spinBtn = Btn(st, "SpinButton", "旋转", new Vector2(0f, 0f), new Vector2(460f, 150f), new Color(0.95f, 0.36f, 0.12f), 72f);
         var buyBtn = Btn(st, "BuyTokenButton", Shell.Lang.F("购买令牌  {0} 金币", MZ_LuckyWheel.TokenPrice), new Vector2(0f, -150f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f);
@@ -92,8 +99,10 @@ public static class LuckyWheelUi
         var notice = UiFactory.CreateText(st, "NotEnoughCoins", "金币不足，无法购买令牌", 34f, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(580f, 56f));
         notice.Color = new Color(1f, 0.35f, 0.3f);
 
-        var back = Btn(t, "BackButton", "返回", new Vector2(0f, 0f), new Vector2(220f, 96f), new Color(0.22f, 0.25f, 0.32f), 40f);
-        back.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f)).AnchoredPosition = new Vector2(150f, -80f);
+        // The screen's own way back, where the showroom's is (the showroom hides its own while this screen is open);
+        // it is hidden while the wheel turns.
+        var back = Btn(t, "BackButton", "返回", new Vector2(0f, 0f), new Vector2(190f, 70f), new Color(0.14f, 0.16f, 0.21f, 0.95f), 34f);
+        back.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f)).AnchoredPosition = new Vector2(115f, -172f);
 
         // Panels over the wheel.
         var (noToken, noTokenBody) = Modal(t, "EnoughTokenPanel", "令牌不足");
@@ -128,7 +137,13 @@ public static class LuckyWheelUi
         noTokenBuy.OnClick += wheel.BuyTokenWithCoin;
         noTokenClose.OnClick += () => noToken.SetActive(false);
         infoOk.OnClick += () => infoPanel.SetActive(false);
-        back.OnClick += () => { if (!wheel.Spinning) root.SceneObject.SetActive(false); };
+        back.OnClick += () =>
+        {
+            if (wheel.Spinning) return;
+            var menu = VL_MainMenuHandler.Instance;
+            if (menu != null && menu.LuckyWheelMenu == root.SceneObject) menu.BackToMainMenu();
+            else root.SceneObject.SetActive(false);
+        };
 
         noToken.SetActive(false);
         infoPanel.SetActive(false);

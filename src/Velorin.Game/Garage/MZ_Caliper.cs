@@ -34,6 +34,6 @@ public sealed class MZ_Caliper : ShopItemButton
         var key = OwnershipKey;
         if (key == null) return;
         if (unlocked) Handler?.ChangeCalipers(caliperIndex);
-        else Buy(caliperPrice, key);
+        else Buy(caliperPrice, key, () => Handler?.ChangeCalipers(caliperIndex));
     }
 }

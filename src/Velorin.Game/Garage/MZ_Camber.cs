@@ -36,6 +36,6 @@ public sealed class MZ_Camber : ShopItemButton
         var key = OwnershipKey;
         if (key == null) return;
         if (unlocked) Handler?.menuHandler?.SetCamber(new Vector2(onCamber, arkaCamber));
-        else Buy(camberPrice, key);
+        else Buy(camberPrice, key, () => Handler?.menuHandler?.SetCamber(new Vector2(onCamber, arkaCamber)));
     }
 }

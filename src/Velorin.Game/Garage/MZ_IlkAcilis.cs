@@ -65,7 +65,7 @@ public sealed class MZ_IlkAcilis : Behaviour
     {
         foreach (var key in new[] { ProfileKeys.Currency, ProfileKeys.Token, ProfileKeys.Exp, ProfileKeys.CarrierLevel })
             if (ProfileStore.HasKey(key)) { evidence = key; return true; }
-        foreach (var key in Velorin.Platform.Prefs.PreferenceStore.Current.Keys)
+        foreach (var key in ProfileStore.Keys)
             foreach (var name in ProfileKeys.CarTemplateNames)
             {
                 string car = ProfileKeys.CarKey(name);

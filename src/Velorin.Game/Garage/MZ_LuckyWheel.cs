@@ -199,7 +199,7 @@ public sealed class MZ_LuckyWheel : Behaviour
             case Prize.Sticker:
                 amount = random.Next(1, 10);
                 var sticker = GetComponent<MZ_Sticker>();
-                if (sticker != null) { sticker.stickerIndex = amount; sticker.OnClick(); }
+                if (sticker != null) { sticker.stickerIndex = amount; sticker.LuckyWheelPrize(); }
                 else Log.Warning("Lucky wheel has no sticker button; the sticker prize is lost.");
                 Say("你赢得了汽车贴纸");
                 break;
@@ -213,6 +213,7 @@ public sealed class MZ_LuckyWheel : Behaviour
         }
         LastPrize = prize;
         LastAmount = amount;
+        Log.Info($"Lucky wheel: sector {sector} pays {prize} {amount}.");
         try { PrizePaid?.Invoke(sector, prize, amount); }
         catch (Exception e) { Log.Error("Lucky wheel prize listener failed: " + e.Message); }
     }

@@ -31,11 +31,21 @@ public sealed class MZ_Sticker : ShopItemButton
         ShowEquipped(ap != null && ap.stickerIndex == stickerIndex);
     }
 
+    /// <summary>Lucky-wheel prize: the sticker is the player's, free, and goes on the car at once.</summary>
+    public void LuckyWheelPrize()
+    {
+        var key = OwnershipKey;
+        if (key == null) return;
+        ProfileStore.SetInt(key, 1);
+        unlocked = true;
+        Handler?.ChangeStickers(stickerIndex);
+    }
+
     public void OnClick()
     {
         var key = OwnershipKey;
         if (key == null) return;
         if (unlocked) Handler?.ChangeStickers(stickerIndex);
-        else Buy(stickerPrice, key);
+        else Buy(stickerPrice, key, () => Handler?.ChangeStickers(stickerIndex));
     }
 }

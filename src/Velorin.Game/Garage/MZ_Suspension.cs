@@ -38,6 +38,6 @@ public sealed class MZ_Suspension : ShopItemButton
         var key = OwnershipKey;
         if (key == null) return;
         if (unlocked) Handler?.menuHandler?.SetSusp(new Vector2(onSusp, arkaSusp));
-        else Buy(suspPrice, key);
+        else Buy(suspPrice, key, () => Handler?.menuHandler?.SetSusp(new Vector2(onSusp, arkaSusp)));
     }
 }

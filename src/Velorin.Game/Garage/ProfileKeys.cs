@@ -1,5 +1,7 @@
 using System.Globalization;
 
+using VS = Velorin.Platform.Vehicle.VehicleSetting;
+
 namespace Velorin.Game.Garage;
 
 /// <summary>Kind of value a profile key holds.</summary>
@@ -220,5 +222,28 @@ public static class ProfileKeys
 
         /// <summary>The snapshot key of one setting of a car.</summary>
         public static string Key(string carKey, string suffix) => carKey + suffix;
+
+        /// <summary>The car setting each suffix of <see cref="Order"/> keeps, in the same order.</summary>
+        public static IReadOnlyList<Velorin.Platform.Vehicle.VehicleSetting> Settings { get; } = Array.AsReadOnly(new[]
+        {
+            VS.FrontCamber, VS.RearCamber,
+            VS.FrontSuspensionsDistance, VS.RearSuspensionsDistance,
+            VS.FrontSuspensionsSpring, VS.RearSuspensionsSpring,
+            VS.FrontSuspensionsDamper, VS.RearSuspensionsDamper,
+            VS.MaximumSpeed, VS.MaximumBrake, VS.MaximumTorque,
+            VS.DrivetrainMode,
+            VS.GearShiftingThreshold, VS.ClutchingThreshold,
+            VS.HeadlightsColor, VS.WheelsSmokeColor,
+            VS.Abs, VS.Esp, VS.Tcs, VS.SteeringHelper, VS.Nitro, VS.Turbo, VS.ExhaustFlame, VS.SteeringSensitivity, VS.RevLimiter, VS.ClutchMargin,
+        });
     }
+
+    /// <summary>What the car controller keeps in this profile: the snapshot, the siren flag, the steering mode, and the player layer.</summary>
+    public static Velorin.Platform.Vehicle.VehicleProfileKeys Vehicle { get; } = new()
+    {
+        Snapshot = Snapshot.Settings.Select((setting, i) => (setting, Snapshot.Order[i].Suffix)).ToArray(),
+        SirenSuffix = SirenAttachedSuffix,
+        ControllerTypeKey = ControllerType,
+        PlayerLayer = Host.GameContent.PlayerLayer,
+    };
 }

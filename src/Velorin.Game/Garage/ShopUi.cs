@@ -104,6 +104,7 @@ public static class ShopUi
         var onay = ConfirmPanel(dialogs);
 
         BuildPaints(panels[0].Transform, h, ok, noMoney, onay);
+        h.paintConfirmPanel = onay;
         BuildWheels(panels[1].Transform, h, ok, noMoney);
         BuildUpgrades(panels[2].Transform, h, ok, noMoney);
         BuildPresets<MZ_Suspension>(panels[3].Transform, "悬挂高度", SuspensionPresets, h, ok, noMoney, "前 {0:0.##} 米 / 后 {1:0.##} 米");
@@ -278,7 +279,7 @@ public static class ShopUi
 
     static void BuildPaints(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney, SceneObject onay)
     {
-        SectionTitle(panel, "车漆", "点一下预览颜色，确认后购买；已拥有的颜色点一下即可喷涂。");
+        SectionTitle(panel, "车漆", "点一下预览颜色（标有「预览中」），购买后即喷涂；已拥有的颜色点一下即可喷涂。");
         for (int i = 0; i < PaintPrices.Length; i++)
         {
             var (card, price, glow) = Card(panel, "Paint" + ProfileKeys.PaintNames[i], Slot(i, PaintPrices.Length, 128, 12, -30), new Vector2(128, 220));
@@ -286,17 +287,23 @@ public static class ShopUi
             var sw = Panel(card.Transform, "Swatch", Top, new Vector2(0, -58), new Vector2(96, 96), VL_ModificationColor.PaletteColor(paint), 48f);
             sw.RaycastTarget = false;
             Label(card.Transform, "Name", PaintLabels[i], 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
+            // "Preview" tag while the paint is on the car but not yet bought.
+            var tag = Panel(card.Transform, "PreviewTag", Top, new Vector2(0, -10), new Vector2(112, 36), Accent, 18f);
+            tag.RaycastTarget = false;
+            Label(tag.Transform, "Text", "预览中", 24f, Centre, Vector2.Zero, new Vector2(112, 36), new Color(0.1f, 0.06f, 0f));
+            tag.SceneObject.SetActive(false);
             var c = card.AddComponent<VL_ModificationColor>();
             c._pickedColor = paint;
             c.colorPrice = PaintPrices[i];
             c.OnayPanel = onay;
+            c.previewMark = tag.SceneObject;
             Wire(c, h, price, glow, ok, noMoney);
         }
     }
 
     static void BuildWheels(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney)
     {
-        SectionTitle(panel, "轮毂", "购买后再点一下装上。");
+        SectionTitle(panel, "轮毂", "买下即装上；已拥有的点一下装上。");
         int n = Math.Max(1, VL_Wheels.Instance.wheels.Length);
         float width = MathF.Min(128f, (1540f - (n - 1) * 12f) / n);
         for (int i = 0; i < VL_Wheels.Instance.wheels.Length; i++)
@@ -336,7 +343,7 @@ public static class ShopUi
 
     static void BuildStickers(Transform panel, VL_ModHandler h, SceneObject ok, SceneObject noMoney)
     {
-        SectionTitle(panel, "贴纸", "购买后再点一下贴上；选「无」去掉贴纸。");
+        SectionTitle(panel, "贴纸", "买下即贴上；选「无」去掉贴纸。");
         for (int i = 0; i < StickerPrices.Length; i++)
         {
             var (card, price, glow) = Card(panel, "Sticker" + i, Slot(i, StickerPrices.Length, 140, 14, -30), new Vector2(140, 220));
@@ -357,7 +364,7 @@ public static class ShopUi
     static void BuildPresets<T>(Transform panel, string title, (string Label, float Front, float Rear, int Price)[] presets,
         VL_ModHandler h, SceneObject ok, SceneObject noMoney, string valueFormat) where T : ShopItemButton, new()
     {
-        SectionTitle(panel, title, "购买后再点一下调校。");
+        SectionTitle(panel, title, "买下即调校；已拥有的点一下调校。");
         for (int i = 0; i < presets.Length; i++)
         {
             var p = presets[i];

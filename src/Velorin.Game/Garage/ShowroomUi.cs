@@ -115,8 +115,13 @@ public static class ShowroomUi
 
     static void BuildTopBar(Transform root, VL_MainMenuHandler h, MZ_ExpSystem exp)
     {
+        // Across the whole width at any window shape; the level sits at its left end, the balances at its right.
         var bar = Panel(root, "TopBar", Top, new Vector2(0, -55), new Vector2(1920, 110), new Color(0.02f, 0.025f, 0.035f, 0.72f), 0f);
         bar.RaycastTarget = true;
+        var rt = bar.RectTransform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.SizeDelta = new Vector2(0, 110);
 
         // Level badge and experience bar, top left.
         var badge = Panel(bar.Transform, "LevelBadge", Left, new Vector2(80, 0), new Vector2(88, 88), Accent, 44f);
@@ -125,25 +130,26 @@ public static class ShowroomUi
         exp.expText = Label(bar.Transform, "ExpText", "经验 0/0", 26f, Left, new Vector2(330, 18), new Vector2(340, 36), Muted, TextAnchor.MiddleLeft);
         exp.expSlider = Bar(bar.Transform, "ExpBar", Left, new Vector2(330, -18), new Vector2(340, 18), Accent);
 
-        var title = Label(bar.Transform, "Title", "VELORIN", 60f, Centre, new Vector2(0, 4), new Vector2(560, 90));
+        // The logo between the level and the balances.
+        var title = Label(bar.Transform, "Title", "VELORIN", 60f, Left, new Vector2(790, 4), new Vector2(420, 90));
         title.Shadow = true;
         title.CharacterSpacing = 6f;
 
-        // Balances, top right (found by name: "Coins/Value", "Tokens/Value").
-        h.currency = BalanceBox(root, "Coins", "金币", new Vector2(-580, -55), Accent, 400f);
-        h.token = BalanceBox(root, "Tokens", "代币", new Vector2(-200, -55), TokenBlue, 300f);
-        h.currency.RectTransform.AnchoredPosition = new Vector2(-175, 0);
-        h.currency.RectTransform.SizeDelta = new Vector2(190, 56);
+        // Balances, top right (found by name: "Coins/Value", "Tokens/Value"); a long balance shrinks to its box.
+        h.token = BalanceBox(root, "Tokens", UiKit.TokenName, UiKit.TokenIcon, UiKit.TokenColor, new Vector2(-175, -55), 290f, 0f);
+        h.currency = BalanceBox(root, "Coins", "金币", UiKit.CoinIcon, Accent, new Vector2(-580, -55), 480f, 70f);
         Btn(root.Find("Coins")!, "Add", "+", Right, new Vector2(-40, 0), new Vector2(56, 56), Accent, 40f, () => h.EnableMenu(h.getCoinsMenu));
     }
 
-    static Text BalanceBox(Transform root, string name, string label, Vector2 at, Color color, float width)
+    /// <summary>A balance: icon, name, and the value right-aligned before <paramref name="rightGap"/> (room for a button).</summary>
+    static Text BalanceBox(Transform root, string name, string label, Velorin.Platform.Rendering.Texture2DData icon, Color color, Vector2 at, float width, float rightGap)
     {
         var box = Panel(root, name, TopRight, at, new Vector2(width, 76), PanelColor, 38f);
-        var dot = Panel(box.Transform, "Icon", Left, new Vector2(38, 0), new Vector2(48, 48), color, 24f);
-        Label(dot.Transform, "Glyph", name == "Coins" ? "C" : "T", 30f, Centre, Vector2.Zero, new Vector2(48, 48), new Color(0.08f, 0.06f, 0.02f));
-        Label(box.Transform, "Label", label, 24f, Left, new Vector2(100, 0), new Vector2(60, 40), color);
-        var v = Label(box.Transform, "Value", "0", 36f, Right, new Vector2(-105, 0), new Vector2(150, 56), Color.White, TextAnchor.MiddleRight);
+        UiKit.Icon(box.Transform, "Icon", icon, Left, new Vector2(38, 0), 50f);
+        Label(box.Transform, "Label", label, 24f, Left, new Vector2(102, 0), new Vector2(56, 40), color);
+        float valueWidth = width - 140f - rightGap - 24f;
+        var v = Label(box.Transform, "Value", "0", 36f, Right, new Vector2(-(rightGap + 24f) - valueWidth / 2f, 0), new Vector2(valueWidth, 56), Color.White, TextAnchor.MiddleRight);
+        v.SceneObject.AddComponent<TextFit>();
         return v;
     }
 
@@ -367,13 +373,13 @@ public static class ShowroomUi
         var panel = Panel(dim.Transform, "Panel", Centre, Vector2.Zero, new Vector2(980, 560), PanelDeep, 32f);
         var p = panel.Transform;
         Label(p, "Heading", "欢迎来到 Velorin！", 58f, Top, new Vector2(0, -72), new Vector2(900, 80), Accent);
-        Label(p, "Gift", "送你 3500 金币和 2 个代币", 34f, Top, new Vector2(0, -150), new Vector2(900, 50), Color.White);
+        Label(p, "Gift", "送你 3500 金币和 2 个" + UiKit.TokenName, 34f, Top, new Vector2(0, -150), new Vector2(900, 50), Color.White);
         string[] steps =
         [
             "1  在「车库」挑选、购买并选用车辆",
             "2  按「开始游戏」选择模式出发",
             "3  在车流中贴近超车，赚取金币与经验",
-            "4  用金币改装爱车，用代币转动幸运转盘",
+            "4  用金币改装爱车，用" + UiKit.TokenName + "转动幸运转盘",
         ];
         for (int i = 0; i < steps.Length; i++)
             Label(p, "Step" + i, steps[i], 30f, Top, new Vector2(0, -225 - i * 52), new Vector2(760, 46), Muted, TextAnchor.MiddleLeft);

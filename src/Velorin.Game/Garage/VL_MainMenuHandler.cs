@@ -92,9 +92,10 @@ public class VL_MainMenuHandler : Behaviour
     /// Shows a rewarded video under an action name and runs the reward when the host reports it complete.
     /// Set by the ad bridge; while unset the request is logged and nothing is paid.
     /// </summary>
-    public static Action<string, Action>? RewardedVideo;
+    public static Action<string, Action>? RewardedVideo { get => EngineValue<VL_MainMenuHandler, Action<string, Action>>.Value; set => EngineValue<VL_MainMenuHandler, Action<string, Action>>.Value = value; }
 
-    [NonCloned] static VL_MainMenuHandler? s_instance;
+    // One per engine.
+    static VL_MainMenuHandler? s_instance { get => EngineSlot<VL_MainMenuHandler>.Value; set => EngineSlot<VL_MainMenuHandler>.Value = value; }
     [NonCloned] MZ_ExpSystem? _exp;
     [NonCloned] int _shownCoins = int.MinValue, _shownTokens = int.MinValue, _markedCoins = int.MinValue;
     [NonCloned] float _loadingSince;
@@ -240,6 +241,17 @@ public class VL_MainMenuHandler : Behaviour
         var applier = index >= 0 && index < currentModAppliers.Length ? currentModAppliers[index] : null;
         if (applier != null && !string.IsNullOrEmpty(applier.carName)) return applier.carName;
         return index >= 0 && index < DisplayNames.Count ? DisplayNames[index] : Catalogue[index].playerCar;
+    }
+
+    [NonCloned] MZ_LuckyWheel? _wheel;
+
+    MZ_LuckyWheel? Wheel
+    {
+        get
+        {
+            if (_wheel != null && !_wheel.IsDestroyed) return _wheel;
+            return _wheel = LuckyWheelMenu != null && !LuckyWheelMenu.IsDestroyed ? LuckyWheelMenu.GetComponent<MZ_LuckyWheel>() : null;
+        }
     }
 
     /// <summary>Buttons, marks and texts of the shown car against the current balance and level.</summary>
@@ -411,7 +423,8 @@ public class VL_MainMenuHandler : Behaviour
     {
         var open = OpenPanel;
         bool main = open == null || open == mainMenu;
-        SetActive(backButton, !main && open != loadingScreen && open != optionsMenu);
+        // The wheel and options screens have their own way back (the wheel's is hidden while it turns).
+        SetActive(backButton, !main && open != loadingScreen && open != LuckyWheelMenu && open != optionsMenu);
         SetActive(carInfoPanel, main || open == carSelectionMenu);
         if (turntable != null) turntable.spinning = main;
         var cam = cameraController;
@@ -447,7 +460,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>An ordinary run in mode <paramref name="_modeIndex"/> (0 one-way, 1 two-way, 2 time attack, 3 bomb).</summary>
     public void SelectMode(int _modeIndex)
     {
-        RunSetup.StoreMode(_modeIndex);
+        RunSetup.ForMode(_modeIndex).Store();
         if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
         SelectScene(RandomDrivingScene());
     }
@@ -455,8 +468,9 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>A time-attack run of 100 seconds with the finish line <paramref name="_distance"/> metres ahead.</summary>
     public void TimeAttackDistance(int _distance)
     {
-        RunSetup.StoreTimeAttack(_distance);
-        SelectModeCarrier((int)Mode.TimeAttack);
+        RunSetup.ForTimeAttack(_distance).Store();
+        if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
+        SelectScene(RandomDrivingScene());
     }
 
     /// <summary>A mission start in mode <paramref name="_modeIndex"/>; the mission has stored its own keys.</summary>
@@ -477,7 +491,7 @@ public class VL_MainMenuHandler : Behaviour
     /// <summary>An online race in build index <paramref name="sceneIndex"/>.</summary>
     public void SelectModeMulti(int sceneIndex)
     {
-        RunSetup.StoreMode(0); // an online race is a one-way run
+        RunSetup.ForMode(0).Store(); // an online race is a one-way run
         if (sceneSelectionMenu != null) EnableMenu(sceneSelectionMenu);
         SelectScene(sceneIndex);
     }
@@ -552,10 +566,13 @@ public class VL_MainMenuHandler : Behaviour
     {
         int coins = Wallet.Coins;
         int tokens = Wallet.Tokens;
+        // A wheel prize is paid when the spin starts; the balances show it when the wheel stops.
+        var wheel = Wheel;
+        if (wheel != null) { coins = Math.Max(0, coins - wheel.UnrevealedCoins); tokens = Math.Max(0, tokens - wheel.UnrevealedTokens); }
         if (coins != _shownCoins && currency != null) { _shownCoins = coins; currency.Content = coins.ToString("N0", CultureInfo.InvariantCulture); }
         if (tokens != _shownTokens && token != null) { _shownTokens = tokens; token.Content = tokens.ToString("N0", CultureInfo.InvariantCulture); }
         // The marks follow the balance (a prize or a shop purchase changes it while a car is shown).
-        if (coins != _markedCoins && _carShown >= 0) RefreshCarInfo();
+        if (Wallet.Coins != _markedCoins && _carShown >= 0) RefreshCarInfo();
 
         var op = @async;
         if (op != null && !op.IsDone)

@@ -16,13 +16,11 @@ namespace Velorin.Game.Garage;
 /// </summary>
 public sealed class CarNetworkView : Component
 {
-    static bool? _inRoomOverride;
-
-    /// <summary>The game is in an online room (asked of the room client; a test may set it).</summary>
+    /// <summary>The game is in an online room (asked of the room client; a test may set it for its engine).</summary>
     public static bool InRoom
     {
-        get => _inRoomOverride ?? Velorin.Platform.Net.NetworkSystem.InRoom;
-        set => _inRoomOverride = value ? true : null;
+        get => EngineValue<CarNetworkView, bool>.Value || Velorin.Platform.Net.NetworkSystem.InRoom;
+        set => EngineValue<CarNetworkView, bool>.Value = value;
     }
 
     /// <summary>The car belongs to the local player.</summary>
@@ -86,6 +84,8 @@ public abstract class CarModApplier : Behaviour
     public VehicleController? carController;
     /// <summary>Current body colour.</summary>
     public Color bodyColor;
+    /// <summary>Runtime: the body colour the profile keeps for this car; differs from <see cref="bodyColor"/> while a paint is only previewed.</summary>
+    [NonCloned] public Color storedBodyColor;
     /// <summary>The painted body.</summary>
     public MeshRenderer? bodyRenderer;
     /// <summary>Index of the painted material among the body's materials.</summary>
@@ -142,6 +142,17 @@ public abstract class CarModApplier : Behaviour
     /// <summary>A remote player's car in an online room.</summary>
     protected bool IsRemote => CarNetworkView.InRoom && m_View != null && !m_View.IsMine;
 
+    /// <summary>A paint is shown on the car but not kept (waiting for the shop's confirmation).</summary>
+    public bool PaintPreviewed
+    {
+        get
+        {
+            Color a = bodyColor, b = storedBodyColor;
+            float dr = a.R - b.R, dg = a.G - b.G, db = a.B - b.B, da = a.A - b.A;
+            return dr * dr + dg * dg + db * db + da * da >= 1e-10f;
+        }
+    }
+
     /// <summary>Paint number of a palette colour (squared distance below 1e-10), or −1.</summary>
     public static int PaletteIndexOf(Color c)
     {
@@ -186,6 +197,7 @@ public abstract class CarModApplier : Behaviour
         _handlingLevel = StoredCarLimits.Level(ProfileKeys.HandlingLevel(n), ProfileStore.GetInt(ProfileKeys.HandlingLevel(n), 0));
         _brakeLevel = StoredCarLimits.Level(ProfileKeys.BrakeLevel(n), ProfileStore.GetInt(ProfileKeys.BrakeLevel(n), 0));
         bodyColor = ProfileStore.GetColor(ProfileKeys.BodyColor(n), VL_VelorinProperties.Instance._defaultBodyColor);
+        storedBodyColor = bodyColor;
         isSirenPurchased = ProfileStore.GetBool(ProfileKeys.Siren(n));
         isSirenAttached = ProfileStore.GetBool(ProfileKeys.SirenAttached(n));
         isNOSPurchased = ProfileStore.GetBool(ProfileKeys.Nos(n));
@@ -270,7 +282,7 @@ public abstract class CarModApplier : Behaviour
         var road = golgeler[0];
         var showroom = golgeler[2];
         if (road == null && showroom == null) return;
-        if (SceneManager.ActiveScene.Name == ShowroomSceneName)
+        if (Scenes.MainMenuScene.IsActive)
         {
             if (showroom == null) return;
             showroom.SetActive(true);
@@ -335,6 +347,7 @@ public abstract class CarModApplier : Behaviour
         string n = N;
         StoreLevels(n);
         ProfileStore.SetColor(ProfileKeys.BodyColor(n), bodyColor);
+        storedBodyColor = bodyColor;
         StoreFlags(n);
     }
 
@@ -376,7 +389,7 @@ public abstract class CarModApplier : Behaviour
     {
         if (caliper.Length < 4) return false;
         for (int g = 0; g < 4; g++) if (caliper[g] == null) return false;
-        bool showroom = SceneManager.ActiveScene.Name == ShowroomSceneName;
+        bool showroom = Scenes.MainMenuScene.IsActive;
         for (int g = 0; g < 4; g++)
         {
             var group = caliper[g]!.Transform;
@@ -546,7 +559,11 @@ public sealed class VL_ModApplier : CarModApplier
             return;
         }
         // Offline a previewed paint is shown but stored only once the paint shop confirmed it.
-        if (ProfileStore.GetInt(ProfileKeys.UpgradeOnay) == 1) ProfileStore.SetColor(ProfileKeys.BodyColor(n), bodyColor);
+        if (ProfileStore.GetInt(ProfileKeys.UpgradeOnay) == 1)
+        {
+            ProfileStore.SetColor(ProfileKeys.BodyColor(n), bodyColor);
+            storedBodyColor = bodyColor;
+        }
         StoreLevels(n);
         StoreFlags(n);
         ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 0);

@@ -1,3 +1,4 @@
+using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 
@@ -19,6 +20,8 @@ public sealed class VL_ModificationColor : ShopItemButton
     /// <summary>The confirmation panel (with <see cref="MZ_UpgradeOnay"/>).</summary>
     public SceneObject? OnayPanel;
     public SceneObject? SonColor;
+    /// <summary>Shown while this paint is on the car only as a preview, waiting for confirmation; optional.</summary>
+    public SceneObject? previewMark;
 
     /// <summary>The palette colour of a paint (alpha 1).</summary>
     public static Color PaletteColor(pickedColor paint) =>
@@ -46,7 +49,12 @@ public sealed class VL_ModificationColor : ShopItemButton
         RefreshOwnership(key, colorPrice);
         if (CarriesButton) ShowLabel(colorPrice);
         var ap = Handler?.currentApplier;
-        ShowEquipped(ap != null && Same(ap.bodyColor, PaletteColor(_pickedColor)));
+        var mine = PaletteColor(_pickedColor);
+        // The glow marks the paint the car keeps; a previewed paint says so until it is bought or cancelled.
+        bool kept = ap != null && Same(ap.storedBodyColor, mine);
+        ShowEquipped(kept);
+        bool previewed = ap != null && !kept && Same(ap.bodyColor, mine);
+        if (previewMark != null && previewMark.ActiveSelf != previewed) previewMark.SetActive(previewed);
     }
 
     static bool Same(Color a, Color b)
@@ -85,12 +93,18 @@ public sealed class VL_ModificationColor : ShopItemButton
         else BuyCurrent();
     }
 
-    /// <summary>Declined: the stored colour comes back ((0, 0, 0, 0) when the car never stored one).</summary>
+    /// <summary>Declined: the stored colour comes back (the car's own colour when it never stored one).</summary>
     public void upgradeNo()
     {
         var h = Handler;
         var n = CarKey;
-        if (h != null && n != null) h.ChangeChassisColor(ProfileStore.GetColor(ProfileKeys.BodyColor(n)));
+        if (h != null && n != null)
+        {
+            // A car that never stored a paint keeps the colour it was shown in, not a see-through body.
+            var ap = h.currentApplier;
+            var kept = ap != null ? ap.storedBodyColor : VL_VelorinProperties.Instance._defaultBodyColor;
+            h.ChangeChassisColor(ProfileStore.GetColor(ProfileKeys.BodyColor(n), kept));
+        }
         OnayPanel?.SetActive(false);
         ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 0);
         Log.Info(h != null ? h.Name : "(no shop)");

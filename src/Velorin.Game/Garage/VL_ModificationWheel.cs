@@ -3,7 +3,7 @@ using Velorin.Platform.UI;
 
 namespace Velorin.Game.Garage;
 
-/// <summary>A wheel button: buys wheel <see cref="wheelIndex"/> of the catalogue at its catalogue price, then equips it.</summary>
+/// <summary>A wheel button: buys wheel <see cref="wheelIndex"/> of the catalogue at its catalogue price and fits it; an owned wheel is fitted by a press.</summary>
 public sealed class VL_ModificationWheel : ShopItemButton
 {
     public int wheelIndex;
@@ -61,16 +61,18 @@ public sealed class VL_ModificationWheel : ShopItemButton
         var h = Handler;
         if (h == null) return;
         int price = Price;
-        if (!h.BuyProperty(price, key)) { enoughMoneyPanel?.SetActive(true); return; }
+        if (!h.BuyProperty(price, key, () => h.ChangeWheels(wheelIndex))) { enoughMoneyPanel?.SetActive(true); return; }
         unlocked = true;
         upgradeOkPanel?.SetActive(true);
     }
 
-    /// <summary>Lucky-wheel prize: buys this wheel when the balance allows, then puts it on whether bought or not.</summary>
+    /// <summary>Lucky-wheel prize: the wheel is the player's, free, and goes on the car at once.</summary>
     public void LuckyWheelRandomHheel()
     {
         var key = OwnershipKey;
-        if (key != null && Entry != null) BuyWithOptionalPanels(key);
+        if (key == null || Entry == null) return;
+        ProfileStore.SetInt(key, 1);
+        unlocked = true;
         Handler?.ChangeWheels(wheelIndex);
     }
 }

@@ -72,10 +72,19 @@ public static class Wallet
         return sum >= int.MaxValue || sum < 0 ? int.MaxValue : (int)sum;
     }
 
+    static bool s_warnedCoins, s_warnedTokens;
+
     static int Read(string key)
     {
         int v = ProfileStore.GetInt(key, 0);
-        return v < 0 ? 0 : v;
+        if (v >= 0) return v;
+        ref bool warned = ref key == ProfileKeys.Currency ? ref s_warnedCoins : ref s_warnedTokens;
+        if (!warned)
+        {
+            warned = true;
+            Log.Warning($"Wallet: \"{key}\" holds {v}; a balance is never below 0, so it reads as 0 until the next earn or spend writes it.");
+        }
+        return 0;
     }
 
     static void Write(string key, int value) => ProfileStore.SetInt(key, value);

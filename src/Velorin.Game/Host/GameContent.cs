@@ -1,20 +1,29 @@
 using Velorin.Game.Models;
 using Velorin.Game.Scenes;
+using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Host;
 
-/// <summary>Registers the game's scenes, templates, layers and text sources; safe to call more than once.</summary>
+/// <summary>Registers the game's scenes, templates, layers and text sources in the current engine; safe to call more than once.</summary>
 public static class GameContent
 {
     public const int TrafficCarLayer = 8, TrafficCarVolumeLayer = 9, AsphaltLayer = 10, PlayerLayer = 11, BarrierLayer = 12;
-    static bool s_registered;
+    sealed class Registered;
+    static bool s_registered
+    {
+        get => EngineValue<Registered, bool>.Value;
+        set => EngineValue<Registered, bool>.Value = value;
+    }
 
     public static void Register()
     {
         // Every factory-made text follows the player's language.
         UiFactory.TextCreated = Shell.LocalisedTexts.Attach;
+        Velorin.Platform.Vehicle.VehicleController.ProfileKeys = Garage.ProfileKeys.Vehicle;
+        // Every factory-made button clicks, in the pause menu too.
+        UiFactory.ButtonCreated = b => b.SceneObject.AddComponent<Modes.VL_ButtonSound>();
         Layers.SetName(TrafficCarLayer, "TrafficCar");
         Layers.SetName(TrafficCarVolumeLayer, "TrafficCarVolume");
         Layers.SetName(AsphaltLayer, "Asphalt");

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the composition root opens, flushes and closes the profile store
 using Velorin.Platform.Engine;
 using Velorin.Platform.Prefs;
 

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the composition root opens, flushes and closes the profile store
 using System.Globalization;
 using System.Numerics;
 using Velorin.Platform.Engine;
@@ -19,7 +20,21 @@ public static class ProfileNotices
         Shell.Lang.F("另一个正在运行的游戏正在使用这个存档：\n{0}\n\n请先关闭那个游戏再重新打开，或用 --profile 文件夹 为这个窗口另选一个存档。\n这个窗口不会写入任何内容。", folder);
 
     public static string NotSavedBody(string where, string reason) =>
-        Shell.Lang.F("无法写入存档：\n{0}\n（{1}）\n\n本次游戏的进度只保存在内存中，退出后将会丢失。", where, reason);
+        Shell.Lang.F("无法写入存档：\n{0}\n（{1}）\n\n本次游戏的进度只保存在内存中，退出后将会丢失。", where, Reason(reason));
+
+    /// <summary>The player's words for why the store cannot save (the log keeps the exact message).</summary>
+    public static string Reason(string problem)
+    {
+        bool Has(string s) => problem.Contains(s, StringComparison.OrdinalIgnoreCase);
+        if (Has("read-only") || Has("readonly")) return Shell.Lang.T("存档文件是只读的");
+        if (Has("space") || Has("disk is full") || Has("full")) return Shell.Lang.T("磁盘空间已满");
+        if (Has("empty folder name")) return Shell.Lang.T("--profile 后面没有给出文件夹");
+        if (Has("is a file")) return Shell.Lang.T("--profile 指向的是文件，不是文件夹");
+        if (Has("denied") || Has("permission")) return Shell.Lang.T("没有写入这个文件夹的权限");
+        if (Has("locked") || Has("busy")) return Shell.Lang.T("存档文件被其他程序占用");
+        if (Has("unable to open") || Has("cannot be created") || Has("not a usable folder")) return Shell.Lang.T("无法打开或创建存档文件");
+        return Shell.Lang.T("无法写入存档文件");
+    }
 
     public static string RecoveredBody(int recovered, int lost, string damagedCopy) => recovered == 0
         ? Shell.Lang.F("存档文件已损坏，其中的记录都无法读取，游戏从新存档开始。\n损坏的原文件保存在：\n{0}", damagedCopy)
@@ -130,6 +145,7 @@ public sealed class ProfileNoticeOverlay : Behaviour
         _body.Color = Color.White;
         _button = UiFactory.CreateButton(card.Transform, "Button", "", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(360f, 96f),
             new Color(0.96f, 0.6f, 0.12f));
+        if (_button.TargetGraphic is Image pill) pill.CornerRadius = 48f;
         _button.OnClick += () => _onButton?.Invoke();
     }
 }

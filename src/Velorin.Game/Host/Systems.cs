@@ -12,13 +12,16 @@ namespace Velorin.Game.Host;
 /// <summary>Plugs every platform system into an engine in frame order.</summary>
 public static class Systems
 {
-    /// <summary>Adds input, HTTP, physics, UI, audio, drawing and the store flush; returns the window (null when headless).</summary>
-    public static IGameWindow? Install(GameEngine engine, LaunchOptions options)
+    /// <summary>The window systems for a command line (see <see cref="InstallWindow"/>); a game is made with <see cref="VelorinGame.Create"/>.</summary>
+    public static IGameWindow? Install(GameEngine engine, LaunchOptions options) => InstallWindow(engine, GameOptions.From(options));
+
+    /// <summary>Adds input, network, HTTP, physics, UI, audio, drawing and the store flush; returns the window (null when none opened).</summary>
+    public static IGameWindow? InstallWindow(GameEngine engine, GameOptions options)
     {
         engine.AddSystem(new InputSystem());
         engine.AddSystem(new NetworkSystem(options.Server, options.Port));
         engine.AddSystem(new HttpSystem());
-        PhysicsSystem.Get();
+        PhysicsSystem.For(engine);
         var ui = engine.AddSystem(new UiSystem());
         engine.AddSystem(new AudioSystem());
         var render = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions
@@ -53,17 +56,18 @@ public static class Systems
         }
     }
 
-    /// <summary>Systems for a headless test or benchmark engine (no window, no sound device).</summary>
-    public static void InstallHeadless(GameEngine engine)
+    /// <summary>Systems for a headless engine (no window, no sound device).</summary>
+    public static IGameWindow? InstallHeadless(GameEngine engine)
     {
         engine.AddSystem(new InputSystem(readDevices: false));
         engine.AddSystem(new NetworkSystem());
         engine.AddSystem(new HttpSystem());
-        PhysicsSystem.Get();
+        PhysicsSystem.For(engine);
         engine.AddSystem(new UiSystem(1920, 1080));
         engine.AddSystem(new AudioSystem(useDevice: false));
         engine.AddSystem(RenderSystem.Create(engine));
         engine.AddSystem(new PreferenceFlushSystem());
+        return null;
     }
 
     sealed class RenderWindow(RenderSystem render) : IGameWindow

@@ -70,6 +70,45 @@ public static class PlayerCarTemplates
         light.Halo = true;
         light.HaloSize = 0.5f;
         bomb.AddComponent<VL_Bomb>();
+        AddLightExtras(root);
         return root;
+    }
+
+    /// <summary>
+    /// Under each headlight a projector throws its cone on the road and a flare glows towards the camera; a third
+    /// brake light sits high in the rear window.
+    /// </summary>
+    static void AddLightExtras(SceneObject root)
+    {
+        foreach (var name in new[] { "Headlight_L", "Headlight_R" })
+        {
+            var head = root.Transform.FindDeep(name);
+            if (head == null) continue;
+            var projector = head.SceneObject.AddChild("Projector");
+            projector.Transform.LocalRotation = VMath.Euler(12f, 0f, 0f);
+            var cone = projector.AddComponent<Light>();
+            cone.Type = LightType.Spot;
+            cone.Enabled = false;
+            projector.AddComponent<Velorin.Game.Modes.VL_HeadlightProjector>(p => p.projector = cone);
+            var flare = head.SceneObject.AddChild("Flare");
+            var glow = flare.AddComponent<Light>();
+            glow.Type = LightType.Point;
+            glow.GlowOnly = true;
+            glow.HaloSize = 1.1f;
+            glow.Enabled = false;
+            flare.AddComponent<Velorin.Game.Modes.VL_LensFlare>(f => f.flare = glow);
+        }
+        var lights = root.Transform.Find("Lights");
+        if (lights == null) return;
+        var third = lights.SceneObject.AddChild("ThirdBrakeLight");
+        third.Transform.LocalPosition = new System.Numerics.Vector3(0f, 1.25f, -1.55f);
+        var stop = third.AddComponent<Light>();
+        stop.Type = LightType.Point;
+        stop.GlowOnly = true;
+        stop.Color = new Color(1f, 0.05f, 0.03f, 1f);
+        stop.Intensity = 1.8f;
+        stop.HaloSize = 0.3f;
+        stop.Enabled = false;
+        third.AddComponent<Velorin.Game.Modes.MZ_light>();
     }
 }

@@ -41,7 +41,8 @@ public sealed class CarrierMissions
 
     public CarrierMission[] missions = [];
 
-    static CarrierMissions? s_instance;
+    // One per engine.
+    static CarrierMissions? s_instance { get => EngineSlot<CarrierMissions>.Value; set => EngineSlot<CarrierMissions>.Value = value; }
 
     /// <summary>The authored ladder; entries that are missing or unusable become locked placeholders nobody can start.</summary>
     public static CarrierMissions Instance => s_instance ??= Load();

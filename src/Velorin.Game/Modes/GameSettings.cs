@@ -3,7 +3,6 @@ using Velorin.Game.Garage;
 using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
-using Velorin.Platform.Prefs;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.Vehicle;
 
@@ -24,8 +23,10 @@ public static class GameSettings
         { (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) };
     public const float MphPerKmh = 0.621371f;
 
-    static PreferenceStore? _loadedFrom;
-    static Values _v = new();
+    // Each engine keeps the settings of its own profile.
+    sealed class Loaded { public object? From; public Values Values = new(); }
+    static Loaded Here => GameEngine.Current.Local<Loaded>();
+    static Values _v { get => Here.Values; set => Here.Values = value; }
 
     /// <summary>Everything the settings screen sets, as last read or set.</summary>
     public sealed class Values
@@ -50,8 +51,9 @@ public static class GameSettings
     {
         get
         {
-            if (!ReferenceEquals(_loadedFrom, PreferenceStore.Current)) Load();
-            return _v;
+            var here = Here;
+            if (!ReferenceEquals(here.From, ProfileStore.Source)) Load();
+            return here.Values;
         }
     }
 
@@ -61,8 +63,7 @@ public static class GameSettings
     /// <summary>Reads every setting from the profile; bad entries fall back to their defaults with a log line.</summary>
     public static void Load()
     {
-        var store = PreferenceStore.Current;
-        _loadedFrom = store;
+        Here.From = ProfileStore.Source;
         var v = new Values();
         v.WindowMode = (WindowMode)Pick(ProfileKeys.WindowMode, (int)v.WindowMode, 0, 2);
         v.Width = Pick(ProfileKeys.ResolutionWidth, v.Width, 640, 7680);
@@ -82,19 +83,19 @@ public static class GameSettings
         v.SpeedUnit = (SpeedUnit)Pick(ProfileKeys.SpeedUnit, 0, 0, 1);
         v.ColourBlindCues = Pick(ProfileKeys.ColourBlindCues, 0, 0, 1) == 1;
         v.PauseOnFocusLoss = Pick(ProfileKeys.PauseOnFocusLoss, 1, 0, 1) == 1;
-        v.Bindings = InputBindings.FromText(store.GetString(ProfileKeys.KeyBindings, ""), store.GetString(ProfileKeys.PadBindings, ""));
+        v.Bindings = InputBindings.FromText(ProfileStore.GetString(ProfileKeys.KeyBindings, ""), ProfileStore.GetString(ProfileKeys.PadBindings, ""));
         _v = v;
 
         int Pick(string key, int def, int min, int max)
         {
-            if (!store.HasKey(key)) return def;
-            int x = store.GetInt(key, def);
+            if (!ProfileStore.HasKey(key)) return def;
+            int x = ProfileStore.GetInt(key, def);
             return x >= min && x <= max ? x : Warn(key, def);
         }
         float PickF(string key, float def, float min, float max)
         {
-            if (!store.HasKey(key)) return def;
-            float x = store.GetFloat(key, def);
+            if (!ProfileStore.HasKey(key)) return def;
+            float x = ProfileStore.GetFloat(key, def);
             return float.IsFinite(x) && x >= min && x <= max ? x : Warn(key, def);
         }
     }
@@ -262,16 +263,30 @@ public static class GameSettings
     // ---- game ----
 
     /// <summary>Raised when the player picks another speed unit (texts showing speeds rewrite themselves).</summary>
-    public static event Action? SpeedUnitChanged;
+    sealed class UnitListeners { public Action? Changed; }
+    public static event Action? SpeedUnitChanged
+    {
+        add => GameEngine.Current.Local<UnitListeners>().Changed += value;
+        remove => GameEngine.Current.Local<UnitListeners>().Changed -= value;
+    }
 
     public static void SetSpeedUnit(SpeedUnit unit)
     {
         bool changed = Current.SpeedUnit != unit;
         Current.SpeedUnit = unit;
         ProfileStore.SetInt(ProfileKeys.SpeedUnit, (int)unit);
-        if (changed) SpeedUnitChanged?.Invoke();
+        if (changed) GameEngine.Current.Local<UnitListeners>().Changed?.Invoke();
     }
-    public static void SetColourBlindCues(bool on) { Current.ColourBlindCues = on; ProfileStore.SetBool(ProfileKeys.ColourBlindCues, on); }
+    /// <summary>Raised when the colour-blind-safe cues are switched (cue colours and marks redraw themselves).</summary>
+    public static event Action? CuesChanged;
+
+    public static void SetColourBlindCues(bool on)
+    {
+        bool changed = Current.ColourBlindCues != on;
+        Current.ColourBlindCues = on;
+        ProfileStore.SetBool(ProfileKeys.ColourBlindCues, on);
+        if (changed) CuesChanged?.Invoke();
+    }
     public static void SetPauseOnFocusLoss(bool on) { Current.PauseOnFocusLoss = on; ProfileStore.SetBool(ProfileKeys.PauseOnFocusLoss, on); }
 
     // ---- speeds ----
@@ -323,5 +338,53 @@ public sealed class SpeedUnitText : Behaviour
     void Rewrite()
     {
         if (_text != null) _text.Content = unitOnly ? GameSettings.UnitLabel() : GameSettings.SpeedsInText(template);
+    }
+}
+
+/// <summary>
+/// The colours of the game's signals, and their colour-blind-safe forms: near misses, the bomb and "ready" stay apart
+/// for red-green and blue-yellow colour blindness (a yellow, a vermilion and a sky blue of different brightness),
+/// and each carries a shape beside its colour.
+/// </summary>
+public static class CueColours
+{
+    public static readonly Color NearMissNormal = new(1f, 0.74f, 0.16f, 1f);
+    public static readonly Color BombNormal = new(0.93f, 0.26f, 0.22f, 1f);
+    public static readonly Color ReadyNormal = new(0.3f, 0.85f, 0.45f, 1f);
+    public static readonly Color NearMissSafe = new(0.94f, 0.89f, 0.26f, 1f);
+    public static readonly Color BombSafe = new(0.84f, 0.37f, 0f, 1f);
+    public static readonly Color ReadySafe = new(0.34f, 0.71f, 0.91f, 1f);
+
+    public static Color NearMiss => GameSettings.ColourBlind ? NearMissSafe : NearMissNormal;
+    public static Color Bomb => GameSettings.ColourBlind ? BombSafe : BombNormal;
+    public static Color Ready => GameSettings.ColourBlind ? ReadySafe : ReadyNormal;
+}
+
+/// <summary>
+/// A graphic in one of the signal colours: takes the safe colour and shows its shape mark while the colour-blind cues
+/// are on.
+/// </summary>
+public sealed class ColourBlindCue : Behaviour
+{
+    public Velorin.Platform.UI.Graphic? target;
+    public Color normal, safe;
+    /// <summary>A shape shown beside the colour only with the cues on.</summary>
+    public SceneObject? mark;
+
+    protected override void OnCreate() => target ??= GetComponent<Velorin.Platform.UI.Graphic>();
+
+    protected override void OnEnable()
+    {
+        GameSettings.CuesChanged += Apply;
+        Apply();
+    }
+
+    protected override void OnDisable() => GameSettings.CuesChanged -= Apply;
+
+    void Apply()
+    {
+        bool on = GameSettings.ColourBlind;
+        if (target != null) target.Color = (on ? safe : normal).WithAlpha(target.Color.A);
+        mark?.SetActive(on);
     }
 }

@@ -12,7 +12,7 @@ namespace Velorin.Game.Modes;
 public static class CarrierLauncher
 {
     /// <summary>The last load started here, or null.</summary>
-    public static SceneLoadOperation? LastLoad { get; private set; }
+    public static SceneLoadOperation? LastLoad { get => EngineValue<MZ_CarrierStart, SceneLoadOperation>.Value; private set => EngineValue<MZ_CarrierStart, SceneLoadOperation>.Value = value; }
 
     /// <summary>Stores "SelectedModeIndex" = <paramref name="mode"/> and starts loading a random driving scene.</summary>
     public static void SelectModeCarrier(int mode)
@@ -90,34 +90,22 @@ public class MZ_CarrierStart : Behaviour
         else CarrierLauncher.TimeAttackDistanceCarrier(distance);
     }
 
+    /// <summary>The run setup of the selected mission.</summary>
+    public RunSetup? Setup => mode switch
+    {
+        CarrierMissions.TimeRace => RunSetup.ForTimeRace(timeAttackDistance, timeAttackTime, coin, isOneWay),
+        CarrierMissions.EscapeRace => RunSetup.ForEscapeRace(escapeDistance, escapeMinSpeed, coin, isOneWay),
+        CarrierMissions.ScoreRace => RunSetup.ForScoreRace(comboPiece, comboTime, coin, isOneWay),
+        _ => null,
+    };
+
     /// <summary>Starts the selected mission: loads a driving scene and stores the keys of its kind, in order.</summary>
     public void StartCarrier()
     {
-        int road = isOneWay ? 0 : 1;
-        switch (mode)
-        {
-            case CarrierMissions.TimeRace:
-                TimeAttackDistanceCarrier(timeAttackDistance);
-                ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, timeAttackTime);
-                ProfileStore.SetInt(ProfileKeys.ComboLimit, 0);
-                ProfileStore.SetInt(ProfileKeys.EkCoin, coin);
-                ProfileStore.SetInt(ProfileKeys.IsOneWay, road);
-                break;
-            case CarrierMissions.EscapeRace:
-                SelectModeCarrier((int)Mode.Bomb);
-                ProfileStore.SetInt(ProfileKeys.IsOneWay, road);
-                ProfileStore.SetInt(ProfileKeys.TimeAttackDistance, escapeDistance);
-                ProfileStore.SetInt(ProfileKeys.ComboLimit, 0);
-                ProfileStore.SetInt(ProfileKeys.EkCoin, coin);
-                ProfileStore.SetFloat(ProfileKeys.EscapeSpeedLimit, escapeMinSpeed);
-                break;
-            case CarrierMissions.ScoreRace:
-                TimeAttackDistanceCarrier(0);
-                ProfileStore.SetFloat(ProfileKeys.TimeAttackTime, comboTime);
-                ProfileStore.SetInt(ProfileKeys.ComboLimit, comboPiece);
-                ProfileStore.SetInt(ProfileKeys.EkCoin, coin);
-                ProfileStore.SetInt(ProfileKeys.IsOneWay, road);
-                break;
-        }
+        var setup = Setup;
+        if (setup == null) return;
+        if (setup.Mode == Mode.Bomb) SelectModeCarrier((int)Mode.Bomb);
+        else TimeAttackDistanceCarrier(setup.FinishDistance);
+        setup.Store();
     }
 }

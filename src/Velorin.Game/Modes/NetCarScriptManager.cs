@@ -26,6 +26,9 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
     public Vector3 angularVelocity;
     public Rigidbody? rBody;
 
+    /// <summary>How far right of the spawn point the joiner's car starts, m (one lane).</summary>
+    public const float JoinerLaneOffset = 3.5f;
+
     /// <summary>Records read from the stream (0 until the first arrives).</summary>
     [NonCloned] public int recordsReceived;
     [NonCloned] bool _remote;
@@ -49,10 +52,12 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
             // A car made on this device: in a race it becomes this player's object on every device of the room.
             var c = NetworkSystem.Find()?.Client;
             if (c == null || !c.InRoom || SceneManager.ActiveScene.BuildIndex < 1) return;
+            // Side by side at the start: the player who joined the room takes the next lane to the right.
+            if (!c.IsMasterClient) Transform.Position += new Vector3(JoinerLaneOffset, 0f, 0f);
             view.viewId = c.AllocateViewId();
             view.Register();
             string template = Name.EndsWith("(Clone)", StringComparison.Ordinal) ? Name[..^"(Clone)".Length] : Name;
-            c.Instantiate(view.viewId, template, Transform.Position, Transform.Rotation);
+            c.Instantiate(view.viewId, template, Transform.Position + FloatingOrigin.TotalShift, Transform.Rotation);
         }
         if (view.IsMine)
         {
@@ -84,7 +89,8 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(Transform.Position);
+            // Sent as the position without this game's origin moves; the other game takes its own off.
+            stream.SendNext(Transform.Position + FloatingOrigin.TotalShift);
             stream.SendNext(Transform.Rotation);
             stream.SendNext(rBody != null ? rBody.AngularVelocity : Vector3.Zero);
             return;
@@ -103,7 +109,7 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
     {
         if (m_View == null || m_View.IsMine) return;
         float t = Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
-        Transform.Position = Vector3.Lerp(Transform.Position, position, t);
+        Transform.Position = Vector3.Lerp(Transform.Position, position - FloatingOrigin.TotalShift, t);
         // An all-zero target (nothing received yet) keeps the current rotation; normalising it at t = 1 would give no rotation at all.
         if (rotation != default) Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, rotation, t));
         if (rBody != null) rBody.AngularVelocity = Vector3.Lerp(rBody.AngularVelocity, angularVelocity, 0.1f);

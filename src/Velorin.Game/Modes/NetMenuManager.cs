@@ -24,7 +24,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     public const int ViewId = 1;
 
     /// <summary>Name published instead of "Player" when the player chose one (--nickname).</summary>
-    public static string? NicknameOverride;
+    public static string? NicknameOverride { get => EngineValue<NetMenuManager, string>.Value; set => EngineValue<NetMenuManager, string>.Value = value; }
 
     public PropertyTable userInfo = new();
     public string connectedPlayerName = "";
@@ -60,11 +60,10 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     [NonCloned] NetworkSystem? _net;
     [NonCloned] NetworkView? _view;
     [NonCloned] OnlinePhase _shownPhase = (OnlinePhase)(-1);
-    [NonCloned] bool _matchOnConnect = true;
     /// <summary>Real seconds from the start to "Player Found!" (measured for the benchmark), or −1.</summary>
     [NonCloned] public float secondsToPlayerFound = -1f;
     [NonCloned] float _startedAt;
-    [NonCloned] bool _started, _raceLoading;
+    [NonCloned] bool _started, _raceLoading, _shownAlone;
 
     RoomClient? Client => _net?.Client;
     string Name_ => string.IsNullOrWhiteSpace(NicknameOverride) ? PlayerName : NicknameOverride!;
@@ -151,7 +150,6 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     /// <summary>The retry button: connect again (and match once connected).</summary>
     public void Retry()
     {
-        _matchOnConnect = true;
         Connect();
     }
 
@@ -162,11 +160,8 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         var c = Client!;
         c.NickName = PlayerName;
         c.AutomaticallySyncScene = true;
-        if (_matchOnConnect)
-        {
-            _matchOnConnect = false;
-            FindMatch();
-        }
+        // Whenever the screen is open and a connection is made (first, retry, or moved to another server), look for a match.
+        if (!c.InRoom && !_raceLoading) FindMatch();
     }
 
     public void OnJoinRandomFailed(short code, string message)
@@ -226,8 +221,10 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         connectedPlayerName = NameOf(p);
         connectedPlayerImageByte = p.CustomProperties.TryGetValue("PlayerTexture", out var t) && t is byte[] b ? b : [];
         if (enemyPlayerText != null) enemyPlayerText.Content = connectedPlayerName;
-        if (enemyReadyText != null) { enemyReadyText.Content = ReadyText; enemyReadyText.Color = enemyReadyColor; }
-        ColourLamps(enemyReadyColor);
+        // The colour-blind cues put a tick beside READY! and use a sky blue that no colour blindness takes for the waiting grey.
+        var ready = GameSettings.ColourBlind ? CueColours.ReadySafe : enemyReadyColor;
+        if (enemyReadyText != null) { enemyReadyText.Content = GameSettings.ColourBlind ? "✔ " + ReadyText : ReadyText; enemyReadyText.Color = ready; }
+        ColourLamps(ready);
         if (enemyAvatar != null) enemyAvatar.SceneObject.SetActive(true);
         if (infoText != null) infoText.Content = PlayerFoundText;
         if (secondsToPlayerFound < 0f) secondsToPlayerFound = Time.RealSinceStart - _startedAt;
@@ -309,8 +306,15 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         if (retryButton != null) retryButton.SetActive(phase == OnlinePhase.Failed);
         if (leaveButton != null) leaveButton.SetActive(inRoom && !isTimerStart);
         if (findButton != null) findButton.SetActive(phase == OnlinePhase.Connected && c.IsConnected && !inRoom);
-        if (phase == _shownPhase || statusText == null) return;
+        bool alone = inRoom && c.PlayerList.Count < 2;
+        if ((phase == _shownPhase && alone == _shownAlone) || statusText == null) return;
         _shownPhase = phase;
+        _shownAlone = alone;
+        if (alone)
+        {
+            statusText.Content = "Room " + c.CurrentRoom!.Name + " is open: waiting for another player to join...";
+            return;
+        }
         statusText.Content = phase switch
         {
             OnlinePhase.Discovering => "Looking for a race server on your network...",

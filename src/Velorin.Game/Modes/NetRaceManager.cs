@@ -30,10 +30,10 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     [NonCloned] int _lastRecords;
     /// <summary>The other player's distance as followed from its stream, km.</summary>
     [NonCloned] public float otherDistance;
-    [NonCloned] public bool otherLeft;
+    [NonCloned] public bool otherLeft, connectionLost;
     [NonCloned] public (float distance, int score)? myResult, otherResult;
     [NonCloned] public int otherActor;
-    [NonCloned] string _shown = "";
+    [NonCloned] int _shownKey = int.MinValue;
     [NonCloned] Action<VL_PlayerHandler>? _onDied;
     [NonCloned] Func<VL_PlayerHandler, bool>? _isLocal;
 
@@ -105,8 +105,8 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         identity.OwnerProperties = owner != null ? owner.CustomProperties.Where(kv => kv.Value != null).ToDictionary(kv => kv.Key, kv => kv.Value!) : new();
         try
         {
-            var copy = Instantiate(template, r.Position, r.Rotation);
-            copy.Transform.Position = r.Position;
+            var copy = Instantiate(template, r.Position - FloatingOrigin.TotalShift, r.Rotation);
+            copy.Transform.Position = r.Position - FloatingOrigin.TotalShift;
             copy.Transform.Rotation = r.Rotation;
             _puppet = copy.GetComponent<NetCarScriptManager>();
             _lastRecords = 0;
@@ -130,7 +130,10 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         _lastPuppetRecord = p.position;
     }
 
-    void OnPlayerDied(VL_PlayerHandler p)
+    void OnPlayerDied(VL_PlayerHandler p) => PublishResult(p);
+
+    /// <summary>Publishes the own run's distance and score as this player's result (once per race).</summary>
+    public void PublishResult(VL_PlayerHandler p)
     {
         var c = Client;
         if (c == null || !c.InRoom || !IsLocal(p) || myResult != null) return;
@@ -156,6 +159,14 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         if (player.ActorNumber == otherActor || otherActor == 0) otherLeft = true;
     }
 
+    /// <summary>The connection to the room service ended during the race.</summary>
+    public void OnDisconnected(NetDisconnect reason, string message)
+    {
+        if (otherActor == 0 && myResult == null) return;
+        connectionLost = true;
+        otherLeft = true;
+    }
+
     /// <summary>Who won: by distance, then by score.</summary>
     public static int Compare((float distance, int score) mine, (float distance, int score) other)
     {
@@ -166,6 +177,7 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     /// <summary>The readout's text now.</summary>
     public string ReadoutText()
     {
+        if (connectionLost && otherResult == null) return Shell.Lang.T("与服务器的连接已断开");
         if (otherLeft && otherResult == null) return Shell.Lang.T("对手已离开");
         float d = otherResult?.distance ?? otherDistance;
         return Shell.Lang.F(otherResult != null ? "对手 {0} 公里 · 已完成" : "对手 {0} 公里", d.ToString("0.00", CultureInfo.InvariantCulture));
@@ -182,28 +194,34 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
             string verdict = Shell.Lang.T(cmp > 0 ? "你赢了！" : cmp < 0 ? "对手获胜" : "平局");
             return verdict + "\n" + me + "\n" + Shell.Lang.F("对手  {0} 公里 · {1} 分", other.distance.ToString("0.00", CultureInfo.InvariantCulture), other.score.ToString(CultureInfo.InvariantCulture));
         }
-        return Shell.Lang.T(otherLeft ? "对手已离开比赛" : "等待对手完成比赛…") + "\n" + me;
+        if (otherLeft) return Shell.Lang.T(connectionLost ? "与服务器的连接已断开" : "对手已离开比赛") + "\n" + me + "\n" + Shell.Lang.F("对手  {0} 公里（未完成）", otherDistance.ToString("0.00", CultureInfo.InvariantCulture));
+        return Shell.Lang.T("等待对手完成比赛…") + "\n" + me;
     }
 
     void Show()
     {
         if (readout == null) Build();
-        readout!.SceneObject.SetActive(true);
-        string text = ReadoutText();
-        if (text != _shown) { _shown = text; readout.Content = text; }
+        if (!readout!.SceneObject.ActiveSelf) readout.SceneObject.SetActive(true);
+        // Texts are rebuilt only when what they show changes (the distance in hundredths of a kilometre).
+        int key = HashCode.Combine((int)MathF.Round((otherResult?.distance ?? otherDistance) * 100f), otherLeft, connectionLost, otherResult, myResult);
+        if (key == _shownKey) return;
+        _shownKey = key;
+        readout.Content = ReadoutText();
         string result = ResultText();
         resultBox!.SetActive(result.Length > 0);
-        if (result.Length > 0 && resultText!.Content != result) resultText.Content = result;
+        if (result.Length > 0) resultText!.Content = result;
     }
 
     void Build()
     {
         var canvas = UiFactory.CreateCanvas("OnlineRaceCanvas", 40);
         var root = canvas.Transform;
-        var bar = UiKit.Panel(root, "OtherPlayer", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(420, 56), new Color(0.05f, 0.06f, 0.08f, 0.7f), 28f);
-        readout = UiKit.Label(bar.Transform, "Distance", "", 30f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 50), new Color(0.45f, 0.8f, 1f));
-        var box = UiKit.Panel(root, "RaceResult", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(620, 170), new Color(0.035f, 0.04f, 0.055f, 0.92f), 24f);
-        resultText = UiKit.Label(box.Transform, "Text", "", 32f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160), Color.White);
+        // Under the distance panel, top left; the race result to the right of the results panel.
+        var bar = UiKit.Panel(root, "OtherPlayer", new Vector2(0f, 1f), new Vector2(200, -165), new Vector2(330, 52), new Color(0.05f, 0.06f, 0.08f, 0.72f), 26f);
+        readout = UiKit.Label(bar.Transform, "Distance", "", 28f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 48), new Color(0.45f, 0.8f, 1f));
+        var box = UiKit.Panel(root, "RaceResult", new Vector2(1f, 0.5f), new Vector2(-206, 0), new Vector2(380, 250), new Color(0.1f, 0.12f, 0.16f, 0.95f), 24f);
+        UiKit.Label(box.Transform, "Heading", "在线对决", 30f, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(360, 40), new Color(1f, 0.62f, 0.1f));
+        resultText = UiKit.Label(box.Transform, "Text", "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(360, 180), Color.White);
         resultText.LineSpacing = 1.15f;
         resultBox = box.SceneObject;
         resultBox.SetActive(false);

@@ -182,7 +182,8 @@ public class VL_Viewport : Behaviour
 /// <summary>One watermark kept across scene loads; a second copy removes itself.</summary>
 public class VL_Watermark : Behaviour
 {
-    static VL_Watermark? s_instance;
+    // One per engine.
+    static VL_Watermark? s_instance { get => EngineSlot<VL_Watermark>.Value; set => EngineSlot<VL_Watermark>.Value = value; }
 
     protected override void OnStart()
     {
@@ -370,7 +371,13 @@ public class CameraFacingBillboard : Behaviour
 public class InputManager : Behaviour
 {
     public float _xMovement, _yMovement;
-    public static event Action<float, float>? MouseMoved;
+    sealed class Moves { public Action<float, float>? Moved; }
+    /// <summary>Raised with the pointer's movement in the current engine.</summary>
+    public static event Action<float, float>? MouseMoved
+    {
+        add => GameEngine.Current.Local<Moves>().Moved += value;
+        remove => GameEngine.Current.Local<Moves>().Moved -= value;
+    }
 
     protected override void OnUpdate()
     {
@@ -379,6 +386,6 @@ public class InputManager : Behaviour
         var d = Input.MouseDelta;
         _xMovement = d.X * 0.1f;
         _yMovement = -d.Y * 0.1f;
-        MouseMoved?.Invoke(_xMovement, _yMovement);
+        GameEngine.Current.Local<Moves>().Moved?.Invoke(_xMovement, _yMovement);
     }
 }

@@ -323,9 +323,10 @@ public sealed class SettingsMenu : Behaviour
     [NonCloned] int _group;
     [NonCloned] long _captureFrame = -1;
     [NonCloned] bool _padReleased;
-    static SettingsMenu? s_capturing;
-    static GameEngine? s_endedIn;
-    static long s_endedFrame;
+    // The capture of the current engine, and the frame its last capture ended.
+    sealed class Capture { public SettingsMenu? Menu; public long EndedFrame = -10; }
+    static Capture Captured => GameEngine.Current.Local<Capture>();
+    static SettingsMenu? s_capturing { get => Captured.Menu; set => Captured.Menu = value; }
 
     public DriveAction? CaptureAction { get; private set; }
     public int CaptureSlot { get; private set; } = -1;
@@ -338,9 +339,8 @@ public sealed class SettingsMenu : Behaviour
         {
             if (!GameEngine.HasCurrent) return false;
             if (s_capturing != null && !s_capturing.IsDestroyed && s_capturing.CaptureAction != null && s_capturing.IsActiveAndEnabled) return true;
-            var e = GameEngine.Current;
-            long f = e.Time.FrameCount;
-            return ReferenceEquals(s_endedIn, e) && f >= s_endedFrame && f - s_endedFrame <= 1;
+            long f = GameEngine.Current.Time.FrameCount, ended = Captured.EndedFrame;
+            return f >= ended && f - ended <= 1;
         }
     }
 
@@ -408,8 +408,7 @@ public sealed class SettingsMenu : Behaviour
         CaptureAction = null;
         CaptureSlot = -1;
         if (ReferenceEquals(s_capturing, this)) s_capturing = null;
-        s_endedIn = GameEngine.HasCurrent ? GameEngine.Current : null;
-        s_endedFrame = s_endedIn?.Time.FrameCount ?? 0;
+        if (GameEngine.HasCurrent) Captured.EndedFrame = GameEngine.Current.Time.FrameCount;
         SetNavigation(true);
         Refresh();
     }

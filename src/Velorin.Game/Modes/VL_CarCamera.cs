@@ -27,7 +27,12 @@ public class VL_CarCamera : Behaviour
     public SceneObject? audioListener;
     public int cameraSwitchCount = 1;
     /// <summary>View a run starts in (1, third person, unless a screenshot run asks for another).</summary>
-    public static int StartView = 1;
+    public static int StartView
+    {
+        get => GameEngine.CurrentOrNull?.Local<StartViewBox>().View ?? 1;
+        set { if (GameEngine.CurrentOrNull is { } e) e.Local<StartViewBox>().View = value; }
+    }
+    sealed class StartViewBox { public int View = 1; }
     /// <summary>First-person eye point on the car.</summary>
     public Transform? hoodCam;
     public TPSCameraMarker? tpsCam;
@@ -60,12 +65,23 @@ public class VL_CarCamera : Behaviour
     {
         VL_PlayerHandler.OnPlayerSpawned += PlayerSpawned;
         VL_PlayerHandler.OnPlayerDied += PlayerDied;
+        FloatingOrigin.Shifted += OriginMoved;
+    }
+
+    // The remembered positions move with the world, so the follow carries on smoothly.
+    void OriginMoved(System.Numerics.Vector3 delta)
+    {
+        oldT += delta.Z;
+        pastFollowerPosition += delta;
+        pastTargetPosition += delta;
+        targetPosition += delta;
     }
 
     protected override void OnDisable()
     {
         VL_PlayerHandler.OnPlayerSpawned -= PlayerSpawned;
         VL_PlayerHandler.OnPlayerDied -= PlayerDied;
+        FloatingOrigin.Shifted -= OriginMoved;
     }
 
     protected override void OnStart()

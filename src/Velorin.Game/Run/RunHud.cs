@@ -119,6 +119,9 @@ public static class RunHud
         ((Image)bomb.TargetGraphic).CornerRadius = 9;
         bomb.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = 9;
         bomb.SetValueWithoutNotify(1f);
+        var bombMark = Label(polisIcon.Transform, "BombMark", "✖", 30, Centre, new(-156, -38), new(30, 30), White);
+        bombMark.SceneObject.SetActive(false);
+        bomb.FillRect.SceneObject.AddComponent<ColourBlindCue>(c => { c.normal = CueColours.BombNormal; c.safe = CueColours.BombSafe; c.mark = bombMark.SceneObject; });
         _ = polisText;
         polisIcon.SceneObject.SetActive(false);
 
@@ -160,6 +163,7 @@ public static class RunHud
         Bar(pauseBtn.Transform, "BarL", new(-13, 0), new(12, 40), White);
         Bar(pauseBtn.Transform, "BarR", new(13, 0), new(12, 40), White);
         pauseBtn.OnClick += () => VL_GamePlayHandler.Instance?.Paused();
+        pauseBtn.Navigable = false;
 
         return canvas.AddComponent<VL_RunDashboard>(d =>
         {
@@ -230,7 +234,8 @@ public static class RunHud
     {
         var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
         img.CornerRadius = 26;
-        var sel = img.SceneObject.AddComponent<Button>(b => b.TargetGraphic = img);
+        // Driving controls are pressed, never reached by the menu focus (the arrows steer).
+        var sel = img.SceneObject.AddComponent<Button>(b => { b.TargetGraphic = img; b.Navigable = false; });
         sel.PressedColor = new Color(1.6f, 1.6f, 1.6f, 2.2f);
         img.SceneObject.AddComponent<VL_PedalButton>(p => { p.button = button; p.target = sel; });
         return img;
@@ -314,9 +319,8 @@ public static class RunHud
         totalMoney.Alignment = TextAnchor.MiddleLeft;
         totalMoney.Color = Gold;
         Counts(totalMoney);
-        Label(moneyRow, "TokenLabel", "代币", 40, Centre, new(230, 0), new(120, 70), Dim);
-        var token = Bar(moneyRow, "TokenIcon", new(320, 0), new(32, 32), Blue, 4);
-        token.Transform.LocalRotation = VMath.Euler(0, 0, 45f);
+        Label(moneyRow, "TokenLabel", UiKit.TokenName, 40, Centre, new(230, 0), new(120, 70), Dim);
+        UiKit.Icon(moneyRow, "TokenIcon", UiKit.TokenIcon, Centre, new(320, 0), 48f);
         var totalToken = Figure(moneyRow, "TotalToken", "0", 56, Centre, new(420, 0), new(120, 80));
         totalToken.Alignment = TextAnchor.MiddleLeft;
 
@@ -492,6 +496,9 @@ internal static class HudText
     static readonly Cache ComboEnglishCache = new(1000, n => Shell.Lang.F("加分x{0}", n.ToString(Inv)));
     static readonly Cache PoliceCache = new(1000, n => n.ToString("000", Inv) + " M");
     static readonly Cache PlusCache = new(10000, n => "+" + n.ToString(Inv));
+    static readonly Cache LeftCache = new(3000, n => "◀ +" + n.ToString(Inv));
+    static readonly Cache RightCache = new(3000, n => "+" + n.ToString(Inv) + " ▶");
+    static readonly Cache CentreCache = new(3000, n => "▲ +" + n.ToString(Inv));
 
     // The standard "F" formats round a tie to even, the custom "0" formats away from zero; both on the exact value.
     static int Fixed(float v, double scale) => (int)Math.Clamp(Math.Round(v * scale, MidpointRounding.ToEven), -1, int.MaxValue);
@@ -511,6 +518,13 @@ internal static class HudText
     /// <summary>The police distance: health × 5 as "000" followed by " M".</summary>
     public static string PoliceMetres(float health) => PoliceCache.Get(Round(health * 5f)) ?? (health * 5f).ToString("000", Inv) + " M";
     public static string Plus(int n) => PlusCache.Get(n) ?? "+" + n.ToString(Inv);
+    /// <summary>"+n" with an arrow to the side passed (0 left, 1 right, 2 centre): the colour-blind cue.</summary>
+    public static string PlusToward(int n, int side) => side switch
+    {
+        0 => LeftCache.Get(n) ?? "◀ +" + n.ToString(Inv),
+        1 => RightCache.Get(n) ?? "+" + n.ToString(Inv) + " ▶",
+        _ => CentreCache.Get(n) ?? "▲ +" + n.ToString(Inv),
+    };
 
     static bool s_warm;
 

@@ -6,17 +6,28 @@ namespace Velorin.Game.Run;
 /// </summary>
 public static class RunRandom
 {
-    /// <summary>The shared generator; unseeded runs start from a time-based seed.</summary>
-    public static System.Random Shared { get; private set; } = new();
+    sealed class State
+    {
+        public System.Random Random = new();
+        public int? Seed;
+    }
+
+    // Each engine draws from its own generator; a thread with no engine has its own too.
+    static readonly AsyncLocal<State?> s_flow = new();
+    static State Here => Velorin.Platform.Engine.GameEngine.CurrentOrNull?.Local<State>() ?? (s_flow.Value ??= new State());
+
+    /// <summary>The current engine's generator; unseeded runs start from a time-based seed.</summary>
+    public static System.Random Shared => Here.Random;
 
     /// <summary>The seed given to <see cref="Seed"/>, or null while unseeded.</summary>
-    public static int? CurrentSeed { get; private set; }
+    public static int? CurrentSeed => Here.Seed;
 
-    /// <summary>Restarts the shared generator from <paramref name="seed"/>.</summary>
+    /// <summary>Restarts the current engine's generator from <paramref name="seed"/>.</summary>
     public static void Seed(int seed)
     {
-        Shared = new System.Random(seed);
-        CurrentSeed = seed;
+        var here = Here;
+        here.Random = new System.Random(seed);
+        here.Seed = seed;
     }
 
     /// <summary>An integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>).</summary>

@@ -14,7 +14,8 @@ public class VL_DynamicScoreDisplayer : Behaviour
     public enum Side { Left = 0, Right = 1, Center = 2 }
 
     const int LabelCount = 10;
-    static VL_DynamicScoreDisplayer? s_instance;
+    // One per engine.
+    static VL_DynamicScoreDisplayer? s_instance { get => EngineSlot<VL_DynamicScoreDisplayer>.Value; set => EngineSlot<VL_DynamicScoreDisplayer>.Value = value; }
 
     /// <summary>The label template: the first text among the children.</summary>
     public Text? scoreText;
@@ -68,7 +69,11 @@ public class VL_DynamicScoreDisplayer : Behaviour
     protected override void OnDestroy() { if (s_instance == this) s_instance = null; }
 
     void NearMiss(VL_PlayerHandler player, int score, Side side)
-        => DisplayScore(score, side switch { Side.Left => -75f, Side.Right => 75f, _ => 0f });
+    {
+        DisplayScore(score, side switch { Side.Left => -75f, Side.Right => 75f, _ => 0f });
+        // With the colour-blind cues the label also points to the side of the car passed.
+        if (Modes.GameSettings.ColourBlind && scoreTexts.Length > 0) scoreTexts[index].Content = HudText.PlusToward(score, (int)side);
+    }
 
     /// <summary>Shows "+score" on the next label of the ring, <paramref name="offset"/> units beside home.</summary>
     public void DisplayScore(int score, float offset)
@@ -77,6 +82,7 @@ public class VL_DynamicScoreDisplayer : Behaviour
         index = index >= scoreTexts.Length - 1 ? 0 : index + 1;
         var label = scoreTexts[index];
         label.Content = HudText.Plus(score);
+        label.Color = Modes.CueColours.NearMiss.WithAlpha(label.Color.A);
         label.RectTransform.AnchoredPosition = new Vector2(defPos.X + offset, defPos.Y);
         timer = lifeTime;
 

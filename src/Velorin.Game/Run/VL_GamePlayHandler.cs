@@ -33,7 +33,8 @@ public class VL_GamePlayHandler : Behaviour
     public const string BombLostText = "你输了比赛";
     public const string ScoreText = "你的分数";
 
-    static VL_GamePlayHandler? s_instance;
+    // One per engine.
+    static VL_GamePlayHandler? s_instance { get => EngineSlot<VL_GamePlayHandler>.Value; set => EngineSlot<VL_GamePlayHandler>.Value = value; }
 
     public DayOrNight dayOrNight;
     public Mode mode;
@@ -51,9 +52,16 @@ public class VL_GamePlayHandler : Behaviour
     public AudioSource? gameplaySoundtrack;
     public SceneObject? Finish;
     public bool isOneWay;
+    /// <summary>The run setup, read from the store once when the scene is created.</summary>
+    [NonCloned] public RunSetup? Setup;
 
-    public static event Action? OnPaused;
-    public static event Action? OnResumed;
+    sealed class PauseEvents { public Action? Paused, Resumed; }
+    static PauseEvents Events => GameEngine.Current.Local<PauseEvents>();
+
+    /// <summary>Raised when the current engine's run pauses.</summary>
+    public static event Action? OnPaused { add => Events.Paused += value; remove => Events.Paused -= value; }
+    /// <summary>Raised when the current engine's run resumes.</summary>
+    public static event Action? OnResumed { add => Events.Resumed += value; remove => Events.Resumed -= value; }
 
     [NonCloned] Action<VL_PlayerHandler>? _onSpawned, _onDied;
     [NonCloned] Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? _onNearMiss;
@@ -70,7 +78,7 @@ public class VL_GamePlayHandler : Behaviour
         {
             if (s_instance != null && !s_instance.IsDestroyed) return s_instance;
             s_instance = null;
-            if (SceneManager.ActiveScene.Name == "MainMenu") return null;
+            if (Scenes.MainMenuScene.IsActive) return null;
             s_instance = SceneObject.FindAnyOfType<VL_GamePlayHandler>();
             return s_instance;
         }
@@ -79,8 +87,8 @@ public class VL_GamePlayHandler : Behaviour
     /// <summary>The player run of the spawned car, or null before the spawn.</summary>
     public VL_PlayerHandler? PlayerRun => _playerRun != null && !_playerRun.IsDestroyed ? _playerRun : null;
 
-    protected static void RaisePaused() => OnPaused?.Invoke();
-    protected static void RaiseResumed() => OnResumed?.Invoke();
+    protected static void RaisePaused() => Events.Paused?.Invoke();
+    protected static void RaiseResumed() => Events.Resumed?.Invoke();
 
     // ---------------- creation ----------------
 
@@ -103,10 +111,11 @@ public class VL_GamePlayHandler : Behaviour
             gameplaySoundtrack = src;
         }
 
-        selectedCarIndex = ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex, 0);
-        selectedModeIndex = ProfileStore.GetInt(ProfileKeys.SelectedModeIndex, 0);
+        var setup = Setup = RunSetup.Load();
+        selectedCarIndex = setup.Car ?? 0;
+        selectedModeIndex = setup.ModeIndex;
         totalPlayedCount = ProfileStore.GetInt(ProfileKeys.TotalPlayedCount, 0);
-        isOneWay = ProfileStore.GetInt(ProfileKeys.IsOneWay, 0) == 0;
+        isOneWay = !setup.TwoWay;
 
         switch (selectedModeIndex)
         {
@@ -120,8 +129,8 @@ public class VL_GamePlayHandler : Behaviour
                 break;
             case 2:
                 mode = Mode.TimeAttack;
-                if (ProfileStore.GetInt(ProfileKeys.ComboLimit, 0) != 0) DestroyFinish();
-                else MoveFinish(ProfileStore.GetInt(ProfileKeys.TimeAttackDistance, 0));
+                if (setup.ComboLimit != 0) DestroyFinish();
+                else MoveFinish(setup.FinishDistance);
                 break;
             case 3:
                 mode = Mode.Bomb;
@@ -235,7 +244,7 @@ public class VL_GamePlayHandler : Behaviour
             var run = _dashboard?.handler ?? PlayerRun;
             if (run != null && run.polisFinish)
             {
-                int distance = ProfileStore.GetInt(ProfileKeys.TimeAttackDistance, 0);
+                int distance = Setup?.FinishDistance ?? 0;
                 if (distance != 0)
                 {
                     MoveFinish(run.Transform.Position.Z + distance);

@@ -56,17 +56,26 @@ public class VL_PlayerHandler : Behaviour
     /// <summary>What ended the run first; <see cref="RunEnd.None"/> while it goes on.</summary>
     public RunEnd endedBy;
 
-    public static event Action<VL_PlayerHandler>? OnPlayerSpawned;
-    public static event Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? OnNearMiss;
-    public static event Action<VL_PlayerHandler>? OnPlayerDied;
+    sealed class RunEvents
+    {
+        public Action<VL_PlayerHandler>? Spawned, Died;
+        public Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? NearMiss;
+    }
+    // The current engine's listeners.
+    static RunEvents Events => GameEngine.Current.Local<RunEvents>();
 
-    protected static void RaiseSpawned(VL_PlayerHandler p) => OnPlayerSpawned?.Invoke(p);
-    protected static void RaiseNearMiss(VL_PlayerHandler p, int score, VL_DynamicScoreDisplayer.Side side) => OnNearMiss?.Invoke(p, score, side);
-    protected static void RaiseDied(VL_PlayerHandler p) => OnPlayerDied?.Invoke(p);
+    public static event Action<VL_PlayerHandler>? OnPlayerSpawned { add => Events.Spawned += value; remove => Events.Spawned -= value; }
+    public static event Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? OnNearMiss { add => Events.NearMiss += value; remove => Events.NearMiss -= value; }
+    public static event Action<VL_PlayerHandler>? OnPlayerDied { add => Events.Died += value; remove => Events.Died -= value; }
+
+    protected static void RaiseSpawned(VL_PlayerHandler p) => Events.Spawned?.Invoke(p);
+    protected static void RaiseNearMiss(VL_PlayerHandler p, int score, VL_DynamicScoreDisplayer.Side side) => Events.NearMiss?.Invoke(p, score, side);
+    protected static void RaiseDied(VL_PlayerHandler p) => Events.Died?.Invoke(p);
 
     static readonly Action<bool> AchievementDone = ok => Log.Info(ok ? "Helal kanka çark çevirdin." : "kanka hata çıktı ya.");
 
     [NonCloned] VL_GamePlayHandler? _run;
+    [NonCloned] RunSetup _setup = RunSetup.ForMode(0);
     [NonCloned] VL_VelorinProperties? _props;
     [NonCloned] bool _inactive;
 
@@ -105,9 +114,11 @@ public class VL_PlayerHandler : Behaviour
         carController = GetComponentInParent<VehicleController>();
         roadPooling = SceneObject.FindAnyOfType<VL_RoadPooling>(true);
         rigid = GetComponentInParent<Rigidbody>();
-        timeLeft = ProfileStore.GetFloat(ProfileKeys.TimeAttackTime, 0f);
         _props = VL_VelorinProperties.Instance;
         _run = VL_GamePlayHandler.Instance;
+        // The run setup is read once: the run controller's when there is one, else the store's.
+        _setup = _run?.Setup ?? RunSetup.Load();
+        timeLeft = _setup.Clock;
     }
 
     protected override void OnEnable()
@@ -115,7 +126,13 @@ public class VL_PlayerHandler : Behaviour
         if (_inactive) { Enabled = false; return; }
         RaiseSpawned(this);
         if (carController != null && !carController.EngineRunning) carController.StartEngine();
+        Modes.FloatingOrigin.Shifted += OriginMoved;
     }
+
+    protected override void OnDisable() => Modes.FloatingOrigin.Shifted -= OriginMoved;
+
+    // The world moved back under the car: the last position moves with it, so no distance is gained or lost.
+    void OriginMoved(Vector3 delta) => previousPosition += delta;
 
     // ---------------- every frame ----------------
 
@@ -136,7 +153,7 @@ public class VL_PlayerHandler : Behaviour
         if (speed < props._minimumSpeedForHighSpeed) highSpeedCurrent = 0f;
         else { highSpeedCurrent += dt; highSpeedTotal += dt; }
 
-        if (speed >= props._minimumSpeedForHighSpeed * 0.5f && pos.X <= 0f && ProfileStore.GetInt(ProfileKeys.IsOneWay, 0) == 1)
+        if (speed >= props._minimumSpeedForHighSpeed * 0.5f && pos.X <= 0f && _setup.TwoWay)
         {
             opposideDirectionCurrent += dt;
             opposideDirectionTotal += dt;
@@ -165,7 +182,7 @@ public class VL_PlayerHandler : Behaviour
 
     void UpdateBomb(float dt, Vector3 pos, Quaternion rot)
     {
-        float limit = ProfileStore.GetFloat(ProfileKeys.EscapeSpeedLimit, 0f);
+        float limit = _setup.EscapeSpeedLimit;
         if (speed > limit)
         {
             if (bombTriggered) bombHealth += 5f * dt;
@@ -226,7 +243,7 @@ public class VL_PlayerHandler : Behaviour
 
         if (Physics.Raycast(origin, car.Forward, out var ahead, HighBeamRange, mask, TriggerQuery.Ignore)
             && carController != null && carController.HighBeamHeadlightsOn)
-            ahead.Transform.SceneObject.SendMessage("ChangeLines");
+            ahead.SceneObject.GetComponent<ILaneChanger>()?.ChangeLines();
     }
 
     /// <summary>One side feeler; true when the combo target ended the run (the rest of the step is skipped).</summary>
@@ -240,7 +257,7 @@ public class VL_PlayerHandler : Behaviour
         if (remembered != null && speed > Props._minimumSpeedForGainScore) CountNearMiss(side);
         remembered = null;
 
-        int comboLimit = ProfileStore.GetInt(ProfileKeys.ComboLimit, 0);
+        int comboLimit = _setup.ComboLimit;
         if (comboLimit != 0 && CurrentMode == Mode.TimeAttack && combo == comboLimit && !finish)
         {
             finish = true;
@@ -276,6 +293,8 @@ public class VL_PlayerHandler : Behaviour
         combo = 0;
         var props = Props;
         float impact = collision.RelativeVelocity.Length();
+        // The pad rumbles with the knock (when vibration is on and the pad has motors).
+        if (impact > 2f) VehicleInput.Rumble(Math.Clamp(impact / 25f, 0.25f, 1f), impact >= props._minimumCollisionForGameOver ? 0.6f : 0.25f);
         if (impact < props._minimumCollisionForGameOver) return;
         if ((1 << collision.Collider.SceneObject.Layer) != props.trafficCarsLayer) return;
         var mode = CurrentMode;
@@ -293,12 +312,16 @@ public class VL_PlayerHandler : Behaviour
     {
         var mode = CurrentMode;
         if (mode != Mode.TimeAttack && mode != Mode.Bomb) return;
-        if (other.SceneObject.Name == "Finish" && !finish)
+        if (IsFinishLine(other) && !finish)
         {
             finish = true;
             End(RunEnd.Finish);
         }
     }
+
+    /// <summary>The run controller's finish line (named "Finish" in every scene); by that name when no controller holds one.</summary>
+    bool IsFinishLine(Collider other) =>
+        _run?.Finish is { IsDestroyed: false } line ? ReferenceEquals(other.SceneObject, line) : other.SceneObject.Name == "Finish";
 
     // ---------------- the end ----------------
 

@@ -10,7 +10,8 @@ namespace Velorin.Game.Run;
 /// </summary>
 public class VL_RoadPooling : Behaviour, Velorin.Platform.Vehicle.IRoadInfo
 {
-    static VL_RoadPooling? s_instance;
+    // One per engine.
+    static VL_RoadPooling? s_instance { get => EngineSlot<VL_RoadPooling>.Value; set => EngineSlot<VL_RoadPooling>.Value = value; }
 
     public Transform? reference;
     public bool animateNow = true;

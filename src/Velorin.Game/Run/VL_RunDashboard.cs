@@ -32,7 +32,7 @@ public class VL_RunDashboard : Behaviour
     /// Decides whether a spawned player is driven on this device; null means every spawn binds (no online room).
     /// The online car sync sets it for a two-player race.
     /// </summary>
-    public static Func<VL_PlayerHandler, bool>? IsLocalPlayer;
+    public static Func<VL_PlayerHandler, bool>? IsLocalPlayer { get => EngineValue<VL_RunDashboard, Func<VL_PlayerHandler, bool>>.Value; set => EngineValue<VL_RunDashboard, Func<VL_PlayerHandler, bool>>.Value = value; }
 
     const float DisplayInterval = 0.04f;
     [NonCloned] Routine? _display;

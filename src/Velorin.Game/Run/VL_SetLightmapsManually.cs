@@ -9,7 +9,8 @@ namespace Velorin.Game.Run;
 /// </summary>
 public sealed class VL_SetLightmapsManually : Behaviour
 {
-    static VL_SetLightmapsManually? s_instance;
+    // One per engine.
+    static VL_SetLightmapsManually? s_instance { get => EngineSlot<VL_SetLightmapsManually>.Value; set => EngineSlot<VL_SetLightmapsManually>.Value = value; }
 
     /// <summary>The scene's copier, found at first use or made on a new object "SetLightmaps".</summary>
     public static VL_SetLightmapsManually Instance

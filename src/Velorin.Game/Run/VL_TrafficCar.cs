@@ -11,7 +11,7 @@ namespace Velorin.Game.Run;
 /// blinks its indicators, and stops with hazards on after a hard contact until the pool places it again.
 /// Main thread; no allocation while driving.
 /// </summary>
-public class VL_TrafficCar : Behaviour
+public class VL_TrafficCar : Behaviour, ILaneChanger
 {
     /// <summary>The lane change in progress.</summary>
     public enum ChangingLines { Straight = 0, Right = 1, Left = 2 }

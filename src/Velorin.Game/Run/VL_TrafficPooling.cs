@@ -21,7 +21,8 @@ public class VL_TrafficPooling : Behaviour
     public const int PlaceMax = 299;
 
     static readonly Quaternion Oncoming = VMath.Euler(0f, 180f, 0f);
-    static VL_TrafficPooling? s_instance;
+    // One per engine.
+    static VL_TrafficPooling? s_instance { get => EngineSlot<VL_TrafficPooling>.Value; set => EngineSlot<VL_TrafficPooling>.Value = value; }
 
     /// <summary>The main camera; all distances are measured from it.</summary>
     public Transform? reference;
@@ -145,7 +146,7 @@ public class VL_TrafficPooling : Behaviour
         t.SetPositionAndRotation(position, rotation);
         if (car.rigid != null && car.rigid.IsActiveAndEnabled) car.rigid.Position = position;
 
-        obj.SendMessage("OnReAligned");
+        car.OnReAligned();
 
         if (Overlaps(car)) obj.SetActive(false);
     }

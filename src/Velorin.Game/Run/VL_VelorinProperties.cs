@@ -13,7 +13,8 @@ namespace Velorin.Game.Run;
 public sealed class VL_VelorinProperties
 {
     public const string ResourcePath = "VL_Assets/VL_VelorinProperties";
-    static VL_VelorinProperties? s_instance;
+    // One per engine.
+    static VL_VelorinProperties? s_instance { get => EngineSlot<VL_VelorinProperties>.Value; set => EngineSlot<VL_VelorinProperties>.Value = value; }
 
     /// <summary>km/h; at or above it speed earns score, above it a passed car counts as a near miss.</summary>
     public int _minimumSpeedForGainScore = 60;

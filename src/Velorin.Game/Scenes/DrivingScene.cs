@@ -101,7 +101,7 @@ public static class DrivingScene
         handlerObj.AddComponent<Velorin.Game.Modes.NetRaceManager>();
 
         DrivingSceneParts.BuildTraffic(laneMarkers, handlerObj);
-        Velorin.Game.Shell.AdPlacements.AddToDrivingScene();
+        Velorin.Game.Shell.AdPlacements.AddToDrivingScene(hud.PausedMenu, hud.GameoverCanvas);
     }
 
     /// <summary>A gantry with a chequered banner over the road and the trigger named "Finish".</summary>

@@ -8,7 +8,7 @@ using Velorin.Platform.Rendering;
 namespace Velorin.Game.Scenes;
 
 /// <summary>What the HUD builder hands back to the scene.</summary>
-public readonly record struct DrivingHud(SceneObject? GameplayCanvas, SceneObject? GameoverCanvas, Velorin.Platform.UI.Text? GameOverText);
+public readonly record struct DrivingHud(SceneObject? GameplayCanvas, SceneObject? GameoverCanvas, Velorin.Platform.UI.Text? GameOverText, SceneObject? PausedMenu = null);
 
 /// <summary>The parts of a driving scene that come from the traffic, HUD and camera code.</summary>
 public static class DrivingSceneParts
@@ -23,12 +23,14 @@ public static class DrivingSceneParts
         c.Far = 700f;
         cam.AddComponent<Velorin.Game.Modes.VL_CarCamera>();
         cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
+        // Bodies ahead are driven every step and must never sleep, so far bodies are not put to sleep here.
+        cam.AddComponent<Velorin.Game.Modes.FloatingOrigin>(f => f.physicsThreshold = 0f);
     }
 
     public static DrivingHud BuildHud()
     {
         var hud = RunHud.Build();
-        return new DrivingHud(hud.GameplayCanvas, hud.GameoverCanvas, hud.GameOverText);
+        return new DrivingHud(hud.GameplayCanvas, hud.GameoverCanvas, hud.GameOverText, hud.Options.pausedMenu);
     }
 
     /// <summary>The traffic pool with its lanes and the default mix of traffic models.</summary>

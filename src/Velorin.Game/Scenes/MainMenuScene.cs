@@ -12,8 +12,12 @@ namespace Velorin.Game.Scenes;
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
+    public const int BuildIndex = 0;
 
-    public static void Register() => SceneRegistry.Register(0, Name, Build);
+    /// <summary>The showroom is the loaded scene.</summary>
+    public static bool IsActive => SceneManager.ActiveScene.BuildIndex == BuildIndex;
+
+    public static void Register() => SceneRegistry.Register(BuildIndex, Name, Build);
 
     public static void Build(Scene scene)
     {
@@ -68,6 +72,7 @@ public static class MainMenuScene
         handler.cameraController = orbit;
 
         var canvas = UiFactory.CreateCanvas("MenuCanvas");
+        canvas.SceneObject.AddComponent<CanvasFit>();
         var parts = ShowroomUi.Build(canvas.Transform, handler, exp);
         BuildOtherScreens(parts.screensLayer, handler);
         handler.mainMenu!.SetActive(true);

@@ -8,16 +8,19 @@ public static class AdPlacements
 {
     /// <summary>
     /// A driving scene: "OpenPlayScene" when it loads, "Show30s" every 30 s of play, "OpenPaus" when the pause menu
-    /// opens and "PlayerDeath" when the game-over canvas appears. Call at the end of the scene's builder.
+    /// opens and "PlayerDeath" when the game-over canvas appears. Call at the end of the scene's builder with the
+    /// screens it built.
     /// </summary>
-    public static void AddToDrivingScene()
+    public static void AddToDrivingScene(SceneObject? pausedMenu, SceneObject? gameoverCanvas)
     {
         var triggers = new SceneObject("AdTriggers");
         triggers.AddComponent<JumpSceneOpenAD>(j => j.scene = true);
         triggers.AddComponent<Add30AD>();
-        OnShown("PausedMenu", j => j.paus = true);
+        if (pausedMenu != null) OnShown(pausedMenu, j => j.paus = true);
+        else Log.Warning("No pause menu for its advertisement trigger.");
         // The game-over canvas is live while the scene is built and hidden at the start: skip that first showing.
-        OnShown("GameoverCanvas", j => { j.playerDeath = true; j.isOpen = true; });
+        if (gameoverCanvas != null) OnShown(gameoverCanvas, j => { j.playerDeath = true; j.isOpen = true; });
+        else Log.Warning("No game-over canvas for its advertisement trigger.");
     }
 
     /// <summary>The showroom: the start-up advertisement gate and its first-touch trigger.</summary>

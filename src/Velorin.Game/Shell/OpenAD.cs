@@ -13,7 +13,8 @@ public sealed class OpenAD
     /// <summary>Number of lock slots.</summary>
     public const int LockCount = 15;
 
-    static OpenAD? instance;
+    // One per engine.
+    static OpenAD? instance { get => EngineSlot<OpenAD>.Value; set => EngineSlot<OpenAD>.Value = value; }
 
     /// <summary>The bridge, made on first use.</summary>
     public static OpenAD Instance => instance ??= new OpenAD();

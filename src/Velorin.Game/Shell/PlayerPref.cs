@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the store facade: the one place the game touches the profile store
 using System.Reflection;
 using System.Text.Json;
 using Velorin.Platform.Engine;

@@ -11,22 +11,30 @@ namespace Velorin.Game.Shell;
 /// </summary>
 public abstract class Singleton<T> where T : class
 {
-    static T? instance;
+    // One per engine; a thread with no engine keeps its own.
+    static readonly AsyncLocal<T?> s_flow = new();
+    static T? instance
+    {
+        get => GameEngine.HasCurrent ? EngineSlot<T>.Value : s_flow.Value;
+        set { if (GameEngine.HasCurrent) EngineSlot<T>.Value = value; else s_flow.Value = value; }
+    }
 
     public static T Instance
     {
         get
         {
-            if (instance != null) return instance;
+            if (instance is { } made) return made;
+            T? created = null;
             try
             {
-                instance = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+                created = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
             }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
                 ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             }
-            return instance!;
+            instance = created;
+            return created!;
         }
     }
 
@@ -41,7 +49,8 @@ public abstract class Singleton<T> where T : class
 /// </summary>
 public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 {
-    static T? instance;
+    // One per engine.
+    static T? instance { get => EngineSlot<T>.Value; set => EngineSlot<T>.Value = value; }
 
     /// <summary>The registered component, or null.</summary>
     public static T? Instance => instance;

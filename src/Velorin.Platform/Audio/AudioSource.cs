@@ -31,7 +31,7 @@ public sealed class AudioSource : Component
     [NonCloned] double _time;
     [NonCloned] long _startFrame = -1;
     [NonCloned] bool _played, _destroyRequested;
-    [NonCloned] internal int Slot = -1;
+    [NonCloned] internal int ListSlot;
     [NonCloned] internal int Voice = -1;
     [NonCloned] internal OneShot[]? Shots;
     [NonCloned] internal int ShotCount;
@@ -190,8 +190,8 @@ public sealed class AudioSource : Component
 
     protected internal override void OnCloned(Component source)
     {
-        // Copies start stopped and unregistered (cleared fields come back as 0, which here means a slot).
-        Slot = -1;
+        // Copies start stopped and unregistered (a cleared voice comes back as 0, which here means a voice).
+        ListSlot = 0;
         Voice = -1;
         _startFrame = -1;
     }

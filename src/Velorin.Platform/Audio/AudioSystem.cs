@@ -9,7 +9,7 @@ namespace Velorin.Platform.Audio;
 /// </summary>
 public sealed class AudioSystem : IEngineSystem
 {
-    readonly List<AudioSource> _sources = new(64);
+    readonly SlotList<AudioSource> _sources = new(static s => s.ListSlot, static (s, v) => s.ListSlot = v, 64);
     readonly List<AudioListener> _listeners = new(2);
     float _masterVolume = 1f;
 
@@ -64,19 +64,12 @@ public sealed class AudioSystem : IEngineSystem
 
     internal void Register(AudioSource s)
     {
-        if (s.Slot >= 0) return;
-        s.Slot = _sources.Count;
         _sources.Add(s);
     }
 
     internal void Unregister(AudioSource s)
     {
-        int i = s.Slot;
-        if (i < 0 || i >= _sources.Count || !ReferenceEquals(_sources[i], s)) { s.Slot = -1; return; }
-        int last = _sources.Count - 1;
-        if (i != last) { var m = _sources[last]; _sources[i] = m; m.Slot = i; }
-        _sources.RemoveAt(last);
-        s.Slot = -1;
+        _sources.Remove(s);
     }
 
     internal void AddListener(AudioListener l) { _listeners.Remove(l); _listeners.Add(l); }
@@ -179,7 +172,7 @@ public sealed class AudioSystem : IEngineSystem
 
     public void Shutdown()
     {
-        foreach (var s in _sources) { s.Voice = -1; s.Slot = -1; }
+        foreach (var s in _sources) s.Voice = -1;
         _sources.Clear();
         _listeners.Clear();
         DropDevice();

@@ -1,97 +1,19 @@
 namespace Velorin.Platform.Engine;
 
-/// <summary>A subsystem plugged into the frame: input, physics, rendering, audio, the store, HTTP.</summary>
-public interface IEngineSystem
-{
-    /// <summary>Start of the frame, before any callback (input polling, finished HTTP requests).</summary>
-    void BeginFrame() { }
-    /// <summary>Advances the simulation by one fixed step.</summary>
-    void PhysicsStep(float dt) { }
-    /// <summary>After each physics step: contact and trigger callbacks.</summary>
-    void AfterPhysicsStep() { }
-    /// <summary>After late callbacks (audio follows sources, listeners).</summary>
-    void LateFrame() { }
-    /// <summary>Draws the frame (scene, then canvases).</summary>
-    void Render() { }
-    /// <summary>After destruction is applied: durable writes, statistics.</summary>
-    void EndFrame() { }
-    /// <summary>A new scene became active, before its builder runs.</summary>
-    void SceneChanged(Scene scene) { }
-    void Shutdown() { }
-}
-
-/// <summary>Frame and game time of the running engine.</summary>
-public sealed class EngineTime
-{
-    float _timeScale = 1f;
-    double _real;
-    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDelta;
-    internal float FrameDelta;
-    public float UnscaledDeltaTime { get; internal set; }
-    /// <summary>0 pauses physics and game-time waits.</summary>
-    public float TimeScale { get => _timeScale; set => _timeScale = value < 0f ? 0f : value; }
-    /// <summary>Game (scaled) seconds since start.</summary>
-    public float Now { get; internal set; }
-    public float SinceLevelLoad { get; internal set; }
-    public float RealSinceStart => (float)_real;
-    internal double RealSinceStartDouble => _real;
-    public float FixedDeltaTime { get; set; } = 1f / 60f;
-    /// <summary>Largest frame delta given to game code; longer frames are slowed down.</summary>
-    public float MaximumDeltaTime { get; set; } = 0.1f;
-    public int MaxPhysicsStepsPerFrame { get; set; } = 5;
-    public long FrameCount { get; internal set; }
-    public bool InPhysicsStep { get; internal set; }
-    /// <summary>True while a frame is being run.</summary>
-    public bool InFrame { get; internal set; }
-    internal float Accumulator;
-
-    internal void Advance(float realDelta)
-    {
-        UnscaledDeltaTime = realDelta;
-        _real += realDelta;
-        FrameDelta = MathF.Min(realDelta, MaximumDeltaTime) * _timeScale;
-        Now += FrameDelta;
-        SinceLevelLoad += FrameDelta;
-    }
-
-    internal void ResetLevelTime() => SinceLevelLoad = 0f;
-}
-
-/// <summary>Shortcuts to the current engine's time.</summary>
-public static class Time
-{
-    static EngineTime T => GameEngine.Current.Time;
-    public static float DeltaTime => T.DeltaTime;
-    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
-    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
-    public static float Now => T.Now;
-    public static float SinceLevelLoad => T.SinceLevelLoad;
-    public static float RealSinceStart => T.RealSinceStart;
-    public static float FixedDeltaTime => T.FixedDeltaTime;
-    public static long FrameCount => T.FrameCount;
-}
-
-/// <summary>Options fixed when an engine is made.</summary>
-public sealed class EngineOptions
-{
-    /// <summary>No window, no sound device; frames advance by <see cref="FixedFrameTime"/>.</summary>
-    public bool Headless { get; init; } = true;
-    public float FixedFrameTime { get; init; } = 1f / 60f;
-    /// <summary>Exceptions from callbacks are rethrown instead of logged (tests).</summary>
-    public bool RethrowExceptions { get; init; }
-}
-
 /// <summary>
-/// The engine: scenes, objects, callbacks, time and the plugged systems. One engine is current per process;
-/// everything runs on the thread that calls <see cref="Step"/>.
+/// The engine: scenes, objects, callbacks, time, the plugged systems and the services of one game. Several engines
+/// may live in one process (parallel tests); the one a static facade (<see cref="Time"/>, singletons, the store)
+/// resolves to is the engine current on the calling flow: the thread that made or last stepped it, and the tasks it starts.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    static GameEngine? _current;
+    static readonly AsyncLocal<GameEngine?> s_current = new();
 
-    /// <summary>The running engine.</summary>
-    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine is running.");
-    public static bool HasCurrent => _current != null;
+    /// <summary>The engine of the calling thread.</summary>
+    public static GameEngine Current => s_current.Value ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static bool HasCurrent => s_current.Value != null;
+    /// <summary>The engine of the calling thread, or null.</summary>
+    public static GameEngine? CurrentOrNull => s_current.Value;
 
     public EngineOptions Options { get; }
     public EngineTime Time { get; } = new();
@@ -107,6 +29,8 @@ public sealed class GameEngine : IDisposable
     public int ExceptionCount { get; private set; }
     readonly Dictionary<Type, IEngineSystem> _byType = new();
     readonly Dictionary<string, object> _services = new();
+    readonly Dictionary<Type, object> _locals = new();
+    bool _disposed;
 
     /// <summary>Raised at the very end of each frame.</summary>
     public event Action? FrameEnded;
@@ -118,9 +42,33 @@ public sealed class GameEngine : IDisposable
         Routines = new RoutineRunner(this);
         Invokes = new InvokeScheduler(this);
         Scenes = new SceneRegistry(this);
-        _current?.Dispose();
-        _current = this;
+        s_current.Value?.Dispose();
+        s_current.Value = this;
     }
+
+    /// <summary>Makes this engine the one the static facades of the calling thread resolve to.</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+    }
+
+    /// <summary>This engine's one instance of <typeparamref name="T"/>, made on first use (per-engine state behind static facades).</summary>
+    public T Local<T>() where T : class, new()
+    {
+        if (_locals.TryGetValue(typeof(T), out var o)) return (T)o;
+        var v = new T();
+        _locals[typeof(T)] = v;
+        return v;
+    }
+
+    /// <summary>Puts a service in (the store, the host bridge, content): <see cref="Get{T}"/> hands it out.</summary>
+    public void Set<T>(T value) where T : class => _locals[typeof(T)] = value;
+
+    /// <summary>Takes the service of <typeparamref name="T"/> out again.</summary>
+    public void Remove<T>() where T : class => _locals.Remove(typeof(T));
+
+    /// <summary>The service set for <typeparamref name="T"/>, or null.</summary>
+    public T? Get<T>() where T : class => _locals.TryGetValue(typeof(T), out var o) ? (T)o : null;
 
     /// <summary>Plugs a system in; systems run in the order added.</summary>
     public T AddSystem<T>(T system) where T : IEngineSystem
@@ -151,6 +99,7 @@ public sealed class GameEngine : IDisposable
     public void Step(float? realDelta = null)
     {
         float dt = realDelta ?? Options.FixedFrameTime;
+        MakeCurrent();
         var t = Time;
         t.InFrame = true;
         t.Advance(dt);
@@ -173,6 +122,7 @@ public sealed class GameEngine : IDisposable
             steps++;
             Lifecycle.RunStarts();
         }
+        // A frame too long to catch up drops the rest: running it next frame would only fall further behind.
         if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator > fixedDt) t.Accumulator = 0f;
         if (t.Accumulator < 0f) t.Accumulator = 0f;
 
@@ -221,7 +171,10 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
-        if (_current != this) return;
+        if (_disposed) return;
+        _disposed = true;
+        var previous = s_current.Value;
+        MakeCurrent();
         try { Scenes.ActiveScene.RootList.ToArray().ToList().ForEach(Lifecycle.DestroyNow); } catch (Exception e) { Log.Error("Shutdown: " + e.Message); }
         try { Scenes.KeptScene.RootList.ToArray().ToList().ForEach(Lifecycle.DestroyNow); } catch (Exception e) { Log.Error("Shutdown: " + e.Message); }
         for (int i = _systems.Count - 1; i >= 0; i--)
@@ -230,10 +183,7 @@ public sealed class GameEngine : IDisposable
         }
         _systems.Clear();
         Routines.Clear(); Invokes.Clear(); Lifecycle.Clear();
-        _current = null;
+        _locals.Clear();
+        s_current.Value = ReferenceEquals(previous, this) ? null : previous;
     }
 }
-
-/// <summary>An exception thrown by a component callback, rethrown in tests.</summary>
-public sealed class CallbackException(Component? component, Exception inner)
-    : Exception($"{component?.ToString() ?? "engine"}: {inner.Message}", inner);

@@ -10,15 +10,16 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
 /// The engine log: diagnostic lines go to stderr and, once <see cref="OpenFile"/> is called, to a file.
-/// Tests read lines through <see cref="Capture"/>. Safe to call from any thread. Never throws for the file:
-/// a log that cannot be opened or written (a folder in its place, a full disk) is reported once on stderr and dropped.
+/// Tests read lines through <see cref="Capture"/>, which sees the lines of its own thread and the tasks it starts,
+/// so tests running side by side do not read each other's lines. Safe to call from any thread. Never throws for the
+/// file: a log that cannot be opened or written (a folder in its place, a full disk) is reported once on stderr and dropped.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
     static string? _filePath;
-    static readonly List<LogCapture> Captures = new();
+    static readonly AsyncLocal<LogCapture[]?> Captures = new();
 
     /// <summary>When false nothing is written to stderr (tests and benchmarks keep their output clean).</summary>
     public static bool WriteToStderr { get; set; } = true;
@@ -42,6 +43,7 @@ public static class Log
             {
                 string full = Path.GetFullPath(path);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                RollOver(full);
                 _file = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 _filePath = full;
                 return true;
@@ -51,6 +53,24 @@ public static class Log
                 ReportOnStderr($"velorin: the log file '{path}' cannot be opened ({e.Message}); logging to the terminal only.");
                 return false;
             }
+        }
+    }
+
+    /// <summary>A log file reaching this size is moved to "&lt;name&gt;.1" (replacing the older one) when it is opened.</summary>
+    public const long MaxFileBytes = 8L << 20;
+
+    /// <summary>Keeps at most two log files of <see cref="MaxFileBytes"/>, so years of launches never fill the disk.</summary>
+    static void RollOver(string full)
+    {
+        try
+        {
+            var info = new FileInfo(full);
+            if (!info.Exists || info.Length < MaxFileBytes) return;
+            File.Move(full, full + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Appending to the big file is still better than no log.
         }
     }
 
@@ -84,7 +104,8 @@ public static class Log
     {
         lock (Gate)
         {
-            foreach (var c in Captures) c.Add(new LogEntry(level, message));
+            if (Captures.Value is { } captures)
+                foreach (var c in captures) if (!c.Released) c.Add(new LogEntry(level, message));
             if (level < MinimumLevel) return;
             string line = level switch
             {
@@ -112,13 +133,20 @@ public static class Log
     public static LogCapture Capture()
     {
         var c = new LogCapture();
-        lock (Gate) Captures.Add(c);
+        var open = Captures.Value;
+        Captures.Value = open == null ? [c] : [.. open.Where(o => !o.Released), c];
         return c;
     }
 
     internal static void Release(LogCapture c)
     {
-        lock (Gate) Captures.Remove(c);
+        c.Released = true;
+        var open = Captures.Value;
+        if (open != null && Array.IndexOf(open, c) >= 0)
+        {
+            var left = open.Where(o => !o.Released).ToArray();
+            Captures.Value = left.Length == 0 ? null : left;
+        }
     }
 }
 
@@ -126,6 +154,7 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     readonly ConcurrentQueue<LogEntry> _entries = new();
+    internal volatile bool Released;
     internal void Add(LogEntry e) => _entries.Enqueue(e);
 
     public IReadOnlyList<LogEntry> Entries => _entries.ToArray();

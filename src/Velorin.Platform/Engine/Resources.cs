@@ -5,13 +5,22 @@ namespace Velorin.Platform.Engine;
 
 /// <summary>
 /// Authored data: settings assets (JSON under content/, loaded by path without extension, such as
-/// "VL_Assets/VL_VelorinProperties") and templates built in code, registered by resource name.
+/// "VL_Assets/VL_VelorinProperties") and templates built in code, registered by resource name. Templates and the
+/// settings cache belong to the current engine; the content folder may be pointed elsewhere for one thread's flow.
 /// </summary>
 public static class Resources
 {
-    static readonly Dictionary<string, Func<SceneObject>> Builders = new();
-    static readonly Dictionary<string, object?> SettingsCache = new();
+    sealed class Registry
+    {
+        public readonly Dictionary<string, Func<SceneObject>> Builders = new();
+        public readonly Dictionary<string, SceneObject> Built = new();
+        public readonly Dictionary<string, object?> Settings = new();
+    }
+
     static string? _contentRoot;
+    static readonly AsyncLocal<string?> s_flowRoot = new();
+
+    static Registry Current => GameEngine.Current.Local<Registry>();
 
     /// <summary>Options used for every settings asset: public fields included, names case-insensitive, comments allowed.</summary>
     public static readonly JsonSerializerOptions Json = new()
@@ -30,6 +39,7 @@ public static class Resources
     {
         get
         {
+            if (s_flowRoot.Value is { } flow) return flow;
             if (_contentRoot != null) return _contentRoot;
             var env = Environment.GetEnvironmentVariable("VELORIN_CONTENT");
             if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return _contentRoot = Path.GetFullPath(env);
@@ -40,24 +50,26 @@ public static class Resources
             }
             return _contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         }
-        set { _contentRoot = value; lock (SettingsCache) SettingsCache.Clear(); }
+        set { s_flowRoot.Value = value; ClearCache(); }
     }
 
     /// <summary>Registers a template builder by resource name; the template is built once per engine on first use.</summary>
     public static void RegisterTemplate(string name, Func<SceneObject> build)
     {
-        lock (Builders) Builders[name] = build;
+        var r = Current;
+        r.Builders[name] = build;
+        r.Built.Remove(name);
     }
 
-    public static bool HasTemplate(string name) { lock (Builders) return Builders.ContainsKey(name); }
+    public static bool HasTemplate(string name) => GameEngine.HasCurrent && Current.Builders.ContainsKey(name);
 
     /// <summary>The template registered under <paramref name="name"/>, built on first use; null (with a log line) when none.</summary>
     public static SceneObject? Template(string name)
     {
-        var cache = GameEngine.Current.GetService("templates", () => new Dictionary<string, SceneObject>());
+        var r = Current;
+        var cache = r.Built;
         if (cache.TryGetValue(name, out var t) && !t.IsDestroyed) return t;
-        Func<SceneObject>? b;
-        lock (Builders) Builders.TryGetValue(name, out b);
+        r.Builders.TryGetValue(name, out var b);
         if (b == null) { Log.Warning($"No template named {name}."); return null; }
         t = b();
         if (!t.IsTemplate) Log.Warning($"Template {name} was built inside a scene; it should be made with SceneObject.CreateTemplate.");
@@ -73,23 +85,33 @@ public static class Resources
         return Path.Combine(ContentRoot, rel + extension);
     }
 
-    /// <summary>Text of a content file, or null when absent.</summary>
+    /// <summary>Largest content file read as text; authored files are far smaller.</summary>
+    public const long MaxTextBytes = 16L << 20;
+
+    /// <summary>Text of a content file, or null when absent or over <see cref="MaxTextBytes"/> (logged).</summary>
     public static string? LoadText(string resourcePath, string extension = ".json")
     {
         try
         {
             var p = PathOf(resourcePath, extension);
-            return File.Exists(p) ? File.ReadAllText(p) : null;
+            var info = new FileInfo(p);
+            if (!info.Exists) return null;
+            if (info.Length > MaxTextBytes)
+            {
+                Log.Error($"Content file {p} is {info.Length >> 20} MiB, over the {MaxTextBytes >> 20} MiB a content file may be; it is not read.");
+                return null;
+            }
+            return File.ReadAllText(p);
         }
         catch (Exception e) { Log.Error($"Reading {resourcePath} failed: {e.Message}"); return null; }
     }
 
-    /// <summary>Settings asset of type T at the path, loaded once and cached (a miss is cached too).</summary>
+    /// <summary>Settings asset of type T at the path, loaded once per engine and cached (a miss is cached too).</summary>
     public static T? Load<T>(string resourcePath) where T : class
     {
-        string key = typeof(T).FullName + ":" + resourcePath;
-        lock (SettingsCache)
-            if (SettingsCache.TryGetValue(key, out var cached)) return cached as T;
+        string key = typeof(T).FullName + ":" + ContentRoot + ":" + resourcePath;
+        var cache = GameEngine.CurrentOrNull?.Local<Registry>().Settings;
+        if (cache != null && cache.TryGetValue(key, out var cached)) return cached as T;
         T? value = null;
         var text = LoadText(resourcePath);
         if (text == null) Log.Warning($"Settings asset {resourcePath} not found under {ContentRoot}.");
@@ -98,7 +120,7 @@ public static class Resources
             try { value = JsonSerializer.Deserialize<T>(text, Json); }
             catch (JsonException e) { Log.Error($"Settings asset {resourcePath} is not valid: {e.Message}"); }
         }
-        lock (SettingsCache) SettingsCache[key] = value;
+        if (cache != null) cache[key] = value;
         return value;
     }
 
@@ -113,5 +135,5 @@ public static class Resources
     }
 
     /// <summary>Forgets cached settings (tests that write their own content).</summary>
-    public static void ClearCache() { lock (SettingsCache) SettingsCache.Clear(); }
+    public static void ClearCache() => GameEngine.CurrentOrNull?.Local<Registry>().Settings.Clear();
 }

@@ -44,7 +44,7 @@ public sealed class SceneRegistry
 {
     sealed record Definition(int Index, string Name, SceneBuilder Build, Func<IEnumerable<float>>? Prepare);
 
-    static readonly Dictionary<int, Definition> Definitions = new();
+    readonly Dictionary<int, Definition> _definitions = new();
     readonly GameEngine _engine;
     readonly Scene _kept = new(-1, "KeptAcrossLoads");
     int? _pendingIndex;
@@ -62,32 +62,39 @@ public sealed class SceneRegistry
         ActiveScene = new Scene(-1, "Untitled");
     }
 
+    /// <summary>Registers a scene of the current engine by build index (see <see cref="Define"/>).</summary>
+    public static void Register(int buildIndex, string name, SceneBuilder build, Func<IEnumerable<float>>? prepare = null) =>
+        GameEngine.Current.Scenes.Define(buildIndex, name, build, prepare);
+
     /// <summary>Registers a scene by build index. <paramref name="prepare"/> (optional) does heavy work ahead of an asynchronous load, yielding its progress 0..1.</summary>
-    public static void Register(int buildIndex, string name, SceneBuilder build, Func<IEnumerable<float>>? prepare = null)
-    {
-        lock (Definitions) Definitions[buildIndex] = new Definition(buildIndex, name, build, prepare);
-    }
+    public void Define(int buildIndex, string name, SceneBuilder build, Func<IEnumerable<float>>? prepare = null) =>
+        _definitions[buildIndex] = new Definition(buildIndex, name, build, prepare);
 
-    public static bool IsRegistered(int buildIndex) { lock (Definitions) return Definitions.ContainsKey(buildIndex); }
+    public bool IsDefined(int buildIndex) => _definitions.ContainsKey(buildIndex);
 
-    public static int IndexOf(string name)
+    public static bool IsRegistered(int buildIndex) => GameEngine.Current.Scenes.IsDefined(buildIndex);
+
+    /// <summary>Build index of the scene named <paramref name="name"/>, or -1.</summary>
+    public int IndexOfScene(string name)
     {
-        lock (Definitions) foreach (var d in Definitions.Values) if (d.Name == name) return d.Index;
+        foreach (var d in _definitions.Values) if (d.Name == name) return d.Index;
         return -1;
     }
 
-    public static int SceneCount { get { lock (Definitions) return Definitions.Count; } }
+    public static int IndexOf(string name) => GameEngine.Current.Scenes.IndexOfScene(name);
+
+    public static int SceneCount => GameEngine.Current.Scenes._definitions.Count;
 
     /// <summary>Loads the scene at the end of this frame.</summary>
     public void LoadScene(int buildIndex)
     {
-        if (!IsRegistered(buildIndex)) { Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not registered."); return; }
+        if (!IsDefined(buildIndex)) { Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not registered."); return; }
         _pendingIndex = buildIndex;
     }
 
     public void LoadScene(string name)
     {
-        int i = IndexOf(name);
+        int i = IndexOfScene(name);
         if (i < 0) { Log.Error($"Scene '{name}' couldn't be loaded because it is not registered."); return; }
         LoadScene(i);
     }
@@ -96,8 +103,7 @@ public sealed class SceneRegistry
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
         var op = new SceneLoadOperation(buildIndex);
-        Definition? def;
-        lock (Definitions) Definitions.TryGetValue(buildIndex, out def);
+        _definitions.TryGetValue(buildIndex, out var def);
         if (def == null)
         {
             Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not registered.");
@@ -149,8 +155,7 @@ public sealed class SceneRegistry
 
     void Build(int index)
     {
-        Definition? def;
-        lock (Definitions) Definitions.TryGetValue(index, out def);
+        _definitions.TryGetValue(index, out var def);
         if (def == null) { Log.Error($"Scene with build index {index} couldn't be loaded because it is not registered."); return; }
         Unload(ActiveScene);
         var scene = new Scene(def.Index, def.Name);

@@ -13,13 +13,22 @@ public static class HostBridge
     /// <summary>Environment variable naming the host when no option does.</summary>
     public const string EnvironmentVariable = "VELORIN_HOST";
 
-    static IHostBridge s_current = new NoneHost();
+    /// <summary>One engine's host and call-backs.</summary>
+    sealed class State
+    {
+        public IHostBridge Current = new NoneHost();
+        public readonly HostCallbacks Callbacks = new();
+    }
+
+    // Kept by the current engine; a thread with no engine has its own.
+    static readonly AsyncLocal<State?> s_flow = new();
+    static State Here => GameEngine.CurrentOrNull?.Local<State>() ?? (s_flow.Value ??= new State());
 
     /// <summary>The host receiving calls.</summary>
-    public static IHostBridge Current { get => s_current; set => s_current = value ?? new NoneHost(); }
+    public static IHostBridge Current { get => Here.Current; set => Here.Current = value ?? new NoneHost(); }
 
     /// <summary>The allow-listed call-backs from the host into the game.</summary>
-    public static HostCallbacks Callbacks { get; } = new();
+    public static HostCallbacks Callbacks => Here.Callbacks;
 
     /// <summary>
     /// Picks the host by <paramref name="option"/>, else $VELORIN_HOST, else the simulated one, which

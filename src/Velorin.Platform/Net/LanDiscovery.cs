@@ -22,6 +22,10 @@ public sealed class LanDiscovery : IDisposable
     /// <summary>The first service that answered, or null.</summary>
     public IPEndPoint? Found { get; private set; }
     public bool Done { get; private set; }
+    /// <summary>Node id of the service that answered.</summary>
+    public string FoundNodeId { get; private set; } = "";
+    /// <summary>Answers from this node (the game's own service) are ignored.</summary>
+    public string? ExcludeNodeId { get; set; }
     public double Elapsed => _clock.Elapsed.TotalSeconds;
 
     /// <param name="port">Port the services listen on.</param>
@@ -50,6 +54,9 @@ public sealed class LanDiscovery : IDisposable
             int port = r.Int();
             if (version != _version) { Log.Info($"Network discovery: {from} speaks game version {version}; skipped."); return; }
             if (port is <= 0 or > 65535) return;
+            string node = r.Remaining > 0 ? r.Text(64) : "";
+            if (ExcludeNodeId != null && node == ExcludeNodeId) return;
+            FoundNodeId = node;
             Found = new IPEndPoint(from.Address, port);
             Done = true;
             Log.Info("Network discovery: room service found at " + Found);

@@ -15,7 +15,7 @@ public enum OnlinePhase { Idle, Discovering, Connecting, Connected, Failed }
 public sealed class NetworkSystem : IEngineSystem
 {
     string? _server;
-    readonly int _port;
+    int _port;
     LanDiscovery? _discovery;
     bool _retriedDiscovery;
     string _version = NetProtocol.GameVersion;
@@ -39,6 +39,8 @@ public sealed class NetworkSystem : IEngineSystem
     public string? ServiceAddress { get; private set; }
     /// <summary>The dedicated service (HOST:PORT) set on the command line, in the environment or by the caller.</summary>
     public string? ConfiguredServer { get => _server; set => _server = string.IsNullOrWhiteSpace(value) ? null : value; }
+    /// <summary>Port of the local-network service (discovery and embedded).</summary>
+    public int LocalPort { get => _port; set { if (value is > 0 and <= 65535) _port = value; } }
     /// <summary>How long discovery waits for an answer, s.</summary>
     public double DiscoveryTimeout { get; set; } = 1.0;
     /// <summary>Where discovery asks (null: broadcast and loopback).</summary>
@@ -80,7 +82,7 @@ public sealed class NetworkSystem : IEngineSystem
             return;
         }
         _discovery?.Dispose();
-        _discovery = new LanDiscovery(_port, DiscoveryTimeout, DiscoveryTarget, gameVersion);
+        _discovery = new LanDiscovery(DiscoveryPort, DiscoveryTimeout, DiscoveryTarget, gameVersion);
         Phase = OnlinePhase.Discovering;
         Log.Info("Online: looking for a room service on the local network.");
     }
@@ -109,8 +111,52 @@ public sealed class NetworkSystem : IEngineSystem
         Client.Connect(host, port, _version);
     }
 
+    /// <summary>Port discovery asks (the local-network service's port unless set).</summary>
+    public int DiscoveryPort { get => _discoveryPort ?? _port; set => _discoveryPort = value is > 0 and <= 65535 ? value : null; }
+    int? _discoveryPort;
+    /// <summary>Seconds between looks for another game's service while this game's own waits alone.</summary>
+    public double MergeInterval { get; set; } = 1.5;
+    /// <summary>Times this game gave up its own service for another game's.</summary>
+    public int Moves { get; private set; }
+    LanDiscovery? _mergeProbe;
+    double _nextMerge;
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// Two games that pressed at nearly the same time on two machines may each have started a service. While this
+    /// game waits alone on its own, it keeps asking; when another game's service answers, the one with the smaller
+    /// node id stays and the other game moves over to it.
+    /// </summary>
+    void LookForOtherService()
+    {
+        var c = _client;
+        var own = EmbeddedService;
+        bool alone = c != null && own != null && c.IsConnected && c.NodeId == own.NodeId && (!c.InRoom || c.PlayerList.Count < 2)
+            && (!GameEngine.HasCurrent || GameEngine.Current.Scenes.ActiveScene.BuildIndex == 0);
+        if (!alone) { _mergeProbe?.Dispose(); _mergeProbe = null; return; }
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_mergeProbe == null)
+        {
+            if (now < _nextMerge) return;
+            _nextMerge = now + MergeInterval;
+            _mergeProbe = new LanDiscovery(DiscoveryPort, 0.5, DiscoveryTarget, _version) { ExcludeNodeId = own!.NodeId };
+        }
+        _mergeProbe.Poll();
+        if (!_mergeProbe.Done) return;
+        var found = _mergeProbe.Found;
+        string other = _mergeProbe.FoundNodeId;
+        _mergeProbe.Dispose();
+        _mergeProbe = null;
+        if (found == null || string.CompareOrdinal(other, own!.NodeId) >= 0) return;
+        Log.Info($"Online: another game's room service answered at {found}; moving there.");
+        Moves++;
+        c!.Disconnect();
+        ConnectTo(found.Address.ToString(), found.Port);
+    }
+
     public void BeginFrame()
     {
+        LookForOtherService();
         if (_discovery != null)
         {
             _discovery.Poll();
@@ -134,7 +180,7 @@ public sealed class NetworkSystem : IEngineSystem
     {
         if (EmbeddedService == null)
         {
-            var service = new RoomService(new RoomServiceOptions { Port = _port, BindAddress = EmbeddedBindAddress, NodeId = "embedded-" + Environment.ProcessId });
+            var service = new RoomService(new RoomServiceOptions { Port = _port, BindAddress = EmbeddedBindAddress, NodeId = "embedded-" + Guid.NewGuid().ToString("N")[..12] });
             if (!service.Start())
             {
                 service.Dispose();
@@ -142,7 +188,7 @@ public sealed class NetworkSystem : IEngineSystem
                 {
                     // Another game on this machine may have opened the port a moment ago: ask once more.
                     _retriedDiscovery = true;
-                    _discovery = new LanDiscovery(_port, DiscoveryTimeout, IPAddress.Loopback, _version);
+                    _discovery = new LanDiscovery(DiscoveryPort, DiscoveryTimeout, IPAddress.Loopback, _version);
                     Phase = OnlinePhase.Discovering;
                     return;
                 }
@@ -156,15 +202,26 @@ public sealed class NetworkSystem : IEngineSystem
         ConnectTo("127.0.0.1", EmbeddedService.Port);
     }
 
+    NetRoom? _racedRoom;
+
     public void SceneChanged(Scene scene)
     {
-        // Back in the showroom the race is over: leave its room.
-        if (scene.BuildIndex == 0 && _client is { InRoom: true }) _client.LeaveRoom();
+        var c = _client;
+        if (c is not { InRoom: true }) { _racedRoom = null; return; }
+        // Back in the showroom, or a driving scene loaded again (a restart), the room's race is over: leave it.
+        if (scene.BuildIndex == 0 || ReferenceEquals(_racedRoom, c.CurrentRoom))
+        {
+            c.LeaveRoom();
+            _racedRoom = null;
+            return;
+        }
+        _racedRoom = c.CurrentRoom;
     }
 
     public void Shutdown()
     {
         _discovery?.Dispose();
+        _mergeProbe?.Dispose();
         _client?.Dispose();
         EmbeddedService?.Dispose();
         _client = null;

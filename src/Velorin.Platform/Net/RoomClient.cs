@@ -367,6 +367,14 @@ public sealed class RoomClient : IDisposable
     {
         _net.PollEvents();
         if (CurrentRoom == null || _peer == null) return;
+        try { SendStreams(); }
+        finally { _net.TriggerUpdate(); }
+    }
+
+    void SendStreams()
+    {
+        var peer = _peer;
+        if (peer == null) return;
         double now = _clock.Elapsed.TotalSeconds;
         double interval = 1.0 / Math.Max(1, SendRate);
         if (now - _lastSend < interval) return;
@@ -384,7 +392,7 @@ public sealed class RoomClient : IDisposable
             _w.Byte((byte)ClientOp.Stream);
             _w.Int(v.ViewId);
             _w.Raw(body);
-            _peer.Send(_w.Span, 0, DeliveryMethod.Sequenced);
+            peer.Send(_w.Span, 0, DeliveryMethod.Sequenced);
             BytesSent += _w.Length;
         }
     }

@@ -71,6 +71,9 @@ public sealed class RoomService : IDisposable
     volatile bool _running;
     int _roomCount;
 
+    /// <summary>Seconds after a failed random join in which a create may be answered by joining a room made the same way.</summary>
+    public const double LoneWindow = 2.0;
+
     public RoomServiceStats Stats { get; } = new();
     public RoomServiceOptions Options => _o;
     public int Port => _net.LocalPort;
@@ -90,6 +93,7 @@ public sealed class RoomService : IDisposable
             AutoRecycle = true,
             MaxFragmentsCount = 64,
             IPv6Enabled = false,
+            UpdateTime = 1,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnConnected;
@@ -122,6 +126,8 @@ public sealed class RoomService : IDisposable
             {
                 _net.PollEvents();
                 while (_inbox.TryDequeue(out var a)) a();
+                // Relayed records leave now rather than at the socket thread's next tick.
+                _net.TriggerUpdate();
             }
             catch (Exception e)
             {
@@ -151,6 +157,7 @@ public sealed class RoomService : IDisposable
         public float Tokens = burst;
         public double LastRefill;
         public bool Busy; // waiting for the directory
+        public double RandomFailedAt = double.NegativeInfinity;
     }
 
     sealed class Room(string name, int maxPlayers, bool visible, bool open)
@@ -164,6 +171,8 @@ public sealed class RoomService : IDisposable
         public int MasterActor;
         public int NextActor = 1;
         public readonly List<(int owner, byte[] record)> Buffer = new();
+        /// <summary>Made a moment after its creator found no room at random (it may take a player who did the same).</summary>
+        public double LoneSince = double.NegativeInfinity;
     }
 
     void OnConnectionRequest(ConnectionRequest request)
@@ -233,6 +242,7 @@ public sealed class RoomService : IDisposable
         w.Text(NetProtocol.DiscoveryAnswer);
         w.Text(_o.GameVersion);
         w.Int(Port);
+        w.Text(_o.NodeId);
         _net.SendUnconnectedMessage(w.ToArray(), from);
     }
 
@@ -399,10 +409,15 @@ public sealed class RoomService : IDisposable
             s.Busy = false;
             if (!Alive(s) || s.Room != null)
             {
-                if (found != null) _ = _directory.ReleaseAsync(found.Name);
+                if (found != null) Forget(_directory.ReleaseAsync(found.Name));
                 return;
             }
-            if (found == null) { Fail(s, ServerOp.JoinRandomFailed, NetErrors.NoRandomMatch, "No match found"); return; }
+            if (found == null)
+            {
+                s.RandomFailedAt = _clock.Elapsed.TotalSeconds;
+                Fail(s, ServerOp.JoinRandomFailed, NetErrors.NoRandomMatch, "No match found");
+                return;
+            }
             if (found.NodeId != _o.NodeId)
             {
                 // The room lives on another node: send the player there.
@@ -416,7 +431,7 @@ public sealed class RoomService : IDisposable
             }
             if (!_rooms.TryGetValue(found.Name, out var room) || !room.Open || room.Players.Count >= room.MaxPlayers)
             {
-                _ = _directory.ReleaseAsync(found.Name);
+                Forget(_directory.ReleaseAsync(found.Name));
                 Fail(s, ServerOp.JoinRandomFailed, NetErrors.NoRandomMatch, "No match found");
                 return;
             }
@@ -439,8 +454,22 @@ public sealed class RoomService : IDisposable
         if (name.Length == 0) { Fail(s, ServerOp.CreateRoomFailed, NetErrors.NotAllowed, "A room needs a name."); return; }
         if (_rooms.Count >= _o.MaxRooms) { Fail(s, ServerOp.CreateRoomFailed, NetErrors.ServerFull, "This room service is full."); return; }
         if (_rooms.ContainsKey(name)) { Fail(s, ServerOp.CreateRoomFailed, NetErrors.GameIdAlreadyExists, "A game with this name exists"); return; }
+        double now = _clock.Elapsed.TotalSeconds;
+        bool afterRandom = now - s.RandomFailedAt < LoneWindow;
+        if (afterRandom && visible && open)
+        {
+            // Two players whose random joins crossed each other would each wait alone: the second one's create joins the first one's room.
+            foreach (var other in _rooms.Values)
+            {
+                if (now - other.LoneSince >= LoneWindow || !other.Open || !other.Visible || other.Players.Count != 1) continue;
+                other.LoneSince = double.NegativeInfinity;
+                s.RandomFailedAt = double.NegativeInfinity;
+                Join(s, other, created: false);
+                return;
+            }
+        }
         max = Math.Clamp(max == 0 ? NetProtocol.MaxPlayersPerRoom : max, 1, NetProtocol.MaxPlayersPerRoom);
-        var room = new Room(name, max, visible, open) { Props = props };
+        var room = new Room(name, max, visible, open) { Props = props, LoneSince = afterRandom ? now : double.NegativeInfinity };
         _rooms[name] = room; // held locally while the directory answers
         Interlocked.Increment(ref _roomCount);
         s.Busy = true;
@@ -451,7 +480,7 @@ public sealed class RoomService : IDisposable
             {
                 _rooms.Remove(name);
                 Interlocked.Decrement(ref _roomCount);
-                if (ok) _ = _directory.RemoveAsync(name);
+                if (ok) Forget(_directory.RemoveAsync(name));
                 if (Alive(s)) Fail(s, ServerOp.CreateRoomFailed, NetErrors.GameIdAlreadyExists, "A game with this name exists");
                 return;
             }
@@ -465,7 +494,7 @@ public sealed class RoomService : IDisposable
         s.Actor = room.NextActor++;
         room.Players.Add(s);
         if (room.Players.Count == 1) room.MasterActor = s.Actor;
-        if (!created) _ = _directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible);
+        if (!created) Forget(_directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible));
 
         _rw.Reset();
         _rw.Byte((byte)ServerOp.JoinedRoom);
@@ -513,11 +542,11 @@ public sealed class RoomService : IDisposable
         {
             _rooms.Remove(room.Name);
             Interlocked.Decrement(ref _roomCount);
-            _ = _directory.RemoveAsync(room.Name);
+            Forget(_directory.RemoveAsync(room.Name));
             return;
         }
         if (room.MasterActor == actor) room.MasterActor = room.Players[0].Actor;
-        _ = _directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible);
+        Forget(_directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible));
         _rw.Reset();
         _rw.Byte((byte)ServerOp.PlayerLeft);
         _rw.Int(actor);
@@ -647,6 +676,14 @@ public sealed class RoomService : IDisposable
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    // A directory update nobody waits for still has its failure logged.
+    static void Forget(ValueTask pending)
+    {
+        if (pending.IsCompletedSuccessfully) return;
+        _ = pending.AsTask().ContinueWith(t => Log.Error("Room directory: " + t.Exception?.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 }
 

@@ -20,7 +20,7 @@ public abstract class Collider : Component
     [NonCloned] internal RigidBody? StaticBody;
     [NonCloned] internal int StaticVersion = -1;
     [NonCloned] internal Vector3 StaticScale;
-    [NonCloned] internal int StaticIndex = -1;
+    [NonCloned] internal int StaticListSlot;
     [NonCloned] internal int Id;
     // What the shape was built from, so a parked body can tell whether its shapes still fit.
     [NonCloned] internal int ShapeVersion, BuiltShapeVersion;

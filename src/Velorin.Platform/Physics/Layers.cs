@@ -1,22 +1,35 @@
 namespace Velorin.Platform.Physics;
 
 /// <summary>
-/// The 32 named object layers and which pairs of them collide. Process-wide; set up once at start-up on the main thread.
+/// The 32 named object layers and which pairs of them collide, for the current engine; set up once at start-up on its thread.
 /// </summary>
 public static class Layers
 {
     public const int Count = 32;
     public const int Default = 0, TransparentFX = 1, IgnoreRaycast = 2, Water = 4, UI = 5;
 
-    static readonly string[] Names = new string[Count];
-    // Bit b of Ignore[a] set: layers a and b never collide (kept symmetric).
-    static readonly uint[] Ignore = new uint[Count];
+    /// <summary>One engine's layer names and collision matrix.</summary>
+    internal sealed class Table
+    {
+        public readonly string[] Names = new string[Count];
+        // Bit b of Ignore[a] set: layers a and b never collide (kept symmetric).
+        public readonly uint[] Ignore = new uint[Count];
+        public Table() => Reset(this);
+        public bool Collides(int a, int b) => (Ignore[a & 31] & (1u << (b & 31))) == 0;
+    }
 
-    static Layers() => Reset();
+    // With no engine the defaults answer and writes go nowhere.
+    static Table Current => Engine.GameEngine.CurrentOrNull?.Local<Table>() ?? new Table();
+    static string[] Names => Current.Names;
+    static uint[] Ignore => Current.Ignore;
 
     /// <summary>Restores the default names and a matrix where every pair collides.</summary>
-    public static void Reset()
+    public static void Reset() => Reset(Current);
+
+    static void Reset(Table t)
     {
+        var Names = t.Names;
+        var Ignore = t.Ignore;
         Array.Fill(Names, "");
         Names[Default] = "Default";
         Names[TransparentFX] = "TransparentFX";
@@ -59,6 +72,7 @@ public static class Layers
     /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or collide again).</summary>
     public static void IgnoreCollision(int a, int b, bool ignore = true)
     {
+        var Ignore = Layers.Ignore;
         if (!Valid(a) || !Valid(b)) { Engine.Log.Warning($"Layers.IgnoreCollision: layers {a}, {b} must be 0..31."); return; }
         if (ignore) { Ignore[a] |= 1u << b; Ignore[b] |= 1u << a; }
         else { Ignore[a] &= ~(1u << b); Ignore[b] &= ~(1u << a); }
@@ -66,7 +80,7 @@ public static class Layers
 
     public static bool GetIgnoreCollision(int a, int b) => Valid(a) && Valid(b) && (Ignore[a] & (1u << b)) != 0;
 
-    internal static bool Collides(int a, int b) => (Ignore[a & 31] & (1u << (b & 31))) == 0;
+    internal static bool Collides(int a, int b) => Current.Collides(a, b);
 
     static bool Valid(int layer) => (uint)layer < Count;
 }

@@ -47,7 +47,7 @@ public sealed class Rigidbody : Component
     Vector3 _velocity, _angularVelocity, _com;
 
     [NonCloned] internal RigidBody? Body;
-    [NonCloned] internal int Index = -1;
+    [NonCloned] internal int BodyListSlot;
     [NonCloned] internal int SyncedVersion = -1;
     [NonCloned] internal List<Collider>? Attached;
     [NonCloned] internal Vector3 ComLocal;          // centre of mass in use, in the transform's rotated frame
@@ -59,7 +59,7 @@ public sealed class Rigidbody : Component
     [NonCloned] internal Vector3 FrozenPosition;
     [NonCloned] internal float DampingDt;
     [NonCloned] internal RigidBody? ParkedBody;    // kept while disabled, reused when enabled again
-    [NonCloned] internal int ParkIndex = -1;
+    [NonCloned] internal int ParkListSlot;
     [NonCloned] internal int ParkSlot;
     [NonCloned] internal bool ShapesDirty;          // colliders or centre of mass changed while disabled
 

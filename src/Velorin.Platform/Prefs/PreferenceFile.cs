@@ -404,6 +404,8 @@ internal sealed class PreferenceFile : IDisposable
 
     /// <summary>Most row lookups tried in the unreadable stretch of a damaged file.</summary>
     const int MaxSalvageProbes = 200_000;
+    /// <summary>Lookups failing one after another before the rest of the stretch is given up.</summary>
+    const int MaxFailedProbesInARow = 20_000;
 
     /// <summary>
     /// Reads what still reads from a damaged file: rows in key order from the start and from the end until a bad page
@@ -452,8 +454,8 @@ internal sealed class PreferenceFile : IDisposable
                     catch (SqliteException)
                     {
                         unreadable++;
-                        // A broken root page fails every lookup: stop once it is plain nothing more will read.
-                        if (++failedInARow > 10_000 && rows.Count == 0) break;
+                        // A broken root or interior page fails every lookup under it: stop once it is plain nothing more will read.
+                        if (++failedInARow > MaxFailedProbesInARow) break;
                     }
                 }
             }
@@ -544,6 +546,52 @@ internal sealed class PreferenceFile : IDisposable
         }
         values.Clear();
         return false;
+    }
+
+    /// <summary>
+    /// Writes a fresh, complete store at <paramref name="repairPath"/> holding <paramref name="values"/> (and
+    /// <paramref name="bad"/> in its quarantine), checkpointed and closed, so it can be renamed into place.
+    /// </summary>
+    public static bool TryWriteRepair(string repairPath, Dictionary<string, PrefEntry> values, List<RawRow> bad, out string problem)
+    {
+        foreach (string suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
+        {
+            try { if (File.Exists(repairPath + suffix)) File.Delete(repairPath + suffix); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = ex.Message; return false; }
+        }
+        var none = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+        if (TryOpen(repairPath, none, out var file, out problem) != OpenStatus.Ok || file == null) return false;
+        bool written = false;
+        try
+        {
+            file.Write(false, new HashSet<string>(values.Keys, StringComparer.Ordinal), values);
+            file.Quarantine(bad);
+            file.Checkpoint();
+            written = true;
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
+        {
+            problem = ex.Message;
+        }
+        finally
+        {
+            file.Dispose();
+        }
+        // Only the main file is renamed into place: everything must be in it.
+        if (written && File.Exists(repairPath + "-wal") && new FileInfo(repairPath + "-wal").Length > 0)
+        {
+            problem = "its log could not be folded into the file";
+            written = false;
+        }
+        if (!written)
+        {
+            foreach (string suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
+            {
+                try { if (File.Exists(repairPath + suffix)) File.Delete(repairPath + suffix); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        return written;
     }
 
     /// <summary>Copies the whole store, as it is now, to <paramref name="destination"/> with SQLite's online backup.</summary>

@@ -15,8 +15,7 @@ public sealed class PreferenceStore : IDisposable
     static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
     static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(10);
 
-    static PreferenceStore? s_current;
-    static readonly Lock s_currentGate = new();
+    static readonly AsyncLocal<PreferenceStore?> s_current = new();
 
     readonly Lock _gate = new();
     readonly Dictionary<string, PrefEntry> _values;
@@ -81,9 +80,11 @@ public sealed class PreferenceStore : IDisposable
             return new PreferenceStore(null, NewMap(), null) { _openProblem = $"the folder cannot be created ({ex.Message})" };
         }
 
+        FinishInterruptedRepair(path);
         var values = NewMap();
         var status = PreferenceFile.TryOpen(path, values, out var file, out string problem);
         PreferenceRecovery? recovery = null;
+        bool repairInPlace = false;
         Dictionary<string, PrefEntry>? salvaged = null;
         var salvagedBad = new List<PreferenceFile.RawRow>();
         var lostKeys = new List<string>();
@@ -92,6 +93,10 @@ public sealed class PreferenceStore : IDisposable
         {
             salvaged = NewMap();
             lost = PreferenceFile.Salvage(path, salvaged, salvagedBad, lostKeys);
+            // The repaired profile is written complete beside the damaged one first, so a kill at any point of the
+            // repair leaves either the damaged file or the repaired one in place, never an empty profile.
+            repairInPlace = PreferenceFile.TryWriteRepair(path + RepairSuffix, salvaged, salvagedBad, out string repairProblem);
+            if (!repairInPlace) Log.Warning($"Preference file '{path}': the repaired copy could not be prepared ({repairProblem}); repairing in place.");
         }
         if (status is PreferenceFile.OpenStatus.Unusable or PreferenceFile.OpenStatus.Damaged)
         {
@@ -112,6 +117,15 @@ public sealed class PreferenceStore : IDisposable
                           (salvagedBad.Count > 0 ? $" and {salvagedBad.Count} held unusable values (kept in '{PreferenceFile.QuarantineTable}')." : ".") +
                           (lostKeys.Count > 0 ? $" Lost entries: {string.Join(", ", lostKeys.Take(20))}{(lostKeys.Count > 20 ? $" and {lostKeys.Count - 20} more" : "")}." : ""));
             }
+            if (repairInPlace)
+            {
+                try { File.Move(path + RepairSuffix, path); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Preference file '{path}': the repaired copy could not be moved into place ({ex.Message}).");
+                    repairInPlace = false;
+                }
+            }
             values.Clear();
             status = PreferenceFile.TryOpen(path, values, out file, out problem);
         }
@@ -130,7 +144,7 @@ public sealed class PreferenceStore : IDisposable
             return new PreferenceStore(path, salvaged ?? NewMap(), null) { _openProblem = problem, Recovery = recovery };
         }
         var store = new PreferenceStore(path, values, file) { Recovery = recovery };
-        if (salvaged != null)
+        if (salvaged != null && !repairInPlace)
         {
             try { file!.Quarantine(salvagedBad); }
             catch (Microsoft.Data.Sqlite.SqliteException ex) { Log.Error($"Preference file '{path}': unusable rows could not be kept ({ex.Message})."); }
@@ -138,6 +152,34 @@ public sealed class PreferenceStore : IDisposable
             store.Flush();
         }
         return store;
+    }
+
+    /// <summary>Suffix of the repaired profile while it is being prepared beside the damaged one.</summary>
+    internal const string RepairSuffix = ".repair";
+
+    /// <summary>
+    /// A repair cut short by a kill: the repaired copy is complete once the damaged file has been moved away, so it takes
+    /// the profile's place; a copy left beside a profile that is still there was not finished and goes.
+    /// </summary>
+    static void FinishInterruptedRepair(string path)
+    {
+        string repair = path + RepairSuffix;
+        try
+        {
+            if (!File.Exists(repair)) return;
+            if (!File.Exists(path))
+            {
+                File.Move(repair, path);
+                Log.Warning($"Preference file '{path}': an interrupted repair was finished.");
+                return;
+            }
+            foreach (string suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
+                if (File.Exists(repair + suffix)) File.Delete(repair + suffix);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preference file '{path}': a left-over repair file could not be tidied ({ex.Message}).");
+        }
     }
 
     /// <summary>When a damaged profile was salvaged at open: what was recovered and lost, and where the damaged file is. Else null.</summary>
@@ -199,13 +241,6 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>A store that keeps values in memory only; nothing is saved.</summary>
     public static PreferenceStore CreateInMemory() => new(null, NewMap(), null);
 
-    /// <summary>Opens <see cref="FileName"/> in <paramref name="directoryOverride"/>, or in <see cref="DefaultDataDirectory"/> when null.</summary>
-    public static PreferenceStore OpenDefault(string? directoryOverride = null)
-    {
-        string dir = string.IsNullOrWhiteSpace(directoryOverride) ? DefaultDataDirectory() : directoryOverride;
-        return Open(Path.Combine(dir, FileName));
-    }
-
     /// <summary>
     /// The profile folder: <c>$VELORIN_PROFILE_DIR</c> if set; on Linux and other Unix systems
     /// <c>$XDG_DATA_HOME/velorin</c> or <c>~/.local/share/velorin</c>; on Windows and macOS the roaming
@@ -240,31 +275,31 @@ public sealed class PreferenceStore : IDisposable
     // ---- the game's store ----
 
     /// <summary>
-    /// The store the game uses. Set by the host at start-up with <see cref="SetCurrent"/>; until then an
-    /// in-memory store (with a warning), so nothing touches the disk by accident.
+    /// The store the game uses: the one the current engine holds, else the one set with <see cref="SetCurrent"/> on
+    /// this thread's flow; until then an in-memory store (with a warning), so nothing touches the disk by accident.
     /// </summary>
     public static PreferenceStore Current
     {
         get
         {
-            var current = Volatile.Read(ref s_current);
-            if (current != null) return current;
-            lock (s_currentGate)
-            {
-                if (s_current == null)
-                {
-                    Log.Warning("No preference store was set; using an in-memory one, so nothing will be saved.");
-                    Volatile.Write(ref s_current, CreateInMemory());
-                }
-                return s_current!;
-            }
+            var engine = GameEngine.CurrentOrNull;
+            if (engine?.Get<PreferenceStore>() is { } owned) return owned;
+            if (s_current.Value is { } current) return current;
+            Log.Warning("No preference store was set; using an in-memory one, so nothing will be saved.");
+            var memory = CreateInMemory();
+            if (engine != null) engine.Set(memory); else s_current.Value = memory;
+            return memory;
         }
     }
 
-    /// <summary>Makes <paramref name="store"/> the game's store (null forgets it). The caller still owns and disposes it.</summary>
+    /// <summary>Makes <paramref name="store"/> the game's store on this flow and in the current engine (null forgets it). The caller still owns and disposes it.</summary>
     public static void SetCurrent(PreferenceStore? store)
     {
-        lock (s_currentGate) Volatile.Write(ref s_current, store);
+        s_current.Value = store;
+        if (GameEngine.CurrentOrNull is { } engine)
+        {
+            if (store != null) engine.Set(store); else engine.Remove<PreferenceStore>();
+        }
     }
 
     // ---- reading ----

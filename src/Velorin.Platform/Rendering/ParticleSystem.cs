@@ -64,6 +64,17 @@ public sealed class ParticleSystem : Component, ISlotted
     public bool IsPlaying => _playing;
     internal Particle[]? Buffer => _particles;
 
+    /// <summary>World position of live particle <paramref name="index"/>.</summary>
+    public Vector3 ParticlePosition(int index) => _particles != null && (uint)index < (uint)_count ? _particles[index].Position : Vector3.Zero;
+
+    /// <summary>Moves every live particle by <paramref name="delta"/> (the world's origin moved under them).</summary>
+    public void ShiftParticles(Vector3 delta)
+    {
+        var ps = _particles;
+        if (ps == null) return;
+        for (int i = 0; i < _count; i++) ps[i].Position += delta;
+    }
+
     /// <summary>Most particles alive at once at the current quality.</summary>
     public int Capacity => Math.Max(1, (int)(MaxParticles * Quality));
 

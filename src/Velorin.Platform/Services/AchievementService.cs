@@ -16,7 +16,8 @@ public static class AchievementService
     /// <summary>Real seconds a notice stays on screen.</summary>
     public const float NoticeSeconds = 3f;
 
-    static readonly Dictionary<string, string> s_titles = new(StringComparer.Ordinal);
+    // Titles are the same for every engine; set once at start-up, read from any engine's thread.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_titles = new(StringComparer.Ordinal);
 
     /// <summary>Raised once per achievement, when it is first completed (after it is stored).</summary>
     public static event Action<string>? Completed;

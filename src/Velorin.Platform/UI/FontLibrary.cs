@@ -17,6 +17,8 @@ public static class FontLibrary
     public static int BaseSize { get; set; } = 56;
     public const float ApproxWideEm = 1.0f, ApproxNarrowEm = 0.55f;
 
+    // Headless engines on other threads add wanted characters while a window builds its atlas.
+    static readonly Lock Gate = new();
     static readonly HashSet<int> Wanted = new();
     static readonly HashSet<int> Pending = new();
     static readonly HashSet<Assembly> Assemblies = new();
@@ -51,7 +53,7 @@ public static class FontLibrary
     /// <summary>Adds the string literals of an assembly (the game's) to the characters built into the atlas.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
-        if (!Assemblies.Add(assembly)) return;
+        lock (Gate) if (!Assemblies.Add(assembly)) return;
         var set = new HashSet<int>();
         GlyphGatherer.AddAssemblyLiterals(assembly, set);
         AddWanted(set);
@@ -67,6 +69,7 @@ public static class FontLibrary
 
     static void AddWanted(HashSet<int> set)
     {
+        lock (Gate)
         foreach (var c in set)
             if (Wanted.Add(c) && IsLoaded && _ownsFont && !Advances.ContainsKey(c)) Pending.Add(c);
     }
@@ -75,6 +78,11 @@ public static class FontLibrary
     public static IReadOnlyCollection<int> WantedCodepoints => Wanted;
 
     internal static void RequestAll(int[] cps, int count)
+    {
+        lock (Gate) RequestAllLocked(cps, count);
+    }
+
+    static void RequestAllLocked(int[] cps, int count)
     {
         if (!IsLoaded) { for (int i = 0; i < count; i++) if (cps[i] >= 0x20) Wanted.Add(cps[i]); return; }
         for (int i = 0; i < count; i++)
@@ -109,6 +117,11 @@ public static class FontLibrary
     public static bool Load()
     {
         if (!RL.IsWindowReady()) { Log.Warning("The UI font needs an open window."); return false; }
+        lock (Gate) return LoadLocked();
+    }
+
+    static bool LoadLocked()
+    {
         if (!_contentGathered)
         {
             // The game's own assemblies hold most of its texts as literals.
@@ -130,6 +143,11 @@ public static class FontLibrary
     public static void RebuildIfPending()
     {
         if (Pending.Count == 0 || !IsLoaded || !RL.IsWindowReady()) return;
+        lock (Gate) RebuildLocked();
+    }
+
+    static void RebuildLocked()
+    {
         if (!_ownsFont) { Pending.Clear(); return; } // the built-in font cannot grow
         foreach (var c in Pending) Wanted.Add(c);
         Pending.Clear();

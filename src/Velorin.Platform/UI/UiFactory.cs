@@ -11,6 +11,8 @@ public static class UiFactory
     /// uses it to attach its localisation. Main thread.
     /// </summary>
     public static Action<Text>? TextCreated { get; set; }
+    /// <summary>Called for every button the factory makes (the game gives them their click sound).</summary>
+    public static Action<Button>? ButtonCreated { get; set; }
 
     /// <summary>A root object with a canvas (in the active scene).</summary>
     public static Canvas CreateCanvas(string name = "Canvas", int sortOrder = 0)
@@ -58,6 +60,7 @@ public static class UiFactory
         b.TargetGraphic = img;
         var text = new SceneObject("Text", img.Transform).AddComponent<RectTransform>().Stretch().SceneObject.AddComponent<Text>();
         text.Content = label; text.FontSize = fontSize;
+        ButtonCreated?.Invoke(b);
         TextCreated?.Invoke(text);
         return b;
     }

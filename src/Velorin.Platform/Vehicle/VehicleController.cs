@@ -7,6 +7,13 @@ using PhysicsQuery = Velorin.Platform.Physics.Physics;
 
 namespace Velorin.Platform.Vehicle;
 
+/// <summary>What the ground is made of at a point (a terrain's painted layers).</summary>
+public interface ISurfaceInfo
+{
+    /// <summary>Index of the layer with the largest weight at <paramref name="worldPosition"/>, or −1 where there is no ground.</summary>
+    int GetMainTexture(Vector3 worldPosition);
+}
+
 /// <summary>What the highway assist needs to know of the road.</summary>
 public interface IRoadInfo
 {
@@ -146,9 +153,9 @@ public partial class VehicleController : Behaviour
     public bool IsGrounded { get; private set; }
     /// <summary>Fastest sideways or locked sliding of a tyre, m/s (tyre smoke and screech).</summary>
     public float MaxSlip { get; private set; }
-    /// <summary>Input mode read from the store ("ControllerType").</summary>
+    /// <summary>Input mode read from the store (the game's steering-mode key).</summary>
     public VehicleInputType InputType { get; private set; }
-    /// <summary>The siren is switched on for this car (car name + "SirenAttached").</summary>
+    /// <summary>A siren is fitted to this car (car name + the game's siren suffix).</summary>
     public bool SirenAttached { get; private set; }
     /// <summary>The road found for the highway assist.</summary>
     public IRoadInfo? Road => _road;
@@ -176,8 +183,21 @@ public partial class VehicleController : Behaviour
 
     public virtual void KillEngine() => EngineRunning = false;
 
-    /// <summary>Reads the steering mode ("ControllerType") again (the options screen changed it).</summary>
+    /// <summary>Reads the steering mode again (the options screen changed it).</summary>
     public void ReadControllerType() => InputType = VehicleInput.StoredInputType();
+
+    /// <summary>What the ground is made of, asked for each wheel's grip (none: full grip everywhere).</summary>
+    [NonCloned] public ISurfaceInfo? Surface;
+    /// <summary>Grip of each ground layer of <see cref="Surface"/> (asphalt, grass, gravel …); layers past the end grip fully.</summary>
+    public float[] SurfaceGrip = [];
+
+    /// <summary>Grip factor of the ground at <paramref name="point"/> (1 with no surface or no grip table).</summary>
+    public float SurfaceGripAt(Vector3 point)
+    {
+        if (Surface == null || SurfaceGrip.Length == 0) return 1f;
+        int layer = Surface.GetMainTexture(point);
+        return layer >= 0 && layer < SurfaceGrip.Length ? SurfaceGrip[layer] : 1f;
+    }
 
     /// <summary>Sets the steering mode of a running car (the game read it from the profile).</summary>
     public void SetInputType(VehicleInputType type) => InputType = type;
@@ -194,8 +214,10 @@ public partial class VehicleController : Behaviour
         CenterOfMass ??= Transform.Find("COM");
         ApplyCenterOfMass();
         _road = SceneObject.FindAnyOfType<IRoadInfo>();
+        Surface ??= SceneObject.FindAnyOfType<ISurfaceInfo>();
         ReadControllerType();
-        SirenAttached = Prefs.PreferenceStore.Current.GetInt(Name + "SirenAttached", 0) == 1;
+        var keys = ProfileKeys;
+        SirenAttached = keys.SirenSuffix != null && Prefs.PreferenceStore.Current.GetInt(Name + keys.SirenSuffix, 0) == 1;
         _mask = WheelRayMask != 0 ? WheelRayMask : OwnLayersMask();
         _lightState = -1;
         FindOrMakeSounds();
@@ -204,6 +226,7 @@ public partial class VehicleController : Behaviour
     protected internal override void OnStart()
     {
         _road ??= SceneObject.FindAnyOfType<IRoadInfo>();
+        Surface ??= SceneObject.FindAnyOfType<ISurfaceInfo>();
         UpdateLights();
     }
 
@@ -392,7 +415,7 @@ public partial class VehicleController : Behaviour
             var pv = rb.GetPointVelocity(contact);
             float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, ws);
             float fz = w.SuspensionForce;
-            float mu = Grip * gripScale * (w.IsFront ? 1f : RearGripBias);
+            float mu = Grip * gripScale * (w.IsFront ? 1f : RearGripBias) * SurfaceGripAt(contact);
             float maxF = mu * fz;
             float stopLong = MathF.Abs(vLong) * massShare / dt;
 

@@ -42,11 +42,23 @@ public enum VehicleInputType { Buttons = 0, PointerSteering = 1 }
 /// </summary>
 public static class VehicleInput
 {
-    static readonly bool[] Buttons = new bool[6];
-    static int _highBeamRequests;
+    /// <summary>One engine's on-screen buttons and pending requests.</summary>
+    sealed class State
+    {
+        public readonly bool[] Buttons = new bool[6];
+        public int HighBeamRequests;
+        public InputBindings Bindings = new();
+        public float DeadZone = DefaultPadDeadZone, Sensitivity = 1f, KeyboardSteerRate = 1f;
+        public bool Vibration = true;
+        public (int Pad, float Strength, float Seconds)? LastRumble;
+    }
+
+    static readonly State Nowhere = new();
+    static State Here => Engine.GameEngine.CurrentOrNull?.Local<State>() ?? Nowhere;
+    static bool[] Buttons => Here.Buttons;
 
     /// <summary>The player's key and pad layout (the settings screen replaces it).</summary>
-    public static InputBindings Bindings { get; set; } = new();
+    public static InputBindings Bindings { get => Here.Bindings; set => Here.Bindings = value ?? new(); }
 
     /// <summary>Key that cycles the camera views (read by the camera): the first key bound to it.</summary>
     public static Key ChangeCameraKey => Bindings.GetKey(DriveAction.ChangeCamera, 0);
@@ -54,16 +66,14 @@ public static class VehicleInput
     /// <summary>Default dead zone of the gamepad stick and triggers.</summary>
     public const float DefaultPadDeadZone = 0.15f;
 
-    static float _deadZone = DefaultPadDeadZone, _sensitivity = 1f, _keyboardSteerRate = 1f;
-
     /// <summary>Dead zone of the pad's sticks and triggers, 0..0.6.</summary>
-    public static float PadDeadZone { get => _deadZone; set => _deadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.6f) : DefaultPadDeadZone; }
+    public static float PadDeadZone { get => Here.DeadZone; set => Here.DeadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.6f) : DefaultPadDeadZone; }
     /// <summary>Pad steering response, 0.5..2: above 1 a small push steers more.</summary>
-    public static float PadSensitivity { get => _sensitivity; set => _sensitivity = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; }
+    public static float PadSensitivity { get => Here.Sensitivity; set => Here.Sensitivity = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; }
     /// <summary>How fast keys and buttons turn the wheel, 0.5..2 times the car's own rate.</summary>
-    public static float KeyboardSteerRate { get => _keyboardSteerRate; set => _keyboardSteerRate = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; }
+    public static float KeyboardSteerRate { get => Here.KeyboardSteerRate; set => Here.KeyboardSteerRate = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; }
     /// <summary>The pad rumbles on crashes (where the pad has motors).</summary>
-    public static bool Vibration { get; set; } = true;
+    public static bool Vibration { get => Here.Vibration; set => Here.Vibration = value; }
 
     /// <summary>Presses or releases an on-screen button (touch or mouse).</summary>
     public static void SetButton(VehicleButton button, bool pressed) => Buttons[(int)button] = pressed;
@@ -74,12 +84,13 @@ public static class VehicleInput
     public static void ReleaseAll() => Array.Clear(Buttons);
 
     /// <summary>Asks the player's car to toggle its high beams (the on-screen lights button).</summary>
-    public static void ToggleHighBeams() => _highBeamRequests++;
+    public static void ToggleHighBeams() => Here.HighBeamRequests++;
 
     internal static bool TakeHighBeamRequest()
     {
-        if (_highBeamRequests == 0) return false;
-        _highBeamRequests = 0;
+        var here = Here;
+        if (here.HighBeamRequests == 0) return false;
+        here.HighBeamRequests = 0;
         return true;
     }
 
@@ -124,7 +135,7 @@ public static class VehicleInput
         r.Brake = Math.Clamp(brake, 0f, 1f);
         r.Handbrake = handbrake ? 1f : 0f;
         r.Nitro = nitro;
-        r.SteerRateScale = digital ? _keyboardSteerRate : 1f;
+        r.SteerRateScale = digital ? Here.KeyboardSteerRate : 1f;
         return r;
     }
 
@@ -159,7 +170,7 @@ public static class VehicleInput
     }
 
     /// <summary>The last rumble asked for (pad, strength, seconds), for tests.</summary>
-    public static (int Pad, float Strength, float Seconds)? LastRumble { get; internal set; }
+    public static (int Pad, float Strength, float Seconds)? LastRumble { get => Here.LastRumble; internal set => Here.LastRumble = value; }
 
     // A pad control's level past the dead zone; analog controls bend by the sensitivity.
     static float PadValue(GamepadState pad, DriveAction a)
@@ -167,15 +178,17 @@ public static class VehicleInput
         var c = Bindings.GetPad(a);
         float v = InputBindings.Level(pad, c);
         if (!InputBindings.IsAnalog(c)) return v;
-        if (v < _deadZone) return 0f;
-        v = (v - _deadZone) / (1f - _deadZone);
-        return MathF.Pow(Math.Clamp(v, 0f, 1f), 1f / _sensitivity);
+        var here = Here;
+        if (v < here.DeadZone) return 0f;
+        v = (v - here.DeadZone) / (1f - here.DeadZone);
+        return MathF.Pow(Math.Clamp(v, 0f, 1f), 1f / here.Sensitivity);
     }
 
-    /// <summary>The stored steering mode ("ControllerType": 0 buttons, 1 pointer steering; other values read as 0).</summary>
+    /// <summary>The stored steering mode (the game's key: 0 buttons, 1 pointer steering; other values read as 0).</summary>
     public static VehicleInputType StoredInputType()
     {
-        int v = Prefs.PreferenceStore.Current.GetInt("ControllerType", 0);
+        string? key = VehicleController.ProfileKeys.ControllerTypeKey;
+        int v = key == null ? 0 : Prefs.PreferenceStore.Current.GetInt(key, 0);
         return v == 1 ? VehicleInputType.PointerSteering : VehicleInputType.Buttons;
     }
 }

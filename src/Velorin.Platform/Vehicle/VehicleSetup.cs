@@ -15,13 +15,10 @@ public partial class VehicleController
     static readonly string[] WheelNames = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
     static readonly string[] WheelSuffixes = { "FL", "FR", "RL", "RR" };
 
-    /// <summary>Layer given to a car root still on the default layer.</summary>
-    public const int DefaultPlayerLayer = 11;
-
     /// <summary>Key that cycles the camera views.</summary>
     public static Key ChangeCameraKey => VehicleInput.ChangeCameraKey;
 
-    /// <summary>The steering mode stored in the profile ("ControllerType").</summary>
+    /// <summary>The steering mode stored in the profile.</summary>
     public static VehicleInputType StoredInputType => VehicleInput.StoredInputType();
 
     /// <summary>
@@ -34,7 +31,8 @@ public partial class VehicleController
     /// half the suspension travel above the wheel centre, radius from the model's size unless given;</item>
     /// <item>spot-light beams on "Lights/Headlight_L|R" and glowing lamps on "Lights/Brakelight_L|R" (made when missing);</item>
     /// <item>the centre of mass at the "COM" child (made when missing), <see cref="Chassis"/> = the "Body" child;</item>
-    /// <item>a root on the default layer moves to the "Player" layer, so the wheel rays do not see the car itself.</item>
+    /// <item>a root on the default layer moves to the game's player layer (<see cref="VehicleProfileKeys.PlayerLayer"/>), so the
+    /// wheel rays do not see the car itself.</item>
     /// </list>
     /// Calling it again on the same root re-applies the tuning. Returns the controller.
     /// </summary>
@@ -42,11 +40,7 @@ public partial class VehicleController
     {
         ArgumentNullException.ThrowIfNull(root);
         tuning ??= new VehicleTuning();
-        if (root.Layer == 0)
-        {
-            int named = Layers.NameToLayer("Player");
-            root.Layer = named >= 0 ? named : DefaultPlayerLayer;
-        }
+        if (root.Layer == 0) root.Layer = ProfileKeys.PlayerLayer;
         var rb = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         rb.Mass = tuning.Mass;
         rb.Drag = 0f;

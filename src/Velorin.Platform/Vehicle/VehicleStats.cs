@@ -6,19 +6,15 @@ namespace Velorin.Platform.Vehicle;
 
 public partial class VehicleController
 {
-    /// <summary>Suffixes of the settings snapshot keys (after the car's object name), in the order they are written.</summary>
-    public static readonly IReadOnlyList<string> SnapshotSuffixes = new[]
+    /// <summary>The profile keys of the current engine's game (<see cref="VehicleProfileKeys.None"/> until it hands them in).</summary>
+    public static VehicleProfileKeys ProfileKeys
     {
-        "_FrontCamber", "_RearCamber",
-        "_FrontSuspensionsDistance", "_RearSuspensionsDistance",
-        "_FrontSuspensionsSpring", "_RearSuspensionsSpring",
-        "_FrontSuspensionsDamper", "_RearSuspensionsDamper",
-        "_MaximumSpeed", "_MaximumBrake", "_MaximumTorque",
-        "_DrivetrainMode",
-        "_GearShiftingThreshold", "_ClutchingThreshold",
-        "_HeadlightsColor", "_WheelsSmokeColor",
-        "_ABS", "_ESP", "_TCS", "_SH", "NOS", "Turbo", "ExhaustFlame", "SteeringSensitivity", "RevLimiter", "ClutchMargin",
-    };
+        get => EngineValue<VehicleProfileKeys, VehicleProfileKeys>.Value ?? VehicleProfileKeys.None;
+        set => EngineValue<VehicleProfileKeys, VehicleProfileKeys>.Value = value;
+    }
+
+    /// <summary>Suffixes of the settings snapshot keys (after the car's object name), in the order they are written.</summary>
+    public static IReadOnlyList<string> SnapshotSuffixes => ProfileKeys.Snapshot.Select(e => e.Suffix).ToArray();
 
     /// <summary>Writes the car's tunable settings under its object name (the showroom calls it after camber or suspension changes).</summary>
     public static void SaveStats(VehicleController car)
@@ -26,32 +22,20 @@ public partial class VehicleController
         ArgumentNullException.ThrowIfNull(car);
         var s = PreferenceStore.Current;
         string n = car.SceneObject.Name;
-        s.SetFloat(n + "_FrontCamber", car.FrontCamber);
-        s.SetFloat(n + "_RearCamber", car.RearCamber);
-        s.SetFloat(n + "_FrontSuspensionsDistance", car.FrontSuspensionsDistance);
-        s.SetFloat(n + "_RearSuspensionsDistance", car.RearSuspensionsDistance);
-        s.SetFloat(n + "_FrontSuspensionsSpring", car.FrontSuspensionsSpring);
-        s.SetFloat(n + "_RearSuspensionsSpring", car.RearSuspensionsSpring);
-        s.SetFloat(n + "_FrontSuspensionsDamper", car.FrontSuspensionsDamper);
-        s.SetFloat(n + "_RearSuspensionsDamper", car.RearSuspensionsDamper);
-        s.SetFloat(n + "_MaximumSpeed", car.MaximumSpeed);
-        s.SetFloat(n + "_MaximumBrake", car.MaximumBrake);
-        s.SetFloat(n + "_MaximumTorque", car.MaximumTorque);
-        s.SetString(n + "_DrivetrainMode", car.Drivetrain.ToString());
-        s.SetFloat(n + "_GearShiftingThreshold", car.GearShiftingThreshold);
-        s.SetFloat(n + "_ClutchingThreshold", car.ClutchingThreshold);
-        s.SetString(n + "_HeadlightsColor", VehicleColorCodec.Encode(car.HeadlightsColor));
-        s.SetString(n + "_WheelsSmokeColor", VehicleColorCodec.Encode(car.WheelsSmokeColor));
-        SetBool(s, n + "_ABS", car.ABS);
-        SetBool(s, n + "_ESP", car.ESP);
-        SetBool(s, n + "_TCS", car.TCS);
-        SetBool(s, n + "_SH", car.SteeringHelper);
-        SetBool(s, n + "NOS", car.UseNitro);
-        SetBool(s, n + "Turbo", car.UseTurbo);
-        SetBool(s, n + "ExhaustFlame", car.UseExhaustFlame);
-        SetBool(s, n + "SteeringSensitivity", car.SteeringSensitivity);
-        SetBool(s, n + "RevLimiter", car.UseRevLimiter);
-        SetBool(s, n + "ClutchMargin", car.UseClutchMargin);
+        foreach (var (setting, suffix) in ProfileKeys.Snapshot)
+        {
+            string key = n + suffix;
+            switch (setting)
+            {
+                case VehicleSetting.DrivetrainMode: s.SetString(key, car.Drivetrain.ToString()); break;
+                case VehicleSetting.HeadlightsColor: s.SetString(key, VehicleColorCodec.Encode(car.HeadlightsColor)); break;
+                case VehicleSetting.WheelsSmokeColor: s.SetString(key, VehicleColorCodec.Encode(car.WheelsSmokeColor)); break;
+                default:
+                    if (IsBool(setting)) SetBool(s, key, GetFlag(car, setting));
+                    else s.SetFloat(key, GetNumber(car, setting));
+                    break;
+            }
+        }
     }
 
     /// <summary>Reads the settings snapshot back; every absent key leaves the current value as it is.</summary>
@@ -60,40 +44,102 @@ public partial class VehicleController
         ArgumentNullException.ThrowIfNull(car);
         var s = PreferenceStore.Current;
         string n = car.SceneObject.Name;
-        float f;
-        if (TryFloat(s, n + "_FrontCamber", out f)) car.FrontCamber = f;
-        if (TryFloat(s, n + "_RearCamber", out f)) car.RearCamber = f;
-        if (TryFloat(s, n + "_FrontSuspensionsDistance", out f)) car.FrontSuspensionsDistance = f;
-        if (TryFloat(s, n + "_RearSuspensionsDistance", out f)) car.RearSuspensionsDistance = f;
-        if (TryFloat(s, n + "_FrontSuspensionsSpring", out f)) car.FrontSuspensionsSpring = f;
-        if (TryFloat(s, n + "_RearSuspensionsSpring", out f)) car.RearSuspensionsSpring = f;
-        if (TryFloat(s, n + "_FrontSuspensionsDamper", out f)) car.FrontSuspensionsDamper = f;
-        if (TryFloat(s, n + "_RearSuspensionsDamper", out f)) car.RearSuspensionsDamper = f;
-        if (TryFloat(s, n + "_MaximumSpeed", out f)) car.MaximumSpeed = f;
-        if (TryFloat(s, n + "_MaximumBrake", out f)) car.MaximumBrake = f;
-        if (TryFloat(s, n + "_MaximumTorque", out f)) car.MaximumTorque = f;
-        string key = n + "_DrivetrainMode";
-        if (s.HasKey(key))
+        foreach (var (setting, suffix) in ProfileKeys.Snapshot)
         {
-            string text = s.GetString(key, car.Drivetrain.ToString());
-            if (Enum.TryParse<DrivetrainMode>(text, false, out var mode) && Enum.IsDefined(mode)) car.Drivetrain = mode;
-            else Log.Warning($"{key} holds an unknown drive-train mode '{text}'; keeping {car.Drivetrain}.");
+            string key = n + suffix;
+            switch (setting)
+            {
+                case VehicleSetting.DrivetrainMode:
+                    if (!s.HasKey(key)) break;
+                    string text = s.GetString(key, car.Drivetrain.ToString());
+                    if (Enum.TryParse<DrivetrainMode>(text, false, out var mode) && Enum.IsDefined(mode)) car.Drivetrain = mode;
+                    else Log.Warning($"{key} holds an unknown drive-train mode '{text}'; keeping {car.Drivetrain}.");
+                    break;
+                case VehicleSetting.HeadlightsColor:
+                    if (VehicleColorCodec.TryRead(s, key, out var head)) car.HeadlightsColor = head;
+                    break;
+                case VehicleSetting.WheelsSmokeColor:
+                    if (VehicleColorCodec.TryRead(s, key, out var smoke)) car.WheelsSmokeColor = smoke;
+                    break;
+                default:
+                    if (IsBool(setting)) SetFlag(car, setting, GetBool(s, key, GetFlag(car, setting)));
+                    else if (TryFloat(s, key, out float f)) SetNumber(car, setting, f);
+                    break;
+            }
         }
-        if (TryFloat(s, n + "_GearShiftingThreshold", out f)) car.GearShiftingThreshold = f;
-        if (TryFloat(s, n + "_ClutchingThreshold", out f)) car.ClutchingThreshold = f;
-        if (VehicleColorCodec.TryRead(s, n + "_HeadlightsColor", out var c)) car.HeadlightsColor = c;
-        if (VehicleColorCodec.TryRead(s, n + "_WheelsSmokeColor", out c)) car.WheelsSmokeColor = c;
-        car.ABS = GetBool(s, n + "_ABS", car.ABS);
-        car.ESP = GetBool(s, n + "_ESP", car.ESP);
-        car.TCS = GetBool(s, n + "_TCS", car.TCS);
-        car.SteeringHelper = GetBool(s, n + "_SH", car.SteeringHelper);
-        car.UseNitro = GetBool(s, n + "NOS", car.UseNitro);
-        car.UseTurbo = GetBool(s, n + "Turbo", car.UseTurbo);
-        car.UseExhaustFlame = GetBool(s, n + "ExhaustFlame", car.UseExhaustFlame);
-        car.SteeringSensitivity = GetBool(s, n + "SteeringSensitivity", car.SteeringSensitivity);
-        car.UseRevLimiter = GetBool(s, n + "RevLimiter", car.UseRevLimiter);
-        car.UseClutchMargin = GetBool(s, n + "ClutchMargin", car.UseClutchMargin);
         car.RefreshLights();
+    }
+
+    static bool IsBool(VehicleSetting s) => s >= VehicleSetting.Abs;
+
+    static float GetNumber(VehicleController c, VehicleSetting s) => s switch
+    {
+        VehicleSetting.FrontCamber => c.FrontCamber,
+        VehicleSetting.RearCamber => c.RearCamber,
+        VehicleSetting.FrontSuspensionsDistance => c.FrontSuspensionsDistance,
+        VehicleSetting.RearSuspensionsDistance => c.RearSuspensionsDistance,
+        VehicleSetting.FrontSuspensionsSpring => c.FrontSuspensionsSpring,
+        VehicleSetting.RearSuspensionsSpring => c.RearSuspensionsSpring,
+        VehicleSetting.FrontSuspensionsDamper => c.FrontSuspensionsDamper,
+        VehicleSetting.RearSuspensionsDamper => c.RearSuspensionsDamper,
+        VehicleSetting.MaximumSpeed => c.MaximumSpeed,
+        VehicleSetting.MaximumBrake => c.MaximumBrake,
+        VehicleSetting.MaximumTorque => c.MaximumTorque,
+        VehicleSetting.GearShiftingThreshold => c.GearShiftingThreshold,
+        VehicleSetting.ClutchingThreshold => c.ClutchingThreshold,
+        _ => throw new ArgumentOutOfRangeException(nameof(s), s, "not a number setting"),
+    };
+
+    static void SetNumber(VehicleController c, VehicleSetting s, float v)
+    {
+        switch (s)
+        {
+            case VehicleSetting.FrontCamber: c.FrontCamber = v; break;
+            case VehicleSetting.RearCamber: c.RearCamber = v; break;
+            case VehicleSetting.FrontSuspensionsDistance: c.FrontSuspensionsDistance = v; break;
+            case VehicleSetting.RearSuspensionsDistance: c.RearSuspensionsDistance = v; break;
+            case VehicleSetting.FrontSuspensionsSpring: c.FrontSuspensionsSpring = v; break;
+            case VehicleSetting.RearSuspensionsSpring: c.RearSuspensionsSpring = v; break;
+            case VehicleSetting.FrontSuspensionsDamper: c.FrontSuspensionsDamper = v; break;
+            case VehicleSetting.RearSuspensionsDamper: c.RearSuspensionsDamper = v; break;
+            case VehicleSetting.MaximumSpeed: c.MaximumSpeed = v; break;
+            case VehicleSetting.MaximumBrake: c.MaximumBrake = v; break;
+            case VehicleSetting.MaximumTorque: c.MaximumTorque = v; break;
+            case VehicleSetting.GearShiftingThreshold: c.GearShiftingThreshold = v; break;
+            case VehicleSetting.ClutchingThreshold: c.ClutchingThreshold = v; break;
+        }
+    }
+
+    static bool GetFlag(VehicleController c, VehicleSetting s) => s switch
+    {
+        VehicleSetting.Abs => c.ABS,
+        VehicleSetting.Esp => c.ESP,
+        VehicleSetting.Tcs => c.TCS,
+        VehicleSetting.SteeringHelper => c.SteeringHelper,
+        VehicleSetting.Nitro => c.UseNitro,
+        VehicleSetting.Turbo => c.UseTurbo,
+        VehicleSetting.ExhaustFlame => c.UseExhaustFlame,
+        VehicleSetting.SteeringSensitivity => c.SteeringSensitivity,
+        VehicleSetting.RevLimiter => c.UseRevLimiter,
+        VehicleSetting.ClutchMargin => c.UseClutchMargin,
+        _ => throw new ArgumentOutOfRangeException(nameof(s), s, "not a switch setting"),
+    };
+
+    static void SetFlag(VehicleController c, VehicleSetting s, bool v)
+    {
+        switch (s)
+        {
+            case VehicleSetting.Abs: c.ABS = v; break;
+            case VehicleSetting.Esp: c.ESP = v; break;
+            case VehicleSetting.Tcs: c.TCS = v; break;
+            case VehicleSetting.SteeringHelper: c.SteeringHelper = v; break;
+            case VehicleSetting.Nitro: c.UseNitro = v; break;
+            case VehicleSetting.Turbo: c.UseTurbo = v; break;
+            case VehicleSetting.ExhaustFlame: c.UseExhaustFlame = v; break;
+            case VehicleSetting.SteeringSensitivity: c.SteeringSensitivity = v; break;
+            case VehicleSetting.RevLimiter: c.UseRevLimiter = v; break;
+            case VehicleSetting.ClutchMargin: c.UseClutchMargin = v; break;
+        }
     }
 
     static void SetBool(PreferenceStore s, string key, bool value) => s.SetInt(key, value ? 1 : 0);

@@ -3,38 +3,18 @@ using Velorin.Platform.Prefs;
 
 namespace Velorin.Game.Tests.Garage;
 
-/// <summary>A headless engine, a fresh profile file in a temp folder made current, and a log capture.</summary>
+/// <summary>A bare headless game (no systems, no content): a fresh profile file in a temp folder and a log capture.</summary>
 public sealed class ProfileScope : IDisposable
 {
-    public readonly string Folder = Path.Combine(Path.GetTempPath(), "velorin-game-" + Guid.NewGuid().ToString("N"));
-    public readonly GameEngine Engine;
-    public PreferenceStore Store { get; private set; }
-    public readonly LogCapture Log;
+    readonly TestGame _game = new(systems: false, content: false);
 
-    public ProfileScope()
-    {
-        Directory.CreateDirectory(Folder);
-        Velorin.Platform.Engine.Log.WriteToStderr = false;
-        Log = Velorin.Platform.Engine.Log.Capture();
-        Engine = new GameEngine(new EngineOptions { Headless = true, RethrowExceptions = false });
-        Store = PreferenceStore.Open(Path.Combine(Folder, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(Store);
-    }
+    public string Folder => _game.Folder;
+    public GameEngine Engine => _game.Engine;
+    public PreferenceStore Store => _game.Store;
+    public LogCapture Log => _game.Log;
 
     /// <summary>Closes the profile and opens the same file again, as a new session would.</summary>
-    public void Reopen()
-    {
-        Store.Dispose();
-        Store = PreferenceStore.Open(Path.Combine(Folder, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(Store);
-    }
+    public void Reopen() => _game.Reopen();
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        PreferenceStore.SetCurrent(null);
-        Store.Dispose();
-        Log.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }

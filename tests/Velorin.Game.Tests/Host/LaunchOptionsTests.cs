@@ -59,3 +59,47 @@ public sealed class LaunchOptionsTests
         Assert.True(LaunchOptions.Parse(["-h"]).Help);
     }
 }
+
+public sealed class ProfileLocationTests
+{
+    [Fact]
+    public void The_profile_folder_comes_from_the_option_else_the_environment_and_an_empty_or_file_option_names_none()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "velorin-location-" + Guid.NewGuid().ToString("N"));
+        string? saved = Environment.GetEnvironmentVariable("VELORIN_PROFILE_DIR");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Environment.SetEnvironmentVariable("VELORIN_PROFILE_DIR", Path.Combine(dir, "env"));
+            Assert.Equal(Path.Combine(dir, "env"), ProfileLocation.Resolve(null, out _));
+            Assert.Equal(Path.Combine(dir, "opt"), ProfileLocation.Resolve(Path.Combine(dir, "opt"), out _));
+            // An empty --profile used to fall back to the real profile; it names no folder at all.
+            foreach (string empty in (string[])["", "  "])
+            {
+                Assert.Null(ProfileLocation.Resolve(empty, out string problem));
+                Assert.Contains("empty", problem, StringComparison.Ordinal);
+            }
+            File.WriteAllText(Path.Combine(dir, "file"), "x");
+            Assert.Null(ProfileLocation.Resolve(Path.Combine(dir, "file"), out string fileProblem));
+            Assert.Contains("is a file", fileProblem, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VELORIN_PROFILE_DIR", saved);
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public sealed class ProfileNoticeTextTests
+{
+    [Theory]
+    [InlineData("the file is read-only", "存档文件是只读的")]
+    [InlineData("SQLite Error 13: 'database or disk is full'.", "磁盘空间已满")]
+    [InlineData("--profile was given an empty folder name", "--profile 后面没有给出文件夹")]
+    [InlineData("SQLite Error 14: 'unable to open database file'.", "无法打开或创建存档文件")]
+    [InlineData("SQLite Error 5: 'database is locked'.", "存档文件被其他程序占用")]
+    [InlineData("something new", "无法写入存档文件")]
+    public void Why_a_save_fails_is_told_in_the_players_words(string problem, string told) =>
+        Assert.Equal(told, ProfileNotices.Reason(problem));
+}

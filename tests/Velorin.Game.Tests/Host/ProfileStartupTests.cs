@@ -188,4 +188,26 @@ public sealed class ProfileStartupTests : IDisposable
         session.Engine.RunFrames(5);
         Assert.Null(overlay.ShownTitle);
     }
+
+    [Fact]
+    public void A_save_that_starts_failing_mid_game_is_told_once()
+    {
+        using var session = GameSession.Start(LaunchOptions.Parse(["--headless", "--scene", "0", "--profile", _dir]));
+        session.Engine.RunFrames(3);
+        var overlay = ProfileNoticeOverlay.Find()!;
+        Assert.Null(overlay.ShownTitle);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, PreferenceStore.FileName)};Pooling=False"))
+        {
+            other.Open();
+            using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN IMMEDIATE;"; begin.ExecuteNonQuery(); }
+            session.Store.SetInt("Currency", 4321);
+            session.Engine.RunFrames(3);
+            Assert.Equal(ProfileNotices.NotSavedTitle, overlay.ShownTitle);
+            using (var rollback = other.CreateCommand()) { rollback.CommandText = "ROLLBACK;"; rollback.ExecuteNonQuery(); }
+        }
+        overlay.ActionButton!.Click();
+        session.Engine.RunFrames(3);
+        Assert.Null(overlay.ShownTitle);
+        Assert.Equal(4321, session.Store.GetInt("Currency"));
+    }
 }

@@ -1,18 +1,15 @@
 using Velorin.Game.Tests.Scenes;
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Host;
 
+[Collection(WindowCollection.Name)]
 public sealed class WindowSizeTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void A_window_asked_larger_than_the_screen_opens_at_the_screen_size()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string dir = Path.Combine(Path.GetTempPath(), "velorin-size-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try

@@ -2,10 +2,12 @@ using Velorin.Game.Shell;
 using Velorin.Game.Tests.Scenes;
 using Velorin.Platform.Prefs;
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Localisation;
 
 /// <summary>The showroom and the results drawn in each language, in a real window (on the virtual screen in CI).</summary>
+[Collection(WindowCollection.Name)]
 public class LanguageWindowTests(ITestOutputHelper output)
 {
     static Picture Shot(ITestOutputHelper output, string dir, string language, string name, params string[] args)
@@ -37,14 +39,9 @@ public class LanguageWindowTests(ITestOutputHelper output)
         return (where.Count, where);
     }
 
-    [Fact]
+    [WindowFact]
     public void Showroom_and_results_are_drawn_in_Chinese_and_in_English()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string dir = Path.Combine(Path.GetTempPath(), "velorin-lang-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try

@@ -98,6 +98,12 @@ public sealed class LuckyWheelTests : IDisposable
         int tokens = _wheel.LastPrize == MZ_LuckyWheel.Prize.Tokens ? _wheel.LastAmount : 0;
         int coinsBefore = ProfileStore.GetInt(ProfileKeys.Currency) - coins;
         Assert.Equal(tokens, ProfileStore.GetInt(ProfileKeys.Token));
+        // What a launch after a kill at this moment reads from the file: the token spent and the prize paid.
+        using (var afterKill = Velorin.Platform.Prefs.PreferenceStore.Open(_game.Store.FilePath!))
+        {
+            Assert.Equal(tokens, afterKill.GetInt(ProfileKeys.Token));
+            Assert.Equal(coinsBefore + coins, afterKill.GetInt(ProfileKeys.Currency));
+        }
         // While it turns, the screen shows the balances without the prize, and no prize text.
         Assert.Equal("令牌  0", balances.tokens!.Content);
         Assert.Equal("金币  " + coinsBefore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), balances.coins!.Content);

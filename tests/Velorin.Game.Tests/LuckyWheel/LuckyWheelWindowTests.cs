@@ -5,28 +5,23 @@ using Velorin.Platform.Engine;
 using Velorin.Platform.Prefs;
 using Velorin.Platform.UI;
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.LuckyWheel;
 
 /// <summary>Draws the wheel screen in a real window (Xvfb in CI) mid-spin and checks its picture.</summary>
+[Collection(WindowCollection.Name)]
 public class LuckyWheelWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void The_wheel_screen_is_drawn_in_colour_with_its_labels()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string shot = Path.Combine(Path.GetTempPath(), "velorin-luckywheel.png");
         File.Delete(shot);
-        using var store = PreferenceStore.CreateInMemory();
-        PreferenceStore.SetCurrent(store);
-        try
         {
-            using var engine = new GameEngine(new EngineOptions { Headless = false });
-            var window = Systems.Install(engine, new LaunchOptions { Width = 1280, Height = 720 })!;
+            using var game = new TestGame(content: false, window: true);
+            var engine = game.Engine;
+            var window = game.Window;
             ProfileStore.SetInt(ProfileKeys.Token, 3);
             ProfileStore.SetInt(ProfileKeys.Currency, 31200);
             var screen = LuckyWheelUi.Build(UiFactory.CreateCanvas("WheelCanvas").Transform);
@@ -55,6 +50,5 @@ public class LuckyWheelWindowTests(ITestOutputHelper output)
             Assert.True(purple > 200, "the token slot is missing");
             Assert.True(bright > 100, "the white labels are missing");
         }
-        finally { PreferenceStore.SetCurrent(null); }
     }
 }

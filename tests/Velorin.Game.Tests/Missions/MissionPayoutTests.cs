@@ -1,6 +1,7 @@
 using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Game.Tests.Run;
+using Velorin.Platform.Prefs;
 
 namespace Velorin.Game.Tests.Missions;
 
@@ -27,6 +28,13 @@ public class MissionPayoutTests
         Assert.True(s.Player.money >= 1000);
         Assert.Equal(5, s.Store.GetInt(ProfileKeys.CarrierLevel));
         Assert.Equal(125, s.Store.GetInt(ProfileKeys.EkCoin));
+        // What a launch after a kill at this moment reads from the file.
+        using (var afterKill = PreferenceStore.Open(Path.Combine(s.Dir, PreferenceStore.FileName)))
+        {
+            Assert.Equal(500 + s.Player.money, afterKill.GetInt(ProfileKeys.Currency));
+            Assert.Equal(5, afterKill.GetInt(ProfileKeys.CarrierLevel));
+            Assert.Equal(125, afterKill.GetInt(ProfileKeys.EkCoin));
+        }
 
         s.Frames(70);
         Assert.Equal(5, s.Store.GetInt(ProfileKeys.CarrierLevel));

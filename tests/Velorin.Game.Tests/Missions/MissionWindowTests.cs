@@ -4,37 +4,28 @@ using Velorin.Game.Host;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Prefs;
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Missions;
 
 /// <summary>Draws the mission screen of the showroom in a real window and looks at the picture.</summary>
+[Collection(WindowCollection.Name)]
 public class MissionWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void The_mission_screen_draws_won_current_and_locked_buttons()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
-        string dir = Path.Combine(Path.GetTempPath(), "velorin-missions-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "missions.png");
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
-        Log.WriteToStderr = false;
-        var store = PreferenceStore.Open(Path.Combine(dir, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(store);
+        string shot = Path.Combine(Path.GetTempPath(), "velorin-missions-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            ProfileStore.SetInt(ProfileKeys.IlkAcilis, 1);
-            ProfileStore.SetInt(ProfileKeys.Currency, 42000);
-            ProfileStore.SetInt(ProfileKeys.CarrierLevel, 7);
-            using (var engine = new GameEngine(new EngineOptions { Headless = false }))
+            using (var game = new TestGame(window: true))
             {
-                var window = Systems.Install(engine, new LaunchOptions { Width = 1280, Height = 720 });
-                GameContent.Register();
-                if (window == null) { output.WriteLine("No window could be opened."); return; }
+                var engine = game.Engine;
+                var window = game.Window;
+                ProfileStore.SetInt(ProfileKeys.IlkAcilis, 1);
+                ProfileStore.SetInt(ProfileKeys.Currency, 42000);
+                ProfileStore.SetInt(ProfileKeys.CarrierLevel, 7);
                 engine.Scenes.LoadSceneNow(0);
                 engine.RunFrames(5);
                 var handler = VL_MainMenuHandler.Instance!;
@@ -66,9 +57,7 @@ public class MissionWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            PreferenceStore.SetCurrent(null);
-            store.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            try { File.Delete(shot); } catch (IOException) { }
         }
     }
 }

@@ -138,7 +138,7 @@ public sealed class OptionsTests : IDisposable
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
         var b = UiFactory.CreateButton(UiFactory.CreateCanvas().Transform, "Resume", "继续", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80));
-        b.SceneObject.AddComponent<VL_ButtonSound>();
+        if (b.SceneObject.GetComponent<VL_ButtonSound>() == null) b.SceneObject.AddComponent<VL_ButtonSound>();
         _s.Frames(1);
         AudioListener.Pause = true;
         Time.TimeScale = 0f;
@@ -171,5 +171,34 @@ public sealed class OptionsTests : IDisposable
         light.Enabled = false;
         _s.Frames(1);
         Assert.False(p.GetComponent<Light>()!.Enabled);
+    }
+}
+
+public sealed class TerrainSurfaceTests : IDisposable
+{
+    readonly HudScope _s = new();
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void The_surface_reports_the_strongest_layer_under_a_point_and_the_car_grips_by_it()
+    {
+        var ground = new SceneObject("Terrain");
+        ground.Transform.Position = new System.Numerics.Vector3(-50f, 0f, 0f);
+        // Two cells across: asphalt on the left half, grass on the right.
+        ground.AddComponent<Terrain>(t => { t.width = 100f; t.length = 200f; t.alphaWidth = 2; t.alphaHeight = 1; t.layers = 2; t.alphaMap = [0.9f, 0.1f, 0.2f, 0.8f]; });
+        var surface = new SceneObject("Surface").AddComponent<TerrainSurface>();
+        Assert.Equal(0, surface.GetMainTexture(new(-20f, 0f, 50f)));
+        Assert.Equal(1, surface.GetMainTexture(new(20f, 0f, 50f)));
+        Assert.Equal(-1, surface.GetMainTexture(new(20f, 0f, 250f)));
+        Assert.Equal(new[] { 0.2f, 0.8f }, surface.GetTextureMix(new(20f, 0f, 50f)));
+        Assert.Empty(surface.GetTextureMix(new(80f, 0f, 50f)));
+
+        var car = new SceneObject("Car");
+        car.AddComponent<Rigidbody>();
+        var controller = car.AddComponent<VehicleController>(c => c.SurfaceGrip = [1f, 0.35f]);
+        Assert.Same(surface, controller.Surface);
+        Assert.Equal(1f, controller.SurfaceGripAt(new(-20f, 0f, 50f)));
+        Assert.Equal(0.35f, controller.SurfaceGripAt(new(20f, 0f, 50f)));
+        Assert.Equal(1f, controller.SurfaceGripAt(new(20f, 0f, 250f)));
     }
 }

@@ -83,6 +83,27 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("低于 75 mph", GameSettings.SpeedsInText("低于 120 km/h"));
     }
 
+    [Fact]
+    public void Colour_blind_cues_give_near_misses_a_side_arrow_and_the_bomb_bar_a_safe_colour_and_a_mark()
+    {
+        var hud = RunHud.Build();
+        hud.GameplayCanvas.Transform.FindDeep("PoliceIndicator")!.SceneObject.SetActive(true); // the bomb is armed
+        _s.Frames(1);
+        var fill = hud.GameplayCanvas.Transform.FindDeep("BombBar")!.SceneObject.GetComponentsInChildren<Image>(true)
+            .Single(i => i.SceneObject.GetComponent<ColourBlindCue>() != null);
+        var mark = hud.GameplayCanvas.Transform.FindDeep("BombMark")!.SceneObject;
+        Assert.Equal(CueColours.BombNormal, fill.Color);
+        Assert.False(mark.ActiveSelf);
+
+        GameSettings.SetColourBlindCues(true);
+        Assert.Equal(CueColours.BombSafe, fill.Color);
+        Assert.True(mark.ActiveSelf);
+        NearMissRaiser.Fire(HudScope.DataRun(), 100, VL_DynamicScoreDisplayer.Side.Left);
+        var shown = hud.NearMissLabels.scoreTexts[hud.NearMissLabels.index];
+        Assert.Equal("◀ +100", shown.Content);
+        Assert.Equal(CueColours.NearMissSafe, shown.Color.WithAlpha(1f));
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
@@ -167,4 +188,9 @@ public sealed class SettingsTests : IDisposable
         _s.Keys.ReleaseKey(k);
         _s.Frames(2);
     }
+}
+
+sealed class NearMissRaiser : VL_PlayerHandler
+{
+    public static void Fire(VL_PlayerHandler run, int score, VL_DynamicScoreDisplayer.Side side) => RaiseNearMiss(run, score, side);
 }

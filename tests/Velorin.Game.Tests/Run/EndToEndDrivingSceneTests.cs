@@ -52,7 +52,8 @@ public class EndToEndDrivingSceneTests
         Assert.Equal(ended ? 1 : 0, store["TotalPlayedCount"]);
         if (ended)
         {
-            Assert.Equal(j.GetProperty("distance").GetDouble(), store["TotalDistance"], 2);
+            // The printed distance has three decimals.
+            Assert.InRange(store["TotalDistance"] - j.GetProperty("distance").GetDouble(), -0.0006, 0.0006);
             Assert.Equal(VL_PlayerHandler.BaseCoins(result.Distance, result.NearMisses, result.HighSpeedSeconds, result.OppositeSeconds, VL_VelorinProperties.Instance), result.Coins);
         }
         else Assert.Equal(0, store["TotalDistance"]);

@@ -1,32 +1,20 @@
-using Velorin.Game.Host;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
 using Velorin.Platform.Prefs;
-using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Tests.Run;
 
 /// <summary>A headless engine with every system, a fresh profile in a temp folder and a log capture, for HUD, results, camera and pause tests.</summary>
 public sealed class HudScope : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "velorin-hud-" + Guid.NewGuid().ToString("N"));
-    public readonly GameEngine Engine;
-    public readonly PreferenceStore Store;
-    public readonly LogCapture Log;
+    readonly TestGame _game = new(content: false, rethrow: true);
 
-    public HudScope()
-    {
-        Directory.CreateDirectory(_dir);
-        Velorin.Platform.Engine.Log.WriteToStderr = false;
-        Log = Velorin.Platform.Engine.Log.Capture();
-        Engine = new GameEngine(new EngineOptions { Headless = true, RethrowExceptions = true });
-        Systems.InstallHeadless(Engine);
-        Store = PreferenceStore.Open(Path.Combine(_dir, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(Store);
-    }
+    public GameEngine Engine => _game.Engine;
+    public PreferenceStore Store => _game.Store;
+    public LogCapture Log => _game.Log;
 
-    public SimulatedInput Keys => Engine.GetSystem<InputSystem>()!.Simulated;
+    public SimulatedInput Keys => _game.Keys;
 
     public void Frames(int n) => Engine.RunFrames(n);
 
@@ -48,13 +36,5 @@ public sealed class HudScope : IDisposable
         return h;
     }
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        VehicleInput.ReleaseAll();
-        PreferenceStore.SetCurrent(null);
-        Store.Dispose();
-        Log.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -201,7 +201,7 @@ public class PlayerRunEndingTests
         Assert.Equal(3, probe.Calls); // every physics step while the beams are on
     }
 
-    sealed class LaneChangeProbe : Behaviour
+    sealed class LaneChangeProbe : Behaviour, ILaneChanger
     {
         public int Calls;
         public void ChangeLines() => Calls++;

@@ -86,7 +86,8 @@ public sealed class RunScope : IDisposable
     public const string ExplosionTemplate = "RunTestExplosion";
     public static readonly Vector3 Spawn = new(1.75f, 0.6f, 0f);
 
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "velorin-run-" + Guid.NewGuid().ToString("N"));
+    readonly TestGame _game;
+    public string Dir => _game.Folder;
     public readonly GameEngine Engine;
     public readonly PreferenceStore Store;
     public readonly LogCapture Log;
@@ -96,18 +97,14 @@ public sealed class RunScope : IDisposable
 
     public RunScope()
     {
-        Directory.CreateDirectory(Dir);
-        Velorin.Platform.Engine.Log.WriteToStderr = false;
-        Log = Velorin.Platform.Engine.Log.Capture();
+        _game = new TestGame(rethrow: true);
+        Engine = _game.Engine;
+        Store = _game.Store;
+        Log = _game.Log;
         Content = new ContentScope();
         Content.Write("VL_Assets/VL_PlayerCars", "{\"cars\":[{\"playerCar\":\"" + CarTemplate + "\",\"unlocked\":true}]}");
         Props = new VL_VelorinProperties { explosionEffect = ExplosionTemplate, gameplayClips = ["WindLoop"] };
         VL_VelorinProperties.Use(Props);
-        Store = PreferenceStore.Open(Path.Combine(Dir, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(Store);
-        Engine = new GameEngine(new EngineOptions { Headless = true, RethrowExceptions = true });
-        Systems.InstallHeadless(Engine);
-        GameContent.Register();
         Resources.RegisterTemplate(CarTemplate, BuildCar);
         Resources.RegisterTemplate(ExplosionTemplate, () => SceneObject.CreateTemplate(ExplosionTemplate));
         RunRandom.Seed(7);
@@ -242,12 +239,7 @@ public sealed class RunScope : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        PreferenceStore.SetCurrent(null);
-        Store.Dispose();
-        VL_VelorinProperties.Reset();
         Content.Dispose();
-        Log.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _game.Dispose();
     }
 }

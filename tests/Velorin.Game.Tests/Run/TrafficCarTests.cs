@@ -3,6 +3,7 @@ using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
 using static Velorin.Game.Run.VL_TrafficCar;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Run;
 
@@ -235,25 +236,35 @@ public class TrafficCarTests
         Assert.Null(car.Transform.FindDeep("Headlight_L"));
         Assert.All(car.brakeLights.Concat(car.signalLights), l => Assert.True(l.GlowOnly));
     }
+}
 
+/// <summary>The traffic's steady frames allocate nothing (measured on a quiet heap).</summary>
+[Collection(QuietHeapCollection.Name)]
+public class TrafficAllocationTests
+{
     [Fact]
     public void Driving_following_and_changing_lanes_allocate_nothing()
     {
-        using var s = new TrafficScene();
-        s.CreatePool(12);
-        s.Camera.Position = new Vector3(0f, 5f, 900f);
-        s.Step();
-        var cars = s.Pool._trafficCars;
-        for (int i = 0; i < cars.Count; i++) s.Place(cars[i], i % 3, 960f + i * 9f);
-        s.Step(60);
-        foreach (var c in cars) c.SendMessage("ChangeLines");
-        s.Step(5);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Step(240);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
+        // A first scene runs the same frames to warm up every path (first calls, static set-up); the second is measured.
+        Drive(measure: false);
+        var (cars, allocated) = Drive(measure: true);
         Assert.Contains(cars, c => c.brakingOn);
-        Assert.Equal(0, allocated);
+        Assert.True(allocated == 0, $"traffic frames allocated {allocated} bytes");
+
+        static (List<VL_TrafficCar> Cars, long Allocated) Drive(bool measure)
+        {
+            using var s = new TrafficScene();
+            s.CreatePool(12);
+            s.Camera.Position = new Vector3(0f, 5f, 900f);
+            s.Step();
+            var cars = s.Pool._trafficCars;
+            for (int i = 0; i < cars.Count; i++) s.Place(cars[i], i % 3, 960f + i * 9f);
+            s.Step(60);
+            foreach (var c in cars) c.SendMessage("ChangeLines");
+            s.Step(5);
+            long allocated = measure ? Allocations.Of(() => s.Step(240)) : 0;
+            if (!measure) s.Step(240);
+            return (cars, allocated);
+        }
     }
 }

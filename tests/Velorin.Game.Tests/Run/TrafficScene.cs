@@ -15,7 +15,7 @@ public sealed class TrafficScene : IDisposable
 {
     public const string Saloon = "Traffic_Saloon_Blue";
 
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "velorin-traffic-" + Guid.NewGuid().ToString("N"));
+    readonly TestGame _game;
     public readonly GameEngine Engine;
     public readonly PreferenceStore Store;
     public readonly LogCapture Log;
@@ -27,13 +27,11 @@ public sealed class TrafficScene : IDisposable
 
     public TrafficScene(Mode mode = Mode.OneWay, bool oneWay = true, float[]? lanes = null, int seed = 7)
     {
-        Directory.CreateDirectory(_folder);
-        Velorin.Platform.Engine.Log.WriteToStderr = false;
-        Log = Velorin.Platform.Engine.Log.Capture();
-        Engine = new GameEngine(new EngineOptions { Headless = true, RethrowExceptions = true });
+        _game = new TestGame(systems: false, content: false, rethrow: true);
+        Engine = _game.Engine;
+        Store = _game.Store;
+        Log = _game.Log;
         PhysicsSystem.Get();
-        Store = PreferenceStore.Open(Path.Combine(_folder, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(Store);
         Layers.SetName(8, "TrafficCar");
         Layers.SetName(9, "TrafficCarVolume");
         for (int i = 0; i < Layers.Count; i++) Layers.IgnoreCollision(9, i, i != 8);
@@ -110,12 +108,5 @@ public sealed class TrafficScene : IDisposable
 
     public void Step(int frames = 1) => Engine.RunFrames(frames);
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        PreferenceStore.SetCurrent(null);
-        Store.Dispose();
-        Log.Dispose();
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }

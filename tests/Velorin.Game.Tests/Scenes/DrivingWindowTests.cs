@@ -1,18 +1,15 @@
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Scenes;
 
 /// <summary>Starts the real game on the highway with the autopilot in a window and looks at the HUD in its picture.</summary>
+[Collection(WindowCollection.Name)]
 public class DrivingWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void A_run_draws_the_road_and_the_hud_with_its_chinese_captions()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string dir = Path.Combine(Path.GetTempPath(), "velorin-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "run.png");

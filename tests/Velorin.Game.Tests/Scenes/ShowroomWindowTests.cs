@@ -1,20 +1,17 @@
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Scenes;
 
 /// <summary>Starts the real game in a window (on the virtual screen in CI) and looks at its picture.</summary>
+[Collection(WindowCollection.Name)]
 public class ShowroomWindowTests(ITestOutputHelper output)
 {
-    [Theory]
+    [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_game_opens_on_the_showroom_and_draws_its_car_and_chinese_labels(bool firstLaunch)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string dir = Path.Combine(Path.GetTempPath(), "velorin-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "showroom.png");

@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Scenes;
 
@@ -6,6 +7,7 @@ namespace Velorin.Game.Tests.Scenes;
 /// One run per weather in a real window, with the chase view behind the player's car: the picture must show what
 /// the weather claims (a blue sky with clouds by day, a readable car at night, reflections on a wet road, white verges in snow).
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WeatherWindowTests(ITestOutputHelper output)
 {
     // Third-person view at 1280 × 720: where the car, the road beside it and the road just behind it are drawn.
@@ -13,18 +15,13 @@ public class WeatherWindowTests(ITestOutputHelper output)
     static readonly (int X0, int X1, int Y0, int Y1) RoadLeft = (300, 470, 450, 650), RoadRight = (790, 960, 450, 650);
     static readonly (int X0, int X1, int Y0, int Y1) BehindCar = (500, 745, 668, 718);
 
-    [Theory]
+    [WindowTheory]
     [InlineData(1, "day")]
     [InlineData(2, "night")]
     [InlineData(3, "rain")]
     [InlineData(4, "snow")]
     public void The_picture_shows_the_weather(int scene, string weather)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string dir = Path.Combine(Path.GetTempPath(), "velorin-weather-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, weather + ".png");

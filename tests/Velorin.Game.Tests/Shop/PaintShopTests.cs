@@ -29,13 +29,16 @@ public class PaintShopTests
     }
 
     [Fact]
-    public void Cancelling_on_a_car_that_never_stored_a_colour_turns_the_body_clear()
+    public void Cancelling_on_a_car_that_never_stored_a_colour_brings_back_the_colour_it_was_shown_in()
     {
         using var f = new ShopFixture(coins: 10000);
         Assert.False(ProfileStore.HasKey(N + "BodyColor"));
+        var own = f.Applier.bodyColor;
+        Assert.NotEqual(Color.Clear, own);
         f.Click("PaintRed");
         f.Click("No");
-        Assert.Equal(Color.Clear, f.Applier.bodyColor);
+        Assert.Equal(own, f.Applier.bodyColor);  // not a see-through body
+        Assert.False(f.Applier.PaintPreviewed);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class ShopPurchaseTests
     [InlineData("Stickers", "Sticker4", N + "OwnedSticker4", 4000)]
     [InlineData("Camber", "MZ_Camber1", N + "OwnedCamber23", 3000)]
     [InlineData("Suspension", "MZ_Suspension1", N + "OwnedSusp0.120.14", 3000)]
-    public void An_item_is_bought_once_under_its_key_for_its_price_and_the_next_press_equips_it_for_free(
+    public void An_item_is_bought_once_under_its_key_for_its_price_fitted_at_once_and_a_later_press_refits_it_for_free(
         string section, string button, string key, int price)
     {
         using var f = new ShopFixture(coins: 10000);
@@ -24,7 +24,8 @@ public class ShopPurchaseTests
         Assert.Equal(1, ProfileStore.GetInt(key));
         Assert.Equal(10000 - price, f.Coins);
         Assert.True(f.Shown("UpgradeOkPanel"));
-        Assert.False(f.Shown(button + "Glow"));  // bought, not yet equipped
+        f.Game.Engine.RunFrames(1);
+        Assert.True(f.Shown(button + "Glow"));  // bought and fitted: the player drives what they bought
         Assert.Equal(section == "Suspension" ? "解锁" : "UNLOCKED", f.Find(button).GetComponentInChildren<Velorin.Platform.UI.Text>()!.Content);
 
         f.ClosePanels();
@@ -81,12 +82,13 @@ public class ShopPurchaseTests
     }
 
     [Fact]
-    public void A_sticker_shows_on_the_car_only_from_the_press_after_buying_and_none_takes_it_off()
+    public void A_bought_sticker_shows_on_the_car_at_once_and_none_takes_it_off()
     {
         using var f = new ShopFixture(coins: 5000);
         f.Section("Stickers");
         f.Click("Sticker1");
-        Assert.Equal(0, f.Applier.stickerIndex);
+        Assert.Equal(1, f.Applier.stickerIndex);
+        Assert.Equal(1, ProfileStore.GetInt(N + "SelectedSticker"));
         f.ClosePanels();
         f.Click("Sticker1");
         Assert.Equal(1, f.Applier.stickerIndex);
@@ -96,16 +98,22 @@ public class ShopPurchaseTests
         Assert.Equal(2500, f.Coins);
     }
 
-    [Fact]
-    public void The_lucky_wheel_wheel_prize_puts_the_wheel_on_even_when_the_coins_do_not_cover_it_without_owning_it()
+    [Theory]
+    [InlineData(100)]
+    [InlineData(50000)]
+    public void A_lucky_wheel_wheel_or_sticker_prize_is_owned_free_and_fitted_at_once(int coins)
     {
-        using var f = new ShopFixture(coins: 100);
+        using var f = new ShopFixture(coins: coins);
         f.Section("Wheels");
         f.Find("Wheel5").GetComponent<VL_ModificationWheel>()!.LuckyWheelRandomHheel();
         Assert.Equal(5, f.Applier.wheelIndex);
         Assert.Equal(5, ProfileStore.GetInt(N + "SelectedWheel"));
-        Assert.False(ProfileStore.HasKey(N + "OwnedWheel5"));
-        Assert.True(f.Shown("EnoughMoneyPanel"));
-        Assert.Equal(100, f.Coins);
+        Assert.True(ProfileStore.HasKey(N + "OwnedWheel5"));
+        var sticker = f.Find("Sticker7").GetComponent<MZ_Sticker>()!;
+        sticker.LuckyWheelPrize();
+        Assert.Equal(7, f.Applier.stickerIndex);
+        Assert.True(ProfileStore.HasKey(N + "OwnedSticker7"));
+        Assert.False(f.Shown("EnoughMoneyPanel"));
+        Assert.Equal(coins, f.Coins);  // a prize costs nothing
     }
 }

@@ -3,20 +3,17 @@ using Velorin.Game.Garage;
 using Velorin.Game.Host;
 using Velorin.Platform.Engine;
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Shop;
 
 /// <summary>Opens the shop in a real window (the virtual screen in CI) and looks at its picture.</summary>
+[Collection(WindowCollection.Name)]
 public class ShopWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void The_shop_draws_its_tabs_paint_swatches_price_tags_and_stat_bars()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string dir = Path.Combine(Path.GetTempPath(), "velorin-shop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Environment.GetEnvironmentVariable("VELORIN_SHOP_SHOT") ?? Path.Combine(dir, "shop.png");

@@ -2,9 +2,11 @@ using System.Numerics;
 using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Tests.Engine;
+using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Audio;
 
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public class AudioSourceTests : EngineTestBase
 {
     const float Dt = 1f / 60f;
@@ -247,9 +249,7 @@ public class AudioSourceTests : EngineTestBase
             for (int i = 0; i < 300; i++) system.LateFrame();
             Thread.Sleep(150);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) system.LateFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.None(() => { for (int i = 0; i < 300; i++) system.LateFrame(); }, "audio frames");
     }
 
     [Fact]

@@ -36,4 +36,20 @@ public sealed class LogFileTests
         Assert.Contains("written", File.ReadAllText(dir.File("ok/velorin.log")), StringComparison.Ordinal);
         Assert.True(capture.Contains("after a folder in the way"));
     }
+
+    [Fact]
+    public void A_log_file_grown_past_its_limit_is_set_aside_when_the_game_starts()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("velorin.log");
+        using (var f = File.Create(path)) f.SetLength(Log.MaxFileBytes);
+        try
+        {
+            Assert.True(Log.OpenFile(path));
+            Log.Info("fresh");
+        }
+        finally { Log.CloseFile(); }
+        Assert.Equal(Log.MaxFileBytes, new FileInfo(path + ".1").Length);
+        Assert.True(new FileInfo(path).Length < 1000);
+    }
 }

@@ -101,4 +101,20 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(-1f, r.Steer);
         Assert.Equal(1.5f, r.SteerRateScale);
     }
+
+    [Fact]
+    public void A_crash_rumbles_a_connected_pad_only_with_vibration_on()
+    {
+        VehicleInput.LastRumble = null;
+        VehicleInput.Rumble(0.8f, 0.5f);
+        Assert.Null(VehicleInput.LastRumble); // no pad
+        _input.Simulated.SetGamepadConnected(1, true);
+        _engine.Step();
+        VehicleInput.Vibration = false;
+        VehicleInput.Rumble(0.8f, 0.5f);
+        Assert.Null(VehicleInput.LastRumble);
+        VehicleInput.Vibration = true;
+        VehicleInput.Rumble(0.8f, 0.5f);
+        Assert.Equal((1, 0.8f, 0.5f), VehicleInput.LastRumble);
+    }
 }

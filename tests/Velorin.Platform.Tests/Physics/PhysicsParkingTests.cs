@@ -3,13 +3,14 @@ using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
 using Velorin.Platform.Tests.Engine;
 using PhysicsQuery = Velorin.Platform.Physics.Physics;
+using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Physics;
 
 /// <summary>Hiding and showing bodies (pooled cars) and the order of trigger callbacks.</summary>
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public class PhysicsParkingTests : EngineTestBase
 {
-    public override void Dispose() { base.Dispose(); Layers.Reset(); }
 
     // A car-like body: a solid box on the root and a trigger box on a child, as pooled traffic cars are built.
     static (SceneObject Root, Rigidbody Body, BoxCollider Solid) Car(string name, Vector3 position)
@@ -83,16 +84,17 @@ public class PhysicsParkingTests : EngineTestBase
             root.SetActive(true);
             Engine.Step();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Allocations.None(() =>
         {
-            root.SetActive(false);
-            Engine.Step();
-            root.Transform.Position = new Vector3(0, 1, i % 7);
-            root.SetActive(true);
-            Engine.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                root.SetActive(false);
+                Engine.Step();
+                root.Transform.Position = new Vector3(0, 1, i % 7);
+                root.SetActive(true);
+                Engine.Step();
+            }
+        }, "parking and unparking");
     }
 
     [Fact]

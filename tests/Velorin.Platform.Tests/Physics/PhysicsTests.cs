@@ -21,7 +21,6 @@ public sealed class Probe : Behaviour
 
 public class PhysicsTests : EngineTestBase
 {
-    public override void Dispose() { base.Dispose(); Layers.Reset(); }
 
     static BoxCollider Box(string name, Vector3 position, Vector3 size, int layer = 0, bool trigger = false)
     {

@@ -1,8 +1,10 @@
 using Velorin.Platform.Engine;
 using Velorin.Platform.Prefs;
+using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Prefs;
 
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public sealed class PreferenceStoreTests : IDisposable
 {
     readonly TempFolder _dir = new();
@@ -159,9 +161,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("a", 1);
         store.Flush();
         store.Flush();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) store.Flush();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Allocations.None(() => { for (int i = 0; i < 1000; i++) store.Flush(); }, "clean flushes");
     }
 
     [Fact]
@@ -195,11 +195,13 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(2, store.GetInt("a"));
             Assert.Equal("kept", store.GetString("b"));
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("will retry", StringComparison.Ordinal));
+            Assert.False(string.IsNullOrEmpty(store.SaveProblem));
             TempFolder.Execute(other, "ROLLBACK;");
         }
 
         store.Flush();
         Assert.Equal(0, store.PendingWrites);
+        Assert.Null(store.SaveProblem);
         using var reader = PreferenceStore.Open(DbPath);
         Assert.Equal(2, reader.GetInt("a"));
         Assert.Equal("kept", reader.GetString("b"));
@@ -220,7 +222,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void DefaultDataDirectory_follows_the_environment_and_OpenDefault_creates_the_folder()
+    public void DefaultDataDirectory_follows_the_environment_and_a_store_there_creates_the_folder()
     {
         string? savedProfile = Environment.GetEnvironmentVariable("VELORIN_PROFILE_DIR");
         string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -229,7 +231,7 @@ public sealed class PreferenceStoreTests : IDisposable
             string profileDir = _dir.File("from-env");
             Environment.SetEnvironmentVariable("VELORIN_PROFILE_DIR", profileDir);
             Assert.Equal(profileDir, PreferenceStore.DefaultDataDirectory());
-            using (var store = PreferenceStore.OpenDefault(null))
+            using (var store = PreferenceStore.Open(Path.Combine(PreferenceStore.DefaultDataDirectory(), PreferenceStore.FileName)))
             {
                 Assert.Equal(Path.Combine(profileDir, "profile.db"), store.FilePath);
                 Assert.True(store.IsPersistent);
@@ -252,7 +254,7 @@ public sealed class PreferenceStoreTests : IDisposable
             }
 
             string overrideDir = _dir.File("override/nested");
-            using (var store = PreferenceStore.OpenDefault(overrideDir))
+            using (var store = PreferenceStore.Open(Path.Combine(overrideDir, PreferenceStore.FileName)))
                 Assert.Equal(Path.Combine(overrideDir, "profile.db"), store.FilePath);
             Assert.True(File.Exists(Path.Combine(overrideDir, "profile.db")));
         }

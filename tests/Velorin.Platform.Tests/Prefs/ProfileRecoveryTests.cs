@@ -52,6 +52,7 @@ public sealed class ProfileRecoveryTests : IDisposable
             Assert.InRange(r.Lost, 1, 100);
             Assert.Equal(2002, r.Recovered + r.Lost);
             Assert.True(File.Exists(r.DamagedCopy));
+            Assert.False(File.Exists(DbPath + ".repair"));
             var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"Recovered {r.Recovered} entries", StringComparison.Ordinal));
             // The key index still names what the broken page held.
             Assert.Contains("Lost entries: ", error.Message, StringComparison.Ordinal);
@@ -64,6 +65,22 @@ public sealed class ProfileRecoveryTests : IDisposable
     }
 
     static int IndexOf(byte[] data, byte[] needle) => data.AsSpan().IndexOf(needle);
+
+    [Fact]
+    public void A_repair_cut_short_by_a_kill_is_finished_at_the_next_start_and_a_stale_one_is_dropped()
+    {
+        // Killed after the damaged file moved aside: the complete repaired copy takes its place.
+        using (var repaired = PreferenceStore.Open(DbPath + ".repair")) repaired.SetInt("Currency", 987_654);
+        using (var store = PreferenceStore.Open(DbPath))
+            Assert.Equal(987_654, store.GetInt("Currency"));
+        Assert.False(File.Exists(DbPath + ".repair"));
+
+        // Killed while the copy was being written: the profile is still there and the half copy goes.
+        using (var half = PreferenceStore.Open(DbPath + ".repair")) half.SetInt("Currency", 1);
+        using (var store = PreferenceStore.Open(DbPath))
+            Assert.Equal(987_654, store.GetInt("Currency"));
+        Assert.False(File.Exists(DbPath + ".repair"));
+    }
 
     [Fact]
     public void Unreadable_rows_are_moved_aside_untouched_before_a_write_can_replace_them()

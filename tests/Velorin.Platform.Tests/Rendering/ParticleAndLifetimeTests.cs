@@ -2,9 +2,11 @@ using System.Numerics;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.Tests.Engine;
+using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Rendering;
 
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public class ParticleAndLifetimeTests : EngineTestBase
 {
     [Theory]
@@ -27,9 +29,7 @@ public class ParticleAndLifetimeTests : EngineTestBase
         ps.ApplyPreset(ParticlePreset.Sparks);
         ps.Play();
         Assert.Equal(40, ps.ParticleCount);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) ps.Simulate(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.None(() => { for (int i = 0; i < 10; i++) ps.Simulate(1f / 60f); }, "particle steps");
         Engine.RunFrames(60);
         Assert.Equal(0, ps.ParticleCount);
     }

@@ -2,10 +2,12 @@ using System.Numerics;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Rendering;
 
 /// <summary>Opens the real window (under Xvfb in CI); skipped when no display is set.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowRenderTests(ITestOutputHelper output)
 {
     /// <summary>A lit, fogged box scene: grey ground, red box at +x, blue box at −x, camera looking along +z.</summary>
@@ -39,14 +41,9 @@ public class WindowRenderTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Lit_box_scene_renders_with_the_red_box_on_the_right_and_draws_without_allocating()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: window test skipped (run under xvfb-run).");
-            return;
-        }
         using var engine = new GameEngine(new EngineOptions { Headless = false, RethrowExceptions = true });
         var rs = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions { Width = 640, Height = 360, Title = "Velorin test" }));
         Assert.True(rs.HasWindow);

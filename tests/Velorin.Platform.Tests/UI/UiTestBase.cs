@@ -6,9 +6,8 @@ using Velorin.Platform.UI;
 namespace Velorin.Platform.Tests.UI;
 
 /// <summary>A headless engine with input and UI systems; the window size is set per test.</summary>
-public abstract class UiTestBase : IDisposable
+public abstract class UiTestBase : Tests.Engine.EngineTestBase
 {
-    protected readonly GameEngine Engine = new(new EngineOptions { Headless = true, RethrowExceptions = true });
     protected readonly InputSystem InputSys;
     protected readonly UiSystem Ui;
     protected SimulatedInput Sim => InputSys.Simulated;
@@ -18,8 +17,6 @@ public abstract class UiTestBase : IDisposable
         InputSys = Engine.AddSystem(new InputSystem());
         Ui = Engine.AddSystem(new UiSystem());
     }
-
-    public virtual void Dispose() => Engine.Dispose();
 
     protected void Window(float w, float h) { Ui.ScreenSize = new Vector2(w, h); Engine.Step(); }
 

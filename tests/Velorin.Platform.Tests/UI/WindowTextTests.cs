@@ -4,20 +4,17 @@ using Velorin.Platform.Input;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.UI;
 
 /// <summary>Draws a canvas in a real window (Xvfb in CI); passes with a note when there is no display.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTextTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void Chinese_label_and_button_are_drawn_in_a_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: window test skipped (run under xvfb-run to draw).");
-            return;
-        }
         var shotPath = Path.Combine(Path.GetTempPath(), "velorin-ui-window.png");
         File.Delete(shotPath);
         using var engine = new GameEngine(new EngineOptions { Headless = false, RethrowExceptions = true });

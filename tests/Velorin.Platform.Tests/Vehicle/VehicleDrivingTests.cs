@@ -1,9 +1,11 @@
 using System.Numerics;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Vehicle;
+using Velorin.Tests;
 
 namespace Velorin.Platform.Tests.Vehicle;
 
+[Collection(QuietHeapCollection.Name)] // counts allocated bytes
 public class VehicleDrivingTests : VehicleFixture
 {
     static float Heading(VehicleController c) => MathF.Atan2(c.Transform.Forward.X, c.Transform.Forward.Z) * Mathf.Rad2Deg;
@@ -185,10 +187,7 @@ public class VehicleDrivingTests : VehicleFixture
         var c = SpawnCar();
         Driver.Inputs = new VehicleInputs { Throttle = 1f, Steer = 0.3f };
         Run(2f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(5f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Allocations.AtMost(1024, () => Run(5f), "five seconds of driving");
         Assert.True(c.Speed > 50f);
-        Assert.InRange(bytes, 0, 1024);
     }
 }

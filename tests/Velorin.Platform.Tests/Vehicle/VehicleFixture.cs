@@ -23,15 +23,29 @@ public sealed class TestRoad : Behaviour, IRoadInfo
 }
 
 /// <summary>A headless engine with physics, an in-memory store, a long flat ground and a car made by <see cref="VehicleController.Setup"/>.</summary>
-public abstract class VehicleFixture : IDisposable
+public abstract class VehicleFixture : Tests.Engine.EngineTestBase
 {
-    protected readonly GameEngine Engine = new(new EngineOptions { Headless = true, RethrowExceptions = true });
-    protected readonly PreferenceStore Store = PreferenceStore.CreateInMemory();
     protected readonly ScriptedDriver Driver = new();
+
+    /// <summary>The profile keys a game hands the controller; these are the stored names the game uses.</summary>
+    public static readonly VehicleProfileKeys Keys = new()
+    {
+        Snapshot = Enum.GetValues<VehicleSetting>().Select(s => (s, s switch
+        {
+            VehicleSetting.Abs => "_ABS", VehicleSetting.Esp => "_ESP", VehicleSetting.Tcs => "_TCS", VehicleSetting.SteeringHelper => "_SH",
+            VehicleSetting.Nitro => "NOS", VehicleSetting.Turbo => "Turbo", VehicleSetting.ExhaustFlame => "ExhaustFlame",
+            VehicleSetting.SteeringSensitivity => "SteeringSensitivity", VehicleSetting.RevLimiter => "RevLimiter",
+            VehicleSetting.ClutchMargin => "ClutchMargin",
+            _ => "_" + s,
+        })).ToArray(),
+        SirenSuffix = "SirenAttached",
+        ControllerTypeKey = "ControllerType",
+        PlayerLayer = 11,
+    };
 
     protected VehicleFixture()
     {
-        PreferenceStore.SetCurrent(Store);
+        VehicleController.ProfileKeys = Keys;
         PhysicsSystem.Get();
         var ground = new SceneObject("Ground") { Layer = 10 };
         ground.Transform.Position = new Vector3(0f, -0.5f, 3000f);
@@ -91,11 +105,4 @@ public abstract class VehicleFixture : IDisposable
 
     protected void Run(float seconds) => Engine.RunFrames((int)MathF.Round(seconds * 60f));
 
-    public virtual void Dispose()
-    {
-        Engine.Dispose();
-        PreferenceStore.SetCurrent(null);
-        Store.Dispose();
-        Layers.Reset();
-    }
 }

@@ -14,7 +14,7 @@ public class VehicleSetupTests : VehicleFixture
     {
         var c = SpawnCar();
         Assert.Equal(Car, c.SceneObject.Name);
-        Assert.Equal(VehicleController.DefaultPlayerLayer, c.SceneObject.Layer);
+        Assert.Equal(Keys.PlayerLayer, c.SceneObject.Layer);
         Assert.Equal(4, c.Wheels.Length);
         Assert.Equal(new[] { true, true, false, false }, c.Wheels.Select(w => w.IsFront));
         Assert.All(c.Wheels, w => Assert.Equal(0.33f, w.Radius, 3));

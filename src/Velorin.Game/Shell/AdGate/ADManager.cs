@@ -98,10 +98,17 @@ public sealed class ADManager : Behaviour
     public const int DefaultShowTime = 1703070000;
     static readonly TimeSpan Beijing = TimeSpan.FromHours(8);
 
-    static ADManager? instance;
+    // One per engine.
+    static ADManager? instance { get => EngineSlot<ADManager>.Value; set => EngineSlot<ADManager>.Value = value; }
 
     /// <summary>The clock the gate reads (UTC); tests fix it.</summary>
-    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+    static readonly Func<DateTimeOffset> WallClock = () => DateTimeOffset.UtcNow;
+    /// <summary>The current engine's clock (tests set their own).</summary>
+    public static Func<DateTimeOffset> Clock
+    {
+        get => EngineValue<ADManager, Func<DateTimeOffset>>.Value ?? WallClock;
+        set => EngineValue<ADManager, Func<DateTimeOffset>>.Value = value;
+    }
 
     /// <summary>The embedded 2024 holiday table.</summary>
     public static readonly string holidayMsg = """
@@ -406,10 +413,13 @@ public sealed class ADManager : Behaviour
 /// </summary>
 public sealed class AddADManager : Behaviour
 {
-    /// <summary>True once the first-touch start-up request was made in this run.</summary>
-    public static bool theFirstTime;
+    sealed class FirstTime;
+    sealed class Awaited;
+
+    /// <summary>True once the first-touch start-up request was made in this run (of the current engine).</summary>
+    public static bool theFirstTime { get => EngineValue<FirstTime, bool>.Value; set => EngineValue<FirstTime, bool>.Value = value; }
     /// <summary>True 1.5 s after an <see cref="AddADManager"/> made the gate.</summary>
-    public static bool Await;
+    public static bool Await { get => EngineValue<Awaited, bool>.Value; set => EngineValue<Awaited, bool>.Value = value; }
 
     public SceneObject? aDManager;
     [NonCloned] ADManager? _gate;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Velorin.Platform.Engine;
-using Velorin.Platform.Prefs;
 
 namespace Velorin.Game.Shell;
 
@@ -16,9 +15,15 @@ public static class Lang
     public const string Chinese = "zh", English = "en";
 
     /// <summary>Raised after the language changed and the localised texts on screen were refreshed.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => Here.Changed += value; remove => Here.Changed -= value; }
 
-    static readonly HashSet<string> s_reportedShort = new(StringComparer.Ordinal);
+    // Each engine has its own listeners and reports each short entry once.
+    sealed class State
+    {
+        public Action? Changed;
+        public readonly HashSet<string> ReportedShort = new(StringComparer.Ordinal);
+    }
+    static State Here => GameEngine.Current.Local<State>();
 
     /// <summary>True while the Chinese column is shown.</summary>
     public static bool IsChinese => CommonConst.Instance.isChinesization;
@@ -26,8 +31,7 @@ public static class Lang
     /// <summary>Sets the language from the profile (start-up). An unknown stored value is logged and reads as Chinese.</summary>
     public static void LoadFromProfile()
     {
-        var store = PreferenceStore.Current;
-        string v = store.HasKey(PrefKey) ? store.GetString(PrefKey, Chinese) : Chinese;
+        string v = Garage.ProfileStore.HasKey(PrefKey) ? Garage.ProfileStore.GetString(PrefKey, Chinese) : Chinese;
         if (v != Chinese && v != English)
         {
             Log.Warning($"Stored language '{v}' is not one the game knows; showing Chinese.");
@@ -39,7 +43,7 @@ public static class Lang
     /// <summary>Chooses the language, stores it and refreshes every localised text on screen.</summary>
     public static void Set(bool chinese)
     {
-        PreferenceStore.Current.SetString(PrefKey, chinese ? Chinese : English);
+        Garage.ProfileStore.SetString(PrefKey, chinese ? Chinese : English);
         Apply(chinese);
     }
 
@@ -53,7 +57,7 @@ public static class Lang
         if (cc.isChinesization == chinese) return;
         cc.isChinesization = chinese;
         LocalTextBase.RefreshAll();
-        try { Changed?.Invoke(); }
+        try { Here.Changed?.Invoke(); }
         catch (Exception e) { Log.Error("A language change listener failed: " + e.Message); }
     }
 
@@ -68,7 +72,7 @@ public static class Lang
         int i = IsChinese ? 0 : 1;
         if (texts.Length <= i || texts[i] == null)
         {
-            if (s_reportedShort.Add(zh)) Log.Error($"Localisation entry '{zh}' has no text {i}; shown as written.");
+            if (Here.ReportedShort.Add(zh)) Log.Error($"Localisation entry '{zh}' has no text {i}; shown as written.");
             return zh;
         }
         return texts[i];

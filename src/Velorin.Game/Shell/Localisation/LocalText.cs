@@ -19,7 +19,9 @@ public interface IRichText
 /// </summary>
 public abstract class LocalTextBase : Behaviour
 {
-    static readonly HashSet<LocalTextBase> s_live = new();
+    sealed class Live { public readonly HashSet<LocalTextBase> Set = new(); }
+    // The localised texts of the current engine.
+    static HashSet<LocalTextBase> s_live => GameEngine.Current.Local<Live>().Set;
 
     public Text? localText;
     public IRichText? localTextMeshUI;
@@ -136,7 +138,7 @@ public sealed class LocalText : LocalTextBase
 public sealed class LocalText2 : LocalTextBase
 {
     /// <summary>Every key looked up through a plain UI text, each followed by a line break.</summary>
-    public static string xx = "";
+    public static string xx { get => EngineValue<LocalText2, string>.Value ?? ""; set => EngineValue<LocalText2, string>.Value = value; }
     /// <summary>Beyond this length <see cref="xx"/> stops growing (scene reloads would grow it without end).</summary>
     public const int MaxCollected = 1 << 16;
 

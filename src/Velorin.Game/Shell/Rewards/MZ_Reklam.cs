@@ -86,7 +86,7 @@ public sealed class MZ_ReklamAgent : Behaviour
 public sealed class MZ_Reklam : Behaviour
 {
     public float deltaTime;
-    public static string outputMessage = "";
+    public static string outputMessage { get; set; } = "";
     public int odul;
     public SceneObject? ReklamDestek;
     public bool izin = true;
@@ -159,7 +159,7 @@ public sealed class MZ_ReklamDestekMenu : Behaviour
 
     /// <summary>The dispatcher's template, replaced by the live copy when this starts.</summary>
     public SceneObject? Reklam;
-    public static bool reklamSpawn;
+    public static bool reklamSpawn { get; set; }
     public SceneObject? CoinOkPanel;
     public SceneObject? TokenOkPanel;
 
@@ -252,7 +252,7 @@ public sealed class MZ_ReklamDestekGame : Behaviour
     /// <summary>The driving controller's object; the player's car once the doubling has paid.</summary>
     public SceneObject? player;
     public SceneObject? x2bttn;
-    public static float reklamSure;
+    public static float reklamSure { get; set; }
 
     protected override void OnStart()
     {

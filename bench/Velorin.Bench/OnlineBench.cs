@@ -1,0 +1,335 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Numerics;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Velorin.Platform.Net;
+
+namespace Velorin.Bench;
+
+/// <summary>
+/// Online figures, all on loopback: bytes per second per player in a race, how far the puppet trails a car at
+/// 200 km/h (direct and over a 100 ms round trip), one node's capacity in two-player rooms streaming at 20 Hz
+/// (CPU of the service process, p99 added relay latency).
+/// <c>dotnet run -c Release --project bench/Velorin.Bench -- online [rooms...]</c>
+/// </summary>
+public static class OnlineBench
+{
+    const int Hz = 20;
+    /// <summary>UDP and IPv4 headers of one datagram on the wire.</summary>
+    const int IpUdpHeader = 28;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "serve") return Serve(int.Parse(args[1], CultureInfo.InvariantCulture));
+        var rooms = args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).ToArray();
+        Bandwidth();
+        PuppetLag(0);
+        PuppetLag(50);
+        foreach (int n in rooms.Length == 1 && rooms[0] == 0 ? new[] { 250, 500, 1000 } : rooms) Capacity(n);
+        return 0;
+    }
+
+    static int Serve(int port)
+    {
+        using var s = new RoomService(new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000 });
+        if (!s.Start()) return 1;
+        Console.WriteLine("ready");
+        Console.In.ReadLine();
+        return 0;
+    }
+
+    // ---------------- bytes per player ----------------
+
+    sealed class Car(int id) : INetViewTarget
+    {
+        public int ViewId { get; } = id;
+        public Vector3 Pos; public Quaternion Rot = Quaternion.Identity; public Vector3 Spin = new(0f, 0.2f, 0f);
+        public Vector3 Got; public int Reads;
+        public void OnSerialize(NetStream s)
+        {
+            if (s.IsWriting) { s.SendNext(Pos); s.SendNext(Rot); s.SendNext(Spin); return; }
+            Got = s.ReceiveVector3(); s.ReceiveQuaternion(); s.ReceiveVector3(); Reads++;
+        }
+        public void OnRpc(string method, object?[] args, NetPlayer? sender) { }
+    }
+
+    static (RoomClient a, RoomClient b, Car ca, Car cb, Car aOnB) Pair(int port)
+    {
+        var a = new RoomClient(); var b = new RoomClient();
+        a.Connect("127.0.0.1", port); b.Connect("127.0.0.1", port);
+        Wait(() => a.IsConnected && b.IsConnected, a, b);
+        a.CreateRoom("1", new RoomOptions());
+        Wait(() => a.InRoom, a, b);
+        b.JoinRoom("1");
+        Wait(() => b.InRoom && a.PlayerList.Count == 2, a, b);
+        var ca = new Car(a.AllocateViewId()); var cb = new Car(b.AllocateViewId());
+        a.RegisterView(ca); b.RegisterView(cb);
+        var aOnB = new Car(ca.ViewId);
+        a.RegisterView(new Car(cb.ViewId)); b.RegisterView(aOnB);
+        return (a, b, ca, cb, aOnB);
+    }
+
+    static void Wait(Func<bool> c, params RoomClient[] cs)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!c()) { foreach (var x in cs) x.Poll(); Thread.Sleep(1); if (sw.ElapsedMilliseconds > 10000) throw new TimeoutException(); }
+    }
+
+    static void Bandwidth()
+    {
+        using var service = new RoomService(new RoomServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AnswerDiscovery = false });
+        service.Start();
+        var (a, b, ca, cb, _) = Pair(service.Port);
+        long sent0 = a.BytesSent, recv0 = a.BytesReceived;
+        var sw = Stopwatch.StartNew();
+        int frames = 0;
+        while (sw.Elapsed.TotalSeconds < 5)
+        {
+            ca.Pos.Z += 0.9f; cb.Pos.Z += 0.9f;
+            a.Poll(); b.Poll();
+            frames++;
+            Thread.Sleep(16);
+        }
+        double s = sw.Elapsed.TotalSeconds;
+        double up = (a.BytesSent - sent0) / s, down = (a.BytesReceived - recv0) / s;
+        // Each record is one datagram: add its transport headers (LiteNetLib's own header is inside the payload count's 4 bytes at most).
+        double wireUp = up + Hz * (IpUdpHeader + 4), wireDown = down + Hz * (IpUdpHeader + 4);
+        Console.WriteLine($"bytes per player at {Hz} Hz: up {up:0} B/s, down {down:0} B/s of records; on the wire about {wireUp:0} + {wireDown:0} B/s (goal <= 3000 each way)");
+        a.Dispose(); b.Dispose();
+    }
+
+    // ---------------- puppet lag ----------------
+
+    static void PuppetLag(int oneWayDelayMs)
+    {
+        using var service = new RoomService(new RoomServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AnswerDiscovery = false });
+        service.Start();
+        using var proxy = oneWayDelayMs > 0 ? new DelayRelay(service.Port, oneWayDelayMs) : null;
+        int port = proxy?.Port ?? service.Port;
+        var (a, b, ca, _, receiver) = Pair(port);
+        // The puppet on b follows a's car by the car sync's rule: 10 per second towards the last record, frames of 1/60 s.
+        Vector3 puppet = Vector3.Zero;
+        var clock = Stopwatch.StartNew();
+        var gaps = new List<double>();
+        long frame = 0;
+        float v = 200f / 3.6f;
+        while (clock.Elapsed.TotalSeconds < 6)
+        {
+            double t = clock.Elapsed.TotalSeconds;
+            ca.Pos = new Vector3(0, 0, (float)(t * v));
+            a.Poll(); b.Poll();
+            puppet = Vector3.Lerp(puppet, receiver.Got, Math.Clamp(10f / 60f, 0f, 1f));
+            if (t > 2) gaps.Add(ca.Pos.Z - puppet.Z);
+            frame++;
+            double ahead = frame / 60.0 - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        gaps.Sort();
+        Console.WriteLine($"puppet behind the car at 200 km/h, {(oneWayDelayMs == 0 ? "loopback" : (2 * oneWayDelayMs) + " ms round trip per player")}: mean {gaps.Average():0.0} m, p95 {gaps[(int)(gaps.Count * 0.95)]:0.0} m");
+        a.Dispose(); b.Dispose();
+    }
+
+    /// <summary>Holds every datagram for a fixed time, each way.</summary>
+    sealed class DelayRelay : IDisposable
+    {
+        readonly System.Net.Sockets.UdpClient _front = new(new IPEndPoint(IPAddress.Loopback, 0));
+        readonly ConcurrentDictionary<IPEndPoint, System.Net.Sockets.UdpClient> _backs = new();
+        readonly IPEndPoint _service;
+        readonly int _delay;
+        readonly CancellationTokenSource _stop = new();
+        public int Port => ((IPEndPoint)_front.Client.LocalEndPoint!).Port;
+
+        public DelayRelay(int servicePort, int delayMs)
+        {
+            _service = new IPEndPoint(IPAddress.Loopback, servicePort);
+            _delay = delayMs;
+            _ = Task.Run(async () =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    System.Net.Sockets.UdpReceiveResult r;
+                    try { r = await _front.ReceiveAsync(_stop.Token); } catch (Exception) { return; }
+                    var back = _backs.GetOrAdd(r.RemoteEndPoint, ep => OpenBack(ep));
+                    Later(() => back.Send(r.Buffer, _service));
+                }
+            });
+        }
+
+        System.Net.Sockets.UdpClient OpenBack(IPEndPoint client)
+        {
+            var u = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            _ = Task.Run(async () =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    System.Net.Sockets.UdpReceiveResult r;
+                    try { r = await u.ReceiveAsync(_stop.Token); } catch (Exception) { return; }
+                    Later(() => _front.Send(r.Buffer, client));
+                }
+            });
+            return u;
+        }
+
+        void Later(Action send) => _ = Task.Delay(_delay).ContinueWith(_ => { try { send(); } catch (Exception) { } });
+
+        public void Dispose() { _stop.Cancel(); _front.Dispose(); foreach (var b in _backs.Values) b.Dispose(); }
+    }
+
+    // ---------------- one node's capacity ----------------
+
+    /// <summary>A bare client in manual mode: connects, makes or joins its room, streams a timestamped record at 20 Hz.</summary>
+    sealed class LoadClient
+    {
+        public readonly NetManager Net;
+        readonly EventBasedNetListener _l = new();
+        public NetPeer? Peer;
+        public bool Welcomed, InRoom;
+        public int Actor;
+        readonly ConcurrentBag<double> _latencies;
+        readonly Stopwatch _clock;
+
+        public LoadClient(ConcurrentBag<double> latencies, Stopwatch clock)
+        {
+            _latencies = latencies; _clock = clock;
+            Net = new NetManager(_l) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 20000 };
+            _l.NetworkReceiveEvent += OnReceive;
+        }
+
+        public void Connect(int port)
+        {
+            Net.StartInManualMode(0);
+            var w = new RecordWriter(); w.Text(NetProtocol.ConnectKey); w.Text(NetProtocol.GameVersion); w.Text("load");
+            var d = new NetDataWriter(); d.Put(w.Span);
+            Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, port), d);
+        }
+
+        void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+            var r = new RecordReader(data);
+            var op = (ServerOp)r.Byte();
+            if (op == ServerOp.Welcome) Welcomed = true;
+            else if (op == ServerOp.JoinedRoom) { r.Text(); r.Bool(); Actor = r.Int(); InRoom = true; }
+            else if (op == ServerOp.Stream)
+            {
+                r.Int();
+                if (r.Value() is long sentTicks) _latencies.Add((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency);
+            }
+        }
+
+        public void Send(RecordWriter w, DeliveryMethod m) => Peer?.Send(w.Span, 0, m);
+    }
+
+    static void Capacity(int rooms)
+    {
+        int port = RoomService.FreePort();
+        using var service = Process.Start(new ProcessStartInfo("dotnet", [typeof(OnlineBench).Assembly.Location, "online", "serve", port.ToString(CultureInfo.InvariantCulture)])
+        { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+        if (service.StandardOutput.ReadLine() != "ready") { Console.WriteLine("service did not start"); return; }
+        var clock = Stopwatch.StartNew();
+        var latencies = new ConcurrentBag<double>();
+        var clients = new LoadClient[rooms * 2];
+        for (int i = 0; i < clients.Length; i++) { clients[i] = new LoadClient(latencies, clock); clients[i].Connect(port); }
+        const int Threads = 4;
+        var stop = new CancellationTokenSource();
+        int phase = 0; // 0 connect, 1 create, 2 join, 3 stream
+        var workers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            var w = new RecordWriter(128);
+            var next = new double[clients.Length];
+            while (!stop.IsCancellationRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                for (int i = t; i < clients.Length; i += Threads)
+                {
+                    var c = clients[i];
+                    c.Net.PollEvents();
+                    if (phase == 1 && i % 2 == 0 && c.Welcomed && !c.InRoom && next[i] == 0)
+                    {
+                        next[i] = -1;
+                        w.Reset(); w.Byte((byte)ClientOp.CreateRoom); w.Text("r" + (i / 2).ToString(CultureInfo.InvariantCulture)); w.Byte(2); w.Bool(true); w.Bool(true); w.Table(new PropertyTable { ["Scene"] = 1 });
+                        c.Send(w, DeliveryMethod.ReliableOrdered);
+                    }
+                    if (phase == 2 && i % 2 == 1 && c.Welcomed && !c.InRoom && next[i] == 0)
+                    {
+                        next[i] = -1;
+                        w.Reset(); w.Byte((byte)ClientOp.JoinRoom); w.Text("r" + (i / 2).ToString(CultureInfo.InvariantCulture));
+                        c.Send(w, DeliveryMethod.ReliableOrdered);
+                    }
+                    if (phase == 3 && c.InRoom && now >= next[i])
+                    {
+                        next[i] = (next[i] <= 0 ? now + (i % 50) / 1000.0 : next[i]) + 1.0 / Hz;
+                        w.Reset(); w.Byte((byte)ClientOp.Stream); w.Int(c.Actor * NetProtocol.ViewIdRange + 1);
+                        w.Value(clock.ElapsedTicks); w.Value(new Vector3(1, 2, 3)); w.Value(Quaternion.Identity); w.Value(new Vector3(0, 1, 0));
+                        c.Send(w, DeliveryMethod.Sequenced);
+                    }
+                    c.Net.ManualUpdate(1);
+                }
+                Thread.Sleep(1);
+            }
+        })).ToList();
+        // One more room whose two clients spin on their own thread: their latency is the relay's, not the load's loops.
+        var probeLatencies = new ConcurrentBag<double>();
+        var probe = new[] { new LoadClient(probeLatencies, clock), new LoadClient(probeLatencies, clock) };
+        foreach (var c in probe) c.Connect(port);
+        var probeThread = new Thread(() =>
+        {
+            var w = new RecordWriter(128);
+            double next = 0;
+            bool created = false, joined = false;
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var c in probe) { c.Net.PollEvents(); }
+                if (probe[0].Welcomed && !created) { created = true; w.Reset(); w.Byte((byte)ClientOp.CreateRoom); w.Text("probe"); w.Byte(2); w.Bool(false); w.Bool(true); w.Table(new PropertyTable()); probe[0].Send(w, DeliveryMethod.ReliableOrdered); }
+                if (probe[0].InRoom && probe[1].Welcomed && !joined) { joined = true; w.Reset(); w.Byte((byte)ClientOp.JoinRoom); w.Text("probe"); probe[1].Send(w, DeliveryMethod.ReliableOrdered); }
+                double now = clock.Elapsed.TotalSeconds;
+                if (probe[0].InRoom && probe[1].InRoom && now >= next)
+                {
+                    next = now + 1.0 / Hz;
+                    w.Reset(); w.Byte((byte)ClientOp.Stream); w.Int(probe[0].Actor * NetProtocol.ViewIdRange + 1);
+                    w.Value(clock.ElapsedTicks); w.Value(new Vector3(1, 2, 3)); w.Value(Quaternion.Identity); w.Value(new Vector3(0, 1, 0));
+                    probe[0].Send(w, DeliveryMethod.Sequenced);
+                }
+                foreach (var c in probe) c.Net.ManualUpdate(1);
+                Thread.SpinWait(200);
+            }
+        }) { IsBackground = true };
+        probeThread.Start();
+        foreach (var th in workers) th.Start();
+        bool WaitFor(Func<bool> ok, double seconds) { var sw = Stopwatch.StartNew(); while (!ok() && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(20); return ok(); }
+        bool welcomed = WaitFor(() => clients.All(c => c.Welcomed), 30);
+        phase = 1;
+        bool created = WaitFor(() => clients.Where((_, i) => i % 2 == 0).All(c => c.InRoom), 30);
+        phase = 2;
+        bool joined = WaitFor(() => clients.All(c => c.InRoom), 30);
+        phase = 3;
+        Thread.Sleep(2000);
+        latencies.Clear();
+        probeLatencies.Clear();
+        var cpu0 = service.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(5000);
+        var cpu = (service.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        var l = latencies.ToArray();
+        Array.Sort(l);
+        stop.Cancel();
+        foreach (var th in workers) th.Join();
+        probeThread.Join();
+        foreach (var c in probe) c.Net.Stop();
+        var pl = probeLatencies.ToArray();
+        Array.Sort(pl);
+        foreach (var c in clients) c.Net.Stop();
+        service.StandardInput.WriteLine();
+        service.WaitForExit(3000);
+        double expected = rooms * 2 * Hz * 5.0;
+        string p50 = l.Length > 0 ? l[l.Length / 2].ToString("0.00", CultureInfo.InvariantCulture) : "-";
+        string p99 = l.Length > 0 ? l[(int)(l.Length * 0.99)].ToString("0.00", CultureInfo.InvariantCulture) : "-";
+        string pp50 = pl.Length > 0 ? pl[pl.Length / 2].ToString("0.00", CultureInfo.InvariantCulture) : "-";
+        string pp99 = pl.Length > 0 ? pl[(int)(pl.Length * 0.99)].ToString("0.00", CultureInfo.InvariantCulture) : "-";
+        Console.WriteLine($"{rooms} rooms ({(welcomed && created && joined ? "all joined" : "NOT all joined")}): service {cpu * 100:0}% of one core, relayed {l.Length / expected * 100:0}% of records; "
+            + $"one-way latency of the load clients p50 {p50} ms p99 {p99} ms; of a spinning probe room p50 {pp50} ms p99 {pp99} ms ({pl.Length} records) (goal: < 50% core, p99 < 2 ms added)");
+    }
+}

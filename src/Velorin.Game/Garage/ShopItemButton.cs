@@ -1,0 +1,126 @@
+using System.Numerics;
+using System.Text;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Rendering;
+using Velorin.Platform.UI;
+using Velorin.Platform.Vehicle;
+
+namespace Velorin.Game.Garage;
+
+/// <summary>
+/// Shared parts of the shop's item buttons: owned flag, price label and the panel behind it, the result panels and
+/// the equipped marker. Ownership is read from the store every frame, under the shown car's name.
+/// </summary>
+public abstract class ShopItemButton : Behaviour
+{
+    public bool unlocked;
+    public Text? priceLabel;
+    public Image? priceImage;
+    public SceneObject? upgradeOkPanel, enoughMoneyPanel;
+    /// <summary>Shown while the item is what the shown car wears.</summary>
+    public SceneObject? equippedMark;
+    /// <summary>Shown while the item is owned (a small tick); optional.</summary>
+    public SceneObject? ownedMark;
+    public VL_ModHandler? modHandler;
+
+    [NonCloned] int _shownPrice = int.MinValue;
+    [NonCloned] bool _shownUnlocked;
+    [NonCloned] string? _keyCar, _key;
+    [NonCloned] long _keyStamp;
+
+    /// <summary>The ownership key of this item under car <paramref name="carKey"/>.</summary>
+    protected abstract string BuildKey(string carKey);
+
+    /// <summary>Changes whenever the item the button offers changes (the lucky wheel retargets its buttons).</summary>
+    protected abstract long ItemStamp { get; }
+
+    /// <summary>The ownership key under the shown car, or null; rebuilt only when the car or the item changes.</summary>
+    public string? OwnershipKey
+    {
+        get
+        {
+            var n = CarKey;
+            if (n == null) return null;
+            long stamp = ItemStamp;
+            if (_key == null || !ReferenceEquals(n, _keyCar) && n != _keyCar || stamp != _keyStamp)
+            {
+                _keyCar = n; _keyStamp = stamp;
+                _key = BuildKey(n);
+            }
+            return _key;
+        }
+    }
+
+    protected VL_ModHandler? Handler => modHandler != null && !modHandler.IsDestroyed ? modHandler : (modHandler = VL_ModHandler.Instance);
+
+    /// <summary>The shown car's key name, or null.</summary>
+    protected string? CarKey
+    {
+        get
+        {
+            var h = Handler;
+            if (h == null) return null;
+            h.RefreshCar();
+            return h.CarKey;
+        }
+    }
+
+    /// <summary>Finds the price label (first text among the children) and the image behind it.</summary>
+    protected void FindPriceParts()
+    {
+        if (priceLabel == null) priceLabel = GetComponentInChildren<Text>(true);
+        if (priceImage == null && priceLabel != null)
+            for (var t = priceLabel.Transform.Parent; t != null && priceImage == null; t = t.Parent)
+                priceImage = t.SceneObject.GetComponent<Image>();
+    }
+
+    protected bool CarriesButton => GetComponent<Button>() != null;
+
+    /// <summary>Stores free items as owned, then reads ownership by key existence.</summary>
+    protected void RefreshOwnership(string key, int price, bool ownedAnyway = false)
+    {
+        if (price <= 0 && !unlocked)
+        {
+            ProfileStore.SetInt(key, 1);
+            unlocked = true;
+        }
+        unlocked = ProfileStore.HasKey(key) || ownedAnyway;
+        ownedMark?.SetActive(unlocked);
+    }
+
+    /// <summary>Shows the price, or <paramref name="unlockedText"/> without the price panel once owned.</summary>
+    protected void ShowLabel(int price, string unlockedText = "UNLOCKED")
+    {
+        if (priceLabel == null || priceLabel.IsDestroyed) return;
+        if (_shownPrice == price && _shownUnlocked == unlocked && priceLabel.Content.Length > 0) return;
+        _shownPrice = price; _shownUnlocked = unlocked;
+        if (priceImage != null && !priceImage.IsDestroyed)
+        {
+            priceImage.Enabled = !unlocked;
+            // The coin symbol sits on the price panel.
+            var coin = priceImage.Transform.Find(ShopUi.CoinName);
+            coin?.SceneObject.SetActive(!unlocked);
+        }
+        priceLabel.Content = unlocked ? unlockedText : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected void ShowEquipped(bool equipped) => equippedMark?.SetActive(equipped);
+
+    /// <summary>
+    /// Buys with the balance check: the money panel when short, else the purchase, <paramref name="fit"/> (the item
+    /// goes on the car in the same frame, so the player drives what they bought) and the done panel.
+    /// </summary>
+    protected bool Buy(int price, string key, Action? fit = null)
+    {
+        var h = Handler;
+        if (h == null) return false;
+        if (!h.BuyProperty(price, key, fit))
+        {
+            enoughMoneyPanel?.SetActive(true);
+            return false;
+        }
+        unlocked = true;
+        upgradeOkPanel?.SetActive(true);
+        return true;
+    }
+}

@@ -1,0 +1,34 @@
+namespace Velorin.Tests;
+
+/// <summary>The window tests of an assembly: one window per process, so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
+/// <summary>Display of the process; window tests are skipped (not passed) without one.</summary>
+public static class Display
+{
+    public const string Missing = "No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).";
+    public static bool Present => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+}
+
+/// <summary>A fact that opens a real window: reported as skipped when there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() { if (!Display.Present) Skip = Display.Missing; }
+}
+
+/// <summary>A theory that opens a real window: reported as skipped when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { if (!Display.Present) Skip = Display.Missing; }
+}
+
+/// <summary>Tests that count the bytes a frame allocates: run one at a time after the parallel ones, on a quiet heap.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class QuietHeapCollection
+{
+    public const string Name = "QuietHeap";
+}

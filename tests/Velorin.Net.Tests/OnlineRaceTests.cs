@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Numerics;
+using Velorin.Game.Garage;
+using Velorin.Game.Host;
+using Velorin.Game.Modes;
+using Velorin.Game.Run;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Net;
+
+namespace Velorin.Net.Tests;
+
+/// <summary>The other device's car: drives straight up the road at a fixed speed and streams its state.</summary>
+public sealed class BotCar(int viewId, float speedKmh) : INetViewTarget
+{
+    public int ViewId { get; } = viewId;
+    readonly Stopwatch _clock = new();
+    public Vector3 Start = new(-1.75f, 0.6f, 20f);
+    public int Received;
+    public Vector3 Seen;
+
+    /// <summary>Where the car truly is now.</summary>
+    public Vector3 Position => Start + new Vector3(0, 0, (float)_clock.Elapsed.TotalSeconds * speedKmh / 3.6f);
+    public void Go() => _clock.Start();
+
+    public void OnSerialize(NetStream stream)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(Position);
+            stream.SendNext(Quaternion.Identity);
+            stream.SendNext(Vector3.Zero);
+        }
+    }
+
+    public void OnRpc(string method, object?[] args, NetPlayer? sender) { }
+}
+
+/// <summary>Reads the game's own car as the other device sees it.</summary>
+public sealed class Watcher(int viewId) : INetViewTarget
+{
+    public int ViewId { get; } = viewId;
+    public int Received;
+    public Vector3 Position;
+    public void OnSerialize(NetStream stream)
+    {
+        if (stream.IsWriting) return;
+        Position = stream.ReceiveVector3(); stream.ReceiveQuaternion(); stream.ReceiveVector3();
+        Received++;
+    }
+    public void OnRpc(string method, object?[] args, NetPlayer? sender) { }
+}
+
+public class OnlineRaceTests
+{
+    /// <summary>Matches the game with a second device, counts down, races; returns the puppet's mean and worst distance behind the true car.</summary>
+    static (double mean, double worst, float ownSeenError) RaceAgainstBot(OnlineGameScope game, int connectPort)
+    {
+        game.Net.ConfiguredServer = "127.0.0.1:" + connectPort;
+        var bot = new RoomClient { NickName = "Bot" };
+        bot.Connect("127.0.0.1", connectPort);
+        game.Others.Add(bot);
+        Assert.True(game.WaitOthers(() => bot.IsConnected, 8000));
+        bot.SetLocalPlayerProperties(new PropertyTable
+        {
+            ["Name"] = "Bot", ["PlayerTexture"] = Array.Empty<byte>(),
+            ["BodyColor"] = new Vector3(0f, 0.65f, 0.95f), ["SelectedWheel"] = 2, ["SelectedSticker"] = 3,
+        });
+        bot.CreateRoom("4242", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 5 } });
+        Assert.True(game.WaitOthers(() => bot.InRoom, 8000));
+        var m = game.OpenOnlineScreen();
+        Assert.True(game.StepUntil(() => bot.PlayerList.Count == 2 && m.infoText!.Content == "Player Found!", 10000), "matched");
+        bot.Rpc(NetMenuManager.ViewId, "StartTimer", true);
+        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 5, 15000), "the room's scene loaded");
+
+        // The game's car appears on the bot's side; the bot's car on the game's side.
+        Assert.True(game.StepUntil(() => bot.RemoteObjects.Count == 1, 8000), "own car announced");
+        var own = bot.RemoteObjects[0];
+        Assert.Equal(VL_PlayerCars.Instance.cars[0].playerCar, own.Template);
+        var watcher = new Watcher(own.ViewId);
+        bot.RegisterView(watcher);
+        bot.TakeRemoteObject(own);
+        var car = new BotCar(bot.AllocateViewId(), 200f);
+        bot.RegisterView(car);
+        bot.Instantiate(car.ViewId, VL_PlayerCars.Instance.cars[1].playerCar, car.Start, Quaternion.Identity);
+        car.Go();
+        var race = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<NetRaceManager>(true)).First(r => r != null)!;
+        Assert.True(game.StepUntil(() => race.OtherCar != null, 8000), "the other car was made");
+        var puppet = race.OtherCar!;
+        Assert.Equal(VL_PlayerCars.Instance.cars[1].playerCar + "(Clone)", puppet.Name);
+        var sync = puppet.GetComponent<NetCarScriptManager>()!;
+        Assert.True(game.StepUntil(() => sync.IsRemote, 1000));
+        // Dressed from the owner's published choices.
+        var identity = puppet.GetComponent<CarNetworkView>()!;
+        Assert.False(identity.IsMine);
+        Assert.Equal(2, identity.OwnerInt("SelectedWheel", -1));
+        Assert.Equal(new Vector3(0f, 0.65f, 0.95f), identity.OwnerVector3("BodyColor", Vector3.Zero));
+        // The dashboard and the chase camera stay on the own car after the other car appeared.
+        game.Engine.RunFrames(3);
+        var ownRun = VL_GamePlayHandler.Instance!.PlayerRun!;
+        Assert.True(NetRaceManager.IsLocal(ownRun));
+        var dashboard = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<VL_RunDashboard>(true)).First(d => d != null)!;
+        Assert.Same(ownRun, dashboard.handler);
+        var camera = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<VL_CarCamera>(true)).First(c => c != null)!;
+        Assert.Same(VL_GamePlayHandler.Instance.player!.Transform, camera.playerCar);
+
+        // Paced to real time: both sides move as on two machines.
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        var gaps = new List<double>();
+        while (clock.Elapsed.TotalSeconds < 4.0)
+        {
+            bot.Poll();
+            game.Engine.Step();
+            frames++;
+            if (clock.Elapsed.TotalSeconds > 1.5) gaps.Add(car.Position.Z - puppet.Transform.Position.Z);
+            double ahead = frames / 60.0 - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        var ownCar = VL_GamePlayHandler.Instance!.player!;
+        float seen = Vector3.Distance(watcher.Position, ownCar.Transform.Position);
+        Assert.True(watcher.Received > 20, "the bot saw the game's car: " + watcher.Received);
+        Assert.StartsWith("对手 ", race.ReadoutText());
+        Assert.True(race.otherDistance > 0.1f, "the readout follows the other car: " + race.otherDistance);
+        Assert.True(ownCar.Transform.Position.X > 3f, "the joiner starts one lane to the right");
+        Last = (game, bot, race, ownCar);
+        return (gaps.Average(), gaps.Max(), seen);
+    }
+
+    static (OnlineGameScope game, RoomClient bot, NetRaceManager race, SceneObject own) Last;
+
+    [Fact]
+    public void Two_devices_match_count_down_load_the_same_scene_and_see_each_others_car_follow_on_loopback()
+    {
+        using var game = new OnlineGameScope();
+        var (mean, worst, seen) = RaceAgainstBot(game, game.Service.Port);
+        // 200 km/h smoothed at 10 per second trails by about v/10 = 5.6 m, plus half a send interval.
+        Assert.InRange(mean, 0, 10);
+        Assert.True(worst < 14, "worst " + worst);
+        Assert.True(seen < 8f, "own car as seen by the other device " + seen);
+
+        // Results: the other player finishes first, then this player's run ends further on.
+        var (_, bot, race, own) = Last;
+        bot.SetLocalPlayerProperties(new PropertyTable { [NetRaceManager.DistanceKey] = 0.05f, [NetRaceManager.ScoreKey] = 10 });
+        Assert.True(game.StepUntil(() => race.otherResult != null));
+        Assert.EndsWith("· 已完成", race.ReadoutText());
+        Assert.Equal("", race.ResultText());
+        race.PublishResult(own.GetComponent<VL_PlayerHandler>()!);
+        Assert.StartsWith("你赢了！", race.ResultText());
+        Assert.Contains("对手  0.05 公里 · 10 分", race.ResultText());
+        Assert.True(game.WaitOthers(() => bot.PlayerList.Any(p => !p.IsLocal && p.CustomProperties.ContainsKey(NetRaceManager.ScoreKey))));
+
+        // A restart ends the online race: the room is left and the other device is told.
+        game.Engine.Scenes.LoadSceneNow(5);
+        Assert.True(game.StepUntil(() => !game.Net.Client.InRoom && bot.PlayerList.Count == 1));
+    }
+
+    [Fact]
+    public void The_race_holds_with_100_ms_round_trips_and_5_percent_loss_each_way()
+    {
+        // Both players' links: 50 ms each way (100 ms round trip), one datagram in twenty lost.
+        using var game = new OnlineGameScope();
+        using var proxy = new LossyProxy(game.Service.Port, 50, 0.05);
+        var (mean, worst, _) = RaceAgainstBot(game, proxy.Port);
+        // 100 ms more from car to puppet (two links of 50 ms) is about 5.6 m more at 200 km/h.
+        Assert.InRange(mean, 0, 16);
+        Assert.True(worst < 24, "worst " + worst);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Prefs;
+using Xunit.Abstractions;
+
+namespace Velorin.Platform.Tests.Prefs;
+
+/// <summary>A disk that fills while the game runs: nothing throws, values stay in memory, saving resumes when there is room.</summary>
+public sealed class FullDiskTests(ITestOutputHelper output)
+{
+    static bool Run(string file, params string[] args)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [Fact]
+    public void A_disk_that_fills_mid_game_keeps_values_in_memory_and_saving_resumes_when_there_is_room()
+    {
+        using var dir = new TempFolder();
+        string disk = dir.File("disk");
+        Directory.CreateDirectory(disk);
+        // A small disk of its own: needs Linux and the right to mount (root in CI containers).
+        if (!OperatingSystem.IsLinux() || !Run("mount", "-t", "tmpfs", "-o", "size=320k", "tmpfs", disk))
+        {
+            output.WriteLine("Cannot mount a small disk here: full-disk test skipped.");
+            return;
+        }
+        try
+        {
+            string filler = Path.Combine(disk, "filler");
+            using var log = Log.Capture();
+            bool stderr = Log.WriteToStderr;
+            Log.WriteToStderr = false;
+            try
+            {
+                Assert.True(Log.OpenFile(Path.Combine(disk, "velorin.log")));
+                using var store = PreferenceStore.Open(Path.Combine(disk, PreferenceStore.FileName));
+                store.FlushRetryDelay = TimeSpan.Zero;
+                store.SetInt("Currency", 1000);
+                store.Flush();
+                Assert.Null(store.SaveProblem);
+
+                using (var fill = new FileStream(filler, FileMode.Create))
+                {
+                    var block = new byte[4096];
+                    try { while (true) fill.Write(block); }
+                    catch (IOException) { }
+                }
+                for (int i = 0; i < 50; i++) store.SetString("note" + i, new string('x', 2000));
+                store.SetInt("Currency", 2000);
+                store.Flush();
+                Log.Info(new string('y', 8192)); // the log fails too, and says so once on stderr
+                Assert.True(store.PendingWrites > 0);
+                Assert.Contains("full", store.SaveProblem, StringComparison.OrdinalIgnoreCase);
+                Assert.Equal(2000, store.GetInt("Currency"));
+                Assert.Null(Log.FilePath);
+
+                File.Delete(filler);
+                store.Flush();
+                Assert.Equal(0, store.PendingWrites);
+                Assert.Null(store.SaveProblem);
+            }
+            finally
+            {
+                Log.CloseFile();
+                Log.WriteToStderr = stderr;
+            }
+            using var reopened = PreferenceStore.Open(Path.Combine(disk, PreferenceStore.FileName));
+            Assert.Equal(2000, reopened.GetInt("Currency"));
+            Assert.Equal(new string('x', 2000), reopened.GetString("note49"));
+        }
+        finally
+        {
+            Run("umount", "-l", disk);
+        }
+    }
+}
