@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // a headless race flushes the profile it opened before it reports
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -6,7 +7,6 @@ using Velorin.Game.Modes;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Net;
-using Velorin.Platform.Prefs;
 
 namespace Velorin.Game.Host;
 
@@ -22,14 +22,10 @@ public static class OnlineHeadlessRun
 
     public static string RunHeadless(LaunchOptions o)
     {
-        string dir = o.ProfileDir ?? PreferenceStore.DefaultDataDirectory();
-        Directory.CreateDirectory(dir);
-        var store = PreferenceStore.Open(Path.Combine(dir, PreferenceStore.FileName));
-        PreferenceStore.SetCurrent(store);
+        using var game = VelorinGame.Create(new GameOptions { ProfileDir = o.ProfileDir, LogToProfile = true, BackUpProfile = true });
         try
         {
-            using var engine = new GameEngine(new EngineOptions { Headless = true });
-            Systems.InstallHeadless(engine);
+            var engine = game.Engine;
             var net = engine.GetSystem<NetworkSystem>()!;
             if (o.Server != null) net.ConfiguredServer = o.Server;
             if (o.Port is int port) net.LocalPort = port;
@@ -39,7 +35,6 @@ public static class OnlineHeadlessRun
                 net.DiscoveryTarget = System.Net.IPAddress.Loopback;
                 net.EmbeddedBindAddress = System.Net.IPAddress.Loopback;
             }
-            GameContent.Register();
             if (o.Autopilot) engine.AddSystem(new AutopilotSystem());
             RunRandom.Seed(o.Seed);
             if (o.Nickname != null) NetMenuManager.NicknameOverride = o.Nickname;
@@ -49,9 +44,7 @@ public static class OnlineHeadlessRun
         finally
         {
             NetMenuManager.NicknameOverride = null;
-            store.Flush();
-            PreferenceStore.SetCurrent(null);
-            store.Dispose();
+            game.Store.Flush();
         }
     }
 

@@ -23,7 +23,9 @@ public static class ProfileNotices
         Shell.Lang.F("无法写入存档：\n{0}\n（{1}）\n\n本次游戏的进度只保存在内存中，退出后将会丢失。", where, Reason(reason));
 
     /// <summary>The player's words for why the store cannot save (the log keeps the exact message).</summary>
-    public static string Reason(string problem)
+    public static string Reason(string problem) => Shell.Lang.T(ReasonZh(problem));
+
+    static string ReasonZh(string problem)
     {
         bool Has(string s) => problem.Contains(s, StringComparison.OrdinalIgnoreCase);
         if (Has("read-only") || Has("readonly")) return Shell.Lang.T("存档文件是只读的");

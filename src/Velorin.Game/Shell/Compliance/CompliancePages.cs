@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the privacy page names the profile file, and account cancellation backs it up and empties it
 using System.Numerics;
 using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
