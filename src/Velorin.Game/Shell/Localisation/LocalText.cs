@@ -82,6 +82,7 @@ public abstract class LocalTextBase : Behaviour
     /// <summary>Refreshes every live localising component in the new language.</summary>
     internal static void RefreshAll()
     {
+        if (!GameEngine.HasCurrent) return; // no engine, no texts on screen
         bool chinese = CommonConst.Instance.isChinesization;
         foreach (var c in s_live.ToArray())
         {

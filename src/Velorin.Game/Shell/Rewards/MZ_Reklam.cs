@@ -86,7 +86,8 @@ public sealed class MZ_ReklamAgent : Behaviour
 public sealed class MZ_Reklam : Behaviour
 {
     public float deltaTime;
-    public static string outputMessage { get; set; } = "";
+    /// <summary>Class-wide for the run (one per engine).</summary>
+    public static string outputMessage { get => EngineValue<MZ_Reklam, string>.Value ?? ""; set => EngineValue<MZ_Reklam, string>.Value = value ?? ""; }
     public int odul;
     public SceneObject? ReklamDestek;
     public bool izin = true;
@@ -159,7 +160,8 @@ public sealed class MZ_ReklamDestekMenu : Behaviour
 
     /// <summary>The dispatcher's template, replaced by the live copy when this starts.</summary>
     public SceneObject? Reklam;
-    public static bool reklamSpawn { get; set; }
+    /// <summary>Class-wide for the run (one per engine).</summary>
+    public static bool reklamSpawn { get => EngineValue<MZ_ReklamDestekMenu, bool>.Value; set => EngineValue<MZ_ReklamDestekMenu, bool>.Value = value; }
     public SceneObject? CoinOkPanel;
     public SceneObject? TokenOkPanel;
 
@@ -252,7 +254,8 @@ public sealed class MZ_ReklamDestekGame : Behaviour
     /// <summary>The driving controller's object; the player's car once the doubling has paid.</summary>
     public SceneObject? player;
     public SceneObject? x2bttn;
-    public static float reklamSure { get; set; }
+    /// <summary>Class-wide for the run (one per engine).</summary>
+    public static float reklamSure { get => EngineValue<MZ_ReklamDestekGame, float>.Value; set => EngineValue<MZ_ReklamDestekGame, float>.Value = value; }
 
     protected override void OnStart()
     {
