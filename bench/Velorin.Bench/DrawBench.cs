@@ -62,13 +62,15 @@ public static class DrawBench
             Log.WriteToStderr = false;
             var engine = session.Engine;
             var render = engine.GetSystem<RenderSystem>()!;
+            // Frames as fast as they come: no frame cap, no vertical sync.
+            render.SetTargetFps(0);
+            render.SetVSync(false);
             // The first visit writes the first-launch gifts and shows the tutorial; measure a returning player.
             engine.RunFrames(3, 1f / 60f);
             engine.Scenes.LoadSceneNow(0);
             engine.RunFrames(3, 1f / 60f);
             foreach (int scene in scenes)
             {
-                double bare = Bare(frames);
                 foreach (int q in qualities)
                 foreach (int bloom in blooms)
                 {
@@ -76,19 +78,22 @@ public static class DrawBench
                     ProfileStore.SetInt(ProfileKeys.Bloom, bloom); // the scene's image effects read it when created
                     if (scene != 0) RunSetup.StoreModeChoice(Mode.OneWay, 0);
                     engine.Scenes.LoadSceneNow(scene);
+                    render.SetTargetFps(0);
                     // Past the start wait at a coarse step, so the car is moving when frames are measured.
                     if (scene != 0) engine.RunFrames(60, 1f / 12f);
                     engine.RunFrames(30, 1f / 60f);
-                    var m = Measure(engine, render, frames);
-                    table.AppendLine($"| {w}×{h} | {scene} | {q} | {bloom} | {m.Median:0.00} | {1000 / m.Median:0.0} | {m.P95:0.00} | {m.Worst:0.00} | {bare:0.00} | {m.Median / bare:0.00} | {m.DrawCalls} | {m.Triangles} |");
+                    render.SetTargetFps(0); // the scene's settings may have set the player's cap again
+                    render.SetVSync(false);
+                    var m = Interleaved(engine, render, frames);
+                    table.AppendLine($"| {w}×{h} | {scene} | {q} | {bloom} | {m.Median:0.00} | {1000 / m.Median:0.0} | {m.P95:0.00} | {m.Worst:0.00} | {m.Bare:0.00} | {m.Ratio:0.00} | {m.DrawCalls} | {m.Triangles} |");
                     if (uiOffToo)
                     {
                         render.OverlaysEnabled = false;
-                        var n = Measure(engine, render, frames);
+                        var n = Interleaved(engine, render, frames);
                         render.OverlaysEnabled = true;
-                        table.AppendLine($"| {w}×{h} | {scene} no UI | {q} | {bloom} | {n.Median:0.00} | {1000 / n.Median:0.0} | {n.P95:0.00} | {n.Worst:0.00} | {bare:0.00} | {n.Median / bare:0.00} | {n.DrawCalls} | {n.Triangles} |");
+                        table.AppendLine($"| {w}×{h} | {scene} no UI | {q} | {bloom} | {n.Median:0.00} | {1000 / n.Median:0.0} | {n.P95:0.00} | {n.Worst:0.00} | {n.Bare:0.00} | {n.Ratio:0.00} | {n.DrawCalls} | {n.Triangles} |");
                     }
-                    Console.Error.WriteLine($"{w}x{h} scene {scene} quality {q} bloom {bloom}: {m.Median:0.00} ms");
+                    Console.Error.WriteLine($"{w}x{h} scene {scene} quality {q} bloom {bloom}: {m.Median:0.00} ms, {m.Ratio:0.00} × bare");
                 }
             }
         }
@@ -96,12 +101,75 @@ public static class DrawBench
         return 0;
     }
 
-    readonly record struct Figures(double Median, double P95, double Worst, int DrawCalls, int Triangles);
+    /// <summary>
+    /// dotnet run -c Release -- hitch [scene]: one windowed run from the start to game over at a fixed step; the worst
+    /// frame once the car moves (after the 4 s start wait), and where it fell.
+    /// </summary>
+    public static int Hitch(string[] args)
+    {
+        int scene = args.Length > 0 ? int.Parse(args[0]) : 1;
+        string dir = Path.Combine(Path.GetTempPath(), "velorin-hitchbench-" + Guid.NewGuid().ToString("N"));
+        var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--scene", scene.ToString(), "--mode", "0" });
+        using var session = GameSession.Start(options);
+        Log.WriteToStderr = false;
+        var engine = session.Engine;
+        var render = engine.GetSystem<RenderSystem>()!;
+        render.SetTargetFps(0);
+        render.SetVSync(false);
+        var handler = VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
+        var times = new List<double>(4000);
+        long last = Stopwatch.GetTimestamp();
+        int overAt = -1;
+        for (int i = 0; i < 4000; i++)
+        {
+            engine.Step(1f / 60f);
+            long now = Stopwatch.GetTimestamp();
+            times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+            handler ??= VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
+            if (overAt < 0 && handler is { gameOver: true }) overAt = i;
+            if (overAt >= 0 && i > overAt + 30) break;
+        }
+        const int StartWait = 245;
+        int worstAt = StartWait;
+        for (int i = StartWait; i < times.Count; i++) if (times[i] > times[worstAt]) worstAt = i;
+        var moving = times.Skip(StartWait).OrderBy(t => t).ToArray();
+        Console.WriteLine($"scene {scene}: {times.Count} frames, game over at frame {overAt}; once moving: median {moving[moving.Length / 2]:0.00} ms, " +
+            $"p99 {moving[(int)(moving.Length * 0.99)]:0.00} ms, worst {times[worstAt]:0.00} ms at frame {worstAt}; frames over 20 ms: {moving.Count(t => t > 20)}; first frame {times[0]:0.0} ms");
+        return 0;
+    }
 
-    static Figures Measure(GameEngine engine, RenderSystem render, int frames)
+    readonly record struct Figures(double Median, double P95, double Worst, double Bare, double Ratio, int DrawCalls, int Triangles);
+
+    /// <summary>
+    /// Rounds of a few bare frames then a few scene frames, so both see the same load on a shared machine;
+    /// the ratio is the median of the rounds' ratios.
+    /// </summary>
+    static Figures Interleaved(GameEngine engine, RenderSystem render, int frames)
+    {
+        const int Rounds = 6;
+        int per = Math.Max(10, frames / Rounds);
+        var all = new List<double>(per * Rounds);
+        var bares = new List<double>(Rounds);
+        var ratios = new List<double>(Rounds);
+        for (int r = 0; r < Rounds; r++)
+        {
+            double bare = Bare(per / 2);
+            var times = Step(engine, per);
+            all.AddRange(times);
+            Array.Sort(times);
+            bares.Add(bare);
+            ratios.Add(times[times.Length / 2] / bare);
+        }
+        all.Sort(); bares.Sort(); ratios.Sort();
+        return new Figures(all[all.Count / 2], all[(int)(all.Count * 0.95)], all[^1], bares[bares.Count / 2], ratios[ratios.Count / 2],
+            render.Stats.DrawCalls, render.Stats.Triangles);
+    }
+
+    static double[] Step(GameEngine engine, int frames)
     {
         var times = new double[frames];
-        long start = Stopwatch.GetTimestamp(), last = start;
+        long last = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
             engine.Step(1f / 60f);
@@ -109,8 +177,7 @@ public static class DrawBench
             times[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
         }
-        Array.Sort(times);
-        return new Figures(times[frames / 2], times[(int)(frames * 0.95)], times[^1], render.Stats.DrawCalls, render.Stats.Triangles);
+        return times;
     }
 
     /// <summary>The same window drawing nothing but a clear and one line of text: the floor of a frame here.</summary>
@@ -118,14 +185,14 @@ public static class DrawBench
     {
         var times = new double[frames];
         long last = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames + 10; i++)
+        for (int i = 0; i < frames + 3; i++)
         {
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
             RL.DrawText("Velorin", 20, 20, 20, Raylib_cs.Color.White);
             RL.EndDrawing();
             long now = Stopwatch.GetTimestamp();
-            if (i >= 10) times[i - 10] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            if (i >= 3) times[i - 3] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
         }
         Array.Sort(times);

@@ -65,30 +65,38 @@ public static class CarModels
         _ => 0.8f,
     };
 
+    /// <summary>Where the glasshouse's top sits: its length as a share of the cabin's and how far it leans back.</summary>
+    static (float topLength, float topShift) Glasshouse(CarShape s) => s.Style switch
+    {
+        CarBodyStyle.Hatchback => (0.72f, -0.16f),
+        CarBodyStyle.Mini => (0.8f, -0.08f),
+        CarBodyStyle.Suv => (0.82f, -0.06f),
+        CarBodyStyle.Coupe or CarBodyStyle.Sports => (0.5f, -0.14f),
+        CarBodyStyle.Muscle => (0.55f, -0.1f),
+        CarBodyStyle.Supercar or CarBodyStyle.Wedge => (0.48f, -0.1f),
+        _ => (0.62f, 0f),
+    };
+
     static Mesh BuildBody(CarShape s)
     {
-        var b = new MeshBuilder(512);
+        var b = new MeshBuilder(1024);
         var white = Color.White;
         float y0 = s.RideHeight + s.WheelRadius * 0.35f;
-        float lowerH = s.BodyHeight * 0.55f, upperH = s.BodyHeight * 0.45f;
-        // Lower body and the shoulder line.
-        b.AddBox(new Vector3(0, y0 + lowerH * 0.5f, 0), new Vector3(s.Width, lowerH, s.Length), white);
-        float noseDrop = s.Style is CarBodyStyle.Wedge or CarBodyStyle.Supercar or CarBodyStyle.Sports ? 0.55f : 0.85f;
-        b.AddPrism(new Vector3(0, y0 + lowerH + upperH * 0.5f, 0), new Vector2(s.Width, s.Length),
-            new Vector2(s.Width * 0.96f, s.Length * 0.93f), upperH, Vector2.Zero, white);
-        // Hood slope toward the nose for low cars.
-        if (noseDrop < 0.8f)
-            b.AddPrism(new Vector3(0, y0 + lowerH + upperH * 0.15f, s.Length * 0.36f), new Vector2(s.Width * 0.98f, s.Length * 0.3f),
-                new Vector2(s.Width * 0.9f, s.Length * 0.22f), upperH * 0.3f, new Vector2(0, -0.05f), white);
+        float lowerH = s.BodyHeight * 0.55f;
+        AddLoftedBody(b, s, y0, lowerH);
         // Cabin roof (painted part above the glass).
         float cabinY = y0 + s.BodyHeight;
         float t = Taper(s);
-        b.AddPrism(new Vector3(0, cabinY + s.CabinHeight * 0.92f, s.CabinOffset), new Vector2(s.Width * t * 0.95f, s.CabinLength * 0.62f),
-            new Vector2(s.Width * t * 0.9f, s.CabinLength * 0.55f), s.CabinHeight * 0.12f, Vector2.Zero, white);
-        // Side mirrors.
+        var (topLen, topShift) = Glasshouse(s);
+        b.AddPrism(new Vector3(0, cabinY + s.CabinHeight * 0.92f, s.CabinOffset + topShift * s.CabinLength), new Vector2(s.Width * t * 0.95f, s.CabinLength * topLen),
+            new Vector2(s.Width * t * 0.9f, s.CabinLength * (topLen - 0.07f)), s.CabinHeight * 0.12f, Vector2.Zero, white);
+        // Side mirrors on short stalks.
         float mz = s.CabinOffset + s.CabinLength * 0.38f;
-        b.AddBox(new Vector3(s.Width * 0.53f, cabinY + 0.1f, mz), new Vector3(0.12f, 0.09f, 0.16f), white);
-        b.AddBox(new Vector3(-s.Width * 0.53f, cabinY + 0.1f, mz), new Vector3(0.12f, 0.09f, 0.16f), white);
+        foreach (float x in new[] { 1f, -1f })
+        {
+            b.AddBox(new Vector3(x * s.Width * 0.5f, cabinY + 0.06f, mz), new Vector3(0.1f, 0.03f, 0.05f), white);
+            b.AddBox(new Vector3(x * s.Width * 0.55f, cabinY + 0.1f, mz), new Vector3(0.1f, 0.1f, 0.16f), white);
+        }
         // Wheel arches flare on muscle cars and SUVs.
         if (s.Style is CarBodyStyle.Muscle or CarBodyStyle.Suv or CarBodyStyle.Wedge)
         {
@@ -99,6 +107,128 @@ public static class CarModels
         return b.Build("CarBody");
     }
 
+    /// <summary>Height of the body's top line at t (0 tail, 1 nose), as a share of the body height: each style's silhouette.</summary>
+    static float TopLine(CarShape s, float t)
+    {
+        float nose = s.Style switch
+        {
+            CarBodyStyle.Wedge => 0.42f,
+            CarBodyStyle.Supercar => 0.5f,
+            CarBodyStyle.Sports => 0.58f,
+            CarBodyStyle.Coupe => 0.7f,
+            CarBodyStyle.Muscle => 0.86f,
+            CarBodyStyle.Suv => 0.84f,
+            _ => 0.78f,
+        };
+        float tail = s.Style switch
+        {
+            CarBodyStyle.Hatchback or CarBodyStyle.Mini or CarBodyStyle.Suv => 0.97f,
+            CarBodyStyle.Supercar or CarBodyStyle.Wedge => 0.9f,
+            _ => 0.92f,
+        };
+        if (s.Style == CarBodyStyle.Wedge) return Mathf.Lerp(tail, nose, t);
+        // Bonnet: flat, then falling to the nose over the front quarter; boot lid rounding off at the tail.
+        float front = Mathf.Clamp01((t - 0.72f) / 0.28f);
+        float back = Mathf.Clamp01((0.12f - t) / 0.12f);
+        return 1f - (1f - nose) * front * front - (1f - tail) * back;
+    }
+
+    /// <summary>
+    /// The painted lower body as a loft: cross-sections along the car with vertical sides up to the shoulder (where the
+    /// stickers sit) and a rounded top, ends rounded in plan, smooth normals throughout.
+    /// </summary>
+    static void AddLoftedBody(MeshBuilder b, CarShape s, float y0, float lowerH)
+    {
+        const int Stations = 22, Arc = 7;
+        float half = s.Length * 0.5f, hw = s.Width * 0.5f;
+        float roundness = s.Style == CarBodyStyle.Suv ? 0.35f : s.Style is CarBodyStyle.Sports or CarBodyStyle.Supercar ? 0.75f : 0.55f;
+        // Ring: bottom right, side up to the shoulder, the arc over the top to the left shoulder, side down, bottom left.
+        int ring = 2 + (Arc * 2 + 1) + 2;
+        var pts = new Vector3[Stations + 1, ring];
+        for (int i = 0; i <= Stations; i++)
+        {
+            float t = i / (float)Stations;
+            float z = -half + t * s.Length;
+            float e = MathF.Abs(2f * t - 1f);
+            // Plan view: the ends round off over the last few centimetres.
+            float w = hw * (e > 0.9f ? MathF.Sqrt(MathF.Max(0.02f, 1f - MathF.Pow((e - 0.9f) / 0.1f, 2f))) : 1f) * (1f - 0.05f * e * e);
+            float top = y0 + s.BodyHeight * TopLine(s, t);
+            float shoulder = MathF.Min(y0 + lowerH * (e > 0.8f ? 1f - 0.25f * (e - 0.8f) / 0.2f : 1f), top - 0.04f);
+            float bottom = y0 + (e > 0.85f ? 0.06f * (e - 0.85f) / 0.15f : 0f);
+            int k = 0;
+            pts[i, k++] = new Vector3(w * 0.96f, bottom, z);
+            pts[i, k++] = new Vector3(w, bottom + 0.03f, z);
+            for (int a = 0; a <= Arc * 2; a++)
+            {
+                // From the right shoulder (angle 0) over the crown (π/2) to the left shoulder (π).
+                float ang = a / (float)(Arc * 2) * MathF.PI;
+                float c = MathF.Cos(ang), sn = MathF.Sin(ang);
+                float x = MathF.Sign(c) * MathF.Pow(MathF.Abs(c), roundness) * w;
+                float y = shoulder + (top - shoulder) * MathF.Pow(MathF.Max(sn, 0f), roundness);
+                pts[i, k++] = new Vector3(x, y, z);
+            }
+            pts[i, k++] = new Vector3(-w, bottom + 0.03f, z);
+            pts[i, k++] = new Vector3(-w * 0.96f, bottom, z);
+        }
+        // Smooth normals from the grid's neighbours.
+        var centre = new Vector3(0, y0 + s.BodyHeight * 0.45f, 0);
+        int baseIndex = b.VertexCount;
+        for (int i = 0; i <= Stations; i++)
+            for (int k = 0; k < ring; k++)
+            {
+                var p = pts[i, k];
+                var du = pts[i, Math.Min(k + 1, ring - 1)] - pts[i, Math.Max(k - 1, 0)];
+                var dv = pts[Math.Min(i + 1, Stations), k] - pts[Math.Max(i - 1, 0), k];
+                var n = Vector3.Cross(du, dv);
+                if (n.LengthSquared() < 1e-12f) n = p - centre;
+                n = Vector3.Normalize(n);
+                if (Vector3.Dot(n, p - centre) < 0) n = -n;
+                b.AddVertex(p, n, new Vector2(k / (float)(ring - 1), i / (float)Stations), Color.White);
+            }
+        for (int i = 0; i < Stations; i++)
+            for (int k = 0; k < ring - 1; k++)
+            {
+                int a0 = baseIndex + i * ring + k, a1 = a0 + 1, b0 = a0 + ring, b1 = b0 + 1;
+                Tri(b, pts, a0 - baseIndex, b0 - baseIndex, a1 - baseIndex, ring, baseIndex, centre);
+                Tri(b, pts, a1 - baseIndex, b0 - baseIndex, b1 - baseIndex, ring, baseIndex, centre);
+            }
+        // Closing the bottom and both ends: flat caps.
+        for (int i = 0; i < Stations; i++)
+        {
+            int a0 = i * ring + ring - 1, a1 = i * ring, b0 = a0 + ring, b1 = a1 + ring;
+            Tri(b, pts, a0, b0, a1, ring, baseIndex, centre);
+            Tri(b, pts, a1, b0, b1, ring, baseIndex, centre);
+        }
+        foreach (int i in new[] { 0, Stations })
+        {
+            var mid = Vector3.Zero;
+            for (int k = 0; k < ring; k++) mid += pts[i, k];
+            mid /= ring;
+            var n = new Vector3(0, 0, i == 0 ? -1f : 1f);
+            int c = b.AddVertex(mid, n, new Vector2(0.5f, 0.5f), Color.White);
+            int first = b.VertexCount;
+            for (int k = 0; k < ring; k++) b.AddVertex(pts[i, k], n, Vector2.Zero, Color.White);
+            for (int k = 0; k < ring; k++)
+            {
+                int p0 = first + k, p1 = first + (k + 1) % ring;
+                var front = Vector3.Cross(pts[i, k] - mid, pts[i, (k + 1) % ring] - mid);
+                if (Vector3.Dot(front, n) >= 0) b.AddTriangleIndices(c, p0, p1); else b.AddTriangleIndices(c, p1, p0);
+            }
+        }
+    }
+
+    /// <summary>A grid triangle wound so its front faces outward.</summary>
+    static void Tri(MeshBuilder b, Vector3[,] pts, int i0, int i1, int i2, int ring, int baseIndex, Vector3 centre)
+    {
+        var p0 = pts[i0 / ring, i0 % ring]; var p1 = pts[i1 / ring, i1 % ring]; var p2 = pts[i2 / ring, i2 % ring];
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (n.LengthSquared() < 1e-14f) return;
+        var mid = (p0 + p1 + p2) / 3f;
+        // Same rule as MeshBuilder.AddTriangle: the front is where cross(b − a, c − a) points.
+        if (Vector3.Dot(n, mid - centre) >= 0) b.AddTriangleIndices(baseIndex + i0, baseIndex + i1, baseIndex + i2);
+        else b.AddTriangleIndices(baseIndex + i0, baseIndex + i2, baseIndex + i1);
+    }
+
     static Mesh BuildTrim(CarShape s)
     {
         var b = new MeshBuilder(512);
@@ -106,8 +236,9 @@ public static class CarModels
         float cabinY = y0 + s.BodyHeight;
         float t = Taper(s);
         // Glasshouse: a tapered dark block between body and roof.
+        var (topLen, topShift) = Glasshouse(s);
         b.AddPrism(new Vector3(0, cabinY + s.CabinHeight * 0.43f, s.CabinOffset), new Vector2(s.Width * t, s.CabinLength),
-            new Vector2(s.Width * t * 0.95f, s.CabinLength * 0.62f), s.CabinHeight * 0.86f, Vector2.Zero, Glass);
+            new Vector2(s.Width * t * 0.95f, s.CabinLength * topLen), s.CabinHeight * 0.86f, new Vector2(0, topShift * s.CabinLength), Glass);
         // Seats seen through the glass.
         b.AddBox(new Vector3(0.38f, cabinY + 0.18f, s.CabinOffset - 0.1f), new Vector3(0.5f, 0.36f, 0.5f), Interior);
         b.AddBox(new Vector3(-0.38f, cabinY + 0.18f, s.CabinOffset - 0.1f), new Vector3(0.5f, 0.36f, 0.5f), Interior);
@@ -178,7 +309,8 @@ public static class CarModels
         bodyRenderer.CastShadow = true;
         var trim = root.AddChild("Trim");
         trim.AddComponent<MeshRenderer>().Mesh = trimMesh;
-        trim.GetComponent<MeshRenderer>()!.Material = new Material(Color.White) { Name = "Trim", Glossiness = 0.6f };
+        // Glass, bumpers and grille: glossy, with the sky in them.
+        trim.GetComponent<MeshRenderer>()!.Material = new Material(Color.White) { Name = "Trim", Glossiness = 0.8f, Reflectivity = 0.3f };
 
         float wy = s.WheelRadius;
         float wx = s.Width * 0.5f - 0.08f; // tyres stand just proud of the body sides

@@ -107,12 +107,12 @@ public static class TrafficModels
         var body = root.AddChild("Body");
         var br = body.AddComponent<MeshRenderer>();
         br.Mesh = bodyMesh;
-        br.Material = new Material(paint) { Name = name + "_Paint", Glossiness = 0.7f, Metallic = 0.3f };
+        br.Material = new Material(paint) { Name = name + "_Paint", Glossiness = 0.8f, Metallic = 0.3f, Reflectivity = 0.3f };
         br.CastShadow = true;
         var trim = root.AddChild("Trim");
         var tr = trim.AddComponent<MeshRenderer>();
         tr.Mesh = trimMesh;
-        tr.Material = _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.5f };
+        tr.Material = _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.7f, Reflectivity = 0.25f };
 
         // Tail lamps glow a little at all times, so traffic is seen from behind at night and in rain.
         var tails = root.AddChild("TailLamps");
@@ -128,6 +128,8 @@ public static class TrafficModels
             AddLight(lights, "Headlight_L", new Vector3(-hw * 0.68f, lampY, front), HeadGlass, 1f, 0.5f),
             AddLight(lights, "Headlight_R", new Vector3(hw * 0.68f, lampY, front), HeadGlass, 1f, 0.5f),
         };
+        // Oncoming headlights flare in the player's view.
+        foreach (var h in head) h.LensFlare = true;
         float brakeY = m.Kind is TrafficKind.Lorry or TrafficKind.Bus ? 0.95f : lampY + 0.05f;
         var brake = new[]
         {

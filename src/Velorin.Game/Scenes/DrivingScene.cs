@@ -53,6 +53,7 @@ public static class DrivingScene
         bool night = spec.Weather == DayOrNight.Night;
         bool wet = spec.Weather == DayOrNight.Rainy;
         Weather.Apply(spec.Weather);
+        ContactWarmup.Create();
         DrivingSceneParts.BuildCamera();
 
         // Road: three segment models of equal length; the pool lays them out and switches them off.

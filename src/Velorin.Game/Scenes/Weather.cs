@@ -2,6 +2,7 @@ using System.Numerics;
 using Velorin.Game.Models;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
+using Velorin.Platform.Physics;
 using Velorin.Platform.Rendering;
 
 namespace Velorin.Game.Scenes;
@@ -67,6 +68,8 @@ public static class Weather
                 rs.RimStrength = 0.12f; rs.RimColor = new Color(0.6f, 0.65f, 0.7f);
                 rs.BloomThreshold = 0.62f; rs.BloomStrength = 0.9f;
                 AddFalling(ParticlePreset.Rain);
+                // A picture-only effect: headless runs (tests, the autopilot run) go without it.
+                if (!GameEngine.Current.Headless) new SceneObject("PlayerCarSpray").AddComponent<PlayerCarSpray>();
                 break;
             case DayOrNight.Snowy:
                 rs.SkyColorTop = new Color(0.62f, 0.66f, 0.72f);
@@ -138,12 +141,49 @@ public sealed class PlayerCarLight : Behaviour
         _car = car;
         if (_lamp != null && !_lamp.IsDestroyed) SceneObject.Destroy(_lamp);
         _lamp = car.AddChild("CarTopLight");
-        _lamp.Transform.LocalPosition = new Vector3(0f, 3.2f, -1.2f);
+        // Behind and above: it lights the boot, the rear and the roof, the faces the chase camera sees.
+        _lamp.Transform.LocalPosition = new Vector3(0f, 2.4f, -3.6f);
         var light = _lamp.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(0.85f, 0.9f, 1f);
-        light.Intensity = 3f;
-        light.Range = 6f;
+        light.Intensity = 2.2f;
+        light.Range = 6.5f;
+    }
+}
+
+/// <summary>In rain the player's car throws a mist of spray behind its rear wheels, thicker the faster it goes.</summary>
+public sealed class PlayerCarSpray : Behaviour
+{
+    SceneObject? _car;
+    ParticleSystem? _spray;
+    Rigidbody? _body;
+
+    protected override void OnLateUpdate()
+    {
+        var car = VL_GamePlayHandler.Instance?.player;
+        if (car != null && !car.IsDestroyed && !ReferenceEquals(car, _car))
+        {
+            _car = car;
+            _body = car.GetComponent<Rigidbody>();
+            var holder = car.AddChild("Spray");
+            var b = car.GetComponentInChildren<MeshRenderer>()?.Mesh?.Bounds;
+            float back = b is { } bb ? bb.Min.Z : -2f;
+            holder.Transform.LocalPosition = new Vector3(0f, 0.25f, back + 0.2f);
+            _spray = holder.AddComponent<ParticleSystem>().ApplyPreset(ParticlePreset.Smoke);
+            _spray.MaxParticles = 160;
+            _spray.Lifetime = 0.7f;
+            _spray.EmitBoxSize = new Vector3(1.6f, 0.1f, 0.3f);
+            _spray.Velocity = new Vector3(0f, 1.1f, -2f);
+            _spray.VelocityRandomness = new Vector3(1.2f, 0.6f, 1.2f);
+            _spray.Gravity = new Vector3(0f, -3f, 0f);
+            _spray.StartSize = 0.35f; _spray.EndSize = 1.5f;
+            _spray.StartColor = new Color(0.78f, 0.8f, 0.84f, 0.32f);
+            _spray.EndColor = new Color(0.8f, 0.82f, 0.85f, 0f);
+            _spray.EmissionRate = 0f;
+        }
+        if (_spray == null || _body == null) return;
+        float kmh = _body.Velocity.Length() * 3.6f;
+        _spray.EmissionRate = Mathf.Clamp01((kmh - 20f) / 100f) * 140f;
     }
 }
 

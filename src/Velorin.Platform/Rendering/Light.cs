@@ -26,6 +26,8 @@ public sealed class Light : Component, ISlotted
     public bool GlowOnly { get; set; }
     /// <summary>Shows a halo sprite at the light (always on for <see cref="GlowOnly"/> lights).</summary>
     public bool Halo { get; set; }
+    /// <summary>Draws a lens flare while the light is in view and faces the camera (when flares are on).</summary>
+    public bool LensFlare { get; set; }
     /// <summary>Halo diameter in metres.</summary>
     public float HaloSize { get; set; } = 0.6f;
 

@@ -157,4 +157,66 @@ public sealed unsafe partial class RaylibRenderSystem
         var tip = foot + g * len;
         Quad(foot - side * w, tip - side * w, tip + side * w, foot + side * w);
     }
+
+    // Ghosts of a flare along the line from the light through the picture's centre: position on that line, size as a
+    // share of the picture's height, strength.
+    static readonly (float T, float Size, float Strength)[] FlareGhosts =
+    {
+        (1f, 0.16f, 0.55f), (0.62f, 0.035f, 0.35f), (0.38f, 0.06f, 0.22f), (-0.18f, 0.03f, 0.3f), (-0.46f, 0.09f, 0.16f), (-0.85f, 0.05f, 0.22f),
+    };
+    static readonly Color[] FlareTints =
+    {
+        new(1f, 0.95f, 0.85f), new(0.6f, 0.8f, 1f), new(1f, 0.75f, 0.45f), new(0.7f, 1f, 0.75f), new(0.8f, 0.65f, 1f), new(1f, 0.85f, 0.6f),
+    };
+
+    /// <summary>Lens flares of flagged lights (and of the sun by day) in view and facing the camera, drawn into the scene so bloom softens them.</summary>
+    void DrawFlares(in Matrix4x4 viewProj, Vector3 camPos, int mask, int x, int yTop, int w, int h, RenderSettings s)
+    {
+        var lights = World.Lights;
+        bool begun = false;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.LensFlare || l.Type == LightType.Directional || l.Intensity <= 0f) continue;
+            if ((mask & (1 << (l.SceneObject.Layer & 31))) == 0) continue;
+            var pos = l.Transform.Position;
+            var to = camPos - pos;
+            float dist = to.Length();
+            if (dist < 0.5f || dist > 140f) continue;
+            // Facing the camera: a lamp shining along its object's forward (headlights) flares only when seen from the front.
+            float facing = Mathf.Clamp01((Vector3.Dot(l.Transform.Forward, to / dist) - 0.35f) / 0.65f);
+            float strength = Mathf.Clamp01(l.Intensity / 1.5f) * facing * (1f - dist / 140f);
+            if (strength > 0.02f) FlareAt(pos, viewProj, l.Color, strength, x, yTop, w, h, ref begun);
+        }
+        if (s.SkyNight < 0.5f && s.Overcast < 0.5f && s.SkyBodyDirection.LengthSquared() > 1e-6f)
+            FlareAt(camPos + Vector3.Normalize(s.SkyBodyDirection) * 500f, viewProj, s.SunColor, 0.45f, x, yTop, w, h, ref begun);
+        if (!begun) return;
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+    }
+
+    void FlareAt(Vector3 world, in Matrix4x4 viewProj, Color color, float strength, int x, int yTop, int w, int h, ref bool begun)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProj);
+        if (clip.W <= 0.01f) return;
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+        if (MathF.Abs(nx) > 1.05f || MathF.Abs(ny) > 1.05f) return;
+        // Fades as the light nears the picture's edge.
+        float edge = Mathf.Clamp01((1.05f - MathF.Max(MathF.Abs(nx), MathF.Abs(ny))) / 0.25f);
+        strength *= edge;
+        if (strength <= 0.01f) return;
+        if (!begun) { Rlgl.DrawRenderBatchActive(); RL.BeginBlendMode(Raylib_cs.BlendMode.Additive); begun = true; }
+        var centre = new Vector2(x + w * 0.5f, yTop + h * 0.5f);
+        var at = new Vector2(x + (nx * 0.5f + 0.5f) * w, yTop + (0.5f - ny * 0.5f) * h);
+        var src = new Raylib_cs.Rectangle(0, 0, _radial.Width, _radial.Height);
+        for (int g = 0; g < FlareGhosts.Length; g++)
+        {
+            var (t, size, k) = FlareGhosts[g];
+            var p = centre + (at - centre) * t;
+            float d = size * h;
+            var tint = FlareTints[g];
+            var c = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, Mathf.Clamp01(strength * k));
+            RL.DrawTexturePro(_radial, src, new Raylib_cs.Rectangle(p.X - d * 0.5f, p.Y - d * 0.5f, d, d), Vector2.Zero, 0f, ToRl(c));
+        }
+    }
 }

@@ -143,10 +143,14 @@ public sealed unsafe partial class RaylibRenderSystem
     static bool ConeReaches(Vector3 apex, Vector4 dirAndCos, in Bounds b)
     {
         var d = b.Center - apex;
+        var dir = new Vector3(dirAndCos.X, dirAndCos.Y, dirAndCos.Z);
+        // Wholly behind the lamp (the car the headlight sits on): no light reaches it.
+        var e = b.Extents;
+        if (Vector3.Dot(d, dir) + MathF.Abs(dir.X) * e.X + MathF.Abs(dir.Y) * e.Y + MathF.Abs(dir.Z) * e.Z < 0f) return false;
         float dist = d.Length();
-        float radius = b.Extents.Length();
+        float radius = e.Length();
         if (dist <= radius) return true;
-        float cosToCentre = Vector3.Dot(d / dist, new Vector3(dirAndCos.X, dirAndCos.Y, dirAndCos.Z));
+        float cosToCentre = Vector3.Dot(d / dist, dir);
         // Widen the cone by the angle the bounds' sphere spans from the apex.
         float spread = MathF.Asin(MathF.Min(1f, radius / dist));
         float half = MathF.Acos(Math.Clamp(dirAndCos.W, -1f, 1f));

@@ -84,6 +84,13 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     MeshRenderer[] _shadowCasters = new MeshRenderer[128];
     MeshRenderer[] _opaque = new MeshRenderer[256];
     long[] _opaqueKeys = new long[256];
+    float[] _opaqueDist = new float[256];
+    // Scratch of the front-to-back ordering, grown with the opaque list.
+    int[] _opaqueOrder = new int[256];
+    MeshRenderer[] _sortedOpaque = new MeshRenderer[256];
+    float[] _sortedDist = new float[256];
+    int[] _groupStart = new int[256], _groupEnd = new int[256], _groupOrder = new int[256];
+    float[] _groupDist = new float[256];
     Matrix4x4[] _instances = new Matrix4x4[64];
     readonly Vector4[] _lightPos = new Vector4[Light.MaxLights];
     readonly Vector4[] _lightColor = new Vector4[Light.MaxLights];
@@ -243,7 +250,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         switch (cam.ClearMode)
         {
             case CameraClearMode.Sky:
-                DrawSkyFor(view * proj, px, pyTop, pw, ph, s);
+                // The sky itself is shaded after the opaque pass, only where nothing covers it.
+                if (!full || depthDirty) DrawSky(px, pyTop, pw, ph, s);
                 if (depthDirty) ClearDepth();
                 break;
             case CameraClearMode.SolidColor:
@@ -307,9 +315,10 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
                 if (gpu == null) continue;
                 if (gpu.Chunks.Length == 1 && r.Materials == null && !first.DoubleSided)
                 {
-                    if (nOpaque == _opaque.Length) { Array.Resize(ref _opaque, nOpaque * 2); Array.Resize(ref _opaqueKeys, nOpaque * 2); }
+                    if (nOpaque == _opaque.Length) { Array.Resize(ref _opaque, nOpaque * 2); Array.Resize(ref _opaqueKeys, nOpaque * 2); Array.Resize(ref _opaqueDist, nOpaque * 2); }
                     _opaque[nOpaque] = r;
                     _opaqueKeys[nOpaque] = (long)mesh.GpuSlot << 32 | (uint)first.Id;
+                    _opaqueDist[nOpaque] = d2;
                     nOpaque++;
                 }
                 else DrawRenderer(r, mesh);
@@ -322,6 +331,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         }
 
         if (nOpaque > 0) DrawBatched(nOpaque);
+        if (cam.ClearMode == CameraClearMode.Sky) DrawSkyBehind(view * proj, cam, camPos, camRot, pw / (float)ph, px, pyTop, pw, ph, s);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -349,6 +359,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         Rlgl.SetCullFace(CullBack);
         if (!full) Rlgl.Viewport(0, 0, rw, rh);
         RL.EndMode3D();
+        if (s.LensFlares) DrawFlares(view * proj, camPos, mask, px, pyTop, pw, ph, s);
         if (!full) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
     }
 
@@ -386,28 +397,48 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     /// <summary>Draws the collected single-range opaque renderers grouped by mesh and material; big groups as one instanced draw.</summary>
     void DrawBatched(int n)
     {
-        Array.Sort(_opaqueKeys, _opaque, 0, n);
-        int i = 0;
-        while (i < n)
+        if (_opaqueOrder.Length < n)
         {
-            int j = i + 1;
-            while (j < n && _opaqueKeys[j] == _opaqueKeys[i]) j++;
+            int size = _opaque.Length;
+            _opaqueOrder = new int[size]; _sortedOpaque = new MeshRenderer[size]; _sortedDist = new float[size];
+            _groupStart = new int[size]; _groupEnd = new int[size]; _groupOrder = new int[size]; _groupDist = new float[size];
+        }
+        // Group by mesh and material, then draw the groups nearest first (and each group's members nearest first),
+        // so near surfaces fill the depth buffer before the far ones behind them are shaded.
+        for (int k = 0; k < n; k++) _opaqueOrder[k] = k;
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, n);
+        for (int k = 0; k < n; k++) { _sortedOpaque[k] = _opaque[_opaqueOrder[k]]; _sortedDist[k] = _opaqueDist[_opaqueOrder[k]]; }
+        int groups = 0;
+        for (int a = 0; a < n;)
+        {
+            int b = a + 1;
+            while (b < n && _opaqueKeys[b] == _opaqueKeys[a]) b++;
+            float near = float.MaxValue;
+            for (int k = a; k < b; k++) near = MathF.Min(near, _sortedDist[k]);
+            if (b - a > 1) Array.Sort(_sortedDist, _sortedOpaque, a, b - a);
+            _groupStart[groups] = a; _groupEnd[groups] = b; _groupDist[groups] = near; _groupOrder[groups] = groups;
+            groups++;
+            a = b;
+        }
+        Array.Sort(_groupDist, _groupOrder, 0, groups);
+        for (int g = 0; g < groups; g++)
+        {
+            int i = _groupStart[_groupOrder[g]], j = _groupEnd[_groupOrder[g]];
             int run = j - i;
-            var r0 = _opaque[i];
+            var r0 = _sortedOpaque[i];
             if (run >= InstancingThreshold && _gpuMeshes[r0.Mesh!.GpuSlot] is { } gpu)
             {
                 if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
-                for (int k = 0; k < run; k++) _instances[k] = Matrix4x4.Transpose(_opaque[i + k].Transform.LocalToWorld);
+                for (int k = 0; k < run; k++) _instances[k] = Matrix4x4.Transpose(_sortedOpaque[i + k].Transform.LocalToWorld);
                 var mat = r0.MaterialFor(0) ?? _fallbackMaterial;
                 ApplyMaterial(_instanced, mat);
                 fixed (Matrix4x4* p = _instances) RL.DrawMeshInstanced(gpu.Chunks[0], _instanced.Material, p, run);
                 Stats.DrawCalls++;
                 Stats.Triangles += gpu.Chunks[0].TriangleCount * run;
             }
-            else for (int k = i; k < j; k++) DrawRenderer(_opaque[k], _opaque[k].Mesh!);
-            for (int k = i; k < j; k++) _opaque[k] = null!;
-            i = j;
+            else for (int k = i; k < j; k++) DrawRenderer(_sortedOpaque[k], _sortedOpaque[k].Mesh!);
         }
+        for (int k = 0; k < n; k++) { _opaque[k] = null!; _sortedOpaque[k] = null!; }
     }
 
     static void Color4(Color c) => Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));

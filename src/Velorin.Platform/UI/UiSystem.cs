@@ -40,8 +40,8 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
     /// <summary>The input field that takes typed characters, if any.</summary>
     public InputField? FocusedField { get; internal set; }
 
-    /// <summary>Graphics of this frame's layout in drawing order (last is on top).</summary>
-    public IReadOnlyList<UiDrawItem> DrawList { get { EnsureLayout(); return _items; } }
+    /// <summary>Graphics of the layout in drawing order (last is on top): this frame's when headless, the last drawn one in a window.</summary>
+    public IReadOnlyList<UiDrawItem> DrawList { get { if (Engine.Headless) EnsureLayout(); return _items; } }
 
     public UiSystem() { }
 
@@ -71,7 +71,11 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
             if (FocusedField.IsDestroyed || !FocusedField.IsActiveAndEnabled) FocusedField = null;
             else if (input != null) FocusedField.ProcessKeys(input.State);
         }
-        if (input != null) Navigate(input.State, engine.Time.UnscaledDeltaTime);
+        if (input != null && NeedsNavigation(engine, input.State))
+        {
+            if (engine.Headless) EnsureLayout();
+            Navigate(input.State, engine.Time.UnscaledDeltaTime);
+        }
         if (!engine.Headless || _layoutFrame == engine.Time.FrameCount) UpdateWidgets(engine.Time.RealSinceStart);
     }
 
@@ -310,6 +314,14 @@ public sealed partial class UiSystem
         if (_focused != null) _focused.HasNavFocus = false;
         _focused = s;
         if (s != null) { s.HasNavFocus = true; _ringShown = true; }
+    }
+
+    /// <summary>Windowed: every frame. Headless: only while a key is held, a pad is connected or a widget has the focus.</summary>
+    bool NeedsNavigation(GameEngine engine, InputState input)
+    {
+        if (!engine.Headless || _focused != null || input.AnyKey) return true;
+        for (int p = 0; p < RawInput.MaxPads; p++) if (input.Gamepad(p).Connected) return true;
+        return false;
     }
 
     void Navigate(InputState input, float dt)

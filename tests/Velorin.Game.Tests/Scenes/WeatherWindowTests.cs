@@ -15,12 +15,13 @@ public class WeatherWindowTests(ITestOutputHelper output)
     static readonly (int X0, int X1, int Y0, int Y1) RoadLeft = (300, 470, 450, 650), RoadRight = (790, 960, 450, 650);
     static readonly (int X0, int X1, int Y0, int Y1) BehindCar = (500, 745, 668, 718);
 
+    // Night and rain at low quality (what software GL starts at: fewest lights per draw), day and snow at high.
     [WindowTheory]
-    [InlineData(1, "day")]
-    [InlineData(2, "night")]
-    [InlineData(3, "rain")]
-    [InlineData(4, "snow")]
-    public void The_picture_shows_the_weather(int scene, string weather)
+    [InlineData(1, "day", 2)]
+    [InlineData(2, "night", 0)]
+    [InlineData(3, "rain", 0)]
+    [InlineData(4, "snow", 2)]
+    public void The_picture_shows_the_weather(int scene, string weather, int quality)
     {
         string dir = Path.Combine(Path.GetTempPath(), "velorin-weather-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -28,7 +29,7 @@ public class WeatherWindowTests(ITestOutputHelper output)
         try
         {
             GameProcess.RunToScreenshot(output, shot, "--profile", dir, "--scene", scene.ToString(), "--autopilot", "--host", "none",
-                "--screenshot", shot, "--frames", "400");
+                "--quality", quality.ToString(), "--screenshot", shot, "--frames", "400");
             var img = Picture.Load(shot);
             double road = (Mean(img, RoadLeft) + Mean(img, RoadRight)) / 2;
             double car = Mean(img, Car);
@@ -53,7 +54,8 @@ public class WeatherWindowTests(ITestOutputHelper output)
                     break;
                 }
                 case "night":
-                    Assert.True(car >= road, $"the player's car ({car:0.0}) is darker than the road around it ({road:0.0})");
+                    // Not darker than the road around it, with a margin: the car stands out.
+                    Assert.True(car >= road * 1.5, $"the player's car ({car:0.0}) is not brighter than the road around it ({road:0.0})");
                     break;
                 case "rain":
                 {
