@@ -86,8 +86,8 @@ public sealed class MZ_ReklamAgent : Behaviour
 public sealed class MZ_Reklam : Behaviour
 {
     public float deltaTime;
-    /// <summary>Class-wide for the run (one per engine).</summary>
-    public static string outputMessage { get => EngineValue<MZ_Reklam, string>.Value ?? ""; set => EngineValue<MZ_Reklam, string>.Value = value ?? ""; }
+    public static string outputMessage { get => EngineValue<OutputBox, string>.Value ?? ""; set => EngineValue<OutputBox, string>.Value = value; }
+    sealed class OutputBox;
     public int odul;
     public SceneObject? ReklamDestek;
     public bool izin = true;
@@ -160,8 +160,8 @@ public sealed class MZ_ReklamDestekMenu : Behaviour
 
     /// <summary>The dispatcher's template, replaced by the live copy when this starts.</summary>
     public SceneObject? Reklam;
-    /// <summary>Class-wide for the run (one per engine).</summary>
-    public static bool reklamSpawn { get => EngineValue<MZ_ReklamDestekMenu, bool>.Value; set => EngineValue<MZ_ReklamDestekMenu, bool>.Value = value; }
+    public static bool reklamSpawn { get => EngineValue<SpawnBox, bool>.Value; set => EngineValue<SpawnBox, bool>.Value = value; }
+    sealed class SpawnBox;
     public SceneObject? CoinOkPanel;
     public SceneObject? TokenOkPanel;
 
@@ -254,8 +254,8 @@ public sealed class MZ_ReklamDestekGame : Behaviour
     /// <summary>The driving controller's object; the player's car once the doubling has paid.</summary>
     public SceneObject? player;
     public SceneObject? x2bttn;
-    /// <summary>Class-wide for the run (one per engine).</summary>
-    public static float reklamSure { get => EngineValue<MZ_ReklamDestekGame, float>.Value; set => EngineValue<MZ_ReklamDestekGame, float>.Value = value; }
+    public static float reklamSure { get => EngineValue<TimerBox, float>.Value; set => EngineValue<TimerBox, float>.Value = value; }
+    sealed class TimerBox;
 
     protected override void OnStart()
     {
