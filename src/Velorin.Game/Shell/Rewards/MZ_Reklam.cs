@@ -159,7 +159,13 @@ public sealed class MZ_ReklamDestekMenu : Behaviour
 
     /// <summary>The dispatcher's template, replaced by the live copy when this starts.</summary>
     public SceneObject? Reklam;
-    public static bool reklamSpawn { get; set; }
+    // Class-wide in the game; kept per engine so engines side by side (tests) each make their own dispatcher.
+    sealed class SpawnFlag { public bool Value; }
+    public static bool reklamSpawn
+    {
+        get => GameEngine.CurrentOrNull?.Local<SpawnFlag>().Value ?? false;
+        set { if (GameEngine.CurrentOrNull is { } e) e.Local<SpawnFlag>().Value = value; }
+    }
     public SceneObject? CoinOkPanel;
     public SceneObject? TokenOkPanel;
 
@@ -252,7 +258,14 @@ public sealed class MZ_ReklamDestekGame : Behaviour
     /// <summary>The driving controller's object; the player's car once the doubling has paid.</summary>
     public SceneObject? player;
     public SceneObject? x2bttn;
-    public static float reklamSure { get; set; }
+    // Class-wide in the game; kept per engine so engines side by side (tests) each count their own minute.
+    sealed class Countdown { public float Value; }
+    static readonly Countdown Nowhere = new();
+    public static float reklamSure
+    {
+        get => (GameEngine.CurrentOrNull?.Local<Countdown>() ?? Nowhere).Value;
+        set => (GameEngine.CurrentOrNull?.Local<Countdown>() ?? Nowhere).Value = value;
+    }
 
     protected override void OnStart()
     {
