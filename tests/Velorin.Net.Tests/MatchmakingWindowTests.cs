@@ -4,20 +4,17 @@ using Velorin.Game.Garage;
 using Velorin.Platform.Net;
 using Velorin.Platform.Prefs;
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Net.Tests;
 
 /// <summary>Opens the real game in a window with --online and looks at the matchmaking screen in its picture.</summary>
+[Collection(WindowCollection.Name)]
 public class MatchmakingWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public async Task The_online_screen_draws_both_players_and_its_status()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string dir = Path.Combine(Path.GetTempPath(), "velorin-netwin-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         // A returning player: no welcome panel over the screen.

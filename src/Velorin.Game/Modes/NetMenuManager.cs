@@ -53,8 +53,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     /// <summary>Draws room names and scenes; its own source, so two games started with one run seed do not draw alike.</summary>
     public static class Random
     {
-        static readonly System.Random Source = new();
-        public static int Range(int minInclusive, int maxExclusive) => Source.Next(minInclusive, maxExclusive);
+        public static int Range(int minInclusive, int maxExclusive) => System.Random.Shared.Next(minInclusive, maxExclusive);
     }
 
     [NonCloned] NetworkSystem? _net;

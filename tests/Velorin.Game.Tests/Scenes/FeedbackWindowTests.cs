@@ -1,8 +1,10 @@
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Scenes;
 
 /// <summary>Pictures of the run's feedback from the real game in a window: a near miss, a crash, the results with their cause, the bomb's read-outs.</summary>
+[Collection(WindowCollection.Name)]
 public class FeedbackWindowTests(ITestOutputHelper output)
 {
     // Counts the pixels in a box (1280 × 720 picture coordinates) that pass a test.
@@ -30,18 +32,13 @@ public class FeedbackWindowTests(ITestOutputHelper output)
         return sum / ((y1 - y0) * (img.Width / 2));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("nearmiss", "310", "the near-miss banner")]
     [InlineData("crash", "264", "the impact flash")]
     [InlineData("results", "400", "the cause under the results title")]
     [InlineData("bomb", "600", "the escape limit under the speedometer")]
     public void The_feedback_shows_in_the_picture(string what, string frames, string expected)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-            return;
-        }
         string dir = Path.Combine(Path.GetTempPath(), "velorin-feedback-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, what + ".png");

@@ -86,7 +86,8 @@ public sealed class MZ_ReklamAgent : Behaviour
 public sealed class MZ_Reklam : Behaviour
 {
     public float deltaTime;
-    public static string outputMessage { get; set; } = "";
+    public static string outputMessage { get => EngineValue<OutputBox, string>.Value ?? ""; set => EngineValue<OutputBox, string>.Value = value; }
+    sealed class OutputBox;
     public int odul;
     public SceneObject? ReklamDestek;
     public bool izin = true;
@@ -159,13 +160,8 @@ public sealed class MZ_ReklamDestekMenu : Behaviour
 
     /// <summary>The dispatcher's template, replaced by the live copy when this starts.</summary>
     public SceneObject? Reklam;
-    // Class-wide in the game; kept per engine so engines side by side (tests) each make their own dispatcher.
-    sealed class SpawnFlag { public bool Value; }
-    public static bool reklamSpawn
-    {
-        get => GameEngine.CurrentOrNull?.Local<SpawnFlag>().Value ?? false;
-        set { if (GameEngine.CurrentOrNull is { } e) e.Local<SpawnFlag>().Value = value; }
-    }
+    public static bool reklamSpawn { get => EngineValue<SpawnBox, bool>.Value; set => EngineValue<SpawnBox, bool>.Value = value; }
+    sealed class SpawnBox;
     public SceneObject? CoinOkPanel;
     public SceneObject? TokenOkPanel;
 
@@ -258,14 +254,8 @@ public sealed class MZ_ReklamDestekGame : Behaviour
     /// <summary>The driving controller's object; the player's car once the doubling has paid.</summary>
     public SceneObject? player;
     public SceneObject? x2bttn;
-    // Class-wide in the game; kept per engine so engines side by side (tests) each count their own minute.
-    sealed class Countdown { public float Value; }
-    static readonly Countdown Nowhere = new();
-    public static float reklamSure
-    {
-        get => (GameEngine.CurrentOrNull?.Local<Countdown>() ?? Nowhere).Value;
-        set => (GameEngine.CurrentOrNull?.Local<Countdown>() ?? Nowhere).Value = value;
-    }
+    public static float reklamSure { get => EngineValue<TimerBox, float>.Value; set => EngineValue<TimerBox, float>.Value = value; }
+    sealed class TimerBox;
 
     protected override void OnStart()
     {
