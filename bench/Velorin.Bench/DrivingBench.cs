@@ -12,8 +12,9 @@ namespace Velorin.Bench;
 public static class DrivingBench
 {
     /// <summary>
-    /// dotnet run -- drive [frames] [scene] [unlocalised]: a one-way run with the full traffic pool and the autopilot;
-    /// "unlocalised" builds the texts without their localisation, to see what it costs.
+    /// dotnet run -- drive [frames] [scene] [unlocalised]: a one-way run with the full traffic pool and the autopilot,
+    /// until game over; "unlocalised" builds the texts without their localisation, to see what it costs. Near-miss
+    /// frames (which write the store) are counted apart; BENCH_TRACE=1 prints the other frames that allocate.
     /// </summary>
     public static int Simulate(string[] args)
     {
@@ -42,12 +43,19 @@ public static class DrivingBench
         int gen0 = GC.CollectionCount(0);
         long drivingBytes = -1; int drivingFrames = frames;
         var sw = new Stopwatch();
+        // Frames with a near miss write the store (the one allocation driving is allowed); the others are counted apart.
+        long quietBytes = 0; int quietFrames = 0, nearMissFrames = 0, allocatingFrames = 0;
         // Only frames of driving count: the measurement ends at game over.
         for (int i = 0; i < frames; i++)
         {
+            int misses = handler?.nearMisses ?? 0;
+            long at = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             engine.Step();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            long used = GC.GetAllocatedBytesForCurrentThread() - at;
+            if ((handler?.nearMisses ?? 0) != misses) nearMissFrames++;
+            else { quietBytes += used; quietFrames++; if (used > 0) { allocatingFrames++; if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1") Console.WriteLine($"frame {i}: {used} bytes"); } }
             if (handler != null && handler.gameOver)
             {
                 drivingBytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -61,7 +69,7 @@ public static class DrivingBench
         Array.Resize(ref times, frames);
         double worst = times.Max();
         Array.Sort(times);
-        Console.WriteLine($"driving scene {scene} headless, {traffic} traffic cars, {frames} frames at 60 fps: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, worst {worst:0.000} ms, {bytes / (double)frames:0.0} bytes/frame overall, {drivingBytes / (double)drivingFrames:0.0} bytes/frame over the {drivingFrames} frames of driving, {GC.CollectionCount(0) - gen0} gen0 collections; run over: {handler?.gameOver}, distance {handler?.distance:0.00} km");
+        Console.WriteLine($"driving scene {scene} headless, {traffic} traffic cars, {frames} frames at 60 fps: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, worst {worst:0.000} ms, {bytes / (double)frames:0.0} bytes/frame overall, {drivingBytes / (double)drivingFrames:0.0} bytes/frame over the {drivingFrames} frames of driving, {GC.CollectionCount(0) - gen0} gen0 collections; without the {nearMissFrames} near-miss frames: {quietBytes / (double)Math.Max(quietFrames, 1):0.0} bytes/frame, {allocatingFrames} frames allocating; run over: {handler?.gameOver}, distance {handler?.distance:0.00} km, {handler?.nearMisses} near misses");
         return 0;
     }
 }

@@ -28,8 +28,49 @@ public static class OnlineBench
         Bandwidth();
         PuppetLag(0);
         PuppetLag(50);
+        TimeToPlayerFound();
         foreach (int n in rooms.Length == 1 && rooms[0] == 0 ? new[] { 250, 500, 1000 } : rooms) Capacity(n);
         return 0;
+    }
+
+    // ---------------- "在线比赛" to "Player Found!" ----------------
+
+    /// <summary>Two games on this machine with the embedded service (loopback only): the second starts 2.5 s after the first.</summary>
+    static void TimeToPlayerFound()
+    {
+        string? dir = Path.GetDirectoryName(typeof(OnlineBench).Assembly.Location);
+        string? game = null;
+        for (var d = dir; d != null; d = Path.GetDirectoryName(d))
+        {
+            var candidate = Path.Combine(d, "src", "Velorin.Desktop", "bin", "Release", "net10.0", "Velorin.dll");
+            if (File.Exists(candidate)) { game = candidate; break; }
+        }
+        if (game == null) { Console.WriteLine("time to \"Player Found!\": build the game first (dotnet build src/Velorin.Desktop -c Release)"); return; }
+        int port = RoomService.FreePort();
+        string root = Path.Combine(Path.GetTempPath(), "velorin-bench-found-" + Guid.NewGuid().ToString("N"));
+        Process Start(string name, int seed)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { game, "--headless", "--online", "--autopilot", "--port", port.ToString(CultureInfo.InvariantCulture),
+                "--profile", Path.Combine(root, name), "--frames", "60", "--seed", seed.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            psi.Environment["VELORIN_LOOPBACK_ONLY"] = "1";
+            return Process.Start(psi)!;
+        }
+        using var first = Start("a", 1);
+        _ = first.StandardError.ReadToEndAsync();
+        Thread.Sleep(2500);
+        using var second = Start("b", 2);
+        _ = second.StandardError.ReadToEndAsync();
+        string a = first.StandardOutput.ReadToEnd(), b = second.StandardOutput.ReadToEnd();
+        foreach (var p in new[] { first, second }) if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
+        static string Found(string json)
+        {
+            try { return System.Text.Json.Nodes.JsonNode.Parse(json.Trim().Split('\n')[^1])!["online"]!["secondsToPlayerFound"]!.ToString(); }
+            catch (Exception) { return "?"; }
+        }
+        Console.WriteLine($"\"在线比赛\" to \"Player Found!\", two games, embedded service: second game {Found(b)} s (the first, which started the service, {Found(a)} s incl. the 2.5 s until the second started)");
+        try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
     static int Serve(int port)

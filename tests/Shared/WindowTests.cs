@@ -1,6 +1,9 @@
 namespace Velorin.Tests;
 
-/// <summary>The window tests of an assembly: one window per process, so they run one at a time.</summary>
+/// <summary>
+/// Tests that open a window, in the test process or in a game process they start: one window at a time (one per
+/// process, and windows on one virtual screen would cover each other's pictures).
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {

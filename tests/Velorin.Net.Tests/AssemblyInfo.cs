@@ -1,1 +1,3 @@
-// Tests run side by side: every game and room service has its own engine, profile and ports.
+// Real-time races, local-network discovery and two-process tests measure wall-clock timing and share the
+// broadcast port: they run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

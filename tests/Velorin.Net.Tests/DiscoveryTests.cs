@@ -44,6 +44,22 @@ public class DiscoveryTests
     }
 
     [Fact]
+    public void A_server_given_by_name_is_looked_up_without_holding_the_frame()
+    {
+        using var service = new RoomService(new RoomServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AnswerDiscovery = false });
+        Assert.True(service.Start());
+        var g = new NetworkSystem { ConfiguredServer = "localhost:" + service.Port };
+        try
+        {
+            g.ConnectUsingSettings();
+            Assert.Equal(OnlinePhase.Connecting, g.Phase);
+            Assert.True(Run(() => g.Phase == OnlinePhase.Connected, 5000, g));
+            Assert.Equal(service.NodeId, g.Client.NodeId);
+        }
+        finally { g.Shutdown(); }
+    }
+
+    [Fact]
     public void Two_games_that_each_started_a_service_meet_on_one_of_them()
     {
         // Two machines pressing at the same moment: each asks the other's port, finds nothing and starts its own.

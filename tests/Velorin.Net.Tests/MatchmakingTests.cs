@@ -115,6 +115,54 @@ public class MatchmakingTests
         Assert.Equal("", m.myPlayerNameText!.Content);
     }
 
+    /// <summary>A small PNG of one colour (stored deflate blocks, no filter).</summary>
+    static byte[] Png(int w, int h, byte r, byte g, byte b)
+    {
+        static uint Crc(ReadOnlySpan<byte> data)
+        {
+            uint c = 0xFFFFFFFF;
+            foreach (var x in data) { c ^= x; for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1; }
+            return ~c;
+        }
+        var ms = new MemoryStream();
+        void Chunk(string type, byte[] body)
+        {
+            var t = System.Text.Encoding.ASCII.GetBytes(type);
+            ms.Write(System.BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(body.Length)));
+            ms.Write(t); ms.Write(body);
+            ms.Write(System.BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(Crc([.. t, .. body]))));
+        }
+        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8; ihdr[9] = 2; // 8-bit RGB
+        Chunk("IHDR", ihdr);
+        var raw = new MemoryStream();
+        for (int y = 0; y < h; y++) { raw.WriteByte(0); for (int x = 0; x < w; x++) { raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); } }
+        var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw.ToArray());
+        Chunk("IDAT", z.ToArray());
+        Chunk("IEND", []);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void A_published_picture_becomes_the_avatar()
+    {
+        using var game = new OnlineGameScope();
+        var rival = game.Other("Host");
+        rival.SetLocalPlayerProperties(new PropertyTable { ["PlayerTexture"] = Png(4, 2, 200, 30, 40) });
+        rival.CreateRoom("56", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 2 } });
+        Assert.True(game.WaitOthers(() => rival.InRoom));
+        var m = game.OpenOnlineScreen();
+        Assert.True(game.StepUntil(() => m.infoText!.Content == "Player Found!"));
+        var tex = m.enemyAvatar!.Texture!;
+        Assert.Equal((4, 2), (tex.Width, tex.Height));
+        Assert.Equal(200, tex.Pixels[0].R);
+        Assert.Equal(m.connectedPlayerImageByte.Length, ((byte[])rival.LocalPlayer.CustomProperties["PlayerTexture"]!).Length);
+    }
+
     [Fact]
     public void No_service_shows_a_status_line_and_a_retry()
     {

@@ -147,6 +147,13 @@ public class OnlineRaceTests
         race.PublishResult(own.GetComponent<VL_PlayerHandler>()!);
         Assert.StartsWith("你赢了！", race.ResultText());
         Assert.Contains("对手  0.05 公里 · 10 分", race.ResultText());
+        Velorin.Game.Shell.Lang.Set(false);
+        try
+        {
+            Assert.StartsWith("You win!", race.ResultText());
+            Assert.DoesNotContain("对手", race.ReadoutText());
+        }
+        finally { Velorin.Game.Shell.Lang.Set(true); }
         Assert.True(game.WaitOthers(() => bot.PlayerList.Any(p => !p.IsLocal && p.CustomProperties.ContainsKey(NetRaceManager.ScoreKey))));
 
         // A restart ends the online race: the room is left and the other device is told.

@@ -155,6 +155,21 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void A_node_holds_no_more_rooms_and_players_than_its_caps()
+    {
+        using var rig = new LoopbackRig(options: new RoomServiceOptions { MaxRooms = 1, MaxPeers = 2 });
+        var (a, _) = rig.Connect("A");
+        var (b, rb) = rig.Connect("B");
+        a.CreateRoom("1", new RoomOptions());
+        Assert.True(rig.Until(() => a.InRoom));
+        b.CreateRoom("2", new RoomOptions { IsVisible = false });
+        Assert.True(rig.Until(() => rb.Events.Contains("createFailed:" + NetErrors.ServerFull)));
+        var (_, rc) = rig.Connect("C", waitConnected: false);
+        Assert.True(rig.Until(() => rc.Events.Contains("disconnected")));
+        Assert.Equal(NetDisconnect.ServerFull, rc.Disconnect);
+    }
+
+    [Fact]
     public void A_flooding_peer_is_rate_limited()
     {
         using var rig = new LoopbackRig(options: new RoomServiceOptions { RatePerSecond = 50, RateBurst = 50 });

@@ -59,7 +59,7 @@ public static class ShowroomUi
             ("看视频 +20000", Accent, rewards.CoinRewarded), ("关闭", ButtonDark, null));
         rewards.CoinOkPanel = Dialog(root, "CoinOkPanel", "金币已到账", Good, out var coinOk, ("太棒了", Accent, null));
         coinOk!.Content = "奖励已存入你的金币余额。";
-        rewards.TokenOkPanel = Dialog(root, "TokenOkPanel", "代币已到账", Good, out var tokenOk, ("太棒了", Accent, null));
+        rewards.TokenOkPanel = Dialog(root, "TokenOkPanel", "令牌已到账", Good, out var tokenOk, ("太棒了", Accent, null));
         tokenOk!.Content = "去幸运转盘试试手气吧！";
         h.enoughLvlPanel = Dialog(root, "EnoughLvlPanel", "等级不足", Bad, out h.enoughLvlText, ("关闭", ButtonDark, null));
         var quit = Dialog(root, "QuitDialog", "退出游戏？", Accent, out var quitText, ("退出", Bad, h.QuitGame), ("取消", ButtonDark, null));
@@ -333,7 +333,7 @@ public static class ShowroomUi
         Label(p, "Heading", "获取金币", 48f, Top, new Vector2(0, -60), new Vector2(600, 70), Accent);
         Label(p, "Body", "观看一段视频即可获得奖励，每种奖励每小时最多 5 次。", 28f, Top, new Vector2(0, -135), new Vector2(680, 60), Color.White).Wrap = true;
         Btn(p, "Watch", "观看视频 +20000", Bottom, new Vector2(0, 290), new Vector2(520, 80), Accent, 32f, h.AddMoney20000);
-        var tokenVideo = Btn(p, "TokenVideo", "观看视频 +1 代币", Bottom, new Vector2(0, 190), new Vector2(520, 80), TokenBlue, 32f, rewards.TokenRewarded);
+        var tokenVideo = Btn(p, "TokenVideo", "观看视频 +1 令牌", Bottom, new Vector2(0, 190), new Vector2(520, 80), UiKit.TokenColor, 32f, rewards.TokenRewarded);
         tokenVideo.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = new Color(0.04f, 0.1f, 0.16f);
         Btn(p, "Wheel", "幸运转盘", Bottom, new Vector2(0, 90), new Vector2(520, 80), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
         panel.SceneObject.SetActive(false);

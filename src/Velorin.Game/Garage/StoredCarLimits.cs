@@ -36,6 +36,21 @@ public static class StoredCarLimits
         return held;
     }
 
+    /// <summary>A stored colour with every channel in 0..1; a channel that is not a number gives <paramref name="fallback"/> (logged).</summary>
+    public static Velorin.Platform.Engine.Color Colour(string key, Velorin.Platform.Engine.Color c, Velorin.Platform.Engine.Color fallback)
+    {
+        static bool Ok(float v) => v >= 0f && v <= 1f;
+        if (Ok(c.R) && Ok(c.G) && Ok(c.B) && Ok(c.A)) return c;
+        if (float.IsNaN(c.R) || float.IsNaN(c.G) || float.IsNaN(c.B) || float.IsNaN(c.A))
+        {
+            Log.Warning($"Profile: {key} holds a colour that is not a number; the car's own colour is used.");
+            return fallback;
+        }
+        var held = new Velorin.Platform.Engine.Color(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
+        Log.Warning($"Profile: {key} holds a colour outside 0..1; {held} is used.");
+        return held;
+    }
+
     /// <summary>An upgrade level, 0 to 5.</summary>
     public static int Level(string key, int value) => Clamp(key, value, 0, VL_ModHandler.MaxUpgradeLevel);
 

@@ -281,8 +281,11 @@ public class VL_MainMenuHandler : Behaviour
         SetActive(ownedBadge, owned);
         SetActive(selectedBadge, owned && ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex) == carIndex);
         if (carCounter != null) carCounter.Content = (carIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + cars.Length.ToString(CultureInfo.InvariantCulture);
-        SetBar(speedBar, speedValue, entry.maxSpeed, 360f, writeValue: false);
-        if (speedValue != null) speedValue.Content = Velorin.Game.Modes.GameSettings.FormatSpeed(entry.maxSpeed);
+        // The card shows what the car does: its own top speed with the upgrades fitted, not the catalogue's figure.
+        var shownController = carIndex < currentCarControllers.Length ? currentCarControllers[carIndex] : null;
+        float topSpeed = shownController != null && !shownController.IsDestroyed ? shownController.MaximumSpeed : entry.maxSpeed;
+        SetBar(speedBar, speedValue, topSpeed, 360f, writeValue: false);
+        if (speedValue != null) speedValue.Content = Velorin.Game.Modes.GameSettings.FormatSpeed(topSpeed);
         SetBar(handlingBar, handlingValue, entry.maxHandling, 100f, writeValue: true);
         SetBar(brakingBar, brakingValue, entry.maxBraking, 100f, writeValue: true);
     }

@@ -196,7 +196,8 @@ public abstract class CarModApplier : Behaviour
         _speedLevel = StoredCarLimits.Level(ProfileKeys.SpeedLevel(n), ProfileStore.GetInt(ProfileKeys.SpeedLevel(n), 0));
         _handlingLevel = StoredCarLimits.Level(ProfileKeys.HandlingLevel(n), ProfileStore.GetInt(ProfileKeys.HandlingLevel(n), 0));
         _brakeLevel = StoredCarLimits.Level(ProfileKeys.BrakeLevel(n), ProfileStore.GetInt(ProfileKeys.BrakeLevel(n), 0));
-        bodyColor = ProfileStore.GetColor(ProfileKeys.BodyColor(n), VL_VelorinProperties.Instance._defaultBodyColor);
+        bodyColor = StoredCarLimits.Colour(ProfileKeys.BodyColor(n),
+            ProfileStore.GetColor(ProfileKeys.BodyColor(n), VL_VelorinProperties.Instance._defaultBodyColor), VL_VelorinProperties.Instance._defaultBodyColor);
         storedBodyColor = bodyColor;
         isSirenPurchased = ProfileStore.GetBool(ProfileKeys.Siren(n));
         isSirenAttached = ProfileStore.GetBool(ProfileKeys.SirenAttached(n));
@@ -424,10 +425,18 @@ public abstract class CarModApplier : Behaviour
         return true;
     }
 
-    /// <summary>Both plates show "plate" + N.</summary>
+    [NonCloned] bool _plateWarned;
+
+    /// <summary>Both plates show "plate" + N (held to what the plate editor allows).</summary>
     protected void ShowPlates()
     {
-        string text = ProfileStore.GetString(ProfileKeys.Plate(N), "");
+        string stored = ProfileStore.GetString(ProfileKeys.Plate(N), "");
+        string text = VL_ModHandler.CleanPlate(stored);
+        if (text != stored && !_plateWarned)
+        {
+            _plateWarned = true;
+            Log.Warning($"Profile: {ProfileKeys.Plate(N)} holds {stored.Length} characters the plate cannot show; \"{text}\" is shown.");
+        }
         LicensePlate.Show(plakaOn, text);
         LicensePlate.Show(plakaArka, text);
     }

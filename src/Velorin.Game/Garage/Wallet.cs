@@ -72,13 +72,15 @@ public static class Wallet
         return sum >= int.MaxValue || sum < 0 ? int.MaxValue : (int)sum;
     }
 
-    static bool s_warnedCoins, s_warnedTokens;
+    // Each engine warns once per balance.
+    sealed class Warned { public bool Coins, Tokens; }
 
     static int Read(string key)
     {
         int v = ProfileStore.GetInt(key, 0);
         if (v >= 0) return v;
-        ref bool warned = ref key == ProfileKeys.Currency ? ref s_warnedCoins : ref s_warnedTokens;
+        var w = Velorin.Platform.Engine.GameEngine.Current.Local<Warned>();
+        ref bool warned = ref key == ProfileKeys.Currency ? ref w.Coins : ref w.Tokens;
         if (!warned)
         {
             warned = true;

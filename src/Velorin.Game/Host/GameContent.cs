@@ -38,6 +38,7 @@ public static class GameContent
         PlayerCarTemplates.Register();
         WheelModels.Register();
         TrafficModels.Register();
+        Run.RunEffects.Register();
         MainMenuScene.Register();
         DrivingScene.Register();
         Shell.ADManager.RegisterTemplate();

@@ -51,6 +51,8 @@ public sealed class GameSession : IDisposable
                     Garage.RunSetup.FromCommandLine(options.Mode, options.Car, options.Distance, options.TimeLimit).Store();
                 engine.Scenes.LoadSceneNow(options.Scene ?? 0);
                 if (options.SettingsGroup is int group) engine.AddSystem(new OpenSettingsAtStart(group));
+                if (options.Nickname != null) Modes.NetMenuManager.NicknameOverride = options.Nickname;
+                if (options.Online && (options.Scene ?? 0) == 0) Modes.NetMenuManager.OpenAtStart();
             }
             return new GameSession(options, game);
         }

@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public int? Distance { get; set; }
     public float? TimeLimit { get; set; }
     public bool Autopilot { get; set; }
+    /// <summary>Sets up a moment of the run once it starts ("nearmiss" or "crash"), for pictures of the feedback.</summary>
+    public string? Stage { get; set; }
     /// <summary>Chase view a run starts in: 0 top, 1 third person, 2 bonnet.</summary>
     public int? Camera { get; set; }
     /// <summary>Quality level for this run only (0 low, 1 medium, 2 high); the stored setting is left as it is.</summary>
@@ -102,6 +104,7 @@ public sealed class LaunchOptions
                 case "--distance": o.Distance = NextInt(); break;
                 case "--time": o.TimeLimit = NextFloat(); break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--stage": o.Stage = Next(); break;
                 case "--camera": o.Camera = NextInt(); break;
                 case "--quality": o.Quality = NextInt(); break;
                 case "--seed": o.Seed = NextInt() ?? 1; break;
@@ -122,6 +125,7 @@ public sealed class LaunchOptions
         if (o.ScreenshotPath is { } shot && !HasPictureExtension(shot))
             o.Errors.Add($"--screenshot saves a .png or .jpg picture; '{shot}' is neither");
         if (o.Host is not null and not "none" and not "simulated") o.Errors.Add("--host takes none or simulated");
+        if (o.Stage is not null and not "nearmiss" and not "crash") o.Errors.Add("--stage takes nearmiss or crash");
         if (o.Scene is < 0 or > 9) o.Errors.Add("--scene takes a build index from 0 (showroom) to 9");
         if (o.Mode is < 0 or > 3) o.Errors.Add("--mode takes 0 (one-way), 1 (two-way), 2 (time attack) or 3 (bomb)");
         if (o.Quality is < 0 or > 2) o.Errors.Add("--quality takes 0 (low), 1 (medium) or 2 (high)");
@@ -156,6 +160,7 @@ public sealed class LaunchOptions
           --distance D        time-attack (or bomb) finish distance in metres
           --time T            seconds on the time-attack clock
           --autopilot         let the computer drive
+          --stage S           once the run starts, drive into a near miss or a crash (S: nearmiss, crash)
           --camera V          start in chase view V: 0 top, 1 third person, 2 bonnet
           --quality Q         draw this run at quality Q: 0 low, 1 medium, 2 high (the setting is kept)
           --seed S            random seed of the run

@@ -22,30 +22,31 @@ public static class OnlineHeadlessRun
 
     public static string RunHeadless(LaunchOptions o)
     {
-        using var game = VelorinGame.Create(new GameOptions { ProfileDir = o.ProfileDir, LogToProfile = true, BackUpProfile = true });
-        try
+        using var game = VelorinGame.Create(new GameOptions
         {
-            var engine = game.Engine;
-            var net = engine.GetSystem<NetworkSystem>()!;
-            if (o.Server != null) net.ConfiguredServer = o.Server;
-            if (o.Port is int port) net.LocalPort = port;
-            if (Environment.GetEnvironmentVariable("VELORIN_LOOPBACK_ONLY") == "1")
+            ProfileDir = o.ProfileDir,
+            LogToProfile = true,
+            BackUpProfile = true,
+            Seed = o.Seed,
+            Autopilot = o.Autopilot,
+            Configure = engine =>
             {
-                // Scripts and tests on one machine: ask and serve on loopback only.
-                net.DiscoveryTarget = System.Net.IPAddress.Loopback;
-                net.EmbeddedBindAddress = System.Net.IPAddress.Loopback;
-            }
-            if (o.Autopilot) engine.AddSystem(new AutopilotSystem());
-            RunRandom.Seed(o.Seed);
-            if (o.Nickname != null) NetMenuManager.NicknameOverride = o.Nickname;
-            if (o.Car is int car) ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
-            return Race(engine, net, o.Frames > 0 ? o.Frames : 60 * 180).ToJsonString();
-        }
-        finally
-        {
-            NetMenuManager.NicknameOverride = null;
-            game.Store.Flush();
-        }
+                var net = engine.GetSystem<NetworkSystem>()!;
+                if (o.Server != null) net.ConfiguredServer = o.Server;
+                if (o.Port is int port) net.LocalPort = port;
+                if (Environment.GetEnvironmentVariable("VELORIN_LOOPBACK_ONLY") == "1")
+                {
+                    // Scripts and tests on one machine: ask and serve on loopback only.
+                    net.DiscoveryTarget = System.Net.IPAddress.Loopback;
+                    net.EmbeddedBindAddress = System.Net.IPAddress.Loopback;
+                }
+            },
+        });
+        var engine = game.Engine;
+        if (o.Nickname != null) NetMenuManager.NicknameOverride = o.Nickname;
+        if (o.Car is int car) ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
+        try { return Race(engine, engine.GetSystem<NetworkSystem>()!, o.Frames > 0 ? o.Frames : 60 * 180).ToJsonString(); }
+        finally { game.Store.Flush(); }
     }
 
     /// <summary>Frames at the engine's fixed frame time, paced to real time so the other device keeps up.</summary>
@@ -119,6 +120,8 @@ public static class OnlineHeadlessRun
             ["room"] = room,
             ["scene"] = SceneManager.ActiveScene.BuildIndex,
             ["server"] = net.ServiceAddress ?? "",
+            ["node"] = client.NodeId ?? "",
+            ["redirects"] = client.Redirects,
             ["embedded"] = net.EmbeddedService != null,
             ["actor"] = actor,
             ["master"] = master,

@@ -35,6 +35,8 @@ public sealed record GameOptions
     public int? Seed { get; init; }
     /// <summary>The autopilot drives the player car in driving scenes.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>A moment of the run to set up once it starts ("nearmiss", "crash"), for pictures of the feedback; null for none.</summary>
+    public string? Stage { get; init; }
     /// <summary>Exceptions from callbacks are rethrown (tests).</summary>
     public bool RethrowExceptions { get; init; }
     /// <summary>Runs once the systems are in, before the content is registered (the player's stored settings).</summary>
@@ -59,6 +61,7 @@ public sealed record GameOptions
         QuietHost = o.ScreenshotPath != null,
         Seed = o.Seed,
         Autopilot = o.Autopilot,
+        Stage = o.Stage,
     };
 }
 
@@ -107,6 +110,7 @@ public sealed class VelorinGame : IDisposable
                     : Systems.InstallWindow(engine, options);
             options.Configure?.Invoke(engine);
             if (options.Autopilot) engine.AddSystem(new AutopilotSystem());
+            if (options.Stage != null) engine.AddSystem(new StageSystem(options.Stage));
             if (options.RegisterContent)
             {
                 GameContent.Register();

@@ -23,17 +23,22 @@ public class FloatingOrigin : Behaviour
     /// </summary>
     public bool roadAxisOnly = true;
 
+    // Each engine has its own world and its own moves.
+    sealed class State { public Action<Vector3>? Shifted; public Vector3 Total; public int Count; }
+    static readonly State Nowhere = new();
+    static State Here => GameEngine.CurrentOrNull?.Local<State>() ?? Nowhere;
+
     /// <summary>Raised after a move with the offset added to every position (minus the old object position).</summary>
-    public static event Action<Vector3>? Shifted;
+    public static event Action<Vector3>? Shifted { add => Here.Shifted += value; remove => Here.Shifted -= value; }
 
     /// <summary>
     /// How far the world has been moved back in this scene, summed: a position here plus this is the position the
     /// world would have without the moves (what the other player's game is sent).
     /// </summary>
-    public static Vector3 TotalShift { get; private set; }
+    public static Vector3 TotalShift { get => Here.Total; private set => Here.Total = value; }
 
     /// <summary>Moves made in this scene.</summary>
-    public static int ShiftCount { get; private set; }
+    public static int ShiftCount { get => Here.Count; private set => Here.Count = value; }
 
     readonly List<SceneObject> _roots = new(256);
 
@@ -70,7 +75,7 @@ public class FloatingOrigin : Behaviour
 
         TotalShift -= delta;
         ShiftCount++;
-        try { Shifted?.Invoke(delta); }
+        try { Here.Shifted?.Invoke(delta); }
         catch (Exception e) { Log.Error("A listener of the origin move failed: " + e.Message); }
     }
 }

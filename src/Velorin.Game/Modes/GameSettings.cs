@@ -277,16 +277,23 @@ public static class GameSettings
         ProfileStore.SetInt(ProfileKeys.SpeedUnit, (int)unit);
         if (changed) GameEngine.Current.Local<UnitListeners>().Changed?.Invoke();
     }
+
     /// <summary>Raised when the colour-blind-safe cues are switched (cue colours and marks redraw themselves).</summary>
-    public static event Action? CuesChanged;
+    sealed class CueListeners { public Action? Changed; }
+    public static event Action? CuesChanged
+    {
+        add => GameEngine.Current.Local<CueListeners>().Changed += value;
+        remove => GameEngine.Current.Local<CueListeners>().Changed -= value;
+    }
 
     public static void SetColourBlindCues(bool on)
     {
         bool changed = Current.ColourBlindCues != on;
         Current.ColourBlindCues = on;
         ProfileStore.SetBool(ProfileKeys.ColourBlindCues, on);
-        if (changed) CuesChanged?.Invoke();
+        if (changed) GameEngine.Current.Local<CueListeners>().Changed?.Invoke();
     }
+
     public static void SetPauseOnFocusLoss(bool on) { Current.PauseOnFocusLoss = on; ProfileStore.SetBool(ProfileKeys.PauseOnFocusLoss, on); }
 
     // ---- speeds ----

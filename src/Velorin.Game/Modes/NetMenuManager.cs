@@ -53,8 +53,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     /// <summary>Draws room names and scenes; its own source, so two games started with one run seed do not draw alike.</summary>
     public static class Random
     {
-        static readonly System.Random Source = new();
-        public static int Range(int minInclusive, int maxExclusive) => Source.Next(minInclusive, maxExclusive);
+        public static int Range(int minInclusive, int maxExclusive) => System.Random.Shared.Next(minInclusive, maxExclusive);
     }
 
     [NonCloned] NetworkSystem? _net;
@@ -115,6 +114,14 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         }
         _net.ConnectUsingSettings(GameVersion, server);
         if (Client!.IsConnected) OnConnectedToMaster();
+    }
+
+    /// <summary>Opens the matchmaking screen of the loaded showroom (--online with a window).</summary>
+    public static void OpenAtStart()
+    {
+        var h = VL_MainMenuHandler.Instance;
+        if (h?.netMenu == null) { Log.Warning("Online: the showroom has no matchmaking screen."); return; }
+        if (!h.netMenu.ActiveSelf) h.EnableMenu(h.netMenu);
     }
 
     /// <summary>Profile entry with HOST:PORT of a dedicated room service (optional).</summary>
@@ -234,8 +241,16 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
             Invoke(nameof(StartTime), 5f);
         }
         var picture = new Texture2DData(1, 1) { Name = "EnemyAvatar" };
-        if (connectedPlayerImageByte.Length > 0) picture = ImageDecode.Decode(connectedPlayerImageByte) ?? picture;
-        if (enemyAvatar != null) enemyAvatar.Texture = picture;
+        picture.Fill(new Color32(255, 255, 255, 255)); // no picture: the avatar shows its own colour
+        var decoded = connectedPlayerImageByte.Length > 0 ? ImageDecode.Decode(connectedPlayerImageByte) : null;
+        if (decoded != null) picture = decoded;
+        if (enemyAvatar != null)
+        {
+            enemyAvatar.Texture = picture;
+            // A real picture hides the placeholder lettering.
+            enemyAvatar.Transform.Find("Glyph")?.SceneObject.SetActive(decoded == null);
+            if (decoded != null) enemyAvatar.Color = Color.White;
+        }
     }
 
     void ColourLamps(Color c)

@@ -35,6 +35,7 @@ public static class NetMenuUi
         UiKit.Label(frame.Transform, "Unknown", "?", 70f, Centre, Vector2.Zero, new Vector2(150, 150), ShowroomUi.Muted);
         var avatar = UiFactory.CreateImage(frame.Transform, "EnemyAvatar", Centre, Vector2.Zero, new Vector2(150, 150), ShowroomUi.TokenBlue);
         avatar.CornerRadius = 75f;
+        UiKit.Label(avatar.Transform, "Glyph", "P2", 56f, Centre, Vector2.Zero, new Vector2(150, 150), new Color(0.02f, 0.1f, 0.16f));
         avatar.SceneObject.SetActive(false);
         m.enemyAvatar = avatar;
         m.enemyPlayerText = UiKit.Label(other.Transform, "Name", "", 36f, Bottom, new Vector2(0, 50), new Vector2(380, 50), Color.White);

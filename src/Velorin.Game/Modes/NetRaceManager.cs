@@ -203,7 +203,7 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         if (readout == null) Build();
         if (!readout!.SceneObject.ActiveSelf) readout.SceneObject.SetActive(true);
         // Texts are rebuilt only when what they show changes (the distance in hundredths of a kilometre).
-        int key = HashCode.Combine((int)MathF.Round((otherResult?.distance ?? otherDistance) * 100f), otherLeft, connectionLost, otherResult, myResult);
+        int key = HashCode.Combine((int)MathF.Round((otherResult?.distance ?? otherDistance) * 100f), otherLeft, connectionLost, otherResult, myResult, Shell.Lang.IsChinese);
         if (key == _shownKey) return;
         _shownKey = key;
         readout.Content = ReadoutText();

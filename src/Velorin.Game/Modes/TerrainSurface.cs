@@ -16,7 +16,9 @@ public class Terrain : Behaviour
     /// <summary>Weights, cell by cell: (z cell × alphaWidth + x cell) × layers + layer.</summary>
     public float[] alphaMap = [1f];
 
-    static readonly List<Terrain> s_live = new();
+    sealed class Live { public readonly List<Terrain> List = new(); }
+    // Each engine has its own terrains.
+    static List<Terrain> s_live => GameEngine.Current.Local<Live>().List;
 
     /// <summary>The active terrain, or null.</summary>
     public static Terrain? Active => s_live.Count > 0 ? s_live[^1] : null;

@@ -57,6 +57,7 @@ public class VL_CarCamera : Behaviour
     public SceneObject? mirrors;
 
     [NonCloned] SceneObject? _interior;
+
     [NonCloned] VehicleController? _controller;
     [NonCloned] Vector3 _shake;
     [NonCloned] bool _loggedNoCar;
@@ -162,7 +163,7 @@ public class VL_CarCamera : Behaviour
         }
         else
         {
-            if (cam != null) cam.FieldOfView = Mathf.Lerp(cam.FieldOfView, targetFieldOfView, dt * 3f);
+            if (cam != null) cam.FieldOfView = Mathf.Lerp(cam.FieldOfView, targetFieldOfView + SpeedWidening() + _fovKick, dt * 3f);
             if (gameover)
             {
                 if (Time.TimeScale >= 1f) t.Position += new Vector3(0f, 0f, MathF.Max(currentT, 0f));
@@ -196,6 +197,62 @@ public class VL_CarCamera : Behaviour
         oldT = p.Z;
 
         if (!gameover && cameraMode != CameraMode.Top && VL_VelorinProperties.Instance._shakeCamera) Shake();
+        ImpactShake();
+        UpdateStreaks();
+        _fovKick = MathF.Max(0f, _fovKick - Time.UnscaledDeltaTime * NearMissFovKick * 2.5f);
+    }
+
+    /// <summary>Degrees the view widens for a moment at a near miss.</summary>
+    public const float NearMissFovKick = 4f;
+    /// <summary>Most the view widens at high speed, degrees (reached 100 km/h above the high-speed threshold).</summary>
+    public const float HighSpeedWidening = 9f;
+
+    [NonCloned] float _fovKick, _impact;
+    [NonCloned] ParticleSystem? _streaks;
+
+    /// <summary>A short widening of the view (a near miss).</summary>
+    public void NearMissKick() => _fovKick = NearMissFovKick;
+
+    /// <summary>Shakes the view after a hit or an explosion; <paramref name="strength"/> 0..1, fading in about half a second of real time.</summary>
+    public void Impact(float strength) => _impact = MathF.Max(_impact, Math.Clamp(strength, 0f, 1f));
+
+    // Wider above the high-speed threshold, so speed reads as speed.
+    float SpeedWidening()
+    {
+        if (gameover || cameraMode == CameraMode.Top) return 0f;
+        float over = speed - VL_VelorinProperties.Instance._minimumSpeedForHighSpeed;
+        return over <= 0f ? 0f : Mathf.Clamp01(over / 100f) * HighSpeedWidening;
+    }
+
+    void ImpactShake()
+    {
+        if (_impact <= 0f) return;
+        float a = _impact * 0.35f;
+        float s = Time.RealSinceStart * 53f;
+        var extra = new Vector3(MathF.Sin(s) * a, MathF.Sin(s * 1.31f + 0.7f) * a, 0f);
+        _shake += extra;
+        Transform.Position += extra;
+        _impact = MathF.Max(0f, _impact - Time.UnscaledDeltaTime * 2f);
+    }
+
+    // Streaks of air rushing past once the car is fast: more and longer the faster it goes.
+    void UpdateStreaks()
+    {
+        if (_streaks == null || _streaks.IsDestroyed)
+        {
+            var obj = new SceneObject("SpeedStreaks", Transform);
+            obj.Transform.LocalPosition = new Vector3(0f, 0f, 22f);
+            _streaks = obj.AddComponent<ParticleSystem>(p =>
+            {
+                p.MaxParticles = 160; p.EmissionRate = 0f; p.Lifetime = 0.45f; p.LifetimeVariance = 0.3f;
+                p.Velocity = new Vector3(0f, 0f, -30f); p.VelocityRandomness = new Vector3(0.3f, 0.3f, 4f);
+                p.EmitBoxSize = new Vector3(16f, 7f, 10f); p.Streaks = true; p.StreakLength = 0.05f; p.Additive = true;
+                p.StartColor = new Color(1f, 1f, 1f, 0.32f); p.EndColor = new Color(1f, 1f, 1f, 0f);
+                p.StartSize = p.EndSize = 0.02f; p.Looping = true; p.PlayOnEnable = true;
+            });
+        }
+        float over = gameover ? 0f : speed - VL_VelorinProperties.Instance._minimumSpeedForHighSpeed;
+        _streaks.EmissionRate = over <= 0f ? 0f : 40f + Mathf.Clamp01(over / 100f) * 160f;
     }
 
     void FallBack() => cameraSwitchCount = cameraSwitchCount + 2 > 2 ? 0 : cameraSwitchCount + 2;
@@ -215,14 +272,29 @@ public class VL_CarCamera : Behaviour
         _interior?.SetActive(false);
     }
 
+    /// <summary>Most the view leans with the car's heading, degrees: the horizon stays level even when the car tumbles.</summary>
+    public const float MaxRoll = 3f;
+
+    // The y of a rotation about the vertical axis alone by the car's heading: a car on its side or roof does not
+    // turn the view, and a car turned across the road leans it at most MaxRoll.
+    float HeadingQ()
+    {
+        var f = playerCar!.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f) return 0f;
+        float yaw = MathF.Atan2(f.X, f.Z);
+        return Math.Clamp(MathF.Sin(yaw * 0.5f), -0.25f, 0.25f);
+    }
+
+    static float Roll(float gain, float q) => Math.Clamp(gain * q, -MaxRoll, MaxRoll);
+
     void ThirdPersonStep(float dt)
     {
         var t = Transform;
-        float q = playerCar!.Rotation.Y;
+        float q = HeadingQ();
         float g = GearTimer;
-        t.Rotation = Nlerp(t.Rotation, VMath.Euler(rotation / 5f + g * 5f, 0f, -400f * q), dt * 2f);
+        t.Rotation = Nlerp(t.Rotation, VMath.Euler(rotation / 5f + g * 5f, 0f, Roll(-400f, q)), dt * 2f);
         var anchor = tpsCam!.Transform.Position;
-        targetPosition = new Vector3(playerCar.Position.X + 3f * q, anchor.Y, anchor.Z - speed / 333f + 0.5f * g);
+        targetPosition = new Vector3(playerCar!.Position.X + 3f * q, anchor.Y, anchor.Z - speed / 333f + 0.5f * g);
         t.Position = SmoothApproach(pastFollowerPosition, pastTargetPosition, targetPosition, speed / 3f * Ramp, dt);
         targetFieldOfView = tpsFOV;
         _interior?.SetActive(false);
@@ -231,8 +303,8 @@ public class VL_CarCamera : Behaviour
     void FirstPersonStep(float dt)
     {
         var t = Transform;
-        float q = playerCar!.Rotation.Y;
-        t.Rotation = Nlerp(t.Rotation, VMath.Euler(7f * GearTimer, 0f, -350f * q), dt * 4f);
+        float q = HeadingQ();
+        t.Rotation = Nlerp(t.Rotation, VMath.Euler(7f * GearTimer, 0f, Roll(-350f, q)), dt * 4f);
         targetPosition = hoodCam!.Position;
         t.Position = targetPosition;
         targetFieldOfView = fpsFOV;

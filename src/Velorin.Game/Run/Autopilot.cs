@@ -16,22 +16,24 @@ namespace Velorin.Game.Run;
 /// </summary>
 public sealed class Autopilot : Behaviour, IVehicleDriver
 {
-    /// <summary>Cruising speed, km/h (above the bomb's escape limit).</summary>
-    public float targetSpeed = 140f;
+    /// <summary>Cruising speed, km/h; 0 cruises just under the car's own top speed.</summary>
+    public float targetSpeed;
+    /// <summary>How far under the car's top speed it cruises when <see cref="targetSpeed"/> is 0, km/h.</summary>
+    public float topSpeedMargin = 6f;
     /// <summary>How far ahead (m) a lane's traffic is looked at.</summary>
     public float lookAhead = 160f;
     /// <summary>A neighbouring lane is free when no car is within this many metres behind (bumper to bumper, plus what a faster car closes in 1.5 s) …</summary>
     public float sideClearBehind = 4f;
     /// <summary>… or ahead of the car in it.</summary>
-    public float sideClearAhead = 8f;
+    public float sideClearAhead = 4f;
     /// <summary>How far (m) the car moves off its lane centre towards a car it overtakes in the next lane: close enough for a near miss.</summary>
-    public float nearMissOffset = 0.9f;
+    public float nearMissOffset = 1.0f;
     /// <summary>Gap (m, bumper to bumper) kept behind a car when every way forward is blocked.</summary>
     public float followGap = 12f;
     /// <summary>Seconds between two lane decisions.</summary>
-    public float laneChangeCooldown = 0.8f;
+    public float laneChangeCooldown = 0.5f;
     /// <summary>Braking the autopilot plans with, m/s² (the cars brake harder).</summary>
-    public float plannedDeceleration = 6.5f;
+    public float plannedDeceleration = 8f;
 
     public VehicleController? controller;
     public Rigidbody? body;
@@ -43,10 +45,18 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     /// <summary>True while the car brakes for the one ahead because no lane with more room is free.</summary>
     public bool Boxed;
     public int LaneChanges;
+    /// <summary>Last step's view of each lane: the worth, the gap to the first car ahead (m) and whether its side is taken.</summary>
+    public float[] LaneScores => _score;
+    public float[] LaneGaps => _gap;
+    public bool[] LaneSideBusy => _sideBusy;
 
     const float HalfLength = 2.3f, HalfWidth = 0.95f; // the player car, roughly
-    const float LateralMargin = 0.35f;
-    const float AheadSpeedTrust = 0.5f;
+    const float LateralMargin = 0.5f;
+    // Edge-to-edge gap kept from a car being passed close for a near miss, m.
+    const float PassingClearance = 0.6f;
+    // … and from oncoming cars, which close in much faster.
+    const float OncomingClearance = 0.8f;
+    const float AheadSpeedTrust = 0.8f;
 
     [NonCloned] float _cooldown;
     [NonCloned] VL_RoadPooling? _road;
@@ -89,15 +99,20 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         float speedKmh = controller != null && controller.Speed > 0f ? controller.Speed : speed * 3.6f;
         _cooldown -= dt;
 
+        float cruise = targetSpeed > 0f ? targetSpeed : (controller != null ? controller.MaximumSpeed - topSpeedMargin : 140f);
+        float cruiseMs = MathF.Max(cruise, 20f) / 3.6f;
+        float floorMs = BombFloor() / 3.6f;
+
         var pool = VL_TrafficPooling.Instance;
         var lanes = pool?.lines;
         float targetX = p.X;
+        bool rightHalfOnly = false;
         float pathGap = float.PositiveInfinity, pathSpeed = 0f;
         Boxed = false;
 
         if (pool != null && lanes != null && lanes.Length > 0)
         {
-            bool rightHalfOnly = RightHalfOnly();
+            rightHalfOnly = RightHalfOnly();
             if (targetLane < 0 || targetLane >= lanes.Length || !Allowed(lanes, targetLane, rightHalfOnly))
                 targetLane = NearestLane(lanes, p.X, rightHalfOnly);
             float laneWidth = LaneWidth(lanes);
@@ -110,10 +125,15 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                 float lx = lanes[i].Position.X;
                 Ahead(pool, p, lx, out _gap[i], out _aheadSpeed[i]);
                 _sideBusy[i] = SideBusy(pool, p, lx, speed);
+                // What the lane is worth: the speed the car could hold in it (cruise, or what still stops behind the
+                // first car ahead), a little more for more room, a little less for every lane to cross.
                 float room = MathF.Min(_gap[i], lookAhead);
-                float closing = MathF.Max(0f, speed - _aheadSpeed[i] * AheadSpeedTrust);
-                // Metres left after 3 s of closing in, plus a nudge towards staying where the car is.
-                _score[i] = room - closing * 3f - MathF.Abs(i - targetLane) * 4f;
+                float hold = MathF.Min(cruiseMs, MathF.Max(0f, _aheadSpeed[i]) * AheadSpeedTrust
+                    + MathF.Sqrt(2f * plannedDeceleration * MathF.Max(0f, room - followGap * 0.4f)));
+                _score[i] = hold + room / lookAhead * 4f - MathF.Abs(i - targetLane) * 0.5f
+                    + (rightHalfOnly && IsInnermost(lanes, i) ? 1.5f : 0f)
+                    // With the bomb on board a lane that forces the car under the escape limit is close to useless.
+                    - (hold < floorMs ? 8f : 0f);
             }
 
             float laneX = lanes[targetLane].Position.X;
@@ -123,17 +143,17 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
 
             // Is something in the way soon? Then a lane change may come before the cool-down is over.
             float closingNow = MathF.Max(0f, speed - pathSpeed);
-            bool urgent = pathGap < 4f + closingNow * 1.5f;
+            bool urgent = pathGap < 4f + closingNow * 1.5f || (floorMs > 0f && _score[targetLane] < floorMs);
             if ((_cooldown <= 0f && settled) || urgent)
             {
                 int best = targetLane;
                 for (int i = 0; i < lanes.Length; i++)
                     if (_score[i] > _score[best]) best = i;
-                if (best != targetLane && _score[best] > _score[targetLane] + (urgent ? 2f : 12f))
+                if (best != targetLane && _score[best] > _score[targetLane] + (urgent ? 0.5f : 1.5f))
                 {
                     int step = targetLane + Math.Sign(best - targetLane);
-                    // One lane at a time, into a lane whose side is clear and that is not worse than staying.
-                    if (!_sideBusy[step] && _score[step] >= _score[targetLane] - 1f && _gap[step] > 6f)
+                    // One lane at a time, into a lane whose side is clear and that is not much worse than staying.
+                    if (!_sideBusy[step] && _score[step] >= _score[targetLane] - 2f && _gap[step] > 6f)
                     {
                         targetLane = step;
                         LaneChanges++;
@@ -147,14 +167,28 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
 
             targetX = laneX;
             if (speedKmh > 70f && MathF.Abs(targetX - p.X) < 0.6f * laneWidth && pathGap > 20f)
-                targetX += PassingSide(pool, p, targetX, laneWidth) * nearMissOffset;
+            {
+                // Towards the car being passed, keeping a hand's breadth more than a near miss needs from a wide one.
+                float side = PassingSide(pool, p, speed, targetX, laneWidth, out float otherHalfWidth);
+                // On a two-way road the lane by the centre line hugs it: oncoming cars keep to their lanes and each
+                // one that goes by is a near miss.
+                float clearance = PassingClearance;
+                if (rightHalfOnly && IsInnermost(lanes, targetLane) && pathGap > 40f)
+                {
+                    side = -MathF.Sign(targetX);
+                    otherHalfWidth = MathF.Max(otherHalfWidth, OncomingHalfWidth(pool, p, targetX + side * laneWidth));
+                    clearance = OncomingClearance;
+                }
+                float room = laneWidth - otherHalfWidth - HalfWidth - clearance;
+                targetX += side * Math.Clamp(room, 0f, nearMissOffset);
+            }
         }
 
         float halfWidth = RoadHalfWidth() - 1.5f;
         targetX = Math.Clamp(targetX, -halfWidth, halfWidth);
 
         // Speed: cruise, or the speed from which the car still stops behind the one ahead with planned braking.
-        float desired = targetSpeed / 3.6f;
+        float desired = cruiseMs;
         if (float.IsFinite(pathGap))
         {
             float room = MathF.Max(0f, pathGap - followGap * 0.4f);
@@ -177,6 +211,41 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         float wantHeading = MathF.Atan2(wantVx, forwardSpeed);
         float yawRate = body != null ? body.AngularVelocity.Y : 0f;
         Steer = Math.Clamp((wantHeading - heading) * 5f - yawRate * 0.45f, -1f, 1f);
+    }
+
+    // Bomb runs: the escape limit with a margin, km/h (0 in other runs).
+    static float BombFloor()
+    {
+        var run = VL_GamePlayHandler.Instance;
+        if (run == null || run.mode != Mode.Bomb) return 0f;
+        float limit = Garage.ProfileStore.GetFloat(Garage.ProfileKeys.EscapeSpeedLimit, 0f);
+        return limit > 0f ? limit + 10f : 0f;
+    }
+
+    // The allowed lane nearest the centre line of a two-way road.
+    static bool IsInnermost(Transform[] lanes, int lane)
+    {
+        float x = lanes[lane].Position.X;
+        for (int i = 0; i < lanes.Length; i++)
+            if (lanes[i] != null && lanes[i].Position.X > 0f && lanes[i].Position.X < x) return false;
+        return x > 0f;
+    }
+
+    // Half-width of the widest car coming the other way in the lane at laneX within 80 m ahead (a saloon when none).
+    static float OncomingHalfWidth(VL_TrafficPooling pool, Vector3 p, float laneX)
+    {
+        float widest = 0.9f;
+        var cars = pool._trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (!Live(c)) continue;
+            var cp = c.Transform.Position;
+            if (MathF.Abs(cp.X - laneX) > 1.2f || cp.Z - p.Z < -5f || cp.Z - p.Z > 80f) continue;
+            Size(c, out _, out float hw);
+            widest = MathF.Max(widest, hw);
+        }
+        return widest;
     }
 
     void EnsureLaneArrays(int n)
@@ -272,14 +341,16 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             // A car alongside counts only when it truly overlaps; beside the car it is a matter for the side check.
             if (g < 0f && (g < -2f * (hl + HalfLength) + 1f || MathF.Abs(cp.X - x) > hw + HalfWidth)) continue;
             gap = MathF.Max(0f, g);
-            speedAhead = cv.Z;
+            // A car after a crash is coming to a stop, whatever it still does.
+            speedAhead = c.immobilized ? 0f : cv.Z;
         }
     }
 
     /// <summary>−1 or 1 towards the nearest car just ahead in a neighbouring lane that holds its lane, 0 when there is none.</summary>
-    static float PassingSide(VL_TrafficPooling pool, Vector3 p, float laneX, float laneWidth)
+    static float PassingSide(VL_TrafficPooling pool, Vector3 p, float speed, float laneX, float laneWidth, out float halfWidth)
     {
         float best = 30f, side = 0f;
+        halfWidth = 0.9f;
         var cars = pool._trafficCars;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -288,13 +359,17 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             Vector3 cp = c.Transform.Position;
             float dx = cp.X - laneX;
             if (MathF.Abs(MathF.Abs(dx) - laneWidth) > laneWidth * 0.25f) continue;
-            float dz = cp.Z - p.Z;
-            if (dz < -3f || dz >= best) continue;
+            // Looked at a second ahead of time: oncoming cars close in fast.
+            float closing = MathF.Max(0f, speed - (c.rigid != null ? c.rigid.Velocity.Z : 0f));
+            float dz = cp.Z - p.Z - MathF.Max(0f, closing - 15f);
+            if (cp.Z - p.Z < -3f || dz >= best) continue;
             // Not towards a car that is changing lanes or drifting.
             if (c.changingLines != VL_TrafficCar.ChangingLines.Straight) return 0f;
             if (c.rigid != null && MathF.Abs(c.rigid.Velocity.X) > 0.3f) return 0f;
+            if (c.immobilized) return 0f;
             best = dz;
             side = MathF.Sign(dx);
+            Size(c, out _, out halfWidth);
         }
         return side;
     }
@@ -312,8 +387,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             Size(c, out float hl, out float hw);
             if (!InCorridor(cp.X, cv.X, hw, laneX)) continue;
             float dz = cp.Z - p.Z;
-            float behind = hl + HalfLength + sideClearBehind + MathF.Max(0f, cv.Z - speed) * 1.5f;
-            float ahead = hl + HalfLength + sideClearAhead + MathF.Max(0f, speed - cv.Z) * 0.6f;
+            float behind = hl + HalfLength + sideClearBehind + MathF.Max(0f, cv.Z - speed) * 1.2f;
+            float ahead = hl + HalfLength + sideClearAhead + MathF.Max(0f, speed - cv.Z) * 1.1f;
             if (dz > -behind && dz < ahead) return true;
         }
         return false;

@@ -57,6 +57,7 @@ public static class RunHud
 
         var gameover = Root("GameoverCanvas", GameoverSortOrder);
         var (results, headline) = BuildResults(gameover);
+        RunFeedback.Build(GameoverSortOrder + 1);
 
         // The pause logic lives on its own object under the HUD canvas; the run controller only stops drawing that canvas.
         var optionsObj = new SceneObject("OptionsHandler", gameplay.Transform);
@@ -153,6 +154,25 @@ public static class RunHud
         var speed = Figure(gauge.Transform, "Speed", "0", 104, Centre, new(0, 4), new(320, 120));
         Label(gauge.Transform, "SpeedUnit", "km/h", 32, Centre, new(0, -76), new(200, 40), Dim)
             .SceneObject.AddComponent<SpeedUnitText>(u => u.unitOnly = true);
+
+        // Bomb beside the speedometer and the escape limit under it (bomb runs); metres to the line under the clock.
+        var bombIcon = UiFactory.CreateRect(root, "BombIcon", BottomRight, new(-500, 560), new(130, 150));
+        var bombBody = Panel(bombIcon.Transform, "BombBody", Centre, new(0, -12), new(112, 112), new Color(0.1f, 0.1f, 0.12f, 1f), 56);
+        Bar(bombBody.Transform, "Shine", new(-24, 24), new(26, 26), new Color(1f, 1f, 1f, 0.35f), 13);
+        Bar(bombIcon.Transform, "Cap", new(26, 46), new(36, 24), new Color(0.35f, 0.35f, 0.38f, 1f), 6).Transform.LocalRotation = VMath.Euler(0, 0, -35f);
+        Bar(bombIcon.Transform, "Fuse", new(42, 64), new(8, 30), new Color(0.75f, 0.6f, 0.4f, 1f), 4).Transform.LocalRotation = VMath.Euler(0, 0, -35f);
+        var spark = Bar(bombIcon.Transform, "Spark", new(52, 80), new(26, 26), Amber, 13);
+        // Under the speedometer (its centre is 250 right of and 80 below the bomb's).
+        var limit = Label(bombIcon.Transform, "EscapeLimit", "", 30, Centre, new(250, -272), new(360, 44), Amber);
+        limit.Outline = true;
+        var distanceLeft = Label(root, "DistanceLeft", "", 40, TopCentre, new(0, -312), new(420, 56), White);
+        distanceLeft.Outline = true;
+        var modeHud = canvas.AddComponent<ModeHud>(m =>
+        {
+            m.bomb = bombIcon.SceneObject; m.bombBody = bombBody; m.fuseSpark = spark; m.limitText = limit;
+            m.speedText = speed; m.clockText = timeLeft; m.distanceLeft = distanceLeft;
+        });
+        _ = modeHud;
 
         // Police car closing in from the bottom edge.
         var polis = BuildPoliceCar(root);
@@ -261,18 +281,22 @@ public static class RunHud
         menu.RectTransform.Stretch();
         menu.SceneObject.SetActive(false);
 
-        var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 760), PanelSolid, 30);
+        var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 870), PanelSolid, 30);
         buttons.RaycastTarget = true;
-        Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 300), new(500, 90));
-        var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 170), Green);
-        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 60), Slate);
-        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(0, -50), Slate);
-        var camera = MenuButton(buttons.Transform, "ChangeCamera", "切换视角", new(0, -160), Slate);
-        var settings = MenuButton(buttons.Transform, "Settings", "设置", new(0, -270), Slate);
+        Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 355), new(500, 90));
+        var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 225), Green);
+        var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 115), Slate);
+        var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(0, 5), Slate);
+        var camera = MenuButton(buttons.Transform, "ChangeCamera", "切换视角", new(0, -105), Slate);
+        var settings = MenuButton(buttons.Transform, "Settings", "设置", new(0, -215), Slate);
+        var controls = MenuButton(buttons.Transform, "Controls", ControlsTexts.Title, new(0, -325), Slate);
         buttons.SceneObject.SetActive(false);
 
         // The graphics, sound and control settings, the same screen as in the showroom; Esc or Back returns here.
         var screen = SettingsUi.Build(root, "OptionsMenu", null);
+        // Over the pause menu, and on its own during the first run's start wait.
+        var card = ControlsCard.Build(root, (parent, name, pos, size, colour) => MenuButton(parent, name, ControlsTexts.GotIt, pos, colour, size.X));
+        controls.OnClick += card.Open;
         return new PauseMenu(menu.SceneObject, buttons.SceneObject, screen.SceneObject, resume, restart, main, camera, settings, screen);
     }
 
@@ -295,8 +319,10 @@ public static class RunHud
         content.SceneObject.SetActive(false);
 
         Panel(c, "Panel", Centre, new(0, 0), new(1100, 940), PanelSolid, 32);
-        var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 392), new(1000, 84));
+        var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 400), new(1000, 80));
         headline.Color = Amber;
+        // Why the run ended, under the title.
+        var cause = Label(c, "Cause", "", 40, Centre, new(0, 348), new(1000, 50), White);
 
         var rows = new List<VL_ButtonSlideAnimation>();
         // Score.
@@ -366,6 +392,7 @@ public static class RunHud
         var panel = canvas.AddComponent<VL_GameOverPanel>(p =>
         {
             p.content = content.SceneObject;
+            p.cause = cause;
             p.totalScore = totalScore; p.totalMoney = totalMoney; p.totalToken = totalToken;
             p.totalDistance = totalDistance; p.totalNearMiss = totalNearMiss;
             p.totalOverspeed = totalOverspeed; p.totalOppositeDirection = totalOpposite;

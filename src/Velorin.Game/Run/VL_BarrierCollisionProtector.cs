@@ -7,7 +7,8 @@ namespace Velorin.Game.Run;
 
 /// <summary>
 /// A trigger volume along one road side that keeps the player car off the barrier: while the car is inside it is
-/// pushed towards the road and loses its sideways slide and yaw/roll spin. Runs after each physics step.
+/// pushed towards the road, loses its outward slide and roll spin and is turned back parallel to the barrier.
+/// Runs after each physics step.
 /// </summary>
 public class VL_BarrierCollisionProtector : Behaviour
 {
@@ -32,11 +33,21 @@ public class VL_BarrierCollisionProtector : Behaviour
         var rb = playerRigid;
         if (rb == null) return;
 
-        float push = collisionSide == CollisionSide.Right ? -PushAcceleration : PushAcceleration;
-        rb.AddRelativeForce(new Vector3(push, 0f, 0f), ForceMode.Acceleration);
+        // Pushed back towards the road along the road's cross axis (a push in the car's own frame would drive a car
+        // turned towards the barrier along the road instead), its outward slide stopped, and its nose eased back
+        // parallel to the barrier; steering away from the barrier stays free.
+        float inward = collisionSide == CollisionSide.Right ? -1f : 1f;
+        rb.AddForce(new Vector3(inward * PushAcceleration, 0f, 0f), ForceMode.Acceleration);
         var v = rb.Velocity;
-        rb.Velocity = new Vector3(0f, v.Y, v.Z);
+        if (v.X * inward < 0f) rb.Velocity = new Vector3(0f, v.Y, v.Z);
+        var f = rb.Transform.Forward;
+        float heading = MathF.Atan2(f.X, MathF.Abs(f.Z) + 1e-4f);
         var w = rb.AngularVelocity;
-        rb.AngularVelocity = new Vector3(w.X, 0f, 0f);
+        bool outward = heading * inward < 0f || w.Y * inward < 0f;
+        float yaw = outward ? -heading * HeadingReturn : w.Y;
+        rb.AngularVelocity = new Vector3(w.X, yaw, 0f);
     }
+
+    /// <summary>How fast a car turned towards the barrier is turned back parallel to it, 1/s.</summary>
+    public const float HeadingReturn = 4f;
 }

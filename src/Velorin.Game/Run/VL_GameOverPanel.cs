@@ -17,6 +17,8 @@ public class VL_GameOverPanel : Behaviour
     public SceneObject? content;
     public Text? totalScore, totalMoney, totalToken, totalDistance, totalNearMiss, totalOverspeed, totalOppositeDirection;
     public Text? totalDistanceMoney, totalNearMissMoney, totalOverspeedMoney, totalOppositeDirectionMoney;
+    /// <summary>The line under the title that says what ended the run (a crash into which car, the bomb, the clock, the line, the combo).</summary>
+    public Text? cause;
     /// <summary>The run's coins, copied in every frame by the run controller.</summary>
     public int moneySon;
 
@@ -39,6 +41,7 @@ public class VL_GameOverPanel : Behaviour
     {
         yield return new WaitRealSeconds(1f);
         content?.SetActive(true);
+        Set(cause, RunTexts.Cause(player));
 
         Set(totalScore, MathF.Floor(player.score).ToString("F0", Inv));
         Set(totalDistance, player.distance.ToString("F2", Inv));

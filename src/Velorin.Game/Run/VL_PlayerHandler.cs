@@ -4,6 +4,7 @@ using Velorin.Game.Modes;
 using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
+using Velorin.Platform.Services;
 using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Run;
@@ -60,9 +61,16 @@ public class VL_PlayerHandler : Behaviour
     {
         public Action<VL_PlayerHandler>? Spawned, Died;
         public Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? NearMiss;
+        public Action<VL_PlayerHandler, Vector3, float>? Impact;
     }
     // The current engine's listeners.
     static RunEvents Events => GameEngine.Current.Local<RunEvents>();
+
+    /// <summary>A hard hit on a traffic car (at or above the crash threshold): the player, the contact point and the impact speed (m/s).</summary>
+    public static event Action<VL_PlayerHandler, Vector3, float>? OnImpact { add => Events.Impact += value; remove => Events.Impact -= value; }
+
+    /// <summary>Template name of the traffic car the run ended on ("Traffic_Lorry_Red"), or null.</summary>
+    public string? crashedInto;
 
     public static event Action<VL_PlayerHandler>? OnPlayerSpawned { add => Events.Spawned += value; remove => Events.Spawned -= value; }
     public static event Action<VL_PlayerHandler, int, VL_DynamicScoreDisplayer.Side>? OnNearMiss { add => Events.NearMiss += value; remove => Events.NearMiss -= value; }
@@ -281,7 +289,8 @@ public class VL_PlayerHandler : Behaviour
         RaiseNearMiss(this, (int)bonus, side);
         int total = ProfileStore.GetInt(ProfileKeys.TotalCombo, 0) + 1;
         ProfileStore.SetInt(ProfileKeys.TotalCombo, total);
-        if (total >= 50) comboSuccess();
+        // Reported once, when the 50th near miss is reached (and again only while it has not been taken).
+        if (total >= 50 && !AchievementService.IsComplete(NearMissAchievement)) comboSuccess();
     }
 
     // ---------------- contacts ----------------
@@ -297,6 +306,7 @@ public class VL_PlayerHandler : Behaviour
         if (impact > 2f) VehicleInput.Rumble(Math.Clamp(impact / 25f, 0.25f, 1f), impact >= props._minimumCollisionForGameOver ? 0.6f : 0.25f);
         if (impact < props._minimumCollisionForGameOver) return;
         if ((1 << collision.Collider.SceneObject.Layer) != props.trafficCarsLayer) return;
+        Events.Impact?.Invoke(this, collision.Point, impact);
         var mode = CurrentMode;
         if (mode == Mode.Bomb)
         {
@@ -304,6 +314,7 @@ public class VL_PlayerHandler : Behaviour
             return;
         }
         if (mode == Mode.TimeAttack && !finish) timeLeft = 0f;
+        crashedInto = collision.Collider.SceneObject.Transform.Root.Name;
         if (rigid != null) rigid.IsKinematic = true;
         End(RunEnd.Crash);
     }
@@ -312,7 +323,8 @@ public class VL_PlayerHandler : Behaviour
     {
         var mode = CurrentMode;
         if (mode != Mode.TimeAttack && mode != Mode.Bomb) return;
-        if (IsFinishLine(other) && !finish)
+        // A run already over (the clock ran out, a crash) does not end again at the line it coasts into.
+        if (IsFinishLine(other) && !finish && !gameOver)
         {
             finish = true;
             End(RunEnd.Finish);
@@ -365,7 +377,7 @@ public class VL_PlayerHandler : Behaviour
         Wallet.EarnTokens(tokenForGame, "the run's distance");
         float totalDistance = ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) + distance;
         ProfileStore.SetFloat(ProfileKeys.TotalDistance, totalDistance);
-        if (ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) >= 10f) distanceSuccess();
+        if (ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) >= 10f && !AchievementService.IsComplete(DistanceAchievement)) distanceSuccess();
     }
 
     /// <summary>

@@ -60,6 +60,16 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
     /// <summary>Seconds since the last placement.</summary>
     public float spawnProtection;
 
+    /// <summary>Body mass from which a vehicle is heavy (lorries, buses): it keeps to the slow lanes.</summary>
+    public const float HeavyMass = 5000f;
+
+    /// <summary>A lorry or bus: the pool keeps it in the slow lanes of its side.</summary>
+    public bool Heavy => rigid != null && rigid.Mass >= HeavyMass;
+
+    // Frame of the last sensing report: a report older than the last frame means the way ahead is clear again.
+    [NonCloned] long _senseFrame = -10;
+    [NonCloned] float _stuck, _wrecked;
+
     // -1 left, +1 right, 0 centre: one entry per indicator, found when the car is created.
     [NonCloned] sbyte[] _signalSide = Array.Empty<sbyte>();
     [NonCloned] int _trafficMask;
@@ -192,7 +202,21 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
         foreach (var l in signalLights) if (l != null) l.GlowOnly = true;
     }
 
-    protected override void OnUpdate() => spawnProtection += Time.DeltaTime;
+    /// <summary>Seconds after a crash when a wrecked car out of the player's sight is taken off the road, so it does not hold up the traffic behind it.</summary>
+    public const float WreckClearTime = 2.5f;
+
+    protected override void OnUpdate()
+    {
+        spawnProtection += Time.DeltaTime;
+        if (!immobilized) return;
+        _wrecked += Time.DeltaTime;
+        if (_wrecked < WreckClearTime) return;
+        var cam = Pool?.reference;
+        if (cam == null) return;
+        float dz = Transform.Position.Z - cam.Position.Z;
+        // Behind the camera or far ahead: the player does not see it go.
+        if (dz < -5f || dz > 90f) SceneObject.SetActive(false);
+    }
 
     protected override void OnFixedUpdate()
     {
@@ -201,6 +225,11 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
         bool oneWay = run != null && run.isOneWay;
 
         UpdateLights(dt);
+
+        // The car ahead has left the sensing box (changed lane, been placed elsewhere): drive on at once rather
+        // than crawl until the next "SpeedUp".
+        if (distance < ClearDistance && Time.FrameCount - _senseFrame > 1) distance = ClearDistance;
+        SensePlayer();
 
         if (immobilized) desiredSpeed = Mathf.LerpUnclamped(desiredSpeed, 0f, dt);
         else desiredSpeed = maximumSpeed * Mathf.Clamp01((distance - 10f) / ClearDistance);
@@ -223,7 +252,28 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
         body.AngularVelocity = Vector3.Lerp(body.AngularVelocity, Vector3.Zero, Mathf.Clamp01(dt * 10f));
 
         if (immobilized || !oneWay) return;
+        // Held up close behind a car that barely moves: look for a way round instead of waiting behind it.
+        if (distance < 22f && changingLines == ChangingLines.Straight && desiredSpeed < maximumSpeed * 0.25f)
+        {
+            _stuck += dt;
+            if (_stuck > 1.5f) { _stuck = 0f; ChangeLines(); }
+        }
+        else _stuck = 0f;
         ChangeLane(body.Position.X);
+    }
+
+    // The player's car ahead in the sensing box counts like a traffic car, so traffic never drives into it from behind.
+    void SensePlayer()
+    {
+        var player = RunController?.player;
+        var box = triggerCollider;
+        if (player == null || player.IsDestroyed || box == null) return;
+        var local = Transform.InverseTransformPoint(player.Transform.Position);
+        float halfWidth = box.Size.X * 0.5f + 0.9f;
+        float reach = box.Center.Z + box.Size.Z * 0.5f + 2.3f;
+        if (local.Z <= 0f || local.Z > reach || MathF.Abs(local.X) > halfWidth) return;
+        float d = local.Length();
+        if (d < distance) distance = d;
     }
 
     void ChangeLane(float x)
@@ -233,14 +283,22 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
         {
             case ChangingLines.Straight:
                 steeringAngle = Quaternion.Identity;
+                // Back to the middle of the lane after a change given up half way.
+                if (lines != null && currentLine >= 0 && currentLine < lines.Length)
+                {
+                    float off = x - LaneX(lines, currentLine);
+                    if (off > 0.3f) steeringAngle = SteerLeft;
+                    else if (off < -0.3f) steeringAngle = SteerRight;
+                }
                 break;
             case ChangingLines.Left:
                 if (lines == null || currentLine <= 0 || currentLine >= lines.Length) { changingLines = ChangingLines.Straight; break; }
                 if (x > LaneX(lines, currentLine - 1) + 0.5f)
                 {
+                    if (GiveUpChange(lines, x, currentLine - 1)) break;
                     // Signal, and wait in the lane until the one beside is clear.
                     signalsOn = SignalsOn.Left;
-                    steeringAngle = StillInLane(lines, x) && LaneBusy(LaneX(lines, currentLine - 1)) ? Quaternion.Identity : SteerLeft;
+                    steeringAngle = (StillInLane(lines, x) && LaneBusy(LaneX(lines, currentLine - 1))) || PlayerAlongside(-1f) ? Quaternion.Identity : SteerLeft;
                 }
                 else
                 {
@@ -253,8 +311,9 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
                 if (lines == null || currentLine >= lines.Length - 1 || currentLine < 0) { changingLines = ChangingLines.Straight; break; }
                 if (x < LaneX(lines, currentLine + 1) - 0.5f)
                 {
+                    if (GiveUpChange(lines, x, currentLine + 1)) break;
                     signalsOn = SignalsOn.Right;
-                    steeringAngle = StillInLane(lines, x) && LaneBusy(LaneX(lines, currentLine + 1)) ? Quaternion.Identity : SteerRight;
+                    steeringAngle = (StillInLane(lines, x) && LaneBusy(LaneX(lines, currentLine + 1))) || PlayerAlongside(1f) ? Quaternion.Identity : SteerRight;
                 }
                 else
                 {
@@ -276,6 +335,51 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
         currentLine >= 0 && currentLine < lines.Length && MathF.Abs(x - LaneX(lines, currentLine)) < 0.4f;
 
     /// <summary>True when another pool car or the player is alongside lane x, within the clearance ahead or behind.</summary>
+    /// <summary>Metres behind a traffic car (plus 3 s of the player's closing speed) within which it makes no lane change.</summary>
+    public const float PlayerClearance = 25f;
+
+    // The player's car is coming up from behind (or is just ahead) in this lane or the next: a lane change now could cut it off.
+    bool PlayerClosingIn()
+    {
+        var player = RunController?.player;
+        if (player == null || player.IsDestroyed || rigid == null) return false;
+        var d = player.Transform.Position - Transform.Position;
+        if (MathF.Abs(d.X) > 6f) return false;
+        var forward = Vector3.Transform(VMath.Forward, rigid.Rotation);
+        float along = Vector3.Dot(d, forward);
+        var pb = player.GetComponent<Rigidbody>();
+        float closing = pb != null ? MathF.Max(0f, Vector3.Dot(pb.Velocity - rigid.Velocity, forward)) : 0f;
+        return along < 8f && along > -(PlayerClearance + closing * 3f);
+    }
+
+    // A change not yet half way over, with the player closing in: back to the middle of the own lane.
+    bool GiveUpChange(Transform[] lines, float x, int target)
+    {
+        float from = LaneX(lines, currentLine), to = LaneX(lines, target);
+        if (MathF.Abs(x - from) > MathF.Abs(to - from) * 0.5f || !PlayerClosingIn()) return false;
+        changingLines = ChangingLines.Straight;
+        signalsOn = SignalsOn.Off;
+        return true;
+    }
+
+    // The player's car beside this one on the side it is moving to: the change holds until the player has gone by.
+    bool PlayerAlongside(float side)
+    {
+        var player = RunController?.player;
+        if (player == null || player.IsDestroyed) return false;
+        var d = player.Transform.Position - Transform.Position;
+        float ownHalf = bodyCollider != null ? bodyCollider.Size.Z * 0.5f : 2.3f;
+        return d.X * side > 0f && MathF.Abs(d.X) < 3.6f && MathF.Abs(d.Z) < ownHalf + 2.3f + 3f + Closing(player.GetComponent<Rigidbody>(), d.Z) * 2f;
+    }
+
+    // How fast (m/s) a car dz metres along the road closes in on this one: from behind when faster, from ahead when slower.
+    float Closing(Rigidbody? other, float dz)
+    {
+        if (other == null || rigid == null) return 0f;
+        float rel = other.Velocity.Z - rigid.Velocity.Z;
+        return MathF.Max(0f, dz < 0f ? rel : -rel);
+    }
+
     public bool LaneBusy(float laneX)
     {
         var p = Transform.Position;
@@ -291,14 +395,15 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
                 var cp = c.Transform.Position;
                 if (MathF.Abs(cp.X - laneX) > 2.4f) continue;
                 float reach = ownHalf + (c.bodyCollider != null ? c.bodyCollider.Size.Z * 0.5f : 2.3f) + LaneChangeClearance;
-                if (MathF.Abs(cp.Z - p.Z) < reach) return true;
+                if (MathF.Abs(cp.Z - p.Z) < reach + Closing(c.rigid, cp.Z - p.Z) * 2.5f) return true;
             }
         }
         var player = RunController?.player;
         if (player != null && !player.IsDestroyed)
         {
             var pp = player.Transform.Position;
-            if (MathF.Abs(pp.X - laneX) < 2.4f && MathF.Abs(pp.Z - p.Z) < ownHalf + 2.3f + LaneChangeClearance) return true;
+            var pb = player.GetComponent<Rigidbody>();
+            if (MathF.Abs(pp.X - laneX) < 2.4f && MathF.Abs(pp.Z - p.Z) < ownHalf + 2.3f + LaneChangeClearance + Closing(pb, pp.Z - p.Z) * 2.5f) return true;
         }
         return false;
     }
@@ -350,6 +455,8 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
     public void ChangeLines()
     {
         if (changingLines != ChangingLines.Straight) return;
+        // Never across the path of the player closing in from behind.
+        if (PlayerClosingIn()) return;
         changingLines = RunRandom.Range(0, 2) == 0 ? ChangingLines.Left : ChangingLines.Right;
     }
 
@@ -357,6 +464,7 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
     public void OnReAligned()
     {
         immobilized = false;
+        _wrecked = 0f;
         spawnProtection = 0f;
         if (rigid != null)
         {
@@ -370,9 +478,14 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
         distance = ClearDistance;
     }
 
+    /// <summary>Relative speed (m/s) from which a contact is a crash that stops the car; a graze or a nudge leaves it
+    /// driving, so a light touch does not block a lane.</summary>
+    public const float ImmobilizingImpact = 8f;
+
     protected override void OnContactEnter(Collision collision)
     {
         if (immobilized || spawnProtection < SpawnProtectionTime) return;
+        if (collision.RelativeVelocity.LengthSquared() < ImmobilizingImpact * ImmobilizingImpact) return;
         immobilized = true;
         signalsOn = SignalsOn.All;
     }
@@ -382,7 +495,11 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
         if (other.IsTrigger) return;
         var obj = other.SceneObject;
         if ((1 << (obj.Layer & 31)) != _trafficMask) return;
-        distance = Vector3.Distance(Transform.Position, obj.Transform.Position);
+        // The nearest of the cars in the box counts.
+        float d = Vector3.Distance(Transform.Position, obj.Transform.Position);
+        long frame = Time.FrameCount;
+        if (frame != _senseFrame || d < distance) distance = d;
+        _senseFrame = frame;
     }
 
     // Direction turned by angle, length blended linearly.

@@ -35,7 +35,27 @@ public class VL_TrafficPooling : Behaviour
     /// <summary>The object carrying the run controller.</summary>
     public SceneObject? handler;
 
+    /// <summary>Cruising speed of the fastest lane of a side (the one next to the centre line, or the leftmost of a
+    /// one-way road), m/s; the lanes slow down evenly towards the slowest, outermost one.</summary>
+    public float fastLaneSpeed = 34f;
+    /// <summary>Cruising speed of the slowest lane of a side, m/s.</summary>
+    public float slowLaneSpeed = 25f;
+    /// <summary>Most a lorry or bus cruises at, m/s; heavy vehicles keep to the <see cref="heavyLanes"/> slowest lanes.</summary>
+    public float heavySpeed = 22f;
+    public int heavyLanes = 2;
+    /// <summary>Cars in one lane differ by up to this share of the lane's speed either way.</summary>
+    public float laneSpeedSpread = 0.05f;
+    /// <summary>A placement that would leave no lane of its side free within this many metres either way is held back.</summary>
+    public float wallGap = 14f;
+    /// <summary>Nearest a car lands ahead of the camera when the run's traffic first shows (m), so the road is busy at once.</summary>
+    public int firstPlaceMin = 35;
+
+    /// <summary>Share of a car's top speed it cruises at on a clear road: four fifths as the target, and the body's
+    /// drag holds it at about three quarters of that.</summary>
+    public const float CruiseShare = 0.6f;
+
     [NonCloned] VL_GamePlayHandler? _run;
+    [NonCloned] bool _placedOnce;
 
     /// <summary>The scene's pool, found at first use.</summary>
     public static VL_TrafficPooling? Instance
@@ -123,6 +143,7 @@ public class VL_TrafficPooling : Behaviour
             float tz = car.Transform.Position.Z;
             if (cz > tz + BehindLimit || cz < tz - AheadLimit) ReAlign(car, cz);
         }
+        _placedOnce = true;
     }
 
     /// <summary>Shows the car on a random lane 100 to 299 m ahead of <paramref name="cameraZ"/>, or hides it there when it overlaps another active car.</summary>
@@ -134,21 +155,113 @@ public class VL_TrafficPooling : Behaviour
         var t = car.Transform;
         var p = t.Position;
         float x = p.X;
+        int lane = -1;
         if (lines.Length > 0)
         {
-            int lane = RunRandom.Range(0, lines.Length);
+            lane = RunRandom.Range(0, lines.Length);
+            if (car.Heavy) lane = SlowLane(lane);
             car.currentLine = lane;
             if (lines[lane] != null) x = lines[lane].Position.X;
         }
-        float z = cameraZ + RunRandom.Range(PlaceMin, PlaceMax + 1);
+        float z = cameraZ + RunRandom.Range(_placedOnce ? PlaceMin : Math.Min(firstPlaceMin, PlaceMin), PlaceMax + 1);
         var position = new Vector3(x, p.Y, z);
         var rotation = Orientation(x, t.Rotation);
         t.SetPositionAndRotation(position, rotation);
         if (car.rigid != null && car.rigid.IsActiveAndEnabled) car.rigid.Position = position;
 
         car.OnReAligned();
+        if (lane >= 0) KeepLaneSpeed(car, lane, rotation);
 
-        if (Overlaps(car)) obj.SetActive(false);
+        if (Overlaps(car) || (lane >= 0 && WouldWall(car, lane, z))) obj.SetActive(false);
+    }
+
+    // Lanes of the same side as lane i (the same way of travel), and how many of them are faster than lane i.
+    void LaneRank(int i, out int rank, out int count)
+    {
+        rank = 0; count = 0;
+        bool oncoming = OncomingAt(LaneX(i));
+        for (int j = 0; j < lines.Length; j++)
+        {
+            if (lines[j] == null || OncomingAt(LaneX(j)) != oncoming) continue;
+            count++;
+            // Forward traffic is faster to the left (lower x), oncoming traffic towards the centre (higher x).
+            if (oncoming ? LaneX(j) > LaneX(i) : LaneX(j) < LaneX(i)) rank++;
+        }
+    }
+
+    float LaneX(int i) => lines[i] != null ? lines[i].Position.X : 0f;
+
+    bool OncomingAt(float x) => Orientation(x, Quaternion.Identity) != Quaternion.Identity;
+
+    // A heavy vehicle drawn to a fast lane goes to one of the slowest lanes of its side instead.
+    int SlowLane(int drawn)
+    {
+        LaneRank(drawn, out int rank, out int count);
+        int keep = Math.Clamp(heavyLanes, 1, Math.Max(count, 1));
+        if (rank >= count - keep) return drawn;
+        int want = count - keep + RunRandom.Range(0, keep);
+        for (int j = 0; j < lines.Length; j++)
+        {
+            if (lines[j] == null || OncomingAt(LaneX(j)) != OncomingAt(LaneX(drawn))) continue;
+            LaneRank(j, out int r, out _);
+            if (r == want) return j;
+        }
+        return drawn;
+    }
+
+    /// <summary>Cruising speed of lane <paramref name="lane"/>, m/s: fastest next to the centre (or on the left of a one-way road).</summary>
+    public float LaneSpeed(int lane)
+    {
+        LaneRank(lane, out int rank, out int count);
+        float t = count > 1 ? rank / (float)(count - 1) : 0f;
+        float fast = fastLaneSpeed;
+        // With a bomb on board the fast lane runs a little above the escape limit, so following it is enough.
+        if (RunController is { mode: Mode.Bomb })
+        {
+            float limit = Garage.ProfileStore.GetFloat(Garage.ProfileKeys.EscapeSpeedLimit, 0f);
+            if (limit > 0f) fast = MathF.Max(fast, (limit + BombLaneMargin) / 3.6f);
+        }
+        return fast + (slowLaneSpeed - fast) * t;
+    }
+
+    /// <summary>How far above the bomb's escape limit the fast lane cruises at least, km/h.</summary>
+    public const float BombLaneMargin = 18f;
+
+    // The car takes its lane's speed (a heavy vehicle at most heavySpeed) and is placed already moving at it.
+    void KeepLaneSpeed(VL_TrafficCar car, int lane, Quaternion rotation)
+    {
+        float cruise = LaneSpeed(lane);
+        if (car.Heavy) cruise = MathF.Min(cruise, heavySpeed);
+        cruise *= 1f + RunRandom.Range(-laneSpeedSpread, laneSpeedSpread);
+        car.maximumSpeed = cruise / CruiseShare;
+        if (car.rigid != null && !car.rigid.IsKinematic) car.rigid.Velocity = Vector3.Transform(VMath.Forward, rotation) * cruise;
+    }
+
+    // True when every other lane of the car's side holds an active car within wallGap of z: the car would close the road.
+    bool WouldWall(VL_TrafficCar car, int lane, float z)
+    {
+        bool oncoming = OncomingAt(LaneX(lane));
+        int others = 0;
+        for (int j = 0; j < lines.Length; j++)
+        {
+            if (j == lane || lines[j] == null || OncomingAt(LaneX(j)) != oncoming) continue;
+            if (!LaneTaken(car, LaneX(j), z)) return false;
+            others++;
+        }
+        return others > 0;
+    }
+
+    bool LaneTaken(VL_TrafficCar self, float laneX, float z)
+    {
+        var cars = _trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c == null || c == self || c.IsDestroyed || !c.SceneObject.ActiveSelf) continue;
+            var cp = c.Transform.Position;
+            if (MathF.Abs(cp.X - laneX) < 1.75f && MathF.Abs(cp.Z - z) < wallGap) return true;
+        }
+        return false;
     }
 
     // Heading for a car placed at lane x: oncoming on the left half of a two-way road.

@@ -18,8 +18,11 @@ public static class AdPlacements
         triggers.AddComponent<Add30AD>();
         if (pausedMenu != null) OnShown(pausedMenu, j => j.paus = true);
         else Log.Warning("No pause menu for its advertisement trigger.");
+        // The results appear by showing the results panel's body, not the canvas, so the request goes there.
+        var results = gameoverCanvas?.GetComponentInChildren<Run.VL_GameOverPanel>(true)?.content;
+        if (results != null) OnShown(results, j => { j.playerDeath = true; j.isOpen = results.ActiveInHierarchy; });
         // The game-over canvas is live while the scene is built and hidden at the start: skip that first showing.
-        if (gameoverCanvas != null) OnShown(gameoverCanvas, j => { j.playerDeath = true; j.isOpen = true; });
+        else if (gameoverCanvas != null) OnShown(gameoverCanvas, j => { j.playerDeath = true; j.isOpen = true; });
         else Log.Warning("No game-over canvas for its advertisement trigger.");
     }
 

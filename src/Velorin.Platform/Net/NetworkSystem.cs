@@ -68,7 +68,7 @@ public sealed class NetworkSystem : IEngineSystem
     public void ConnectUsingSettings(string gameVersion = NetProtocol.GameVersion, string? server = null)
     {
         _version = gameVersion;
-        if (Client.IsConnected || Client.IsConnecting) return;
+        if (Client.IsConnected || Client.IsConnecting || _resolving != null) return;
         string? target = string.IsNullOrWhiteSpace(server) ? _server : server;
         if (target != null)
         {
@@ -103,12 +103,33 @@ public sealed class NetworkSystem : IEngineSystem
         return host.Length > 0 && !host.Any(char.IsWhiteSpace);
     }
 
+    Task<IPAddress[]>? _resolving;
+    int _resolvingPort;
+
     void ConnectTo(string host, int port)
     {
         ServiceAddress = host + ":" + port.ToString(CultureInfo.InvariantCulture);
         Phase = OnlinePhase.Connecting;
         Log.Info("Online: connecting to " + ServiceAddress);
-        Client.Connect(host, port, _version);
+        if (IPAddress.TryParse(host, out _)) { Client.Connect(host, port, _version); return; }
+        // A host name is looked up off the main thread; the frame never waits for it.
+        _resolvingPort = port;
+        _resolving = Dns.GetHostAddressesAsync(host);
+    }
+
+    void FinishResolving()
+    {
+        var t = _resolving;
+        if (t == null || !t.IsCompleted) return;
+        _resolving = null;
+        var address = t.IsCompletedSuccessfully ? t.Result.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) : null;
+        if (address == null)
+        {
+            Log.Warning($"Online: {ServiceAddress} could not be found ({t.Exception?.GetBaseException().Message ?? "no IPv4 address"}).");
+            Phase = OnlinePhase.Failed;
+            return;
+        }
+        Client.Connect(address.ToString(), _resolvingPort, _version);
     }
 
     /// <summary>Port discovery asks (the local-network service's port unless set).</summary>
@@ -156,6 +177,7 @@ public sealed class NetworkSystem : IEngineSystem
 
     public void BeginFrame()
     {
+        FinishResolving();
         LookForOtherService();
         if (_discovery != null)
         {
@@ -173,7 +195,7 @@ public sealed class NetworkSystem : IEngineSystem
         if (c == null) return;
         c.Poll();
         if (Phase == OnlinePhase.Connecting && c.IsConnected) Phase = OnlinePhase.Connected;
-        else if (Phase is OnlinePhase.Connecting or OnlinePhase.Connected && !c.IsConnected && !c.IsConnecting) Phase = OnlinePhase.Failed;
+        else if (Phase is OnlinePhase.Connecting or OnlinePhase.Connected && !c.IsConnected && !c.IsConnecting && _resolving == null) Phase = OnlinePhase.Failed;
     }
 
     void StartEmbedded()

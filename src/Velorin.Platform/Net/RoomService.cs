@@ -64,6 +64,9 @@ public sealed class RoomService : IDisposable
     readonly Dictionary<int, Session> _sessions = new();
     readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<Action> _inbox = new();
+    readonly object _gate = new();
+    static readonly long TriggerTicks = Stopwatch.Frequency / 10_000;
+    long _lastTrigger;
     readonly NetDataWriter _w = new(true, 256);
     readonly RecordWriter _rw = new(256);
     readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -94,6 +97,8 @@ public sealed class RoomService : IDisposable
             MaxFragmentsCount = 64,
             IPv6Enabled = false,
             UpdateTime = 1,
+            // Records are handled on the socket's receive thread as they arrive; everything else under the same lock.
+            UnsyncedReceiveEvent = true,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnConnected;
@@ -124,10 +129,11 @@ public sealed class RoomService : IDisposable
         {
             try
             {
-                _net.PollEvents();
-                while (_inbox.TryDequeue(out var a)) a();
-                // Relayed records leave now rather than at the socket thread's next tick.
-                _net.TriggerUpdate();
+                lock (_gate)
+                {
+                    _net.PollEvents();
+                    while (_inbox.TryDequeue(out var a)) a();
+                }
             }
             catch (Exception e)
             {
@@ -257,6 +263,26 @@ public sealed class RoomService : IDisposable
     }
 
     void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            lock (_gate) Receive(peer, reader, method);
+            // Relayed records leave now rather than at the sending thread's next tick (at most one wake-up per 0.1 ms).
+            long now = _clock.ElapsedTicks;
+            if (now - Interlocked.Read(ref _lastTrigger) > TriggerTicks)
+            {
+                Interlocked.Exchange(ref _lastTrigger, now);
+                _net.TriggerUpdate();
+            }
+        }
+        catch (Exception e)
+        {
+            // One bad record must never stop the receiving thread.
+            Log.Error("Room service: " + e);
+        }
+    }
+
+    void Receive(NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         Interlocked.Increment(ref Stats._records);
         int n = reader.AvailableBytes;

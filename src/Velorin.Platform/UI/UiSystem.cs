@@ -389,12 +389,17 @@ public sealed partial class UiSystem
         }
     }
 
+    // The first focus goes to the widget nearest the top-left corner: the first entry of a menu column.
     Selectable? FirstCandidate()
     {
-        (Selectable Sel, UiRect Rect)? best = null;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
         foreach (var c in _candidates)
-            if (best == null || c.Rect.Y < best.Value.Rect.Y - 1f || MathF.Abs(c.Rect.Y - best.Value.Rect.Y) <= 1f && c.Rect.X < best.Value.Rect.X) best = c;
-        return best?.Sel;
+        {
+            float score = c.Rect.X + c.Rect.Y;
+            if (score < bestScore) { bestScore = score; best = c.Sel; }
+        }
+        return best;
     }
 
     // 0 up, 1 down, 2 left, 3 right (screen y grows down).

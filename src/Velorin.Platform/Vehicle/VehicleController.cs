@@ -100,6 +100,9 @@ public partial class VehicleController : Behaviour
     public float MaxSteerAngle = 34f, HighSpeedSteerAngle = 2.2f;
     /// <summary>How fast the steering follows the input at low speed, full locks per second.</summary>
     public float SteerRate = 3.2f;
+    /// <summary>Deceleration with the throttle and brake released while the player drives, m/s² (engine braking and rolling
+    /// resistance): a car left alone slows down instead of rolling on at its speed.</summary>
+    public float EngineBraking = 1.1f;
     /// <summary>Anti-roll bar stiffness per axle, N per metre of compression difference.</summary>
     public float AntiRoll = 25000f;
     /// <summary>Aerodynamic factors: drag = Drag · v², downforce = Downforce · v² (N, v in m/s).</summary>
@@ -336,7 +339,7 @@ public partial class VehicleController : Behaviour
             }
         }
         steerTarget = ClampToRoad(steerTarget, rb.Position.X);
-        float rate = SteerRate * (input.SteerRateScale > 0f ? input.SteerRateScale : 1f) * (0.3f + 0.7f / (1f + absKmh / 60f));
+        float rate = SteerRate * (input.SteerRateScale > 0f ? input.SteerRateScale : 1f) * (0.45f + 0.55f / (1f + absKmh / 60f));
         bool toCentre = MathF.Abs(steerTarget) < MathF.Abs(_steer) || MathF.Sign(steerTarget) != MathF.Sign(_steer);
         _steer = Mathf.MoveTowards(_steer, steerTarget, (toCentre ? rate * 1.6f : rate) * dt);
         _steer = ClampToRoad(_steer, rb.Position.X);
@@ -469,6 +472,13 @@ public partial class VehicleController : Behaviour
         if (anyGround) rb.AddForce(-up * (Downforce * vFwd * vFwd));
 
         if (NitroActive && anyGround) rb.AddForce(fwd * NitroAcceleration, ForceMode.Acceleration);
+
+        // Off the pedals the car slows down (only while someone drives it: the rolling start keeps its speed).
+        if (anyGround && CanControl && EngineRunning && EngineBraking > 0f && throttle < 0.05f && brake < 0.05f && MathF.Abs(vFwd) > 0.1f)
+        {
+            float decel = MathF.Min(EngineBraking * (0.6f + MathF.Abs(vFwd) / 40f), MathF.Abs(vFwd) / dt);
+            rb.AddForce(-fwd * (MathF.Sign(vFwd) * decel), ForceMode.Acceleration);
+        }
 
         float cap = SpeedCap();
         if (Speed > cap + 1f && anyGround)

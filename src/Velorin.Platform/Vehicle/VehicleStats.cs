@@ -72,75 +72,42 @@ public partial class VehicleController
 
     static bool IsBool(VehicleSetting s) => s >= VehicleSetting.Abs;
 
-    static float GetNumber(VehicleController c, VehicleSetting s) => s switch
+    // How each number and switch setting is read from and written to a car, by setting.
+    static readonly Dictionary<VehicleSetting, (Func<VehicleController, float> Get, Action<VehicleController, float> Set)> Numbers = new()
     {
-        VehicleSetting.FrontCamber => c.FrontCamber,
-        VehicleSetting.RearCamber => c.RearCamber,
-        VehicleSetting.FrontSuspensionsDistance => c.FrontSuspensionsDistance,
-        VehicleSetting.RearSuspensionsDistance => c.RearSuspensionsDistance,
-        VehicleSetting.FrontSuspensionsSpring => c.FrontSuspensionsSpring,
-        VehicleSetting.RearSuspensionsSpring => c.RearSuspensionsSpring,
-        VehicleSetting.FrontSuspensionsDamper => c.FrontSuspensionsDamper,
-        VehicleSetting.RearSuspensionsDamper => c.RearSuspensionsDamper,
-        VehicleSetting.MaximumSpeed => c.MaximumSpeed,
-        VehicleSetting.MaximumBrake => c.MaximumBrake,
-        VehicleSetting.MaximumTorque => c.MaximumTorque,
-        VehicleSetting.GearShiftingThreshold => c.GearShiftingThreshold,
-        VehicleSetting.ClutchingThreshold => c.ClutchingThreshold,
-        _ => throw new ArgumentOutOfRangeException(nameof(s), s, "not a number setting"),
+        [VehicleSetting.FrontCamber] = (c => c.FrontCamber, (c, v) => c.FrontCamber = v),
+        [VehicleSetting.RearCamber] = (c => c.RearCamber, (c, v) => c.RearCamber = v),
+        [VehicleSetting.FrontSuspensionsDistance] = (c => c.FrontSuspensionsDistance, (c, v) => c.FrontSuspensionsDistance = v),
+        [VehicleSetting.RearSuspensionsDistance] = (c => c.RearSuspensionsDistance, (c, v) => c.RearSuspensionsDistance = v),
+        [VehicleSetting.FrontSuspensionsSpring] = (c => c.FrontSuspensionsSpring, (c, v) => c.FrontSuspensionsSpring = v),
+        [VehicleSetting.RearSuspensionsSpring] = (c => c.RearSuspensionsSpring, (c, v) => c.RearSuspensionsSpring = v),
+        [VehicleSetting.FrontSuspensionsDamper] = (c => c.FrontSuspensionsDamper, (c, v) => c.FrontSuspensionsDamper = v),
+        [VehicleSetting.RearSuspensionsDamper] = (c => c.RearSuspensionsDamper, (c, v) => c.RearSuspensionsDamper = v),
+        [VehicleSetting.MaximumSpeed] = (c => c.MaximumSpeed, (c, v) => c.MaximumSpeed = v),
+        [VehicleSetting.MaximumBrake] = (c => c.MaximumBrake, (c, v) => c.MaximumBrake = v),
+        [VehicleSetting.MaximumTorque] = (c => c.MaximumTorque, (c, v) => c.MaximumTorque = v),
+        [VehicleSetting.GearShiftingThreshold] = (c => c.GearShiftingThreshold, (c, v) => c.GearShiftingThreshold = v),
+        [VehicleSetting.ClutchingThreshold] = (c => c.ClutchingThreshold, (c, v) => c.ClutchingThreshold = v),
     };
 
-    static void SetNumber(VehicleController c, VehicleSetting s, float v)
+    static readonly Dictionary<VehicleSetting, (Func<VehicleController, bool> Get, Action<VehicleController, bool> Set)> Flags = new()
     {
-        switch (s)
-        {
-            case VehicleSetting.FrontCamber: c.FrontCamber = v; break;
-            case VehicleSetting.RearCamber: c.RearCamber = v; break;
-            case VehicleSetting.FrontSuspensionsDistance: c.FrontSuspensionsDistance = v; break;
-            case VehicleSetting.RearSuspensionsDistance: c.RearSuspensionsDistance = v; break;
-            case VehicleSetting.FrontSuspensionsSpring: c.FrontSuspensionsSpring = v; break;
-            case VehicleSetting.RearSuspensionsSpring: c.RearSuspensionsSpring = v; break;
-            case VehicleSetting.FrontSuspensionsDamper: c.FrontSuspensionsDamper = v; break;
-            case VehicleSetting.RearSuspensionsDamper: c.RearSuspensionsDamper = v; break;
-            case VehicleSetting.MaximumSpeed: c.MaximumSpeed = v; break;
-            case VehicleSetting.MaximumBrake: c.MaximumBrake = v; break;
-            case VehicleSetting.MaximumTorque: c.MaximumTorque = v; break;
-            case VehicleSetting.GearShiftingThreshold: c.GearShiftingThreshold = v; break;
-            case VehicleSetting.ClutchingThreshold: c.ClutchingThreshold = v; break;
-        }
-    }
-
-    static bool GetFlag(VehicleController c, VehicleSetting s) => s switch
-    {
-        VehicleSetting.Abs => c.ABS,
-        VehicleSetting.Esp => c.ESP,
-        VehicleSetting.Tcs => c.TCS,
-        VehicleSetting.SteeringHelper => c.SteeringHelper,
-        VehicleSetting.Nitro => c.UseNitro,
-        VehicleSetting.Turbo => c.UseTurbo,
-        VehicleSetting.ExhaustFlame => c.UseExhaustFlame,
-        VehicleSetting.SteeringSensitivity => c.SteeringSensitivity,
-        VehicleSetting.RevLimiter => c.UseRevLimiter,
-        VehicleSetting.ClutchMargin => c.UseClutchMargin,
-        _ => throw new ArgumentOutOfRangeException(nameof(s), s, "not a switch setting"),
+        [VehicleSetting.Abs] = (c => c.ABS, (c, v) => c.ABS = v),
+        [VehicleSetting.Esp] = (c => c.ESP, (c, v) => c.ESP = v),
+        [VehicleSetting.Tcs] = (c => c.TCS, (c, v) => c.TCS = v),
+        [VehicleSetting.SteeringHelper] = (c => c.SteeringHelper, (c, v) => c.SteeringHelper = v),
+        [VehicleSetting.Nitro] = (c => c.UseNitro, (c, v) => c.UseNitro = v),
+        [VehicleSetting.Turbo] = (c => c.UseTurbo, (c, v) => c.UseTurbo = v),
+        [VehicleSetting.ExhaustFlame] = (c => c.UseExhaustFlame, (c, v) => c.UseExhaustFlame = v),
+        [VehicleSetting.SteeringSensitivity] = (c => c.SteeringSensitivity, (c, v) => c.SteeringSensitivity = v),
+        [VehicleSetting.RevLimiter] = (c => c.UseRevLimiter, (c, v) => c.UseRevLimiter = v),
+        [VehicleSetting.ClutchMargin] = (c => c.UseClutchMargin, (c, v) => c.UseClutchMargin = v),
     };
 
-    static void SetFlag(VehicleController c, VehicleSetting s, bool v)
-    {
-        switch (s)
-        {
-            case VehicleSetting.Abs: c.ABS = v; break;
-            case VehicleSetting.Esp: c.ESP = v; break;
-            case VehicleSetting.Tcs: c.TCS = v; break;
-            case VehicleSetting.SteeringHelper: c.SteeringHelper = v; break;
-            case VehicleSetting.Nitro: c.UseNitro = v; break;
-            case VehicleSetting.Turbo: c.UseTurbo = v; break;
-            case VehicleSetting.ExhaustFlame: c.UseExhaustFlame = v; break;
-            case VehicleSetting.SteeringSensitivity: c.SteeringSensitivity = v; break;
-            case VehicleSetting.RevLimiter: c.UseRevLimiter = v; break;
-            case VehicleSetting.ClutchMargin: c.UseClutchMargin = v; break;
-        }
-    }
+    static float GetNumber(VehicleController c, VehicleSetting s) => Numbers[s].Get(c);
+    static void SetNumber(VehicleController c, VehicleSetting s, float v) => Numbers[s].Set(c, v);
+    static bool GetFlag(VehicleController c, VehicleSetting s) => Flags[s].Get(c);
+    static void SetFlag(VehicleController c, VehicleSetting s, bool v) => Flags[s].Set(c, v);
 
     static void SetBool(PreferenceStore s, string key, bool value) => s.SetInt(key, value ? 1 : 0);
 

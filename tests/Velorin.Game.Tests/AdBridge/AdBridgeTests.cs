@@ -94,17 +94,19 @@ public sealed class AdBridgeTests : IDisposable
     [Fact]
     public void A_driving_scene_requests_its_advertisements_when_it_loads_and_when_the_run_ends()
     {
+        // A real run to its end: time attack on a two-second clock, the autopilot driving.
+        new Velorin.Game.Host.HeadlessRunSetup(1, 2, 0, Distance: 5000, Time: 2f).Store();
+        _game.Engine.AddSystem(new Velorin.Game.Host.AutopilotSystem());
         _game.Engine.Scenes.LoadSceneNow(1);
         _game.Engine.RunFrames(2);
         Assert.Equal(new[] { "OpenPlayScene" }, _host.Calls);
         Assert.NotNull(SceneObject.Find("AdTriggers")!.GetComponent<Add30AD>());
-        var gameover = SceneObject.Find("GameoverCanvas")!;
-        Assert.True(gameover.GetComponent<JumpSceneOpenAD>()!.playerDeath);
-        gameover.SetActive(false);
-        gameover.SetActive(true);
-        Assert.Equal(new[] { "OpenPlayScene", "PlayerDeath" }, _host.Calls);
         var pause = SceneObject.FindAllOfType<JumpSceneOpenAD>(includeInactive: true).Single(j => j.paus);
         Assert.Equal("PausedMenu", pause.Name);
+
+        Seconds(8f); // 4 s start wait, 2 s on the clock, 1 s before the results show
+        Assert.True(Velorin.Game.Run.VL_GamePlayHandler.Instance!.PlayerRun!.gameOver);
+        Assert.Equal(1, _host.Calls.Count(c => c == "PlayerDeath"));
     }
 
     [Fact]

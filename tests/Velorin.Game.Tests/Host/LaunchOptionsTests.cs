@@ -63,15 +63,13 @@ public sealed class LaunchOptionsTests
 public sealed class ProfileLocationTests
 {
     [Fact]
-    public void The_profile_folder_comes_from_the_option_else_the_environment_and_an_empty_or_file_option_names_none()
+    public void The_profile_folder_comes_from_the_option_else_the_default_and_an_empty_or_file_option_names_none()
     {
         string dir = Path.Combine(Path.GetTempPath(), "velorin-location-" + Guid.NewGuid().ToString("N"));
-        string? saved = Environment.GetEnvironmentVariable("VELORIN_PROFILE_DIR");
         Directory.CreateDirectory(dir);
         try
         {
-            Environment.SetEnvironmentVariable("VELORIN_PROFILE_DIR", Path.Combine(dir, "env"));
-            Assert.Equal(Path.Combine(dir, "env"), ProfileLocation.Resolve(null, out _));
+            Assert.Equal(Velorin.Platform.Prefs.PreferenceStore.DefaultDataDirectory(), ProfileLocation.Resolve(null, out _));
             Assert.Equal(Path.Combine(dir, "opt"), ProfileLocation.Resolve(Path.Combine(dir, "opt"), out _));
             // An empty --profile used to fall back to the real profile; it names no folder at all.
             foreach (string empty in (string[])["", "  "])
@@ -85,7 +83,6 @@ public sealed class ProfileLocationTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable("VELORIN_PROFILE_DIR", saved);
             Directory.Delete(dir, true);
         }
     }

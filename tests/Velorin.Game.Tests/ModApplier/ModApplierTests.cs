@@ -83,9 +83,10 @@ public class ModApplierTests
         var car = Spawn();
         var a = Applier(car);
         var c = Controller(car);
-        Assert.Equal(a.defMaxSpeed + t * (220f - a.defMaxSpeed), c.MaximumSpeed, 3);
-        Assert.Equal(a.defHandling + t * (4f - a.defHandling), c.HighwaySteeringHelp, 3);
-        Assert.Equal(a.defMaxBrake + t * (4f - a.defMaxBrake), c.HighwayBrakingHelp, 3);
+        var top = PlayerCarTemplates.Level5[0];
+        Assert.Equal(a.defMaxSpeed + t * (top.Speed - a.defMaxSpeed), c.MaximumSpeed, 3);
+        Assert.Equal(a.defHandling + t * (top.Handling - a.defHandling), c.HighwaySteeringHelp, 3);
+        Assert.Equal(a.defMaxBrake + t * (top.Brake - a.defMaxBrake), c.HighwayBrakingHelp, 3);
 
         // Levels above 5 are ignored; the stored level is the applied one.
         a.speedLevel = 6;
@@ -109,7 +110,7 @@ public class ModApplierTests
         game.Engine.Step();
         Assert.Equal(300f, a.maxUpgradeSpeed);
         Assert.Equal(6f, a.maxUpgradeHandling);
-        Assert.Equal(4f, a.maxUpgradeBrake);
+        Assert.Equal(PlayerCarTemplates.Level5[0].Brake, a.maxUpgradeBrake);
         a.speedLevel = 5;
         a.UpdateStats();
         Assert.Equal(300f, c.MaximumSpeed);

@@ -54,4 +54,22 @@ public class StoredLimitsTests
         game.Engine.RunFrames(3);
         Assert.Equal(own * StoredCarLimits.MaxFactor, SceneObject.Find(N)!.GetComponent<VehicleController>()!.MaximumTorque, 2);
     }
+
+    [Fact]
+    public void A_hand_edited_plate_or_paint_shows_what_the_shop_could_have_made()
+    {
+        using var game = new GameScope();
+        using var log = Log.Capture();
+        ProfileStore.SetInt(ProfileKeys.IlkAcilis, 1);
+        ProfileStore.SetString("plate" + N, new string('x', 5000) + "<script>");
+        ProfileStore.SetColor(N + "BodyColor", new Color(40f, -3f, 0.5f, 1f));
+        game.Engine.Scenes.LoadSceneNow(0);
+        game.Engine.RunFrames(3);
+        var car = SceneObject.Find(N)!;
+        var applier = car.GetComponent<VL_ModApplier>()!;
+        Assert.Equal("XXXXXXXX", applier.plakaOn!.GetComponent<Velorin.Game.Models.LicensePlate>()!.Text);
+        Assert.Equal(new Color(1f, 0f, 0.5f, 1f), applier.bodyColor);
+        Assert.Contains(log.Messages, m => m.Contains("plate" + N, StringComparison.Ordinal));
+        Assert.Contains(log.Messages, m => m.Contains(N + "BodyColor", StringComparison.Ordinal));
+    }
 }

@@ -194,3 +194,22 @@ sealed class NearMissRaiser : VL_PlayerHandler
 {
     public static void Fire(VL_PlayerHandler run, int score, VL_DynamicScoreDisplayer.Side side) => RaiseNearMiss(run, score, side);
 }
+
+public class QualityProbeTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 12.0, 0)]
+    [InlineData("SwiftShader Device", 8.0, 0)]
+    [InlineData("Microsoft Basic Render Driver", 8.0, 0)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 6.0, 2)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620", 45.0, 1)]
+    public void Software_gl_starts_at_low_and_a_gpu_at_high_unless_it_draws_slowly(string gpu, double frameMs, int level)
+        => Assert.Equal(level, Velorin.Game.Host.QualityProbe.Choose(gpu, frameMs));
+
+    [Fact]
+    public void The_settings_screen_words_what_the_first_launch_found()
+    {
+        Assert.Equal("首次启动时已测量本机（软件渲染 llvmpipe, 61.1 毫秒/帧），自动选择「低」画质。",
+            SettingsTexts.MeasuredNote(0, "software|llvmpipe|61.1"));
+    }
+}

@@ -130,4 +130,23 @@ public sealed class CameraTests : IDisposable
         _s.Frames(1);
         Assert.Equal(10f, cam.distance);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 180f)]   // on its roof
+    [InlineData(0f, 70f, 90f)]   // on its side, turned across the road
+    [InlineData(40f, -120f, 30f)] // tumbling
+    public void The_horizon_stays_level_whatever_way_the_car_lies(float pitch, float yaw, float roll)
+    {
+        _car.Transform.Rotation = VMath.Euler(pitch, yaw, roll);
+        foreach (int presses in new[] { 0, 1 }) // third person, then first person
+        {
+            for (int i = 0; i < presses; i++) _cam.ChangeCamera();
+            _s.Frames(240);
+            var up = _cam.Transform.Up;
+            var right = _cam.Transform.Right;
+            float tilt = MathF.Asin(Math.Clamp(right.Y, -1f, 1f)) * Mathf.Rad2Deg;
+            Assert.True(MathF.Abs(tilt) <= VL_CarCamera.MaxRoll + 0.5f, $"{_cam.cameraMode}: horizon tilted {tilt:F1}°");
+            Assert.True(up.Y > 0.9f, $"{_cam.cameraMode}: up {up}");
+        }
+    }
 }

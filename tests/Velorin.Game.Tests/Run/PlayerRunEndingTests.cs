@@ -124,6 +124,31 @@ public class PlayerRunEndingTests
     }
 
     [Fact]
+    public void A_run_ended_by_the_clock_does_not_end_again_at_the_finish_line_it_coasts_into()
+    {
+        using var s = new RunScope();
+        s.Config.FinishZ = 60f;
+        s.Setup(2, distance: 60, time: 0.2f);
+        int died = 0;
+        Action<VL_PlayerHandler> count = _ => died++;
+        VL_PlayerHandler.OnPlayerDied += count;
+        try
+        {
+            s.StartRun();
+            s.Drive(100f);
+            Assert.True(s.Until(() => s.Player.gameOver, 60));
+            Assert.Equal(RunEnd.Clock, s.Player.endedBy);
+            s.Drive(100f); // still rolling on through the line
+            s.Frames(240);
+            Assert.True(s.Body.Transform.Position.Z > 65f, "passed the line");
+            Assert.Equal(1, died);
+            Assert.False(s.Player.finish);
+            Assert.Equal(1, s.Store.GetInt(ProfileKeys.TotalPlayedCount));
+        }
+        finally { VL_PlayerHandler.OnPlayerDied -= count; }
+    }
+
+    [Fact]
     public void In_one_way_runs_the_finish_line_is_gone()
     {
         using var s = new RunScope();

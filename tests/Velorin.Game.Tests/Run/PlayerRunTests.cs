@@ -186,6 +186,12 @@ public class PlayerRunTests
         Assert.True(s.Until(() => s.Player.nearMisses == 1, 120));
         Assert.Equal(50, s.Store.GetInt(ProfileKeys.TotalCombo));
         Assert.True(Achievements.IsComplete(VL_PlayerHandler.NearMissAchievement));
+
+        // Later near misses do not report it again (nor write its log line each time).
+        int lines = s.Log.Entries.Count(e => e.Message.Contains("Helal kanka"));
+        s.Traffic(-0.65f, s.Body.Transform.Position.Z + 15f);
+        Assert.True(s.Until(() => s.Player.nearMisses == 2, 120));
+        Assert.Equal(lines, s.Log.Entries.Count(e => e.Message.Contains("Helal kanka")));
     }
 
     [Theory]

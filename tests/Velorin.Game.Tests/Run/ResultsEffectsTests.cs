@@ -49,12 +49,33 @@ public sealed class ResultsEffectsTests : IDisposable
             return;
         }
         Assert.True(body.Velocity.X <= 0f, $"sideways speed {body.Velocity.X}");
-        Assert.Equal(0f, body.AngularVelocity.Y, 3);
+        Assert.InRange(body.AngularVelocity.Y, -0.1f, 0.001f); // no longer turning into the barrier
         Assert.Equal(10f, body.Velocity.Z, 1);
         float x = car.Transform.Position.X;
         _s.Frames(20);
         Assert.True(car.Transform.Position.X < x - 0.1f, $"pushed from {x} to {car.Transform.Position.X}");
         Assert.Same(body, guard.GetComponent<VL_BarrierCollisionProtector>()!.playerRigid);
+    }
+
+    [Fact]
+    public void A_car_turned_into_the_left_barrier_is_turned_back_along_it_without_being_sped_up()
+    {
+        var guard = new SceneObject("BarrierGuard");
+        guard.Transform.Position = new Vector3(-6.5f, 0.5f, 0f);
+        guard.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2f, 2f, 400f); c.IsTrigger = true; });
+        guard.AddComponent<VL_BarrierCollisionProtector>(b => b.collisionSide = VL_BarrierCollisionProtector.CollisionSide.Left);
+
+        var car = new SceneObject("Car") { Tag = "Player" };
+        car.Transform.SetPositionAndRotation(new Vector3(-5.2f, 0.5f, 0f), VMath.Euler(0f, -50f, 0f));
+        car.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.8f, 1.2f, 4f));
+        var body = car.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        car.AddComponent<InertCar>();
+        body.Velocity = new Vector3(-8f, 0f, 9f);
+
+        _s.Frames(30);
+        Assert.True(body.Velocity.Z < 10f, $"not driven along the road: {body.Velocity.Z}");
+        float heading = MathF.Atan2(car.Transform.Forward.X, car.Transform.Forward.Z) * Mathf.Rad2Deg;
+        Assert.True(heading > -20f, $"turned back along the barrier, heading {heading}");
     }
 
     [Theory]

@@ -76,7 +76,8 @@ public class TrafficModelTests
         Assert.True(s.Pool.PoolSize >= 40);
         var active = s.Pool._trafficCars.Where(c => c.SceneObject.ActiveSelf).ToList();
         Assert.True(active.Count >= 10, $"{active.Count} cars active");
-        Assert.All(active, c => Assert.InRange(c.Transform.Position.Z - 600f, -15f, 325f));
+        // Up to one frame of driving past the window edge before the next placement.
+        Assert.All(active, c => Assert.InRange(c.Transform.Position.Z - 600f, -16f, 326f));
         Assert.Contains(active, c => c.rigid!.Velocity.Z > 5f);
         Assert.DoesNotContain(s.Log.Entries, e => e.Level == LogLevel.Error);
     }

@@ -21,7 +21,8 @@ public class TrafficPoolTests
         s.Step();
 
         float z = car.Transform.Position.Z;
-        if (placed) Assert.InRange(z, 1100f, 1299f);
+        // The run's first showing of the traffic lands closer, so the road is busy from the start.
+        if (placed) Assert.InRange(z, 1000f + s.Pool.firstPlaceMin, 1299f);
         else
         {
             Assert.Equal(carZ, z);
@@ -42,7 +43,7 @@ public class TrafficPoolTests
         foreach (var car in s.Pool._trafficCars)
         {
             var p = car.Transform.Position;
-            Assert.InRange(p.Z, 1100f, 1299f);
+            Assert.InRange(p.Z, 1000f + s.Pool.firstPlaceMin, 1299f);
             Assert.Equal(p.Z, MathF.Round(p.Z));
             Assert.Equal(laneX[car.currentLine], p.X);
         }
@@ -86,7 +87,7 @@ public class TrafficPoolTests
         Assert.NotEmpty(active);
         Assert.NotEmpty(hidden);
         Assert.All(active, c => Assert.False(s.Pool.Overlaps(c)));
-        Assert.All(hidden, c => Assert.InRange(c.Transform.Position.Z, 1100f, 1299f));
+        Assert.All(hidden, c => Assert.InRange(c.Transform.Position.Z, 1000f + s.Pool.firstPlaceMin, 1299f));
 
         var first = hidden.OrderBy(c => c.Transform.Position.Z).First();
         float hiddenAt = first.Transform.Position.Z;

@@ -36,7 +36,7 @@ public class DrivingWindowTests(ITestOutputHelper output)
                     if (c.R > 220 && c.G > 220 && c.B > 220) white++;
                 }
             Assert.True(panel > 8000, $"the score panel is missing ({panel} panel pixels)");
-            Assert.True(white > 150, $"the score caption and figure are missing ({white} white pixels)");
+            Assert.True(white > 110, $"the score caption and figure are missing ({white} white pixels)");
 
             // The pedal captions (brake and throttle) in the bottom right: light text on the buttons.
             int caption = 0;

@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Scenes;
 
@@ -6,16 +7,10 @@ namespace Velorin.Game.Tests.Scenes;
 /// The settings screen and the picture settings in a real window. The pictures stay in the temp folder
 /// "velorin-settings-shots" to be looked at.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class SettingsWindowTests(ITestOutputHelper output)
 {
     static readonly string Shots = Path.Combine(Path.GetTempPath(), "velorin-settings-shots");
-
-    bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("No DISPLAY: the window test needs a screen (test.sh runs it on a virtual one).");
-        return true;
-    }
 
     static string Profile(params (string Key, int Value)[] keys)
     {
@@ -28,10 +23,9 @@ public class SettingsWindowTests(ITestOutputHelper output)
         return dir;
     }
 
-    [Fact]
+    [WindowFact]
     public void Each_settings_group_and_the_pause_options_are_drawn_with_the_open_tab_lit()
     {
-        if (NoDisplay()) return;
         Directory.CreateDirectory(Shots);
         for (int group = 0; group <= 6; group++)
         {
@@ -71,10 +65,9 @@ public class SettingsWindowTests(ITestOutputHelper output)
         output.WriteLine("Pictures in " + Shots);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_night_run_is_drawn_at_low_medium_and_high_quality_with_bloom_off_and_on()
     {
-        if (NoDisplay()) return;
         Directory.CreateDirectory(Shots);
         var sizes = new Dictionary<string, int>();
         foreach (int quality in new[] { 0, 1, 2 })

@@ -47,6 +47,18 @@ public class ShowroomTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "170 km/h")]
+    [InlineData(5, "200 km/h")]
+    public void The_card_shows_the_top_speed_the_car_really_has_with_its_upgrades(int level, string shown)
+    {
+        using var s = new ShowroomScope();
+        ProfileStore.SetInt(ProfileKeys.SpeedLevel(Golf), level);
+        var h = s.Open();
+        h.RefreshCarInfo();
+        Assert.Equal(shown, h.speedValue!.Content);
+    }
+
     [Fact]
     public void A_free_car_and_an_unlocked_car_are_owned_the_first_time_they_are_shown()
     {

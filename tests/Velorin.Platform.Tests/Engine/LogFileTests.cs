@@ -4,8 +4,12 @@ using Velorin.Platform.Tests.Prefs;
 namespace Velorin.Platform.Tests.Engine;
 
 /// <summary>A log file that cannot be opened or written never stops the game.</summary>
+[Collection(LogFileTests.Collection)]
 public sealed class LogFileTests
 {
+    /// <summary>Tests that point the one engine log at a file of their own run one at a time.</summary>
+    public const string Collection = "Engine log file";
+
     [Fact]
     public void A_log_file_that_cannot_be_opened_or_written_is_dropped_and_logging_goes_on()
     {

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Velorin.Platform.Tests.Prefs;
 
 /// <summary>A disk that fills while the game runs: nothing throws, values stay in memory, saving resumes when there is room.</summary>
+[Collection(Velorin.Platform.Tests.Engine.LogFileTests.Collection)]
 public sealed class FullDiskTests(ITestOutputHelper output)
 {
     static bool Run(string file, params string[] args)

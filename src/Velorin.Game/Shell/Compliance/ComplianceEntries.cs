@@ -82,7 +82,7 @@ public sealed class EmailManager : Behaviour
     public string TestValue = "-1";
 
     /// <summary>What follows the host's value in the address (an at-sign and a domain); configuration.</summary>
-    public static string MailDomainSuffix { get; set; } = "";
+    public static string MailDomainSuffix { get => EngineValue<EmailManager, string>.Value ?? ""; set => EngineValue<EmailManager, string>.Value = value; }
 
     protected override void OnEnable()
     {

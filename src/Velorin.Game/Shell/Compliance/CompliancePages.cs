@@ -35,7 +35,7 @@ public static class CompliancePages
     static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), TopRight = new(1f, 1f);
 
     public const string PolicyText =
-        "Velorin 只在这台电脑上保存你的游戏进度：金币、代币、车辆与改装、任务进度、最佳得分和设置，存放在本机的存档文件中（见下方路径），旁边还有存档备份和游戏日志。\n" +
+        "Velorin 只在这台电脑上保存你的游戏进度：金币、令牌、车辆与改装、任务进度、最佳得分和设置，存放在本机的存档文件中（见下方路径），旁边还有存档备份和游戏日志。\n" +
         "我们不收集个人信息，不使用分析或追踪。只有两种情况会有数据离开这台电脑：在线比赛时，与对手的房间通信（车辆位置、昵称与车辆外观）；" +
         "以及配置了广告地区或时间查询时，启动广告判断发出的两次查询。\n" +
         "你可以随时在“注销账号”中删除本地存档，删除前会先自动备份。";
@@ -91,7 +91,7 @@ public static class CompliancePages
     public static SceneObject OpenZhuxiao()
     {
         var (page, body) = Page("注销账号", 1100f, 600f);
-        var message = Body(body, "注销会删除这台电脑上的全部游戏进度：金币、代币、车辆、改装、任务和设置。\n删除前会自动备份存档。", new Vector2(0, 60), new Vector2(980, 240));
+        var message = Body(body, "注销会删除这台电脑上的全部游戏进度：金币、令牌、车辆、改装、任务和设置。\n删除前会自动备份存档。", new Vector2(0, 60), new Vector2(980, 240));
         int step = 0;
         bool deleted = false;
         Button? confirm = null;

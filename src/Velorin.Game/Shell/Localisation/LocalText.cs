@@ -22,6 +22,7 @@ public abstract class LocalTextBase : Behaviour
     sealed class Live { public readonly HashSet<LocalTextBase> Set = new(); }
     // The localised texts of the current engine.
     static HashSet<LocalTextBase> s_live => GameEngine.Current.Local<Live>().Set;
+    static bool HasLive => GameEngine.HasCurrent;
 
     public Text? localText;
     public IRichText? localTextMeshUI;
@@ -82,6 +83,7 @@ public abstract class LocalTextBase : Behaviour
     /// <summary>Refreshes every live localising component in the new language.</summary>
     internal static void RefreshAll()
     {
+        if (!HasLive) return; // no engine on this thread: nothing is on screen
         bool chinese = CommonConst.Instance.isChinesization;
         foreach (var c in s_live.ToArray())
         {

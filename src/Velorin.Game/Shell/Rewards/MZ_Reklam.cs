@@ -86,7 +86,8 @@ public sealed class MZ_ReklamAgent : Behaviour
 public sealed class MZ_Reklam : Behaviour
 {
     public float deltaTime;
-    public static string outputMessage { get; set; } = "";
+    public static string outputMessage { get => EngineValue<OutputBox, string>.Value ?? ""; set => EngineValue<OutputBox, string>.Value = value; }
+    sealed class OutputBox;
     public int odul;
     public SceneObject? ReklamDestek;
     public bool izin = true;
@@ -159,7 +160,8 @@ public sealed class MZ_ReklamDestekMenu : Behaviour
 
     /// <summary>The dispatcher's template, replaced by the live copy when this starts.</summary>
     public SceneObject? Reklam;
-    public static bool reklamSpawn { get; set; }
+    public static bool reklamSpawn { get => EngineValue<SpawnBox, bool>.Value; set => EngineValue<SpawnBox, bool>.Value = value; }
+    sealed class SpawnBox;
     public SceneObject? CoinOkPanel;
     public SceneObject? TokenOkPanel;
 
@@ -252,7 +254,8 @@ public sealed class MZ_ReklamDestekGame : Behaviour
     /// <summary>The driving controller's object; the player's car once the doubling has paid.</summary>
     public SceneObject? player;
     public SceneObject? x2bttn;
-    public static float reklamSure { get; set; }
+    public static float reklamSure { get => EngineValue<TimerBox, float>.Value; set => EngineValue<TimerBox, float>.Value = value; }
+    sealed class TimerBox;
 
     protected override void OnStart()
     {
