@@ -36,11 +36,14 @@ public static class GameHost
             }
             if (options.Headless && options.Online)
             {
-                // The log only: the run itself opens its profile through ProfileSession.
-                if (options.ProfileDir != null && ProfileLocation.Resolve(options.ProfileDir, out _) is { } odir)
-                    Log.OpenFile(Path.Combine(odir, ProfileLocation.LogFileName));
-                stdout.WriteLine(OnlineHeadlessRun.RunHeadless(options));
-                return 0;
+                string? json = OnlineHeadlessRun.RunHeadless(options, out var profile);
+                if (profile.InUse)
+                {
+                    stderr.WriteLine(ProfileNotices.InUseLine(profile.Where));
+                    return HeadlessRun.ExitProfileInUse;
+                }
+                stdout.WriteLine(json);
+                return profile.Saved ? 0 : HeadlessRun.ExitNotSaved;
             }
             if (options.Headless && options.Scene != 0)
             {

@@ -20,7 +20,13 @@ public static class OnlineHeadlessRun
     /// <summary>Real seconds to wait for a match, and for the other player's result after the own game over.</summary>
     public const double MatchTimeout = 90, OtherResultTimeout = 60;
 
-    public static string RunHeadless(LaunchOptions o)
+    public static string RunHeadless(LaunchOptions o) => RunHeadless(o, out _) ?? "";
+
+    /// <summary>
+    /// The race's JSON line (with "saved": whether the profile kept the results), or null when another running game
+    /// holds the profile (<paramref name="profile"/> says so; nothing is raced or written then).
+    /// </summary>
+    public static string? RunHeadless(LaunchOptions o, out ProfileOutcome profile)
     {
         using var game = VelorinGame.Create(new GameOptions
         {
@@ -42,11 +48,21 @@ public static class OnlineHeadlessRun
                 }
             },
         });
+        if (game.ProfileInUse)
+        {
+            profile = new ProfileOutcome(game.Profile!.Where, InUse: true, Saved: false);
+            return null;
+        }
         var engine = game.Engine;
         if (o.Nickname != null) NetMenuManager.NicknameOverride = o.Nickname;
         if (o.Car is int car) ProfileStore.SetInt(ProfileKeys.SelectedPlayerCarIndex, car);
-        try { return Race(engine, engine.GetSystem<NetworkSystem>()!, o.Frames > 0 ? o.Frames : 60 * 180).ToJsonString(); }
+        JsonObject result;
+        try { result = Race(engine, engine.GetSystem<NetworkSystem>()!, o.Frames > 0 ? o.Frames : 60 * 180); }
         finally { game.Store.Flush(); }
+        bool saved = game.Store.SaveProblem == null && game.Store.PendingWrites == 0;
+        result["saved"] = saved;
+        profile = new ProfileOutcome(game.Profile?.Where ?? "", InUse: false, saved);
+        return result.ToJsonString();
     }
 
     /// <summary>Frames at the engine's fixed frame time, paced to real time so the other device keeps up.</summary>

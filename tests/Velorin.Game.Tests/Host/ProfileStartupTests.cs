@@ -210,4 +210,18 @@ public sealed class ProfileStartupTests : IDisposable
         Assert.Null(overlay.ShownTitle);
         Assert.Equal(4321, session.Store.GetInt("Currency"));
     }
+
+    [Fact]
+    public void An_online_race_on_a_profile_in_use_says_so_and_races_nothing()
+    {
+        Assert.Equal(ProfileLock.Result.Acquired, ProfileLock.TryAcquire(_dir, out var held, out _));
+        using var _lock = held;
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = GameHost.RunFromCommandLine(["--headless", "--online", "--autopilot", "--frames", "30", "--profile", _dir], stdout, stderr);
+        Assert.Equal(HeadlessRun.ExitProfileInUse, code);
+        Assert.Equal("", stdout.ToString());
+        Assert.Contains(_dir, Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, PreferenceStore.FileName)));
+    }
 }
