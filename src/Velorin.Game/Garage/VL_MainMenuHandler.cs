@@ -286,9 +286,16 @@ public class VL_MainMenuHandler : Behaviour
         float topSpeed = shownController != null && !shownController.IsDestroyed ? shownController.MaximumSpeed : entry.maxSpeed;
         SetBar(speedBar, speedValue, topSpeed, 360f, writeValue: false);
         if (speedValue != null) speedValue.Content = Velorin.Game.Modes.GameSettings.FormatSpeed(topSpeed);
-        SetBar(handlingBar, handlingValue, entry.maxHandling, 100f, writeValue: true);
-        SetBar(brakingBar, brakingValue, entry.maxBraking, 100f, writeValue: true);
+        bool real = shownController != null && !shownController.IsDestroyed;
+        SetBar(handlingBar, handlingValue, real ? HandlingFigure(shownController!) : entry.maxHandling, 100f, writeValue: true);
+        SetBar(brakingBar, brakingValue, real ? BrakingFigure(shownController!) : entry.maxBraking, 100f, writeValue: true);
     }
+
+    /// <summary>The card's handling figure (0–100) of a car as it is: its tyre grip and its highway steering help (raised by upgrades).</summary>
+    public static float HandlingFigure(VehicleController c) => Mathf.Clamp((c.Grip - 0.9f) * 150f + c.HighwaySteeringHelp * 6f, 0f, 100f);
+
+    /// <summary>The card's braking figure (0–100): the deceleration its tyres allow and its highway braking help (raised by upgrades).</summary>
+    public static float BrakingFigure(VehicleController c) => Mathf.Clamp((c.Grip * 9.81f - 8f) * 12f + c.HighwayBrakingHelp * 6f, 0f, 100f);
 
     static void SetBar(Slider? bar, Text? value, float figure, float top, bool writeValue)
     {

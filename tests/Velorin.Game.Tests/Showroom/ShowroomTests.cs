@@ -50,13 +50,24 @@ public class ShowroomTests
     [Theory]
     [InlineData(0, "170 km/h")]
     [InlineData(5, "200 km/h")]
-    public void The_card_shows_the_top_speed_the_car_really_has_with_its_upgrades(int level, string shown)
+    public void The_card_shows_what_the_car_really_does_with_its_upgrades(int level, string shown)
     {
         using var s = new ShowroomScope();
         ProfileStore.SetInt(ProfileKeys.SpeedLevel(Golf), level);
+        ProfileStore.SetInt(ProfileKeys.HandlingLevel(Golf), level);
+        ProfileStore.SetInt(ProfileKeys.BrakeLevel(Golf), level);
         var h = s.Open();
         h.RefreshCarInfo();
         Assert.Equal(shown, h.speedValue!.Content);
+        // Handling and braking come from the car too, and its upgrades raise them.
+        var car = h.currentCarControllers[0]!;
+        Assert.Equal(VL_MainMenuHandler.HandlingFigure(car).ToString("0", System.Globalization.CultureInfo.InvariantCulture), h.handlingValue!.Content);
+        Assert.Equal(VL_MainMenuHandler.BrakingFigure(car).ToString("0", System.Globalization.CultureInfo.InvariantCulture), h.brakingValue!.Content);
+        if (level == 5)
+        {
+            Assert.True(VL_MainMenuHandler.HandlingFigure(car) > 60f, "level 5 handling shows on the card");
+            Assert.True(VL_MainMenuHandler.BrakingFigure(car) > 60f, "level 5 braking shows on the card");
+        }
     }
 
     [Fact]
