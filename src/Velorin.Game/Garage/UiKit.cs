@@ -40,16 +40,17 @@ public static class UiKit
     public static readonly Color TokenColor = new(0.62f, 0.42f, 0.98f);
     public static readonly Color CoinColor = new(1f, 0.78f, 0.15f);
 
+    // Made once for the whole process (tests run side by side), so every screen shows the same instance.
     static Texture2DData? s_coin, s_token;
 
     /// <summary>The coin: a gold disc with a darker rim and a stamped bar.</summary>
-    public static Texture2DData CoinIcon => s_coin ??= Disc(64, (r, a, x, y) =>
+    public static Texture2DData CoinIcon => LazyInitializer.EnsureInitialized(ref s_coin, () => Disc(64, (r, a, x, y) =>
         r > 0.98f ? Color.Clear : r > 0.8f ? new Color(0.8f, 0.5f, 0.05f) : r > 0.66f ? new Color(1f, 0.86f, 0.3f)
-        : MathF.Abs(x) < 0.13f && MathF.Abs(y) < 0.42f ? new Color(0.78f, 0.5f, 0.05f) : CoinColor);
+        : MathF.Abs(x) < 0.13f && MathF.Abs(y) < 0.42f ? new Color(0.78f, 0.5f, 0.05f) : CoinColor));
 
     /// <summary>The token: a purple disc with a white ring and a white star, as on the lucky wheel.</summary>
-    public static Texture2DData TokenIcon => s_token ??= Disc(64, (r, a, x, y) =>
-        r > 0.98f ? Color.Clear : r > 0.8f ? Color.White : Star(x, y, 0.58f) ? Color.White : new Color(0.36f, 0.16f, 0.72f));
+    public static Texture2DData TokenIcon => LazyInitializer.EnsureInitialized(ref s_token, () => Disc(64, (r, a, x, y) =>
+        r > 0.98f ? Color.Clear : r > 0.8f ? Color.White : Star(x, y, 0.58f) ? Color.White : new Color(0.36f, 0.16f, 0.72f)));
 
     /// <summary>An icon image of <paramref name="texture"/>, not catching clicks.</summary>
     public static Image Icon(Transform parent, string name, Texture2DData texture, Vector2 anchor, Vector2 pos, float size)
