@@ -35,3 +35,17 @@ public sealed class QuietHeapCollection
 {
     public const string Name = "QuietHeap";
 }
+
+/// <summary>Checks that a test assembly's window tests all sit in the window collection.</summary>
+public static class WindowTestRules
+{
+    /// <summary>The window tests of <paramref name="assembly"/> whose class is not in <see cref="WindowCollection"/>.</summary>
+    public static IReadOnlyList<string> OutsideTheCollection(System.Reflection.Assembly assembly) =>
+        assembly.GetTypes()
+            .Where(t => t.GetMethods().Any(m => m.IsDefined(typeof(WindowFactAttribute), false) || m.IsDefined(typeof(WindowTheoryAttribute), false)))
+            .Where(t => !t.GetCustomAttributesData().Any(a => a.AttributeType == typeof(CollectionAttribute)
+                                                            && a.ConstructorArguments.Count == 1
+                                                            && Equals(a.ConstructorArguments[0].Value, WindowCollection.Name)))
+            .Select(t => t.FullName!)
+            .ToList();
+}

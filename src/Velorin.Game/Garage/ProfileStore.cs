@@ -23,6 +23,21 @@ public static class ProfileStore
     /// <summary>The profile now in use, to tell when it was swapped (compare by reference).</summary>
     public static object Source => Store;
 
+    /// <summary>Full path of the profile file; null while the profile lives in memory only.</summary>
+    public static string? FilePath => Store.IsPersistent ? Store.FilePath : null;
+
+    /// <summary>Writes the pending changes now (they are written at the end of every frame anyway).</summary>
+    public static void Flush() => Store.Flush();
+
+    /// <summary>
+    /// Copies the profile as it is now into <paramref name="folder"/> (the store's online backup), keeping the newest
+    /// <paramref name="keep"/> copies there. Returns the copy's path, or null (logged).
+    /// </summary>
+    public static string? BackUp(string folder, int keep) => Store.BackUp(folder, keep);
+
+    /// <summary>Deletes every entry of the profile.</summary>
+    public static void DeleteAll() => Store.DeleteAll();
+
     /// <summary>Every key the profile holds.</summary>
     public static IReadOnlyCollection<string> Keys => Store.Keys;
 

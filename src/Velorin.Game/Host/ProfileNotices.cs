@@ -28,14 +28,14 @@ public static class ProfileNotices
     static string ReasonZh(string problem)
     {
         bool Has(string s) => problem.Contains(s, StringComparison.OrdinalIgnoreCase);
-        if (Has("read-only") || Has("readonly")) return "存档文件是只读的";
-        if (Has("space") || Has("disk is full") || Has("full")) return "磁盘空间已满";
-        if (Has("empty folder name")) return "--profile 后面没有给出文件夹";
-        if (Has("is a file")) return "--profile 指向的是文件，不是文件夹";
-        if (Has("denied") || Has("permission")) return "没有写入这个文件夹的权限";
-        if (Has("locked") || Has("busy")) return "存档文件被其他程序占用";
-        if (Has("unable to open") || Has("cannot be created") || Has("not a usable folder")) return "无法打开或创建存档文件";
-        return "无法写入存档文件";
+        if (Has("read-only") || Has("readonly")) return Shell.Lang.T("存档文件是只读的");
+        if (Has("space") || Has("disk is full") || Has("full")) return Shell.Lang.T("磁盘空间已满");
+        if (Has("empty folder name")) return Shell.Lang.T("--profile 后面没有给出文件夹");
+        if (Has("is a file")) return Shell.Lang.T("--profile 指向的是文件，不是文件夹");
+        if (Has("denied") || Has("permission")) return Shell.Lang.T("没有写入这个文件夹的权限");
+        if (Has("locked") || Has("busy")) return Shell.Lang.T("存档文件被其他程序占用");
+        if (Has("unable to open") || Has("cannot be created") || Has("not a usable folder")) return Shell.Lang.T("无法打开或创建存档文件");
+        return Shell.Lang.T("无法写入存档文件");
     }
 
     public static string RecoveredBody(int recovered, int lost, string damagedCopy) => recovered == 0

@@ -308,7 +308,9 @@ public static class CarModels
         bodyRenderer.Material = new Material(s.DefaultPaint) { Name = "Paint", Glossiness = 0.85f, Metallic = 0.4f, Reflectivity = 0.35f };
         bodyRenderer.CastShadow = true;
         var trim = root.AddChild("Trim");
-        trim.AddComponent<MeshRenderer>().Mesh = trimMesh;
+        var trimRenderer = trim.AddComponent<MeshRenderer>();
+        trimRenderer.Mesh = trimMesh;
+        trimRenderer.CastShadow = true; trimRenderer.BlobShadow = false;
         // Glass, bumpers and grille: glossy, with the sky in them.
         trim.GetComponent<MeshRenderer>()!.Material = new Material(Color.White) { Name = "Trim", Glossiness = 0.8f, Reflectivity = 0.3f };
 

@@ -83,6 +83,7 @@ public static class RoadModels
         }
         var br = barriers.AddComponent<MeshRenderer>();
         br.Mesh = bb.Build("Barriers");
+        br.CastShadow = true; br.BlobShadow = false;
         br.Material = new Material(Color.White) { Name = "Steel", Glossiness = 0.6f, Metallic = 0.5f };
 
         // Verges and scenery in one mesh.
@@ -146,6 +147,7 @@ public static class RoadModels
         }
         var lr = lamps.AddComponent<MeshRenderer>();
         lr.Mesh = lb.Build("Lamps");
+        lr.CastShadow = true; lr.BlobShadow = false;
         lr.Material = new Material(Color.White) { Name = "Lamps", Glossiness = 0.4f, Emission = night ? new Color(0.25f, 0.2f, 0.12f) : Color.Black };
         return root;
     }

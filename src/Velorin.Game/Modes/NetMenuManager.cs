@@ -187,6 +187,13 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         if (code == NetErrors.GameIdAlreadyExists) OnJoinRandomFailed(code, message);
     }
 
+    /// <summary>The room this player was sent to is gone or full by the time it arrived: look again.</summary>
+    public void OnJoinRoomFailed(short code, string message)
+    {
+        Log.Warning($"Room could not be joined ({code} {message}); looking for another.");
+        MatchWithUser();
+    }
+
     public void OnCreatedRoom()
     {
         Log.Info("OnCreatedRoom");

@@ -45,6 +45,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     /// <summary>True while the car brakes for the one ahead because no lane with more room is free.</summary>
     public bool Boxed;
     public int LaneChanges;
+    /// <summary>The x the car steers for this step.</summary>
+    public float TargetX;
     /// <summary>Last step's view of each lane: the worth, the gap to the first car ahead (m) and whether its side is taken.</summary>
     public float[] LaneScores => _score;
     public float[] LaneGaps => _gap;
@@ -52,6 +54,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
 
     const float HalfLength = 2.3f, HalfWidth = 0.95f; // the player car, roughly
     const float LateralMargin = 0.5f;
+    // How quickly (m/s²) the car can take its sideways speed off again, for planning lateral moves.
+    const float LateralBraking = 1.3f;
     // Edge-to-edge gap kept from a car being passed close for a near miss, m.
     const float PassingClearance = 0.6f;
     // … and from oncoming cars, which close in much faster.
@@ -166,14 +170,14 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             }
 
             targetX = laneX;
-            if (speedKmh > 70f && MathF.Abs(targetX - p.X) < 0.6f * laneWidth && pathGap > 20f)
+            if (speedKmh > 70f && MathF.Abs(targetX - p.X) < 0.6f * laneWidth && (pathGap > 20f || rightHalfOnly && IsInnermost(lanes, targetLane) && Brake < 0.3f))
             {
                 // Towards the car being passed, keeping a hand's breadth more than a near miss needs from a wide one.
                 float side = PassingSide(pool, p, speed, targetX, laneWidth, out float otherHalfWidth);
                 // On a two-way road the lane by the centre line hugs it: oncoming cars keep to their lanes and each
                 // one that goes by is a near miss.
                 float clearance = PassingClearance;
-                if (rightHalfOnly && IsInnermost(lanes, targetLane) && pathGap > 40f)
+                if (rightHalfOnly && IsInnermost(lanes, targetLane) && pathGap > 12f && Brake < 0.3f)
                 {
                     side = -MathF.Sign(targetX);
                     otherHalfWidth = MathF.Max(otherHalfWidth, OncomingHalfWidth(pool, p, targetX + side * laneWidth));
@@ -186,6 +190,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
 
         float halfWidth = RoadHalfWidth() - 1.5f;
         targetX = Math.Clamp(targetX, -halfWidth, halfWidth);
+        TargetX = targetX;
 
         // Speed: cruise, or the speed from which the car still stops behind the one ahead with planned braking.
         float desired = cruiseMs;
@@ -204,7 +209,9 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         // Steering: a lateral speed towards the target x, then the heading that gives it.
         float lateralError = targetX - p.X;
         float maxVx = speed > 25f ? 3.5f : 5f;
-        float wantVx = Math.Clamp(lateralError * 1.5f, -maxVx, maxVx);
+        // Never faster sideways than lets the car straighten up by the time it gets there (no overshoot into the next lane).
+        float approach = MathF.Min(MathF.Abs(lateralError) * 1.5f, MathF.Sqrt(2f * LateralBraking * MathF.Abs(lateralError)));
+        float wantVx = MathF.Sign(lateralError) * MathF.Min(approach, maxVx);
         Vector3 fwd = car.Forward;
         float heading = MathF.Atan2(fwd.X, MathF.Max(0.1f, fwd.Z));
         float forwardSpeed = MathF.Max(3f, MathF.Abs(v.Z));

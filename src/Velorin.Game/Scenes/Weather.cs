@@ -90,7 +90,8 @@ public static class Weather
                 rs.AmbientColor = new Color(0.42f, 0.45f, 0.52f);
                 rs.SunColor = new Color(1f, 0.95f, 0.85f);
                 rs.SunIntensity = 1.05f;
-                rs.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+                // From the left, ahead of the car, where the sun shows in the sky: shadows fall right and back, in view.
+                rs.SunDirection = Vector3.Normalize(new Vector3(0.55f, -0.75f, -0.3f));
                 rs.FogColor = new Color(0.72f, 0.8f, 0.9f);
                 rs.FogStart = 90f; rs.FogEnd = 420f;
                 break;

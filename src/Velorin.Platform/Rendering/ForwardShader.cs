@@ -68,6 +68,31 @@ internal static class ForwardShader
         uniform vec3 skyBottom;
         uniform vec4 envParams;      // wetness, time, rim strength, 0
         uniform vec3 rimColor;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowOn;
+        uniform vec2 shadowTexel;
+
+        // 1 lit, 0 in the sun's shadow; four taps, fading out at the map's edges.
+        float sunVisibility(vec3 p, vec3 n, vec3 l)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec4 lp = lightVP * vec4(p + n * 0.06, 1.0);
+            vec3 q = lp.xyz / lp.w;
+            vec2 uv = q.xy * 0.5 + 0.5;
+            float depth = q.z * 0.5 + 0.5;
+            if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0 || depth >= 1.0) return 1.0;
+            float bias = 0.0015 + 0.003 * (1.0 - clamp(dot(n, l), 0.0, 1.0));
+            float lit = 0.0;
+            lit += step(depth - bias, texture(shadowMap, uv + shadowTexel * vec2(-0.7, -0.7)).r);
+            lit += step(depth - bias, texture(shadowMap, uv + shadowTexel * vec2( 0.7, -0.7)).r);
+            lit += step(depth - bias, texture(shadowMap, uv + shadowTexel * vec2(-0.7,  0.7)).r);
+            lit += step(depth - bias, texture(shadowMap, uv + shadowTexel * vec2( 0.7,  0.7)).r);
+            lit *= 0.25;
+            vec2 e = min(uv, 1.0 - uv);
+            float fade = smoothstep(0.0, 0.08, min(e.x, e.y));
+            return mix(1.0, lit, fade);
+        }
         uniform vec3 ambientColor;
         uniform vec3 sunDir;         // direction the light travels
         uniform vec3 sunColor;
@@ -106,8 +131,9 @@ internal static class ForwardShader
                 vec3 spec = vec3(0.0);
                 vec3 l = -sunDir;
                 float nl = max(dot(n, l), 0.0);
-                diff += sunColor * nl;
-                if (nl > 0.0) spec += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), shin);
+                float sunLit = nl > 0.0 ? sunVisibility(fragPos, n, l) : 1.0;
+                diff += sunColor * nl * sunLit;
+                if (nl > 0.0) spec += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), shin) * sunLit;
                 for (int i = 0; i < lightCount; i++) {
                     vec3 d = lightPos[i].xyz - fragPos;
                     float r = lightPos[i].w;

@@ -29,8 +29,10 @@ public sealed class MeshRenderer : Component, ISlotted
     public Material? Material { get; set; }
     /// <summary>One material per sub-mesh range; null entries fall back to <see cref="Material"/>.</summary>
     public Material?[]? Materials { get; set; }
-    /// <summary>Draws a soft dark blob on the ground under the object (quality 1 and up).</summary>
+    /// <summary>Casts the sun's shadow (medium and high quality), or a soft dark blob under it at low quality.</summary>
     public bool CastShadow { get; set; }
+    /// <summary>Whether a <see cref="CastShadow"/> renderer gets the blob at low quality (off for rails, poles, trim).</summary>
+    public bool BlobShadow { get; set; } = true;
     /// <summary>Blob size as a factor of the object's footprint.</summary>
     public float ShadowScale { get; set; } = 1.15f;
     public bool Visible { get; set; } = true;

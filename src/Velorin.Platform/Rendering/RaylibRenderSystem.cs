@@ -35,7 +35,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     {
         public RlShader Shader;
         public RlMaterial Material;
-        public int Extra, SkyTop, SkyBottom, EnvParams, RimColor;
+        public int Extra, SkyTop, SkyBottom, EnvParams, RimColor, ShadowOn, LightVP, ShadowTexel;
         public int Emission, Params, ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightColor, LightDir, FogColor, FogParams, UvScale;
 
         public ShaderProgram(string vertex, string fragment)
@@ -43,6 +43,9 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             Shader = RL.LoadShaderFromMemory(vertex, fragment);
             if (!RL.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 Log.Error("A forward shader failed to compile; drawing with raylib's default shader.");
+            ShadowOn = Loc("shadowOn"); LightVP = Loc("lightVP"); ShadowTexel = Loc("shadowTexel");
+            // The shadow map rides in the material's second map slot, which raylib binds to texture unit 1.
+            Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
             Extra = Loc("matExtra"); SkyTop = Loc("skyTop"); SkyBottom = Loc("skyBottom"); EnvParams = Loc("envParams"); RimColor = Loc("rimColor");
             Emission = Loc("matEmission"); Params = Loc("matParams"); ViewPos = Loc("viewPos");
             Ambient = Loc("ambientColor"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor");
@@ -169,6 +172,10 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         RL.BeginDrawing();
         var s = World.Settings;
         int ww = World.ScreenWidth, wh = World.ScreenHeight;
+        try { RenderShadowMap(s); }
+        catch (Exception e) { _shadowFailed = true; _shadowReady = false; ReportError("Shadow map", e); }
+        BindShadowMap(_forward);
+        BindShadowMap(_instanced);
         bool offscreen = BeginScene(s, ww, wh);
         RL.ClearBackground(ToRl(s.SkyColorBottom));
         int camCount = SortCameras();
@@ -289,7 +296,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         else drawFar *= s.DrawDistanceFactor;
         float far2 = drawFar * drawFar;
         int nTransparent = 0, nShadow = 0, nOpaque = 0;
-        bool blobs = s.BlobShadows;
+        bool blobs = s.BlobShadows || !_shadowReady;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -323,7 +330,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
                 }
                 else DrawRenderer(r, mesh);
             }
-            if (blobs && r.CastShadow)
+            if (blobs && r.CastShadow && r.BlobShadow)
             {
                 if (nShadow == _shadowCasters.Length) Array.Resize(ref _shadowCasters, nShadow * 2);
                 _shadowCasters[nShadow++] = r;
@@ -490,6 +497,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         if (_radial.Id != 0) Rlgl.UnloadTexture(_radial.Id);
         _radialData.GpuId = 0;
         UnloadPost();
+        UnloadShadows();
         _forward.Unload();
         _instanced.Unload();
         RL.CloseWindow();

@@ -28,12 +28,14 @@ public sealed class RenderSettings
     int _quality = 2;
     /// <summary>
     /// 0 low, 1 medium, 2 high. Low: the scene at 3/4 of the window's size, blob shadows, no bloom, four lights a
-    /// frame and two a draw, a shorter draw distance, 30 % of the particles. Medium: full size, bloom, 60 % of the
-    /// particles. High: bloom, lens flares, every particle.
+    /// frame and two a draw, a shorter draw distance, 30 % of the particles. Medium: full size, bloom, a 1024² sun
+    /// shadow map, 60 % of the particles. High: bloom, a 2048² shadow map, lens flares, every particle.
     /// </summary>
     public int QualityLevel { get => _quality; set => _quality = Mathf.Clamp(value, 0, 2); }
-    /// <summary>Soft dark ellipses under shadow casters.</summary>
-    public bool BlobShadows => true;
+    /// <summary>Soft dark ellipses under shadow casters (low quality, or wherever the shadow map is unavailable).</summary>
+    public bool BlobShadows => _quality == 0;
+    /// <summary>Side in texels of the sun's shadow map (0: none): medium 1024, high 2048.</summary>
+    public int ShadowMapSize => _quality switch { 0 => 0, 1 => 1024, _ => 2048 };
     public bool Bloom => _quality >= 1 && BloomEnabled;
     /// <summary>Bloom wanted by the game (drawn from quality 1 on).</summary>
     public bool BloomEnabled { get; set; } = true;

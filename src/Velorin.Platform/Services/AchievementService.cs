@@ -20,7 +20,12 @@ public static class AchievementService
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_titles = new(StringComparer.Ordinal);
 
     /// <summary>Raised once per achievement, when it is first completed (after it is stored).</summary>
-    public static event Action<string>? Completed;
+    public static event Action<string>? Completed
+    {
+        add => GameEngine.Current.Local<Listeners>().Completed += value;
+        remove => GameEngine.Current.Local<Listeners>().Completed -= value;
+    }
+    sealed class Listeners { public Action<string>? Completed; }
 
     /// <summary>Names shown in the notice (id → title); an id without a title shows itself.</summary>
     public static void SetTitle(string id, string title) => s_titles[id] = title;
@@ -62,7 +67,7 @@ public static class AchievementService
         try { notice = NoticeText(TitleOf(id)); }
         catch (Exception e) { Log.Error("Achievement notice text failed: " + e.Message); notice = "成就达成：" + TitleOf(id); }
         ShowNotice(notice);
-        try { Completed?.Invoke(id); }
+        try { (GameEngine.CurrentOrNull?.Local<Listeners>().Completed)?.Invoke(id); }
         catch (Exception e) { Log.Error("Achievement listener failed: " + e.Message); }
         return true;
     }

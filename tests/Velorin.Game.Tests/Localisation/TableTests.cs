@@ -47,4 +47,21 @@ public sealed class TableTests
         }
         finally { Lang.Apply(true); }
     }
+
+    [Fact]
+    public void Every_mission_reads_in_English()
+    {
+        try
+        {
+            Lang.Apply(false);
+            var ladder = Velorin.Game.Modes.CarrierMissions.Instance.missions;
+            Assert.NotEmpty(ladder);
+            foreach (var m in ladder)
+            {
+                var lines = Velorin.Game.Modes.CarrierMissions.InfoLines(m).Append(Lang.T(m.name)).Append(Lang.T(m.missionTitle));
+                foreach (var line in lines) Assert.False(Cjk.IsMatch(line), $"mission {m.name}: {line}");
+            }
+        }
+        finally { Lang.Apply(true); }
+    }
 }

@@ -11,7 +11,7 @@ namespace Velorin.Game.Tests.Missions;
 /// <summary>The whole loop in the showroom scene: pick a mission, start it, let the autopilot win it, come back.</summary>
 public class MissionRunTests
 {
-    const int Seed = 9;
+    const int Seed = 3;
     const int RunFrames = 60 * 90;
 
     static void OpenMissions(GameScope game)

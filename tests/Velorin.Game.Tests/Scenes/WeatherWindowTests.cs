@@ -14,6 +14,8 @@ public class WeatherWindowTests(ITestOutputHelper output)
     static readonly (int X0, int X1, int Y0, int Y1) Car = (540, 720, 440, 630);
     static readonly (int X0, int X1, int Y0, int Y1) RoadLeft = (300, 470, 450, 650), RoadRight = (790, 960, 450, 650);
     static readonly (int X0, int X1, int Y0, int Y1) BehindCar = (500, 745, 668, 718);
+    // Just right of the car (in its shadow at high quality) and just left of it (open road), clear of lane markings.
+    static readonly (int X0, int X1, int Y0, int Y1) ShadowSide = (750, 795, 600, 690), OpenSide = (430, 490, 600, 690);
 
     // Night and rain at low quality (what software GL starts at: fewest lights per draw), day and snow at high.
     [WindowTheory]
@@ -51,6 +53,10 @@ public class WeatherWindowTests(ITestOutputHelper output)
                     output.WriteLine($"sky: {blue} blue and {cloud} cloud samples of {n}");
                     Assert.True(blue > n / 4, $"the sky is not blue ({blue} of {n})");
                     Assert.True(cloud > 20, $"no clouds in the sky ({cloud})");
+                    // High quality: the sun (from the left, ahead) throws the car's shadow on the road to its right.
+                    double shade = Mean(img, ShadowSide), open = Mean(img, OpenSide);
+                    output.WriteLine($"shadow: road right of the car {shade:0.0}, road to its left {open:0.0}");
+                    Assert.True(shade < open * 0.8, $"no car shadow on the road beside it ({shade:0.0} against {open:0.0})");
                     break;
                 }
                 case "night":

@@ -2,7 +2,6 @@
 using System.Numerics;
 using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
-using Velorin.Platform.Prefs;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Shell;
@@ -67,7 +66,7 @@ public static class CompliancePages
     {
         var (page, body) = Page("隐私政策", 1300f, 820f);
         var text = Body(body, PolicyText, new Vector2(0, 90), new Vector2(1180, 420));
-        string where = PreferenceStore.Current.FilePath ?? Lang.T("（仅在内存中，未写入文件）");
+        string where = ProfileStore.FilePath ?? Lang.T("（仅在内存中，未写入文件）");
         Body(body, Lang.F("存档位置：{0}", where), new Vector2(0, -175), new Vector2(1180, 80)).FontSize = 26f;
         EmailLine(body, Centre, new Vector2(0, -240), new Vector2(1180, 50));
         text.FontSize = 32f;
@@ -127,22 +126,21 @@ public static class CompliancePages
     public static string DeleteProfile(out string? backupPath)
     {
         backupPath = null;
-        var store = PreferenceStore.Current;
-        store.Flush();
-        string? file = store.FilePath;
-        if (file == null || !store.IsPersistent)
+        ProfileStore.Flush();
+        string? file = ProfileStore.FilePath;
+        if (file == null)
         {
             Log.Error("Account cancellation: the profile is not in a file, so no copy can be made; nothing was deleted.");
             return Lang.T("备份失败，存档没有删除。");
         }
-        string? path = store.BackUp(Path.Combine(Path.GetDirectoryName(file)!, CancelledFolder), int.MaxValue);
+        string? path = ProfileStore.BackUp(Path.Combine(Path.GetDirectoryName(file)!, CancelledFolder), int.MaxValue);
         if (path == null)
         {
             Log.Error("Account cancellation: the backup could not be written; nothing was deleted.");
             return Lang.T("备份失败，存档没有删除。");
         }
-        store.DeleteAll();
-        store.Flush();
+        ProfileStore.DeleteAll();
+        ProfileStore.Flush();
         backupPath = path;
         Log.Info("Account cancellation: the profile was backed up to " + path + " and deleted.");
         return Lang.F("本地存档已删除。\n备份保存在：{0}", path);
