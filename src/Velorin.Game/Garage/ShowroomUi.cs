@@ -411,6 +411,15 @@ public sealed class GarageKeys : Behaviour
 {
     public VL_MainMenuHandler? handler;
 
+    // The arrows browse here instead of moving the menu focus.
+    protected override void OnEnable() => SetArrowsTaken(true);
+    protected override void OnDisable() => SetArrowsTaken(false);
+
+    static void SetArrowsTaken(bool taken)
+    {
+        if (GameEngine.CurrentOrNull?.GetSystem<UiSystem>() is { } ui) ui.ScreenOwnsHorizontalKeys = taken;
+    }
+
     protected override void OnUpdate()
     {
         var h = handler;

@@ -307,6 +307,10 @@ public sealed partial class UiSystem
     public bool FocusVisible => _ringShown && _focused != null;
     /// <summary>Keyboard and pad focus are on (tests and screens that take the arrows for themselves turn it off).</summary>
     public bool NavigationEnabled { get; set; } = true;
+    /// <summary>
+    /// The left and right arrow keys belong to the screen (a car carousel) rather than the focus; the pad still moves it.
+    /// </summary>
+    public bool ScreenOwnsHorizontalKeys { get; set; }
 
     /// <summary>Gives <paramref name="s"/> the focus and shows the ring.</summary>
     public void SetFocus(Selectable? s)
@@ -428,8 +432,8 @@ public sealed partial class UiSystem
     {
         if (input.GetKeyDown(Key.Up) || input.GetKeyRepeat(Key.Up)) return 0;
         if (input.GetKeyDown(Key.Down) || input.GetKeyRepeat(Key.Down)) return 1;
-        if (input.GetKeyDown(Key.Left) || input.GetKeyRepeat(Key.Left)) return 2;
-        if (input.GetKeyDown(Key.Right) || input.GetKeyRepeat(Key.Right)) return 3;
+        if (!ScreenOwnsHorizontalKeys && (input.GetKeyDown(Key.Left) || input.GetKeyRepeat(Key.Left))) return 2;
+        if (!ScreenOwnsHorizontalKeys && (input.GetKeyDown(Key.Right) || input.GetKeyRepeat(Key.Right))) return 3;
         if (input.GetKeyDown(Key.Tab)) return input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? 0 : 1;
         int held = -1;
         for (int p = 0; p < RawInput.MaxPads; p++)

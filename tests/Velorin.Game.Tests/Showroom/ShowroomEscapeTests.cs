@@ -48,4 +48,21 @@ public class ShowroomEscapeTests
         s.Click("Tab0");
         Assert.Contains(screen.groups[0].GetComponentsInChildren<Velorin.Platform.UI.Text>(), t => t.Content == "144 FPS");
     }
+
+    [Fact]
+    public void In_the_garage_the_arrows_browse_the_cars_and_leave_the_menu_focus_alone()
+    {
+        using var s = new ShowroomScope();
+        var h = s.Open();
+        s.Click("Garage");
+        var ui = s.Engine.GetSystem<Velorin.Platform.UI.UiSystem>()!;
+        int before = h.carIndex;
+        var sim = s.Engine.GetSystem<InputSystem>()!.Simulated;
+        sim.PressKey(Key.Right); s.Engine.Step();
+        sim.ReleaseKey(Key.Right); s.Engine.RunFrames(2);
+        Assert.NotEqual(before, h.carIndex);
+        Assert.False(ui.FocusVisible);
+        Esc(s);
+        Assert.False(ui.ScreenOwnsHorizontalKeys);
+    }
 }
