@@ -323,6 +323,7 @@ public static class RunHud
         headline.Color = Amber;
         // Why the run ended, under the title.
         var cause = Label(c, "Cause", "", 40, Centre, new(0, 348), new(1000, 50), White);
+        cause.Outline = true;
 
         var rows = new List<VL_ButtonSlideAnimation>();
         // Score.
