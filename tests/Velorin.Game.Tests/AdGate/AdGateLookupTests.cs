@@ -1,3 +1,4 @@
+using Velorin.Tests;
 using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 

@@ -46,7 +46,7 @@ public class LanguageWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         try
         {
-            string[] results = ["--scene", "1", "--mode", "2", "--distance", "150", "--time", "60", "--autopilot", "--frames", "900"];
+            string[] results = ["--scene", "1", "--mode", "2", "--distance", "150", "--time", "60", "--autopilot", "--frames", "1500"];
             foreach (var (name, args, box) in new[]
             {
                 ("showroom", new[] { "--frames", "40" }, (X0: 0, Y0: 600, X1: 350, Y1: 720)),

@@ -1,3 +1,4 @@
+using Velorin.Tests;
 using System.Collections;
 using System.Diagnostics;
 using System.Net;
@@ -10,7 +11,14 @@ namespace Velorin.Platform.Tests.Http;
 
 public class HttpGetTests : EngineTestBase
 {
-    readonly LoopbackServer _server = new();
+    const string Json = "{\"code\":0,\"data\":{\"city\":\"Hangzhou\"}}";
+    readonly StubServer _server = new();
+
+    public HttpGetTests()
+    {
+        _server.Routes["/json"] = (200, Json);
+        _server.Routes["/missing"] = (404, "nope");
+    }
 
     /// <summary>Steps frames with short real pauses until the request is done; bounded to a few seconds.</summary>
     void StepUntil(Func<bool> condition, double seconds = 5)
@@ -29,7 +37,7 @@ public class HttpGetTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData("/json", true, 200, LoopbackServer.Json, "")]
+    [InlineData("/json", true, 200, Json, "")]
     [InlineData("/missing", false, 404, "nope", "HTTP 404 Not Found")]
     public void A_reply_gives_status_text_and_error(string path, bool succeeded, int status, string text, string error)
     {
@@ -100,7 +108,7 @@ public class HttpGetTests : EngineTestBase
         var f = new SceneObject("Gate").AddComponent<Fetcher>();
         f.Url = _server.Url("/json");
         StepUntil(() => f.Text != null);
-        Assert.Equal(LoopbackServer.Json, f.Text);
+        Assert.Equal(Json, f.Text);
         Assert.True(f.ResumedFrame > 0);
     }
 
@@ -128,14 +136,14 @@ public class HttpGetTests : EngineTestBase
         Assert.Equal(0, r.StatusCode);
         Assert.NotEqual("", r.Error);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
-        Assert.Equal(0, _server.Requests);
+        Assert.Empty(_server.Seen);
     }
 
     [Fact]
     public void Disposing_a_pending_request_cancels_it()
     {
         var r = HttpGet.Send(_server.Url("/hang"), 30);
-        StepUntil(() => _server.Requests == 1);
+        StepUntil(() => _server.Seen.Count == 1);
         r.Dispose();
         StepUntil(() => r.IsDone);
         Assert.Equal("Cancelled.", r.Error);

@@ -3,10 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Velorin.Game.Tests.AdGate;
+namespace Velorin.Tests;
 
 /// <summary>
-/// A tiny HTTP/1.1 responder on a free 127.0.0.1 port for the lookups: each path answers what <see cref="Routes"/>
+/// A tiny HTTP/1.1 responder on a free 127.0.0.1 port: each path answers what <see cref="Routes"/>
 /// holds for it (status and body); "/hang" reads the request and never answers; anything else is 404. Remembers the
 /// request lines it saw.
 /// </summary>
@@ -28,6 +28,8 @@ public sealed class StubServer : IDisposable
     }
 
     public int Port { get; }
+
+    static string Reason(int code) => code switch { 200 => "OK", 404 => "Not Found", 500 => "Internal Server Error", _ => "Error" };
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     async Task AcceptLoop()
@@ -61,7 +63,7 @@ public sealed class StubServer : IDisposable
             if (path == "/hang") { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
             var (code, body) = Routes.TryGetValue(path, out var r) ? r : (404, "not here");
             var bytes = Encoding.UTF8.GetBytes(body);
-            var reply = $"HTTP/1.1 {code} {(code == 200 ? "OK" : "Error")}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+            var reply = $"HTTP/1.1 {code} {Reason(code)}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), _stop.Token);
             await stream.WriteAsync(bytes, _stop.Token);
             await stream.FlushAsync(_stop.Token);
