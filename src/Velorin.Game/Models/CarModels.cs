@@ -77,19 +77,36 @@ public static class CarModels
         _ => (0.62f, 0f),
     };
 
-    static Mesh BuildBody(CarShape s)
+    /// <summary>A coarse copy of a body (fewer sections, no mirrors or flares), for cars far away.</summary>
+    public static Mesh BuildFarBody(CarShape s) => BuildBody(s, coarse: true);
+
+    /// <summary>One material range of a mesh as a mesh of its own, its vertex colours tinted.</summary>
+    public static Mesh Range(Mesh mesh, int range, string name, Color? tint = null)
+    {
+        var sub = mesh.GetSubMesh(range);
+        var part = new Mesh
+        {
+            Vertices = mesh.Vertices, Normals = mesh.Normals, UVs = mesh.UVs, Colors = mesh.Colors,
+            Indices = mesh.Indices.AsSpan(sub.IndexStart, sub.IndexCount).ToArray(),
+        };
+        // Re-built, so only the range's own vertices are kept.
+        return new MeshBuilder(sub.IndexCount).AddTransformed(part, Matrix4x4.Identity, tint).Build(name);
+    }
+
+    static Mesh BuildBody(CarShape s, bool coarse = false)
     {
         var b = new MeshBuilder(1024);
         var white = Color.White;
         float y0 = s.RideHeight + s.WheelRadius * 0.35f;
         float lowerH = s.BodyHeight * 0.55f;
-        AddLoftedBody(b, s, y0, lowerH);
+        AddLoftedBody(b, s, y0, lowerH, coarse ? 10 : 22, coarse ? 3 : 7);
         // Cabin roof (painted part above the glass).
         float cabinY = y0 + s.BodyHeight;
         float t = Taper(s);
         var (topLen, topShift) = Glasshouse(s);
         b.AddPrism(new Vector3(0, cabinY + s.CabinHeight * 0.92f, s.CabinOffset + topShift * s.CabinLength), new Vector2(s.Width * t * 0.95f, s.CabinLength * topLen),
             new Vector2(s.Width * t * 0.9f, s.CabinLength * (topLen - 0.07f)), s.CabinHeight * 0.12f, Vector2.Zero, white);
+        if (coarse) return b.Build("CarBodyFar");
         // Side mirrors on short stalks.
         float mz = s.CabinOffset + s.CabinLength * 0.38f;
         foreach (float x in new[] { 1f, -1f })
@@ -137,17 +154,16 @@ public static class CarModels
     /// The painted lower body as a loft: cross-sections along the car with vertical sides up to the shoulder (where the
     /// stickers sit) and a rounded top, ends rounded in plan, smooth normals throughout.
     /// </summary>
-    static void AddLoftedBody(MeshBuilder b, CarShape s, float y0, float lowerH)
+    static void AddLoftedBody(MeshBuilder b, CarShape s, float y0, float lowerH, int stations, int arc)
     {
-        const int Stations = 22, Arc = 7;
         float half = s.Length * 0.5f, hw = s.Width * 0.5f;
         float roundness = s.Style == CarBodyStyle.Suv ? 0.35f : s.Style is CarBodyStyle.Sports or CarBodyStyle.Supercar ? 0.75f : 0.55f;
         // Ring: bottom right, side up to the shoulder, the arc over the top to the left shoulder, side down, bottom left.
-        int ring = 2 + (Arc * 2 + 1) + 2;
-        var pts = new Vector3[Stations + 1, ring];
-        for (int i = 0; i <= Stations; i++)
+        int ring = 2 + (arc * 2 + 1) + 2;
+        var pts = new Vector3[stations + 1, ring];
+        for (int i = 0; i <= stations; i++)
         {
-            float t = i / (float)Stations;
+            float t = i / (float)stations;
             float z = -half + t * s.Length;
             float e = MathF.Abs(2f * t - 1f);
             // Plan view: the ends round off over the last few centimetres.
@@ -158,10 +174,10 @@ public static class CarModels
             int k = 0;
             pts[i, k++] = new Vector3(w * 0.96f, bottom, z);
             pts[i, k++] = new Vector3(w, bottom + 0.03f, z);
-            for (int a = 0; a <= Arc * 2; a++)
+            for (int a = 0; a <= arc * 2; a++)
             {
                 // From the right shoulder (angle 0) over the crown (π/2) to the left shoulder (π).
-                float ang = a / (float)(Arc * 2) * MathF.PI;
+                float ang = a / (float)(arc * 2) * MathF.PI;
                 float c = MathF.Cos(ang), sn = MathF.Sin(ang);
                 float x = MathF.Sign(c) * MathF.Pow(MathF.Abs(c), roundness) * w;
                 float y = shoulder + (top - shoulder) * MathF.Pow(MathF.Max(sn, 0f), roundness);
@@ -173,19 +189,19 @@ public static class CarModels
         // Smooth normals from the grid's neighbours.
         var centre = new Vector3(0, y0 + s.BodyHeight * 0.45f, 0);
         int baseIndex = b.VertexCount;
-        for (int i = 0; i <= Stations; i++)
+        for (int i = 0; i <= stations; i++)
             for (int k = 0; k < ring; k++)
             {
                 var p = pts[i, k];
                 var du = pts[i, Math.Min(k + 1, ring - 1)] - pts[i, Math.Max(k - 1, 0)];
-                var dv = pts[Math.Min(i + 1, Stations), k] - pts[Math.Max(i - 1, 0), k];
+                var dv = pts[Math.Min(i + 1, stations), k] - pts[Math.Max(i - 1, 0), k];
                 var n = Vector3.Cross(du, dv);
                 if (n.LengthSquared() < 1e-12f) n = p - centre;
                 n = Vector3.Normalize(n);
                 if (Vector3.Dot(n, p - centre) < 0) n = -n;
-                b.AddVertex(p, n, new Vector2(k / (float)(ring - 1), i / (float)Stations), Color.White);
+                b.AddVertex(p, n, new Vector2(k / (float)(ring - 1), i / (float)stations), Color.White);
             }
-        for (int i = 0; i < Stations; i++)
+        for (int i = 0; i < stations; i++)
             for (int k = 0; k < ring - 1; k++)
             {
                 int a0 = baseIndex + i * ring + k, a1 = a0 + 1, b0 = a0 + ring, b1 = b0 + 1;
@@ -193,13 +209,13 @@ public static class CarModels
                 Tri(b, pts, a1 - baseIndex, b0 - baseIndex, b1 - baseIndex, ring, baseIndex, centre);
             }
         // Closing the bottom and both ends: flat caps.
-        for (int i = 0; i < Stations; i++)
+        for (int i = 0; i < stations; i++)
         {
             int a0 = i * ring + ring - 1, a1 = i * ring, b0 = a0 + ring, b1 = a1 + ring;
             Tri(b, pts, a0, b0, a1, ring, baseIndex, centre);
             Tri(b, pts, a1, b0, b1, ring, baseIndex, centre);
         }
-        foreach (int i in new[] { 0, Stations })
+        foreach (int i in new[] { 0, stations })
         {
             var mid = Vector3.Zero;
             for (int k = 0; k < ring; k++) mid += pts[i, k];

@@ -110,6 +110,7 @@ public static class TrafficModels
         var body = root.AddChild("Body");
         var br = body.AddComponent<MeshRenderer>();
         br.Mesh = meshes.Body;
+        if (meshes.BodyFar != null) { br.LodMesh = meshes.BodyFar; br.LodDistance = DetailDistance; }
         br.Material = new Material(paint) { Name = name + "_Paint", Glossiness = 0.8f, Metallic = 0.3f, Reflectivity = 0.3f };
         br.CastShadow = true;
         // Trim and tyres; far away plain tyres, and no chrome at all.
@@ -124,7 +125,7 @@ public static class TrafficModels
         // Tail lamps glow a little at all times, so traffic is seen from behind at night and in rain.
         var tails = root.AddChild("TailLamps");
         var tl = tails.AddComponent<MeshRenderer>();
-        tl.Mesh = TailLampMesh(m);
+        tl.Mesh = meshes.TailLamps;
         tl.Material = _tailMaterial ??= new Material(TailGlass) { Name = "TailLamp", Emission = new Color(0.55f, 0.03f, 0.02f) };
 
         var lights = root.AddChild("Lights");
@@ -191,13 +192,14 @@ public static class TrafficModels
     };
 
     /// <summary>The meshes of one traffic model: paint, dark trim with tyres (and its cheap far version), glass, chrome, head-lamp glass.</summary>
-    public sealed record TrafficMeshes(Mesh Body, Mesh Trim, Mesh TrimFar, Mesh Glass, Mesh Chrome, Mesh HeadLamps);
+    public sealed record TrafficMeshes(Mesh Body, Mesh? BodyFar, Mesh Trim, Mesh TrimFar, Mesh Glass, Mesh Chrome, Mesh HeadLamps, Mesh TailLamps);
 
     /// <summary>Builders for the parts of one model while it is made.</summary>
     sealed class Parts
     {
         public readonly MeshBuilder Body = new(512), Trim = new(512), Tyres = new(512), FarTyres = new(128),
-            Glass = new(128), Chrome = new(512), Head = new(64);
+            Glass = new(128), Chrome = new(512), Head = new(64), Tail = new(64);
+        public Mesh? Body0, BodyFar;
     }
 
     /// <summary>The meshes of a model, built once.</summary>
@@ -209,8 +211,8 @@ public static class TrafficModels
             var p = new Parts();
             switch (m.Kind)
             {
-                case TrafficKind.Saloon: BuildCar(m, p, cabinLength: 2.4f, cabinOffset: -0.15f, rearSlope: 0.55f); break;
-                case TrafficKind.Hatchback: BuildCar(m, p, cabinLength: 2.3f, cabinOffset: -0.45f, rearSlope: 0.1f); break;
+                case TrafficKind.Saloon: BuildCar(m, p, cabinLength: 2.2f, cabinOffset: -0.15f); break;
+                case TrafficKind.Hatchback: BuildCar(m, p, cabinLength: 2.2f, cabinOffset: -0.35f); break;
                 case TrafficKind.Van: BuildVan(m, p); break;
                 case TrafficKind.Lorry: BuildLorry(m, p); break;
                 default: BuildBus(m, p); break;
@@ -218,8 +220,10 @@ public static class TrafficModels
             var trim = p.Trim.Build();
             var near = new MeshBuilder(1024).AddTransformed(trim, Matrix4x4.Identity).AddTransformed(p.Tyres.Build(), Matrix4x4.Identity);
             var far = new MeshBuilder(256).AddTransformed(trim, Matrix4x4.Identity).AddTransformed(p.FarTyres.Build(), Matrix4x4.Identity);
-            cached = new TrafficMeshes(p.Body.Build(m.Kind + "Body"), near.Build(m.Kind + "Trim"), far.Build(m.Kind + "TrimFar"),
-                p.Glass.Build(m.Kind + "Glass"), p.Chrome.Build(m.Kind + "Chrome"), p.Head.Build(m.Kind + "HeadLamps"));
+            var bodyMesh = p.Body0 != null ? new MeshBuilder(1024).AddTransformed(p.Body0, Matrix4x4.Identity).AddTransformed(p.Body.Build(), Matrix4x4.Identity).Build(m.Kind + "Body")
+                : p.Body.Build(m.Kind + "Body");
+            cached = new TrafficMeshes(bodyMesh, p.BodyFar, near.Build(m.Kind + "Trim"), far.Build(m.Kind + "TrimFar"),
+                p.Glass.Build(m.Kind + "Glass"), p.Chrome.Build(m.Kind + "Chrome"), p.Head.Build(m.Kind + "HeadLamps"), p.Tail.Build(m.Kind + "TailLamps"));
             MeshCache[m.Kind] = cached;
             return cached;
         }
@@ -274,22 +278,6 @@ public static class TrafficModels
     }
 
     static Material? _tailMaterial;
-    static readonly Dictionary<TrafficKind, Mesh> TailMeshes = new();
-
-    static Mesh TailLampMesh(TrafficModel m)
-    {
-        lock (TailMeshes)
-        {
-            if (TailMeshes.TryGetValue(m.Kind, out var mesh)) return mesh;
-            float hw = m.Width * 0.5f, back = -m.Length * 0.5f;
-            float brakeY = m.Kind is TrafficKind.Lorry or TrafficKind.Bus ? 0.95f : LampHeight(m) + 0.05f;
-            var b = new MeshBuilder(48);
-            foreach (float s in new[] { -1f, 1f })
-                b.AddBox(new Vector3(s * hw * 0.72f, brakeY, back - 0.04f), new Vector3(m.Width * 0.15f, 0.1f, 0.02f), Color.White);
-            return TailMeshes[m.Kind] = b.Build("TailLamps");
-        }
-    }
-
     static void Lamps(Parts p, TrafficModel m, float lampY, float brakeY)
     {
         float hw = m.Width * 0.5f, front = m.Length * 0.5f, back = -m.Length * 0.5f;
@@ -298,38 +286,34 @@ public static class TrafficModels
             p.Trim.AddBox(new Vector3(s * hw * 0.72f, lampY, front + 0.015f), new Vector3(m.Width * 0.22f, 0.15f, 0.04f), Trim);
             p.Head.AddBox(new Vector3(s * hw * 0.68f, lampY, front + 0.03f), new Vector3(m.Width * 0.2f, 0.12f, 0.04f), Color.White);
             p.Trim.AddBox(new Vector3(s * hw * 0.72f, brakeY, back - 0.02f), new Vector3(m.Width * 0.16f, 0.12f, 0.05f), TailGlass);
+            p.Tail.AddBox(new Vector3(s * hw * 0.72f, brakeY, back - 0.04f), new Vector3(m.Width * 0.15f, 0.1f, 0.02f), Color.White);
             p.Trim.AddBox(new Vector3(s * hw * 0.9f, lampY, front + 0.03f), new Vector3(0.1f, 0.08f, 0.04f), Amber);
             p.Trim.AddBox(new Vector3(s * hw * 0.9f, brakeY, back - 0.02f), new Vector3(0.1f, 0.08f, 0.05f), Amber);
         }
     }
 
-    // Saloons and hatchbacks: lower body, glasshouse, painted roof, bumpers, four wheels.
-    static void BuildCar(TrafficModel m, Parts p, float cabinLength, float cabinOffset, float rearSlope)
+    /// <summary>The lofted shape a traffic saloon or hatchback is built on: the player cars' body, lamps and grilles.</summary>
+    public static CarShape ShapeOf(TrafficModel m, float cabinLength, float cabinOffset) => new(
+        m.Kind == TrafficKind.Hatchback ? CarBodyStyle.Hatchback : CarBodyStyle.Saloon, m.Length, m.Width,
+        BodyHeight: 0.64f, RideHeight: 0.16f, CabinLength: cabinLength, CabinHeight: m.Height - 0.27f - 0.64f, CabinOffset: cabinOffset,
+        WheelRadius: 0.31f, WheelBase: m.Length * 0.6f, Spoiler: false, DefaultPaint: Color.White);
+
+    // Saloons and hatchbacks: the lofted body with its trim split by material, four wheels, a coarse body far away.
+    static void BuildCar(TrafficModel m, Parts p, float cabinLength, float cabinOffset)
     {
-        float w = m.Width, l = m.Length, c = m.Clearance;
-        float lowerTop = c + 0.55f;
-        p.Body.AddBox(new Vector3(0, (c + lowerTop) * 0.5f, 0), new Vector3(w, lowerTop - c, l), Color.White);
-        // Shoulder: slightly narrower, rounding off the top of the lower body.
-        p.Body.AddPrism(new Vector3(0, lowerTop + 0.05f, 0), new Vector2(w, l), new Vector2(w * 0.94f, l * 0.92f), 0.1f, Vector2.Zero, Color.White);
-        float glassBottom = lowerTop + 0.1f, roofBottom = m.Height - 0.06f;
-        float glassH = roofBottom - glassBottom;
-        p.Glass.AddPrism(new Vector3(0, glassBottom + glassH * 0.5f, cabinOffset), new Vector2(w * 0.88f, cabinLength),
-            new Vector2(w * 0.78f, cabinLength * 0.6f), glassH, new Vector2(0, -rearSlope * 0.3f), Glass);
-        p.Body.AddPrism(new Vector3(0, roofBottom + 0.03f, cabinOffset - rearSlope * 0.3f), new Vector2(w * 0.79f, cabinLength * 0.61f),
-            new Vector2(w * 0.74f, cabinLength * 0.55f), 0.06f, Vector2.Zero, Color.White);
-        // Bumpers and sills.
-        p.Trim.AddBox(new Vector3(0, c + 0.1f, l * 0.5f + 0.03f), new Vector3(w * 0.98f, 0.18f, 0.08f), Trim);
-        p.Trim.AddBox(new Vector3(0, c + 0.1f, -l * 0.5f - 0.03f), new Vector3(w * 0.98f, 0.18f, 0.08f), Trim);
-        Grille(p, c + 0.3f, w * 0.42f, 0.16f, l * 0.5f, 2);
-        Mirrors(p, w * 0.44f, glassBottom + 0.08f, cabinOffset + cabinLength * 0.42f);
-        float r = 0.32f, wb = l * 0.3f;
+        var shape = ShapeOf(m, cabinLength, cabinOffset);
+        var (body, trim, _) = CarModels.Meshes(shape);
+        p.Body0 = body;
+        p.BodyFar = CarModels.BuildFarBody(shape);
+        p.Trim.AddTransformed(CarModels.Range(trim, CarModels.TrimRubber, "rubber"), Matrix4x4.Identity);
+        p.Glass.AddTransformed(CarModels.Range(trim, CarModels.TrimGlass, "glass", Glass), Matrix4x4.Identity);
+        p.Chrome.AddTransformed(CarModels.Range(trim, CarModels.TrimChrome, "chrome"), Matrix4x4.Identity);
+        p.Head.AddTransformed(CarModels.Range(trim, CarModels.TrimHeadLamp, "head"), Matrix4x4.Identity);
+        p.Tail.AddTransformed(CarModels.Range(trim, CarModels.TrimTailLamp, "tail"), Matrix4x4.Identity);
+        float r = shape.WheelRadius, wb = shape.WheelBase * 0.5f;
         foreach (float z in new[] { wb, -wb })
             foreach (float x in new[] { -1f, 1f })
-            {
-                Arch(p, x * w * 0.5f, z, r, c + 0.05f);
-                Wheel(p, x * (w * 0.5f - 0.1f), z, r, 0.22f);
-            }
-        Lamps(p, m, c + 0.38f, c + 0.43f);
+                Wheel(p, x * (m.Width * 0.5f - 0.07f), z, r, 0.22f);
     }
 
     // Van: tall cargo body with a sloped bonnet and windscreen.

@@ -29,6 +29,8 @@ public class TrafficModelTests
         int farTriangles = trim.MeshAt(far)!.TriangleCount + (chrome.MeshAt(far)?.TriangleCount ?? 0);
         Assert.Null(chrome.MeshAt(far));
         Assert.True(farTriangles * 2 < nearTriangles, $"{kind}: {farTriangles} far against {nearTriangles} near");
+        var body = Part("Body");
+        Assert.True(body.MeshAt(far)!.TriangleCount * 2 <= body.MeshAt(near)!.TriangleCount || body.LodMesh == null, $"{kind}: the far body is not cheaper");
         // Glass and lamps stay at every distance, so a far car still reads as a car at night.
         foreach (var name in new[] { "Body", "Glass", "HeadLamps", "TailLamps" }) Assert.NotNull(Part(name).MeshAt(far * 4f));
         Assert.True(Part("HeadLamps").Material!.Emission.R > 0.2f);
