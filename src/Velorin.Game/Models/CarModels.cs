@@ -35,10 +35,10 @@ public static class CarModels
         new(CarBodyStyle.Muscle, 4.8f, 1.92f, 0.7f, 0.14f, 1.9f, 0.5f, -0.45f, 0.35f, 2.72f, false, new(0.85f, 0.75f, 0.05f)),
         new(CarBodyStyle.Muscle, 4.8f, 1.9f, 0.72f, 0.14f, 1.8f, 0.48f, -0.4f, 0.36f, 2.8f, true, new(0.15f, 0.15f, 0.17f)),
         new(CarBodyStyle.Suv, 5.05f, 1.98f, 0.95f, 0.24f, 3.0f, 0.72f, -0.3f, 0.4f, 3.0f, false, new(0.55f, 0.57f, 0.6f)),
-        new(CarBodyStyle.Suv, 4.9f, 1.94f, 0.92f, 0.23f, 2.8f, 0.7f, -0.3f, 0.4f, 2.95f, false, new(0.05f, 0.08f, 0.25f)),
-        new(CarBodyStyle.Sports, 4.5f, 1.85f, 0.62f, 0.12f, 1.9f, 0.5f, -0.35f, 0.34f, 2.45f, true, new(0.92f, 0.92f, 0.9f)),
-        new(CarBodyStyle.Supercar, 4.45f, 1.94f, 0.6f, 0.11f, 1.8f, 0.48f, 0.05f, 0.35f, 2.65f, false, new(0.75f, 0.05f, 0.05f)),
-        new(CarBodyStyle.Supercar, 4.55f, 1.95f, 0.56f, 0.1f, 1.7f, 0.46f, 0.1f, 0.35f, 2.67f, true, new(0.95f, 0.45f, 0.0f)),
+        new(CarBodyStyle.Suv, 4.9f, 1.94f, 0.92f, 0.23f, 2.8f, 0.7f, -0.3f, 0.4f, 2.95f, false, new(0.36f, 0.22f, 0.12f)),
+        new(CarBodyStyle.Sports, 4.5f, 1.85f, 0.62f, 0.12f, 1.9f, 0.5f, -0.35f, 0.34f, 2.45f, true, new(0.05f, 0.45f, 0.88f)),
+        new(CarBodyStyle.Supercar, 4.45f, 1.94f, 0.6f, 0.11f, 1.8f, 0.48f, 0.05f, 0.35f, 2.65f, false, new(0.42f, 0.1f, 0.62f)),
+        new(CarBodyStyle.Supercar, 4.55f, 1.95f, 0.56f, 0.1f, 1.7f, 0.46f, 0.1f, 0.35f, 2.67f, true, new(0.85f, 0.1f, 0.45f)),
         new(CarBodyStyle.Wedge, 4.8f, 2.03f, 0.52f, 0.1f, 1.75f, 0.44f, 0.15f, 0.36f, 2.7f, true, new(0.55f, 0.8f, 0.1f)),
     };
 
