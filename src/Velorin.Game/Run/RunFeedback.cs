@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Game.Shell;
 using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velorin.Game.Host;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
 

@@ -99,7 +99,7 @@ public static class DrivingScene
         handler.gameplayCanvas = hud.GameplayCanvas;
         handler.gameoverCanvas = hud.GameoverCanvas;
         handler.gameovertext = hud.GameOverText;
-        handlerObj.AddComponent<Velorin.Game.Modes.NetRaceManager>();
+        handlerObj.AddComponent<NetRaceManager>();
 
         DrivingSceneParts.BuildTraffic(laneMarkers, handlerObj);
         Velorin.Game.Shell.AdPlacements.AddToDrivingScene(hud.PausedMenu, hud.GameoverCanvas);

@@ -21,10 +21,10 @@ public static class DrivingSceneParts
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 55f;
         c.Far = 700f;
-        cam.AddComponent<Velorin.Game.Modes.VL_CarCamera>();
-        cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
+        cam.AddComponent<VL_CarCamera>();
+        cam.AddComponent<VL_ImageEffects>();
         // Bodies ahead are driven every step and must never sleep, so far bodies are not put to sleep here.
-        cam.AddComponent<Velorin.Game.Modes.FloatingOrigin>(f => f.physicsThreshold = 0f);
+        cam.AddComponent<FloatingOrigin>(f => f.physicsThreshold = 0f);
     }
 
     public static DrivingHud BuildHud()

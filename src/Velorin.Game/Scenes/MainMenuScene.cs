@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
@@ -47,7 +46,7 @@ public static class MainMenuScene
         cam.Transform.LocalRotation = VMath.Euler(0f, 180f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 52f;
-        cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
+        cam.AddComponent<VL_ImageEffects>();
         var orbit = pivot.AddComponent<CameraController>(c => c.cameraTransform = cam.Transform);
 
         BuildStudio();
@@ -92,7 +91,7 @@ public static class MainMenuScene
         handler.modsSelectionMenu = Hidden(ShopUi.Build(layer));
         handler.LuckyWheelMenu = Hidden(LuckyWheelUi.Build(layer));
         handler.carrierMenu = Hidden(CarrierUi.Build(layer));
-        handler.netMenu = Hidden(Velorin.Game.Modes.NetMenuUi.Build(layer, handler));
+        handler.netMenu = Hidden(NetMenuUi.Build(layer, handler));
     }
 
     static SceneObject Hidden(SceneObject screen)

@@ -31,7 +31,7 @@ public static class Lang
     /// <summary>Sets the language from the profile (start-up). An unknown stored value is logged and reads as Chinese.</summary>
     public static void LoadFromProfile()
     {
-        string v = Garage.ProfileStore.HasKey(PrefKey) ? Garage.ProfileStore.GetString(PrefKey, Chinese) : Chinese;
+        string v = ProfileStore.HasKey(PrefKey) ? ProfileStore.GetString(PrefKey, Chinese) : Chinese;
         if (v != Chinese && v != English)
         {
             Log.Warning($"Stored language '{v}' is not one the game knows; showing Chinese.");
@@ -43,7 +43,7 @@ public static class Lang
     /// <summary>Chooses the language, stores it and refreshes every localised text on screen.</summary>
     public static void Set(bool chinese)
     {
-        Garage.ProfileStore.SetString(PrefKey, chinese ? Chinese : English);
+        ProfileStore.SetString(PrefKey, chinese ? Chinese : English);
         Apply(chinese);
     }
 
