@@ -1,16 +1,8 @@
 #pragma warning disable RS0030 // the composition root opens, flushes and closes the profile store
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
-using Velorin.Platform.Prefs;
 
 namespace Velorin.Game.App;
-
-/// <summary>What became of the profile of a headless run: where it is, whether another game held it, whether the results were kept.</summary>
-public readonly record struct ProfileOutcome(string Where, bool InUse, bool Saved);
 
 /// <summary>
 /// A run with no window at the engine's fixed frame time: seeds the run's random source, stores the run setup,

@@ -1,12 +1,8 @@
 using System.Globalization;
-using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Missions;
-
-/// <summary>How a mission button looks against the stored ladder level.</summary>
-public enum CarrierButtonState { Unset, Locked, Current, Won }
 
 /// <summary>
 /// One mission button of the ladder. Its position among its siblings is its mission index; the first time it

@@ -4,9 +4,6 @@ using VS = Velorin.Platform.Vehicle.VehicleSetting;
 
 namespace Velorin.Game.Profile;
 
-/// <summary>Kind of value a profile key holds.</summary>
-public enum ProfileValueKind { Int, Float, Text, Bool, Colour }
-
 /// <summary>
 /// Every key of the player's profile. The texts are stored data: keep their case and spelling exactly.
 /// Per-car keys are the car key name (template name + "(Clone)") plus a suffix, joined with nothing between.

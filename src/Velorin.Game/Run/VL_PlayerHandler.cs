@@ -8,9 +8,6 @@ using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Run;
 
-/// <summary>What ended a run first.</summary>
-public enum RunEnd { None = 0, Crash, Clock, Bomb, Finish, Combo }
-
 /// <summary>
 /// The player car's run: speed and distance score, near misses and their combo, high-speed and oncoming-lane
 /// time, the time-attack clock, the bomb, stray-car recovery, the run's endings and the payout of coins,

@@ -45,10 +45,3 @@ public sealed class ContactWarmup : Behaviour
         _a = _b = null;
     }
 }
-
-/// <summary>Takes the warm-up boxes' contact callbacks (the same dispatch a crash goes through) and does nothing.</summary>
-public sealed class WarmupContact : Behaviour
-{
-    public int Contacts { get; private set; }
-    protected override void OnContactEnter(Collision collision) => Contacts++;
-}

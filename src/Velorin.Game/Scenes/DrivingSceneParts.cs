@@ -7,9 +7,6 @@ using Velorin.Platform.Rendering;
 
 namespace Velorin.Game.Scenes;
 
-/// <summary>What the HUD builder hands back to the scene.</summary>
-public readonly record struct DrivingHud(SceneObject? GameplayCanvas, SceneObject? GameoverCanvas, Velorin.Platform.UI.Text? GameOverText, SceneObject? PausedMenu = null);
-
 /// <summary>The parts of a driving scene that come from the traffic, HUD and camera code.</summary>
 public static class DrivingSceneParts
 {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
@@ -147,23 +146,3 @@ public static class MainMenuScene
         if (angle > 0) l.SpotAngle = angle;
     }
 }
-
-/// <summary>Turns the showroom turntable slowly while <see cref="spinning"/>; otherwise eases it back to its rest angle.</summary>
-public sealed class Turntable : Behaviour
-{
-    public float degreesPerSecond = 10f;
-    public bool spinning = true;
-    /// <summary>Yaw at rest, where the section framings expect the car (nose towards +z).</summary>
-    public float restAngle;
-    float _angle = 20f;
-
-    public float Angle => _angle;
-
-    protected override void OnUpdate()
-    {
-        float dt = Time.DeltaTime;
-        _angle = spinning ? (_angle + degreesPerSecond * dt) % 360f : Mathf.LerpAngle(_angle, restAngle, dt * 3f);
-        Transform.LocalRotation = VMath.Euler(0, _angle, 0);
-    }
-}
-

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velorin.Game.Garage;
 using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
@@ -7,9 +6,6 @@ using Velorin.Platform.Rendering;
 using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Settings;
-
-/// <summary>Speed units shown to the player.</summary>
-public enum SpeedUnit { Kmh = 0, Mph = 1 }
 
 /// <summary>
 /// The player's settings of the settings screen, read from the profile once (when the profile changes) and applied to
@@ -322,76 +318,4 @@ public static class GameSettings
     /// <summary>"120 km/h" or "75 mph", rounded to whole units.</summary>
     public static string FormatSpeed(float kmh) =>
         MathF.Round(ShownSpeed(kmh)).ToString("0", CultureInfo.InvariantCulture) + " " + UnitLabel();
-}
-
-/// <summary>A text that shows a speed or a speed unit in the player's unit, rewritten when the unit changes.</summary>
-public sealed class SpeedUnitText : Behaviour
-{
-    /// <summary>The authored text in km/h ("车速低于 120 km/h"); with <see cref="unitOnly"/> the text is just the unit.</summary>
-    public string template = "";
-    public bool unitOnly;
-    [NonCloned] Velorin.Platform.UI.Text? _text;
-
-    protected override void OnCreate() => _text = GetComponent<Velorin.Platform.UI.Text>();
-
-    protected override void OnEnable()
-    {
-        GameSettings.SpeedUnitChanged += Rewrite;
-        Rewrite();
-    }
-
-    protected override void OnDisable() => GameSettings.SpeedUnitChanged -= Rewrite;
-
-    void Rewrite()
-    {
-        if (_text != null) _text.Content = unitOnly ? GameSettings.UnitLabel() : GameSettings.SpeedsInText(template);
-    }
-}
-
-/// <summary>
-/// The colours of the game's signals, and their colour-blind-safe forms: near misses, the bomb and "ready" stay apart
-/// for red-green and blue-yellow colour blindness (a yellow, a vermilion and a sky blue of different brightness),
-/// and each carries a shape beside its colour.
-/// </summary>
-public static class CueColours
-{
-    public static readonly Color NearMissNormal = new(1f, 0.74f, 0.16f, 1f);
-    public static readonly Color BombNormal = new(0.93f, 0.26f, 0.22f, 1f);
-    public static readonly Color ReadyNormal = new(0.3f, 0.85f, 0.45f, 1f);
-    public static readonly Color NearMissSafe = new(0.94f, 0.89f, 0.26f, 1f);
-    public static readonly Color BombSafe = new(0.84f, 0.37f, 0f, 1f);
-    public static readonly Color ReadySafe = new(0.34f, 0.71f, 0.91f, 1f);
-
-    public static Color NearMiss => GameSettings.ColourBlind ? NearMissSafe : NearMissNormal;
-    public static Color Bomb => GameSettings.ColourBlind ? BombSafe : BombNormal;
-    public static Color Ready => GameSettings.ColourBlind ? ReadySafe : ReadyNormal;
-}
-
-/// <summary>
-/// A graphic in one of the signal colours: takes the safe colour and shows its shape mark while the colour-blind cues
-/// are on.
-/// </summary>
-public sealed class ColourBlindCue : Behaviour
-{
-    public Velorin.Platform.UI.Graphic? target;
-    public Color normal, safe;
-    /// <summary>A shape shown beside the colour only with the cues on.</summary>
-    public SceneObject? mark;
-
-    protected override void OnCreate() => target ??= GetComponent<Velorin.Platform.UI.Graphic>();
-
-    protected override void OnEnable()
-    {
-        GameSettings.CuesChanged += Apply;
-        Apply();
-    }
-
-    protected override void OnDisable() => GameSettings.CuesChanged -= Apply;
-
-    void Apply()
-    {
-        bool on = GameSettings.ColourBlind;
-        if (target != null) target.Color = (on ? safe : normal).WithAlpha(target.Color.A);
-        mark?.SetActive(on);
-    }
 }
