@@ -147,21 +147,13 @@ public static class CarrierUi
 
         so.AddComponent<MZ_CarrierLevel>(c =>
         {
-            c.missionTitle = m.missionTitle;
+            c.mission = m;
             c.missionNoText = noText;
             c.missionTitleText = titleText;
             c.infoText = lines;
             c.info = CarrierMissions.InfoLines(m);
             c.selectedIcon = icon;
             c.startButton = start;
-            c.timeAttackDistance = m.timeAttackDistance;
-            c.timeAttackTime = m.timeAttackTime;
-            c.escapeDistance = m.escapeDistance;
-            c.escapeMinSpeed = m.escapeMinSpeed;
-            c.comboPiece = m.comboPiece;
-            c.comboTime = m.comboTime;
-            c.isOneWay = m.isOneWay;
-            c.coin = m.coin;
         });
     }
 
