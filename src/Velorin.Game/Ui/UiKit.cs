@@ -3,15 +3,40 @@ using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
 
-namespace Velorin.Game.Garage;
+namespace Velorin.Game.Ui;
 
-/// <summary>The rounded panels, labels and buttons the menu screens are made of.</summary>
+/// <summary>The rounded panels, labels, buttons, bars and icons every screen of the game is made of.</summary>
 public static class UiKit
 {
-    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius = 24f)
+    // The menu palette.
+    public static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.84f);
+    public static readonly Color Accent = new(1f, 0.62f, 0.1f);
+    public static readonly Color Good = new(0.3f, 0.85f, 0.45f);
+    public static readonly Color Bad = new(0.95f, 0.3f, 0.28f);
+    public static readonly Color ButtonDark = new(0.14f, 0.16f, 0.21f, 0.95f);
+    public static readonly Color Muted = new(1f, 1f, 1f, 0.6f);
+
+    /// <summary>A rounded panel; <paramref name="catchesPointer"/> false for pure decoration.</summary>
+    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius = 24f,
+        bool catchesPointer = true)
     {
         var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
         img.CornerRadius = radius;
+        if (!catchesPointer) img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A rounded shape that is only drawn: it never takes the pointer.</summary>
+    public static Image Decor(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius = 0f)
+        => Panel(parent, name, anchor, pos, size, color, radius, catchesPointer: false);
+
+    /// <summary>A panel stretched over its whole parent.</summary>
+    public static Image Fill(Transform parent, string name, Color color, float radius = 0f, bool catchesPointer = true)
+    {
+        var img = UiFactory.CreateImage(parent, name, Anchors.Centre, Vector2.Zero, Vector2.Zero, color);
+        img.RectTransform.Stretch();
+        if (radius != 0f) img.CornerRadius = radius;
+        if (!catchesPointer) img.RaycastTarget = false;
         return img;
     }
 
@@ -32,6 +57,21 @@ public static class UiKit
         ((Image)b.TargetGraphic!).CornerRadius = MathF.Min(size.Y / 2f, maxRadius);
         if (onClick != null) b.OnClick += onClick;
         return b;
+    }
+
+    /// <summary>A rounded bar that shows a value from 0 to 1 and takes no input, over a white back of <paramref name="backAlpha"/>.</summary>
+    public static Slider Bar(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float backAlpha,
+        bool catchesPointer = true)
+    {
+        var s = UiFactory.CreateSlider(parent, name, anchor, pos, size, fill, handle: false);
+        s.Interactable = false;
+        s.DisabledColor = Color.White;
+        var back = (Image)s.TargetGraphic!;
+        back.Color = new Color(1f, 1f, 1f, backAlpha);
+        back.CornerRadius = size.Y / 2f;
+        if (!catchesPointer) back.RaycastTarget = false;
+        s.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = size.Y / 2f;
+        return s;
     }
 
     /// <summary>The one name of the wheel currency, everywhere it is shown.</summary>
@@ -61,7 +101,8 @@ public static class UiKit
         return img;
     }
 
-    static bool Star(float x, float y, float size)
+    /// <summary>True inside a five-pointed star of radius <paramref name="size"/> at the origin, one point up.</summary>
+    public static bool Star(float x, float y, float size)
     {
         float d = MathF.Sqrt(x * x + y * y);
         if (d > size) return false;
@@ -70,9 +111,9 @@ public static class UiKit
     }
 
     /// <summary>A square texture painted by radius (0 centre, 1 edge), angle, and x, y in −1..1 (y up).</summary>
-    static Texture2DData Disc(int size, Func<float, float, float, float, Color> paint)
+    public static Texture2DData Disc(int size, Func<float, float, float, float, Color> paint, TextureFilterMode filter = TextureFilterMode.Bilinear)
     {
-        var tex = new Texture2DData(size, size) { Repeat = false, Filter = TextureFilterMode.Bilinear };
+        var tex = new Texture2DData(size, size) { Repeat = false, Filter = filter };
         float c = (size - 1) / 2f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -82,58 +123,5 @@ public static class UiKit
             }
         tex.MarkModified();
         return tex;
-    }
-}
-
-/// <summary>
-/// Keeps a screen canvas at least as large as its 1920 × 1080 reference in both directions, whatever the window's
-/// shape: narrower windows match the width, wider ones the height, so nothing laid out for the reference is cut off.
-/// </summary>
-public sealed class CanvasFit : Behaviour
-{
-    Canvas? _canvas;
-
-    protected override void OnCreate() { _canvas = GetComponent<Canvas>(); Fit(); }
-
-    protected override void OnLateUpdate() => Fit();
-
-    void Fit()
-    {
-        var c = _canvas;
-        if (c == null) return;
-        var r = c.ReferenceResolution;
-        float screen = c.ScreenSize.X / MathF.Max(1f, c.ScreenSize.Y), reference = r.X / MathF.Max(1f, r.Y);
-        c.MatchFactor = screen < reference ? 0f : 1f;
-    }
-}
-
-/// <summary>Shrinks a text's font, down to <see cref="minSize"/>, so its content fits its box on one line.</summary>
-public sealed class TextFit : Behaviour
-{
-    /// <summary>The font size when the content fits.</summary>
-    public float maxSize = 36f;
-    public float minSize = 14f;
-    Text? _text;
-    [NonCloned] string? _fitted;
-    [NonCloned] float _width = -1f;
-
-    protected override void OnCreate()
-    {
-        _text = GetComponent<Text>();
-        if (_text != null) maxSize = _text.FontSize;
-    }
-
-    protected override void OnLateUpdate()
-    {
-        var t = _text;
-        if (t == null) return;
-        float box = t.RectTransform.Size.X;
-        // Refit when the content or the box changes, or when the font's glyphs arrive and the text grows.
-        if (ReferenceEquals(t.Content, _fitted) && box == _width && (t.FontSize <= minSize || t.PreferredWidth <= box + 0.5f)) return;
-        _fitted = t.Content;
-        _width = box;
-        t.FontSize = maxSize;
-        float w = t.PreferredWidth;
-        if (w > box && w > 0f) t.FontSize = MathF.Max(minSize, MathF.Floor(maxSize * box / w));
     }
 }
