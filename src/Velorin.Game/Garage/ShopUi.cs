@@ -152,9 +152,7 @@ public static class ShopUi
         var pill = Panel(card.Transform, "Price", Bottom, new Vector2(0, 26), new Vector2(size.X - 14, 38), new Color(0f, 0f, 0f, 0.55f), 19f);
         pill.RaycastTarget = false;
         var price = Label(pill.Transform, "Label", "", 22f, Centre, new Vector2(14, 0), new Vector2(size.X - 40, 36), Gold);
-        var coin = UiFactory.CreateImage(pill.Transform, CoinName, Left, new Vector2(20, 0), new Vector2(26, 26), Color.White);
-        coin.Texture = CoinTexture;
-        coin.RaycastTarget = false;
+        Icon(pill.Transform, CoinName, CoinTexture, Left, new Vector2(20, 0), 26f);
         return (card.SceneObject, price, glow.SceneObject);
     }
 
@@ -277,9 +275,7 @@ public static class ShopUi
         for (int i = 0; i < VL_Wheels.Instance.wheels.Length; i++)
         {
             var (card, price, glow) = Card(panel, "Wheel" + i, Slot(i, n, width, 12, -30), new Vector2(width, 220));
-            var icon = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), Color.White);
-            icon.Texture = ItemIcons.Wheel(VL_Wheels.Instance.wheels[i].WheelTemplate);
-            icon.RaycastTarget = false;
+            Icon(card.Transform, "Icon", ItemIcons.Wheel(VL_Wheels.Instance.wheels[i].WheelTemplate), Top, new Vector2(0, -58), 96f);
             Label(card.Transform, "Name", i == 0 ? "原厂" : Shell.Lang.F("轮毂 {0}", i), 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
             var w = card.AddComponent<VL_ModificationWheel>();
             w.wheelIndex = i;
@@ -295,12 +291,8 @@ public static class ShopUi
             var (label, cost) = Calipers[i];
             var colour = ModModels.CaliperColors[Math.Min(i, ModModels.CaliperColors.Length - 1)];
             var (card, price, glow) = Card(panel, "Caliper" + i, Slot(i, Calipers.Length, 180, 16, -30), new Vector2(180, 220));
-            var disc = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), Color.White);
-            disc.Texture = BrakeDiscIcon;
-            disc.RaycastTarget = false;
-            var part = UiFactory.CreateImage(disc.Transform, "Caliper", Centre, Vector2.Zero, new Vector2(96, 96), colour);
-            part.Texture = CaliperIcon;
-            part.RaycastTarget = false;
+            var disc = Icon(card.Transform, "Icon", BrakeDiscIcon, Top, new Vector2(0, -58), 96f);
+            Icon(disc.Transform, "Caliper", CaliperIcon, Centre, Vector2.Zero, new Vector2(96, 96), colour);
             Label(card.Transform, "Name", label, 24f, Bottom, new Vector2(0, 74), new Vector2(160, 34));
             var c = card.AddComponent<MZ_Caliper>();
             c.caliperIndex = i;
@@ -318,9 +310,7 @@ public static class ShopUi
             // The decal as it shows on the car, over a body-coloured plate.
             var plate = Panel(card.Transform, "Preview", Top, new Vector2(0, -58), new Vector2(120, 84), new Color(0.42f, 0.44f, 0.5f), 10f);
             plate.RaycastTarget = false;
-            var icon = UiFactory.CreateImage(plate.Transform, "Decal", Centre, Vector2.Zero, new Vector2(112, 76), Color.White);
-            icon.Texture = i == 0 ? NoStickerIcon : DecalModels.StickerTexture(i);
-            icon.RaycastTarget = false;
+            Icon(plate.Transform, "Decal", i == 0 ? NoStickerIcon : DecalModels.StickerTexture(i), Centre, Vector2.Zero, new Vector2(112, 76));
             Label(card.Transform, "Name", StickerLabels[i], 24f, Bottom, new Vector2(0, 74), new Vector2(130, 34));
             var s = card.AddComponent<MZ_Sticker>();
             s.stickerIndex = i;
@@ -381,9 +371,7 @@ public static class ShopUi
                 var pips = new Image[VL_ModHandler.MaxUpgradeLevel];
                 for (int k = 0; k < pips.Length; k++)
                 {
-                    pips[k] = UiFactory.CreateImage(card.Transform, "LevelImage" + k, Top, new Vector2(-80 + k * 40, -122), new Vector2(32, 22), Color.White);
-                    pips[k].Texture = h.deActiveLevelImage;
-                    pips[k].RaycastTarget = false;
+                    pips[k] = Icon(card.Transform, "LevelImage" + k, h.deActiveLevelImage, Top, new Vector2(-80 + k * 40, -122), new Vector2(32, 22));
                 }
                 switch (kind)
                 {

@@ -247,8 +247,7 @@ public static class ShowroomUi
 
     static SceneObject BuildModeSelection(Transform root, VL_MainMenuHandler h)
     {
-        var dim = UiFactory.CreateImage(root, "ModeSelection", Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
-        dim.RectTransform.Stretch();
+        var dim = Fill(root, "ModeSelection", new Color(0, 0, 0, 0.55f));
         var panel = Panel(dim.Transform, "Panel", Centre, new Vector2(0, -30), new Vector2(1560, 700), PanelDeep, 32f);
         var p = panel.Transform;
         Label(p, "Heading", "选择模式", 50f, Top, new Vector2(0, -56), new Vector2(600, 70), Color.White);
@@ -320,8 +319,7 @@ public static class ShowroomUi
     static SceneObject Dialog(Transform root, string name, string heading, Color headingColor, out Text? detail,
         params (string label, Color color, Action? then)[] buttons)
     {
-        var dim = UiFactory.CreateImage(root, name, Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.5f));
-        dim.RectTransform.Stretch();
+        var dim = Fill(root, name, new Color(0, 0, 0, 0.5f));
         var panel = Panel(dim.Transform, "Panel", Centre, Vector2.Zero, new Vector2(720, 380), PanelDeep, 30f);
         Label(panel.Transform, "Heading", heading, 50f, Top, new Vector2(0, -64), new Vector2(640, 70), headingColor);
         detail = Label(panel.Transform, "Detail", "", 32f, Centre, new Vector2(0, 10), new Vector2(640, 90), Color.White);
@@ -344,8 +342,7 @@ public static class ShowroomUi
 
     static SceneObject BuildTutorial(Transform root)
     {
-        var dim = UiFactory.CreateImage(root, "Tutorial", Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
-        dim.RectTransform.Stretch();
+        var dim = Fill(root, "Tutorial", new Color(0, 0, 0, 0.55f));
         var panel = Panel(dim.Transform, "Panel", Centre, Vector2.Zero, new Vector2(980, 560), PanelDeep, 32f);
         var p = panel.Transform;
         Label(p, "Heading", "欢迎来到 Velorin！", 58f, Top, new Vector2(0, -72), new Vector2(900, 80), Accent);
@@ -368,8 +365,7 @@ public static class ShowroomUi
 
     static SceneObject BuildLoadingScreen(Transform root, VL_MainMenuHandler h)
     {
-        var bg = UiFactory.CreateImage(root, "LoadingScreen", Centre, Vector2.Zero, Vector2.Zero, new Color(0.025f, 0.03f, 0.04f, 1f));
-        bg.RectTransform.Stretch();
+        var bg = Fill(root, "LoadingScreen", new Color(0.025f, 0.03f, 0.04f, 1f));
         var t = bg.Transform;
         var title = Label(t, "Title", "VELORIN", 110f, Centre, new Vector2(0, 120), new Vector2(1000, 140), Color.White);
         title.CharacterSpacing = 12f;

@@ -92,10 +92,14 @@ public static class UiKit
     public static Texture2DData TokenIcon => LazyInitializer.EnsureInitialized(ref s_token, () => Disc(64, (r, a, x, y) =>
         r > 0.98f ? Color.Clear : r > 0.8f ? Color.White : Star(x, y, 0.58f) ? Color.White : new Color(0.36f, 0.16f, 0.72f)));
 
-    /// <summary>An icon image of <paramref name="texture"/>, not catching clicks.</summary>
-    public static Image Icon(Transform parent, string name, Texture2DData texture, Vector2 anchor, Vector2 pos, float size)
+    /// <summary>A square icon image of <paramref name="texture"/>, not catching clicks.</summary>
+    public static Image Icon(Transform parent, string name, Texture2DData? texture, Vector2 anchor, Vector2 pos, float size)
+        => Icon(parent, name, texture, anchor, pos, new Vector2(size, size));
+
+    /// <summary>An icon image of <paramref name="texture"/> tinted <paramref name="tint"/> (white: as painted), not catching clicks.</summary>
+    public static Image Icon(Transform parent, string name, Texture2DData? texture, Vector2 anchor, Vector2 pos, Vector2 size, Color? tint = null)
     {
-        var img = UiFactory.CreateImage(parent, name, anchor, pos, new Vector2(size, size), Color.White);
+        var img = UiFactory.CreateImage(parent, name, anchor, pos, size, tint ?? Color.White);
         img.Texture = texture;
         img.RaycastTarget = false;
         return img;
