@@ -99,7 +99,7 @@ public static class CarModels
         var white = Color.White;
         float y0 = s.RideHeight + s.WheelRadius * 0.35f;
         float lowerH = s.BodyHeight * 0.55f;
-        AddLoftedBody(b, s, y0, lowerH, coarse ? 10 : 22, coarse ? 3 : 7);
+        AddLoftedBody(b, s, y0, lowerH, coarse ? 7 : 22, coarse ? 2 : 7);
         // Cabin roof (painted part above the glass).
         float cabinY = y0 + s.BodyHeight;
         float t = Taper(s);

@@ -13,14 +13,14 @@ public static class RoadTextures
     public const float AsphaltRepeat = 20f;
     const int AsphaltSize = 512;
 
-    static readonly object Gate = new();
-    static Texture2DData? _asphalt, _paint;
+    static readonly Lazy<Texture2DData> s_asphalt = new(() => BuildAsphalt(RoadModels.AsphaltHalfWidth * 2f, AsphaltRepeat));
+    static readonly Lazy<Texture2DData> s_paint = new(BuildPaint);
 
     /// <summary>The asphalt, mapped once across the carriageway (u = 0 at its left edge) and every <see cref="AsphaltRepeat"/> m along it.</summary>
-    public static Texture2DData Asphalt { get { lock (Gate) return _asphalt ??= BuildAsphalt(RoadModels.AsphaltHalfWidth * 2f, AsphaltRepeat); } }
+    public static Texture2DData Asphalt => s_asphalt.Value;
 
     /// <summary>Lane paint, white with worn flecks and the glass beads' sparkle.</summary>
-    public static Texture2DData Paint { get { lock (Gate) return _paint ??= BuildPaint(); } }
+    public static Texture2DData Paint => s_paint.Value;
 
     /// <summary>Tileable value noise on a lattice of <paramref name="cells"/> × <paramref name="cells"/>, in −1 … 1.</summary>
     static float Noise(float u, float v, int cells, int seed)

@@ -50,7 +50,10 @@ public static class TrafficModels
     };
 
     static readonly Dictionary<TrafficKind, TrafficMeshes> MeshCache = new();
-    static Material? _trimMaterial, _glassMaterial, _chromeMaterial, _headMaterial;
+    static Material? _trimMaterial;
+    static readonly Material GlassMaterial = new(Color.White) { Name = "TrafficGlass", Glossiness = 0.95f, Reflectivity = 0.6f };
+    static readonly Material ChromeMaterial = new(Rim) { Name = "TrafficChrome", Glossiness = 0.9f, Metallic = 1f, Reflectivity = 0.7f };
+    static readonly Material HeadMaterial = new(HeadGlass) { Name = "TrafficHeadLamp", Glossiness = 0.9f, Emission = new Color(0.5f, 0.48f, 0.42f) };
 
     /// <summary>Beyond this distance traffic draws its cheap trim (plain tyres) and drops its chrome.</summary>
     public const float DetailDistance = 40f;
@@ -117,10 +120,10 @@ public static class TrafficModels
         var tr = Part(root, "Trim", meshes.Trim, _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.3f });
         tr.LodMesh = meshes.TrimFar;
         tr.LodDistance = DetailDistance;
-        Part(root, "Glass", meshes.Glass, _glassMaterial ??= new Material(Color.White) { Name = "TrafficGlass", Glossiness = 0.95f, Reflectivity = 0.6f });
-        var chrome = Part(root, "Chrome", meshes.Chrome, _chromeMaterial ??= new Material(Rim) { Name = "TrafficChrome", Glossiness = 0.9f, Metallic = 1f, Reflectivity = 0.7f });
+        Part(root, "Glass", meshes.Glass, GlassMaterial);
+        var chrome = Part(root, "Chrome", meshes.Chrome, ChromeMaterial);
         chrome.LodDistance = DetailDistance;
-        Part(root, "HeadLamps", meshes.HeadLamps, _headMaterial ??= new Material(HeadGlass) { Name = "TrafficHeadLamp", Glossiness = 0.9f, Emission = new Color(0.5f, 0.48f, 0.42f) });
+        Part(root, "HeadLamps", meshes.HeadLamps, HeadMaterial);
 
         // Tail lamps glow a little at all times, so traffic is seen from behind at night and in rain.
         var tails = root.AddChild("TailLamps");
@@ -200,6 +203,8 @@ public static class TrafficModels
         public readonly MeshBuilder Body = new(512), Trim = new(512), Tyres = new(512), FarTyres = new(128),
             Glass = new(128), Chrome = new(512), Head = new(64), Tail = new(64);
         public Mesh? Body0, BodyFar;
+        /// <summary>Far-away trim when it is not the near trim itself (the lofted cars: just their bumpers).</summary>
+        public MeshBuilder? FarTrim;
     }
 
     /// <summary>The meshes of a model, built once.</summary>
@@ -219,7 +224,7 @@ public static class TrafficModels
             }
             var trim = p.Trim.Build();
             var near = new MeshBuilder(1024).AddTransformed(trim, Matrix4x4.Identity).AddTransformed(p.Tyres.Build(), Matrix4x4.Identity);
-            var far = new MeshBuilder(256).AddTransformed(trim, Matrix4x4.Identity).AddTransformed(p.FarTyres.Build(), Matrix4x4.Identity);
+            var far = new MeshBuilder(256).AddTransformed(p.FarTrim?.Build() ?? trim, Matrix4x4.Identity).AddTransformed(p.FarTyres.Build(), Matrix4x4.Identity);
             var bodyMesh = p.Body0 != null ? new MeshBuilder(1024).AddTransformed(p.Body0, Matrix4x4.Identity).AddTransformed(p.Body.Build(), Matrix4x4.Identity).Build(m.Kind + "Body")
                 : p.Body.Build(m.Kind + "Body");
             cached = new TrafficMeshes(bodyMesh, p.BodyFar, near.Build(m.Kind + "Trim"), far.Build(m.Kind + "TrimFar"),
@@ -233,12 +238,11 @@ public static class TrafficModels
     static void Wheel(Parts p, float x, float z, float radius, float width)
     {
         float side = MathF.Sign(x);
-        p.Tyres.AddCylinder(new Vector3(x, radius, z), Vector3.UnitX, radius, width, 14, Tyre, Tyre);
+        p.Tyres.AddCylinder(new Vector3(x, radius, z), Vector3.UnitX, radius, width, 12, Tyre, Tyre);
         p.FarTyres.AddCylinder(new Vector3(x, radius, z), Vector3.UnitX, radius, width, 6, Tyre, Rim);
         // Rim face just proud of the tyre wall, a darker hub and spokes between them.
         float face = x + side * (width * 0.5f + 0.004f);
-        p.Chrome.AddCylinder(new Vector3(face, radius, z), Vector3.UnitX, radius * 0.62f, 0.006f, 12, Rim, Rim);
-        p.Trim.AddCylinder(new Vector3(face + side * 0.006f, radius, z), Vector3.UnitX, radius * 0.5f, 0.004f, 10, Trim, Trim);
+        p.Chrome.AddCylinder(new Vector3(face, radius, z), Vector3.UnitX, radius * 0.62f, 0.006f, 10, Rim, Rim * 0.55f);
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5f;
@@ -246,7 +250,7 @@ public static class TrafficModels
             var m = Matrix4x4.CreateScale(0.012f, radius * 0.44f, 0.05f) * Matrix4x4.CreateRotationX(-a + MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(at);
             p.Chrome.AddTransformed(UnitBox, m, Rim);
         }
-        p.Chrome.AddCylinder(new Vector3(face + side * 0.012f, radius, z), Vector3.UnitX, radius * 0.14f, 0.012f, 8, Rim, Rim);
+        p.Chrome.AddCylinder(new Vector3(face + side * 0.012f, radius, z), Vector3.UnitX, radius * 0.14f, 0.012f, 6, Rim, Rim);
     }
 
     static readonly Mesh UnitBox = new MeshBuilder(24).AddBox(Vector3.Zero, Vector3.One, Color.White).Build();
@@ -305,6 +309,9 @@ public static class TrafficModels
         var (body, trim, _) = CarModels.Meshes(shape);
         p.Body0 = body;
         p.BodyFar = CarModels.BuildFarBody(shape);
+        p.FarTrim = new MeshBuilder(48);
+        foreach (float end in new[] { 1f, -1f })
+            p.FarTrim.AddBox(new Vector3(0, shape.RideHeight + 0.2f, end * (m.Length * 0.5f - 0.04f)), new Vector3(m.Width * 0.9f, 0.2f, 0.1f), Trim);
         p.Trim.AddTransformed(CarModels.Range(trim, CarModels.TrimRubber, "rubber"), Matrix4x4.Identity);
         p.Glass.AddTransformed(CarModels.Range(trim, CarModels.TrimGlass, "glass", Glass), Matrix4x4.Identity);
         p.Chrome.AddTransformed(CarModels.Range(trim, CarModels.TrimChrome, "chrome"), Matrix4x4.Identity);
