@@ -51,11 +51,11 @@ public static class TrafficModels
 
     static readonly Dictionary<TrafficKind, TrafficMeshes> MeshCache = new();
     static Material? _trimMaterial;
-    static readonly Material GlassMaterial = new(Color.White) { Name = "TrafficGlass", Glossiness = 0.95f, Reflectivity = 0.6f };
-    static readonly Material ChromeMaterial = new(Rim) { Name = "TrafficChrome", Glossiness = 0.9f, Metallic = 1f, Reflectivity = 0.7f };
+    // Glass and chrome share one glossy material (one draw); the colours are in the vertices.
+    static readonly Material GlassMaterial = new(Color.White) { Name = "TrafficGlass", Glossiness = 0.92f, Metallic = 0.5f, Reflectivity = 0.65f };
     static readonly Material HeadMaterial = new(HeadGlass) { Name = "TrafficHeadLamp", Glossiness = 0.9f, Emission = new Color(0.5f, 0.48f, 0.42f) };
 
-    /// <summary>Beyond this distance traffic draws its cheap trim (plain tyres) and drops its chrome.</summary>
+    /// <summary>Beyond this distance traffic draws its cheap trim (plain tyres) and coarse body, and drops its chrome and head-lamp glass.</summary>
     public const float DetailDistance = 40f;
 
     /// <summary>Template name of one paint of a model.</summary>
@@ -96,7 +96,7 @@ public static class TrafficModels
         return mix.ToArray();
     }
 
-    /// <summary>Builds one traffic template: root with rigid body, body collider and <see cref="VL_TrafficCar"/>, then "Body", "Trim", "Glass", "Chrome", "HeadLamps", "TailLamps" and "Lights".</summary>
+    /// <summary>Builds one traffic template: root with rigid body, body collider and <see cref="VL_TrafficCar"/>, then "Body", "Trim", "Glass", "HeadLamps", "TailLamps" and "Lights".</summary>
     public static SceneObject BuildTemplate(string name, TrafficModel m, Color paint)
     {
         var meshes = Meshes(m);
@@ -120,10 +120,11 @@ public static class TrafficModels
         var tr = Part(root, "Trim", meshes.Trim, _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.3f });
         tr.LodMesh = meshes.TrimFar;
         tr.LodDistance = DetailDistance;
-        Part(root, "Glass", meshes.Glass, GlassMaterial);
-        var chrome = Part(root, "Chrome", meshes.Chrome, ChromeMaterial);
-        chrome.LodDistance = DetailDistance;
-        Part(root, "HeadLamps", meshes.HeadLamps, HeadMaterial);
+        // Glass with the chrome near by, the glass alone far away; head lamps only near (far, their halos show them).
+        var glass = Part(root, "Glass", meshes.Glass, GlassMaterial);
+        glass.LodMesh = meshes.GlassFar;
+        glass.LodDistance = DetailDistance;
+        Part(root, "HeadLamps", meshes.HeadLamps, HeadMaterial).LodDistance = DetailDistance;
 
         // Tail lamps glow a little at all times, so traffic is seen from behind at night and in rain.
         var tails = root.AddChild("TailLamps");
@@ -194,8 +195,11 @@ public static class TrafficModels
         _ => m.Clearance + 0.38f,
     };
 
-    /// <summary>The meshes of one traffic model: paint, dark trim with tyres (and its cheap far version), glass, chrome, head-lamp glass.</summary>
-    public sealed record TrafficMeshes(Mesh Body, Mesh? BodyFar, Mesh Trim, Mesh TrimFar, Mesh Glass, Mesh Chrome, Mesh HeadLamps, Mesh TailLamps);
+    /// <summary>
+    /// The meshes of one traffic model: paint (and a coarse far body for the lofted cars), dark trim with tyres (and its
+    /// cheap far version), glass with chrome (and the glass alone, far), head-lamp and tail-lamp glass.
+    /// </summary>
+    public sealed record TrafficMeshes(Mesh Body, Mesh? BodyFar, Mesh Trim, Mesh TrimFar, Mesh Glass, Mesh GlassFar, Mesh HeadLamps, Mesh TailLamps);
 
     /// <summary>Builders for the parts of one model while it is made.</summary>
     sealed class Parts
@@ -228,7 +232,8 @@ public static class TrafficModels
             var bodyMesh = p.Body0 != null ? new MeshBuilder(1024).AddTransformed(p.Body0, Matrix4x4.Identity).AddTransformed(p.Body.Build(), Matrix4x4.Identity).Build(m.Kind + "Body")
                 : p.Body.Build(m.Kind + "Body");
             cached = new TrafficMeshes(bodyMesh, p.BodyFar, near.Build(m.Kind + "Trim"), far.Build(m.Kind + "TrimFar"),
-                p.Glass.Build(m.Kind + "Glass"), p.Chrome.Build(m.Kind + "Chrome"), p.Head.Build(m.Kind + "HeadLamps"), p.Tail.Build(m.Kind + "TailLamps"));
+                new MeshBuilder(1024).AddTransformed(p.Glass.Build(), Matrix4x4.Identity).AddTransformed(p.Chrome.Build(), Matrix4x4.Identity, Rim).Build(m.Kind + "Glass"),
+                p.Glass.Build(m.Kind + "GlassFar"), p.Head.Build(m.Kind + "HeadLamps"), p.Tail.Build(m.Kind + "TailLamps"));
             MeshCache[m.Kind] = cached;
             return cached;
         }
