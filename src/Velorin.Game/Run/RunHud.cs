@@ -450,30 +450,6 @@ public static class RunHud
     }
 }
 
-/// <summary>An on-screen driving button: holds its <see cref="VehicleInput"/> button down while a pointer presses it.</summary>
-public class VL_PedalButton : Behaviour
-{
-    public VehicleButton button;
-    public Selectable? target;
-    [NonCloned] bool _held;
-
-    protected override void OnCreate() => target ??= GetComponent<Selectable>();
-
-    protected override void OnUpdate()
-    {
-        bool pressed = target != null && target.IsPressed;
-        if (pressed == _held) return;
-        _held = pressed;
-        VehicleInput.SetButton(button, pressed);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_held) VehicleInput.SetButton(button, false);
-        _held = false;
-    }
-}
-
 /// <summary>
 /// Number texts of the HUD, cached by displayed value so that a figure that has not changed, or has been shown before,
 /// costs no new string.
