@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velorin.Game.Models;
-using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;

@@ -47,7 +47,7 @@ public static class ShowroomUi
         parts.carInfo = BuildCarCard(root, h);
         h.sceneSelectionMenu = BuildModeSelection(root, h);
         h.getCoinsMenu = BuildGetCoins(root, h, rewards);
-        h.optionsMenu = Velorin.Game.Modes.SettingsUi.Build(root, "OptionsMenu", h.BackToMainMenu).SceneObject;
+        h.optionsMenu = SettingsUi.Build(root, "OptionsMenu", h.BackToMainMenu).SceneObject;
         parts.screensLayer = Layer(root, "Screens");
         BuildTopBar(root, h, exp);
         h.backButton = UiKit.Button(root, "Back", "返回", TopLeft, new Vector2(115, -172), new Vector2(190, 70), ButtonDark, 34f, h.BackToMainMenu).SceneObject;
@@ -64,7 +64,7 @@ public static class ShowroomUi
         var quit = Dialog(root, "QuitDialog", "退出游戏？", Accent, out var quitText, ("退出", Bad, h.QuitGame), ("取消", ButtonDark, null));
         if (quitText != null) quitText.Content = "进度已自动保存，确定要退出吗？";
         h.quitDialog = quit;
-        root.SceneObject.AddComponent<Velorin.Game.Modes.QuitOnEscapeOrBack>(q =>
+        root.SceneObject.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.quitDialog = quit;
             q.busy = () => h.EscapeFromOpenPanel();
@@ -272,7 +272,7 @@ public static class ShowroomUi
         h.bestScoreTimeLeft = BestText(time);
 
         var bomb = ModeCard(p, "Bomb", 3, "炸弹模式", BombText, Bad);
-        bomb.Find("Description")!.SceneObject.AddComponent<Velorin.Game.Modes.SpeedUnitText>(u => u.template = BombText);
+        bomb.Find("Description")!.SceneObject.AddComponent<SpeedUnitText>(u => u.template = BombText);
         UiKit.Button(bomb, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(3));
         h.bestScoreBomb = BestText(bomb);
 

@@ -4,9 +4,6 @@ using Velorin.Platform.UI;
 
 namespace Velorin.Game.Garage;
 
-/// <summary>The eleven paints of the shop and the lucky wheel, by palette number.</summary>
-public enum pickedColor { White, Gray, Black, Yellow, Orange, Red, Purple, Green, Blue, Darkblue, Pink }
-
 /// <summary>
 /// A paint button. An owned paint is applied and stored at once; any other is previewed on the car and the
 /// confirmation panel asks whether to buy it.

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
@@ -34,7 +32,7 @@ public static class MainMenuScene
         cam.Transform.LocalRotation = VMath.Euler(0f, 180f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 52f;
-        cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
+        cam.AddComponent<VL_ImageEffects>();
         var orbit = pivot.AddComponent<CameraController>(c => c.cameraTransform = cam.Transform);
 
         BuildStudio();
@@ -79,7 +77,7 @@ public static class MainMenuScene
         handler.modsSelectionMenu = Hidden(ShopUi.Build(layer));
         handler.LuckyWheelMenu = Hidden(LuckyWheelUi.Build(layer));
         handler.carrierMenu = Hidden(CarrierUi.Build(layer));
-        handler.netMenu = Hidden(Velorin.Game.Modes.NetMenuUi.Build(layer, handler));
+        handler.netMenu = Hidden(NetMenuUi.Build(layer, handler));
     }
 
     static SceneObject Hidden(SceneObject screen)
@@ -143,23 +141,3 @@ public static class MainMenuScene
         if (lamp.Angle > 0) l.SpotAngle = lamp.Angle;
     }
 }
-
-/// <summary>Turns the showroom turntable slowly while <see cref="spinning"/>; otherwise eases it back to its rest angle.</summary>
-public sealed class Turntable : Behaviour
-{
-    public float degreesPerSecond = 10f;
-    public bool spinning = true;
-    /// <summary>Yaw at rest, where the section framings expect the car (nose towards +z).</summary>
-    public float restAngle;
-    float _angle = 20f;
-
-    public float Angle => _angle;
-
-    protected override void OnUpdate()
-    {
-        float dt = Time.DeltaTime;
-        _angle = spinning ? (_angle + degreesPerSecond * dt) % 360f : Mathf.LerpAngle(_angle, restAngle, dt * 3f);
-        Transform.LocalRotation = VMath.Euler(0, _angle, 0);
-    }
-}
-
