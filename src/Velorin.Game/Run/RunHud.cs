@@ -10,16 +10,6 @@ using static Velorin.Game.Ui.UiKit;
 
 namespace Velorin.Game.Run;
 
-/// <summary>What <see cref="RunHud.Build"/> made: the two canvases, the results headline and the wired components.</summary>
-public sealed record RunHudObjects(
-    SceneObject GameplayCanvas,
-    SceneObject GameoverCanvas,
-    Text GameOverText,
-    VL_RunDashboard Dashboard,
-    VL_GameOverPanel Results,
-    VL_OptionsHandler Options,
-    VL_DynamicScoreDisplayer NearMissLabels);
-
 /// <summary>
 /// Builds the driving HUD and the results screen in code on 1920 × 1080 reference canvases: dark translucent rounded
 /// panels, white figures with dark rims, one accent colour per badge. Everything is built under inactive roots and
