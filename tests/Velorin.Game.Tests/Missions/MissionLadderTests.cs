@@ -9,7 +9,6 @@ public class MissionLadderTests
 
     static CarrierMission[] LoadLadder()
     {
-        CarrierMissions.Reload();
         return CarrierMissions.Instance.missions;
     }
 

@@ -103,7 +103,7 @@ public sealed class RunScope : IDisposable
         Content = new ContentScope();
         Content.Write("VL_Assets/VL_PlayerCars", "{\"cars\":[{\"playerCar\":\"" + CarTemplate + "\",\"unlocked\":true}]}");
         Props = new VL_VelorinProperties { explosionEffect = ExplosionTemplate, gameplayClips = ["WindLoop"] };
-        VL_VelorinProperties.Use(Props);
+        TestGame.Provide(Props);
         Resources.RegisterTemplate(CarTemplate, BuildCar);
         Resources.RegisterTemplate(ExplosionTemplate, () => SceneObject.CreateTemplate(ExplosionTemplate));
         RunRandom.Seed(7);
