@@ -3,6 +3,8 @@ using System.Numerics;
 using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
+using static Velorin.Game.Ui.Anchors;
+using static Velorin.Game.Ui.UiKit;
 
 namespace Velorin.Game.Missions;
 
@@ -17,17 +19,14 @@ public static class CarrierUi
     public const int Columns = 5;
     public const float Cell = 136f, Gap = 18f;
 
-    static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.86f);
-    static readonly Color Base = new(0.14f, 0.16f, 0.21f, 0.95f);
-    static readonly Color LockedFill = new(0.07f, 0.075f, 0.09f, 0.96f);
-    static readonly Color CurrentFill = new(1f, 0.62f, 0.1f);
-    static readonly Color WonFill = new(0.12f, 0.4f, 0.24f);
-    static readonly Color Good = new(0.3f, 0.85f, 0.45f);
+    // A little denser and brighter than the kit's panel and muted text.
+    static readonly Color Backing = new(0.05f, 0.06f, 0.08f, 0.86f);
     static readonly Color Muted = new(1f, 1f, 1f, 0.62f);
+    static readonly Color Base = ButtonDark;
+    static readonly Color LockedFill = new(0.07f, 0.075f, 0.09f, 0.96f);
+    static readonly Color CurrentFill = Accent;
+    static readonly Color WonFill = new(0.12f, 0.4f, 0.24f);
     static readonly Color Frame = new(1f, 0.95f, 0.75f);
-
-    static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Centre = new(0.5f, 0.5f);
-    static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Top = new(0.5f, 1), Bottom = new(0.5f, 0);
 
     /// <summary>The colour of a mission kind (the strip on its button and the badge of the details panel).</summary>
     public static Color KindColor(string kind) => kind switch
@@ -54,22 +53,22 @@ public static class CarrierUi
 
         // Grid of mission buttons, in ladder order.
         float gridSize = Columns * Cell + (Columns - 1) * Gap;
-        var gridBack = Image(root.Transform, "GridPanel", TopLeft, new Vector2(110 + gridSize / 2f, -250 - gridSize / 2f), new Vector2(gridSize + 48, gridSize + 48), Panel, 28f);
+        var gridBack = Panel(root.Transform, "GridPanel", TopLeft, new Vector2(110 + gridSize / 2f, -250 - gridSize / 2f), new Vector2(gridSize + 48, gridSize + 48), Backing, 28f);
         var grid = UiFactory.CreateRect(gridBack.Transform, GridName, Centre, Vector2.Zero, new Vector2(gridSize, gridSize));
         var markers = UiFactory.CreateRect(gridBack.Transform, "Markers", Centre, Vector2.Zero, new Vector2(gridSize, gridSize));
         var icon = BuildSelectionFrame(markers.Transform);
 
         // Details of the selected mission.
-        var details = Image(root.Transform, "Details", TopRight, new Vector2(-110 - 410, -250 - gridSize / 2f), new Vector2(820, gridSize + 48), Panel, 28f);
+        var details = Panel(root.Transform, "Details", TopRight, new Vector2(-110 - 410, -250 - gridSize / 2f), new Vector2(820, gridSize + 48), Backing, 28f);
         Label(details.Transform, "MissionLabel", "任务", 40f, TopLeft, new Vector2(90, -70), new Vector2(120, 60), Muted, TextAnchor.MiddleLeft);
         var noText = Label(details.Transform, "MissionNo", "1", 84f, TopLeft, new Vector2(210, -70), new Vector2(180, 100), CurrentFill, TextAnchor.MiddleLeft);
-        var badge = Image(details.Transform, "KindBadge", TopRight, new Vector2(-150, -70), new Vector2(200, 70), KindColor(CarrierMissions.TimeRace), 35f);
+        var badge = Panel(details.Transform, "KindBadge", TopRight, new Vector2(-150, -70), new Vector2(200, 70), KindColor(CarrierMissions.TimeRace), 35f);
         var titleText = Label(badge.Transform, "Kind", CarrierMissions.TimeRace, 36f, Centre, Vector2.Zero, new Vector2(200, 70), Color.White);
         screen.kindBadge = badge;
         screen.kindText = titleText;
         screen.numberText = noText;
         screen.nameText = Label(details.Transform, "MissionName", "", 40f, TopLeft, new Vector2(470, -72), new Vector2(400, 60), Color.White, TextAnchor.MiddleLeft);
-        Image(details.Transform, "Rule", Top, new Vector2(0, -130), new Vector2(720, 3), new Color(1f, 1f, 1f, 0.14f), 0f);
+        Panel(details.Transform, "Rule", Top, new Vector2(0, -130), new Vector2(720, 3), new Color(1f, 1f, 1f, 0.14f), 0f);
         var lines = new Text?[4];
         for (int k = 0; k < lines.Length; k++)
         {
@@ -83,13 +82,13 @@ public static class CarrierUi
         for (int k = 0; k < kinds.Length; k++)
         {
             var x = 70f + k * 200f;
-            Image(details.Transform, "Legend" + k, BottomLeft, new Vector2(x, 215), new Vector2(40, 8), KindColor(kinds[k]), 4f).RaycastTarget = false;
+            Panel(details.Transform, "Legend" + k, BottomLeft, new Vector2(x, 215), new Vector2(40, 8), KindColor(kinds[k]), 4f).RaycastTarget = false;
             Label(details.Transform, "LegendText" + k, kinds[k], 28f, BottomLeft, new Vector2(x + 90, 215), new Vector2(120, 40), Muted, TextAnchor.MiddleLeft);
         }
 
-        var start = Btn(details.Transform, "StartMission", "开始任务", Bottom, new Vector2(150, 90), new Vector2(380, 96), CurrentFill, 40f);
+        var start = UiKit.Button(details.Transform, "StartMission", "开始任务", Bottom, new Vector2(150, 90), new Vector2(380, 96), CurrentFill, 40f, null, 20f);
         var carrierStart = start.SceneObject.AddComponent<MZ_CarrierStart>();
-        var back = Btn(details.Transform, "BackButton", "返回", Bottom, new Vector2(-240, 90), new Vector2(240, 96), Base, 36f);
+        var back = UiKit.Button(details.Transform, "BackButton", "返回", Bottom, new Vector2(-240, 90), new Vector2(240, 96), Base, 36f, null, 20f);
         back.OnClick += screen.Back;
 
         var ladder = CarrierMissions.Instance.missions;
@@ -113,8 +112,7 @@ public static class CarrierUi
         };
         foreach (var (anchor, box) in bars)
         {
-            var b = UiFactory.CreateImage(frame.Transform, "Bar", anchor, Vector2.Zero, box, Frame);
-            b.RaycastTarget = false;
+            Panel(frame.Transform, "Bar", anchor, Vector2.Zero, box, Frame, 0f, catchesPointer: false);
         }
         return frame.SceneObject;
     }
@@ -124,44 +122,36 @@ public static class CarrierUi
         int row = i / Columns, col = i % Columns;
         var pos = new Vector2(Cell / 2f + col * (Cell + Gap), -Cell / 2f - row * (Cell + Gap));
         // No label child: the state images must be children 0, 1, 2 and 4.
-        var face = Image(grid, "Mission" + (i + 1).ToString(CultureInfo.InvariantCulture), TopLeft, pos, new Vector2(Cell, Cell), Base, 18f);
+        var face = Panel(grid, "Mission" + (i + 1).ToString(CultureInfo.InvariantCulture), TopLeft, pos, new Vector2(Cell, Cell), Base, 18f);
         var so = face.SceneObject;
         so.AddComponent<Button>().TargetGraphic = face;
         // 0: locked, with a padlock in the corner.
-        var locked = Fill(so.Transform, "Locked", LockedFill);
+        var locked = Fill(so.Transform, "Locked", LockedFill, 18f, catchesPointer: false);
         BuildPadlock(locked.Transform);
         // 1: current.
-        Fill(so.Transform, "Current", CurrentFill);
+        Fill(so.Transform, "Current", CurrentFill, 18f, catchesPointer: false);
         // 2: won.
-        Fill(so.Transform, "Won", WonFill);
+        Fill(so.Transform, "Won", WonFill, 18f, catchesPointer: false);
         // 3: number, name and kind strip (never touched by the states).
         var info = UiFactory.CreateRect(so.Transform, "Label", Centre, Vector2.Zero, Vector2.Zero).Stretch();
         Label(info.Transform, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 52f, Centre, new Vector2(0, 14), new Vector2(Cell, 64), Color.White);
         Label(info.Transform, "Name", m.name, 22f, Centre, new Vector2(0, -34), new Vector2(Cell - 8, 28), new Color(1f, 1f, 1f, 0.85f));
-        var strip = Image(info.Transform, "Kind", Bottom, new Vector2(0, 8), new Vector2(Cell - 40, 6), KindColor(m.missionTitle), 3f);
+        var strip = Panel(info.Transform, "Kind", Bottom, new Vector2(0, 8), new Vector2(Cell - 40, 6), KindColor(m.missionTitle), 3f);
         strip.RaycastTarget = false;
         // 4: the check mark of a won mission.
-        var check = Image(so.Transform, "Check", TopRight, new Vector2(-18, -18), new Vector2(30, 30), Good, 15f);
+        var check = Panel(so.Transform, "Check", TopRight, new Vector2(-18, -18), new Vector2(30, 30), Good, 15f);
         check.RaycastTarget = false;
         Label(check.Transform, "Sign", "✓", 24f, Centre, Vector2.Zero, new Vector2(30, 30), Color.White);
 
         so.AddComponent<MZ_CarrierLevel>(c =>
         {
-            c.missionTitle = m.missionTitle;
+            c.mission = m;
             c.missionNoText = noText;
             c.missionTitleText = titleText;
             c.infoText = lines;
             c.info = CarrierMissions.InfoLines(m);
             c.selectedIcon = icon;
             c.startButton = start;
-            c.timeAttackDistance = m.timeAttackDistance;
-            c.timeAttackTime = m.timeAttackTime;
-            c.escapeDistance = m.escapeDistance;
-            c.escapeMinSpeed = m.escapeMinSpeed;
-            c.comboPiece = m.comboPiece;
-            c.comboTime = m.comboTime;
-            c.isOneWay = m.isOneWay;
-            c.coin = m.coin;
         });
     }
 
@@ -169,42 +159,10 @@ public static class CarrierUi
     static void BuildPadlock(Transform parent)
     {
         var lockRoot = UiFactory.CreateRect(parent, "Padlock", TopRight, new Vector2(-18, -20), new Vector2(24, 28));
-        var shackle = Image(lockRoot.Transform, "Shackle", Top, new Vector2(0, -8), new Vector2(18, 18), Muted, 9f);
-        Image(shackle.Transform, "Hole", Centre, Vector2.Zero, new Vector2(10, 10), LockedFill, 5f);
-        Image(lockRoot.Transform, "Body", Bottom, new Vector2(0, 8), new Vector2(24, 16), Muted, 3f);
-        Image(lockRoot.Transform, "Keyhole", Bottom, new Vector2(0, 8), new Vector2(3, 7), LockedFill, 1.5f);
-    }
-
-    static Image Fill(Transform parent, string name, Color color)
-    {
-        var img = UiFactory.CreateImage(parent, name, Centre, Vector2.Zero, Vector2.Zero, color);
-        img.RectTransform.Stretch();
-        img.CornerRadius = 18f;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    static Image Image(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
-    {
-        var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
-        img.CornerRadius = radius;
-        return img;
-    }
-
-    static Text Label(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 box, Color color,
-        TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var t = UiFactory.CreateText(parent, name, content, size, anchor, pos, box);
-        t.Color = color;
-        t.Alignment = align;
-        return t;
-    }
-
-    static Button Btn(Transform parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float font)
-    {
-        var b = UiFactory.CreateButton(parent, name, label, anchor, pos, size, color, font);
-        ((Image)b.TargetGraphic!).CornerRadius = MathF.Min(size.Y / 2f, 20f);
-        return b;
+        var shackle = Panel(lockRoot.Transform, "Shackle", Top, new Vector2(0, -8), new Vector2(18, 18), Muted, 9f);
+        Panel(shackle.Transform, "Hole", Centre, Vector2.Zero, new Vector2(10, 10), LockedFill, 5f);
+        Panel(lockRoot.Transform, "Body", Bottom, new Vector2(0, 8), new Vector2(24, 16), Muted, 3f);
+        Panel(lockRoot.Transform, "Keyhole", Bottom, new Vector2(0, 8), new Vector2(3, 7), LockedFill, 1.5f);
     }
 }
 

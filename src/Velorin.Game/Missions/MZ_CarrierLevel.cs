@@ -13,8 +13,10 @@ public class MZ_CarrierLevel : Behaviour
 {
     /// <summary>The button can be selected (current or won).</summary>
     public bool isActive;
+    /// <summary>The mission this button offers.</summary>
+    public CarrierMission mission = new();
     /// <summary>The kind: "时间赛", "逃亡赛" or "加分赛"; also the title shown.</summary>
-    public string missionTitle = "";
+    public string missionTitle => mission.missionTitle;
     public Text? missionNoText;
     public Text? missionTitleText;
     /// <summary>The description lines of the details panel (at least 4).</summary>
@@ -25,14 +27,6 @@ public class MZ_CarrierLevel : Behaviour
     public SceneObject? selectedIcon;
     /// <summary>The start button; carries the <see cref="MZ_CarrierStart"/>.</summary>
     public SceneObject? startButton;
-    public int timeAttackDistance;
-    public float timeAttackTime;
-    public int escapeDistance;
-    public float escapeMinSpeed;
-    public int comboPiece;
-    public float comboTime;
-    public bool isOneWay;
-    public int coin;
 
     [NonCloned] bool _stateSet;
     [NonCloned] CarrierButtonState _state;
@@ -122,15 +116,16 @@ public class MZ_CarrierLevel : Behaviour
         var start = startButton?.GetComponent<MZ_CarrierStart>();
         if (start != null)
         {
-            start.mode = missionTitle;
-            start.timeAttackDistance = timeAttackDistance;
-            start.timeAttackTime = timeAttackTime;
-            start.escapeDistance = escapeDistance;
-            start.escapeMinSpeed = escapeMinSpeed;
-            start.comboPiece = comboPiece;
-            start.comboTime = comboTime;
-            start.isOneWay = isOneWay;
-            start.coin = won ? coin / 8 : coin;
+            var m = mission;
+            start.mode = m.missionTitle;
+            start.timeAttackDistance = m.timeAttackDistance;
+            start.timeAttackTime = m.timeAttackTime;
+            start.escapeDistance = m.escapeDistance;
+            start.escapeMinSpeed = m.escapeMinSpeed;
+            start.comboPiece = m.comboPiece;
+            start.comboTime = m.comboTime;
+            start.isOneWay = m.isOneWay;
+            start.coin = won ? m.coin / 8 : m.coin;
         }
     }
 

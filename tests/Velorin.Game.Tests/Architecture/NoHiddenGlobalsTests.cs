@@ -16,10 +16,10 @@ public sealed class NoHiddenGlobalsTests
         // Immutable meshes, materials and textures built once and shared by every engine (built under a lock or benignly twice).
         "Velorin.Game.Models.TrafficModels._trimMaterial", "Velorin.Game.Models.TrafficModels._tailMaterial",
         "Velorin.Game.Models.RoadModels._asphaltTexture", "Velorin.Game.Models.CarModels._plateMesh",
-        "Velorin.Game.Models.ModModels.s_paintTextures", "Velorin.Game.Models.ModModels.s_plateFront",
-        "Velorin.Game.Models.ModModels.s_plateRear", "Velorin.Game.Garage.ShopUi.s_coin", "Velorin.Game.Garage.ShopUi.s_caliper",
-        "Velorin.Game.Garage.ShopUi.s_disc", "Velorin.Game.Garage.ShopUi.s_noSticker", "Velorin.Game.Garage.UiKit.s_coin",
-        "Velorin.Game.Garage.UiKit.s_token",
+        "Velorin.Game.Models.ModModels.s_paintTextures", "Velorin.Game.Models.PlateModels.s_plateFront",
+        "Velorin.Game.Models.PlateModels.s_plateRear", "Velorin.Game.Garage.ShopUi.s_coin", "Velorin.Game.Garage.ShopUi.s_caliper",
+        "Velorin.Game.Garage.ShopUi.s_disc", "Velorin.Game.Garage.ShopUi.s_noSticker", "Velorin.Game.Ui.UiKit.s_coin",
+        "Velorin.Game.Ui.UiKit.s_token",
         // Texts made ahead once per process; the same for every engine.
         "Velorin.Game.Run.HudText.s_warm",
         // Configuration every engine sets to the same value.
