@@ -78,8 +78,8 @@ public sealed class ContentValidationTests : IDisposable
         _content.Write(VL_PlayerCars.ResourcePath, "{\"cars\": [{\"playerCar\": \"0-VW-Golf\", \"price\": \"abc\"}, {\"playerCar\": \"no-such-car\", \"maxSpeed\": 100}]}");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = GameHost.RunFromCommandLine(["--headless", "--frames", "20", "--scene", "1", "--profile", Path.Combine(_content.Root, "profile")], stdout, stderr);
-        Assert.Equal(GameHost.ExitContentError, code);
+        int code = GameLauncher.RunFromCommandLine(["--headless", "--frames", "20", "--scene", "1", "--profile", Path.Combine(_content.Root, "profile")], stdout, stderr);
+        Assert.Equal(GameLauncher.ExitContentError, code);
         Assert.Contains("has no usable car", stderr.ToString(), StringComparison.Ordinal);
         Assert.Equal("", stdout.ToString());
     }
