@@ -1,4 +1,3 @@
-using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Game.Tests.Scenes;
 using Velorin.Platform.Engine;
