@@ -27,7 +27,7 @@ public sealed class ProfileStartupTests : IDisposable
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = GameHost.RunFromCommandLine(["--headless", "--frames", "20", "--scene", "1", .. profileArgs, .. more], o, e);
+        int code = GameLauncher.RunFromCommandLine(["--headless", "--frames", "20", "--scene", "1", .. profileArgs, .. more], o, e);
         stdout = o.ToString();
         stderr = e.ToString();
         return code;
@@ -96,10 +96,11 @@ public sealed class ProfileStartupTests : IDisposable
         _ = first.StandardError.ReadToEndAsync();
         try
         {
-            // Its start-up copy is made once it owns the folder.
+            // Its start-up copy is made once it owns the folder; it is written under a temporary name (with the
+            // store's journal beside it) and then renamed, so wait for the finished copy.
             string backups = Path.Combine(_dir, ProfileLocation.BackupFolderName);
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (!(Directory.Exists(backups) && Directory.GetFiles(backups).Length > 0))
+            while (!(Directory.Exists(backups) && Directory.GetFiles(backups, "profile-*.db").Length > 0))
             {
                 Assert.False(first.HasExited, "the first game stopped early");
                 Assert.True(DateTime.UtcNow < until, "the first game did not start");
@@ -217,7 +218,7 @@ public sealed class ProfileStartupTests : IDisposable
         using var _lock = held;
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = GameHost.RunFromCommandLine(["--headless", "--online", "--autopilot", "--frames", "30", "--profile", _dir], stdout, stderr);
+        int code = GameLauncher.RunFromCommandLine(["--headless", "--online", "--autopilot", "--frames", "30", "--profile", _dir], stdout, stderr);
         Assert.Equal(HeadlessRun.ExitProfileInUse, code);
         Assert.Equal("", stdout.ToString());
         Assert.Contains(_dir, Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
