@@ -131,6 +131,7 @@ public sealed class RoomService : IDisposable
     void Loop()
     {
         using var ticker = new Ticker(_o.TickMicroseconds);
+        Ticker.PreferShortSlices();
         long last = Stopwatch.GetTimestamp();
         while (_running)
         {

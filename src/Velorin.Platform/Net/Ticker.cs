@@ -26,6 +26,45 @@ internal sealed class Ticker : IDisposable
         }
     }
 
+    /// <summary>
+    /// Asks the Linux scheduler for short time slices for the calling thread (no privilege needed): a thread that
+    /// sleeps between short ticks then gets the processor back soon after its wake-up on a busy machine.
+    /// False where the kernel does not take the hint (it is only a hint; nothing else changes).
+    /// </summary>
+    public static bool PreferShortSlices()
+    {
+        if (!OperatingSystem.IsLinux() || !(RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64)) return false;
+        try
+        {
+            var attr = new SchedAttr
+            {
+                Size = (uint)Marshal.SizeOf<SchedAttr>(),
+                Policy = 0, // the normal policy
+                Nice = GetPriority(0, 0),
+                Runtime = 100_000, // ns: the shortest slice the kernel grants
+            };
+            long number = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 314 : 274; // sched_setattr
+            return SysCall(number, 0, ref attr, 0) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct SchedAttr
+    {
+        public uint Size;
+        public uint Policy;
+        public ulong Flags;
+        public int Nice;
+        public uint Priority;
+        public ulong Runtime;
+        public ulong Deadline;
+        public ulong Period;
+    }
+
+    [DllImport("libc", EntryPoint = "syscall")] static extern long SysCall(long number, int pid, ref SchedAttr attr, uint flags);
+    [DllImport("libc", EntryPoint = "getpriority")] static extern int GetPriority(int which, uint who);
+
     /// <summary>Sleeps until the next tick.</summary>
     public void Wait()
     {
