@@ -1,4 +1,3 @@
-using Velorin.Game.Host;
 
 namespace Velorin.Desktop;
 

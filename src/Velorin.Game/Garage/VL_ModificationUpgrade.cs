@@ -4,9 +4,6 @@ using Velorin.Platform.UI;
 
 namespace Velorin.Game.Garage;
 
-/// <summary>The upgrade lines and single purchases of the shop.</summary>
-public enum UpgradeClass { Speed, Handling, Brake, Siren, NOS, Turbo }
-
 /// <summary>
 /// An upgrade button: raises speed, handling or brake by one level (up to 5), or buys the siren, nitro or turbo.
 /// A bought siren is switched on and off by its button. Each level of a line costs more than the last.

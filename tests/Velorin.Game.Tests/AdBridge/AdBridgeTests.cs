@@ -95,8 +95,8 @@ public sealed class AdBridgeTests : IDisposable
     public void A_driving_scene_requests_its_advertisements_when_it_loads_and_when_the_run_ends()
     {
         // A real run to its end: time attack on a two-second clock, the autopilot driving.
-        new Velorin.Game.Host.HeadlessRunSetup(1, 2, 0, Distance: 5000, Time: 2f).Store();
-        _game.Engine.AddSystem(new Velorin.Game.Host.AutopilotSystem());
+        new HeadlessRunSetup(1, 2, 0, Distance: 5000, Time: 2f).Store();
+        _game.Engine.AddSystem(new AutopilotSystem());
         _game.Engine.Scenes.LoadSceneNow(1);
         _game.Engine.RunFrames(2);
         Assert.Equal(new[] { "OpenPlayScene" }, _host.Calls);

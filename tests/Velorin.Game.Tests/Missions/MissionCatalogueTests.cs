@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velorin.Game.Modes;
 using Velorin.Game.Tests.Garage;
 using Velorin.Platform.Engine;
 

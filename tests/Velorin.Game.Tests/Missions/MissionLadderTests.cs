@@ -1,5 +1,4 @@
 using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Tests.Missions;
@@ -117,11 +116,11 @@ public class MissionLadderTests
         ProfileStore.SetInt(ProfileKeys.CarrierLevel, 5);
         s.Open();
         var b = s.Buttons[3];
-        b.coin = coin;
+        b.mission.coin = coin;
         b.missionSelected();
         Assert.Equal(replay, s.Start.coin);
         var current = s.Buttons[5];
-        current.coin = coin;
+        current.mission.coin = coin;
         current.missionSelected();
         Assert.Equal(coin, s.Start.coin);
     }

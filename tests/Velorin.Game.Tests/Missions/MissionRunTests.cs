@@ -1,6 +1,4 @@
 using Velorin.Game.Garage;
-using Velorin.Game.Host;
-using Velorin.Game.Modes;
 using Velorin.Game.Run;
 using Velorin.Game.Tests.Scenes;
 using Velorin.Platform.Engine;

@@ -1,4 +1,3 @@
-using Velorin.Game.Host;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
 using Velorin.Platform.Prefs;
