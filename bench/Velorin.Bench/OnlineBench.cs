@@ -21,16 +21,20 @@ public static class OnlineBench
     /// <summary>UDP and IPv4 headers of one datagram on the wire.</summary>
     const int IpUdpHeader = 28;
     static double _measureSeconds = 5;
+    static int _tickMicroseconds;
 
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "serve") return Serve(int.Parse(args[1], CultureInfo.InvariantCulture));
+        if (args.Length > 0 && args[0] == "serve") return Serve(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
         if (args.Length > 0 && args[0] == "capacity")
         {
-            // Only the node's capacity: capacity [rooms...] [--seconds S] [--repeat N] (default 1000 rooms, 5 s, once).
+            // Only the node's capacity: capacity [rooms...] [--seconds S] [--repeat N] [--tick MICROSECONDS]
+            // (default 1000 rooms, 5 s, once, the service's own tick).
             var rest = args.Skip(1).ToList();
             int at = rest.IndexOf("--seconds");
             if (at >= 0) { _measureSeconds = double.Parse(rest[at + 1], CultureInfo.InvariantCulture); rest.RemoveRange(at, 2); }
+            int tk = rest.IndexOf("--tick");
+            if (tk >= 0) { _tickMicroseconds = int.Parse(rest[tk + 1], CultureInfo.InvariantCulture); rest.RemoveRange(tk, 2); }
             int repeat = 1;
             int rp = rest.IndexOf("--repeat");
             if (rp >= 0) { repeat = int.Parse(rest[rp + 1], CultureInfo.InvariantCulture); rest.RemoveRange(rp, 2); }
@@ -87,11 +91,19 @@ public static class OnlineBench
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    static int Serve(int port)
+    static int Serve(int port, int tickMicroseconds)
     {
-        using var s = new RoomService(new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000 });
+        var o = new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000 };
+        if (tickMicroseconds > 0) o = new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000, TickMicroseconds = tickMicroseconds };
+        using var s = new RoomService(o);
         if (!s.Start()) return 1;
         Console.WriteLine("ready");
+        Console.In.ReadLine(); // the measurement starts
+        long bytes0 = GC.GetTotalAllocatedBytes(true), records0 = s.Stats.Records;
+        int gen0 = GC.CollectionCount(0);
+        Console.In.ReadLine(); // the measurement ends
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{GC.GetTotalAllocatedBytes(true) - bytes0} {GC.CollectionCount(0) - gen0} {s.Stats.Records - records0}"));
         Console.In.ReadLine();
         return 0;
     }
@@ -289,7 +301,8 @@ public static class OnlineBench
 
     /// <summary>One capacity run's figures.</summary>
     sealed record CapacityResult(int Rooms, bool AllJoined, double ServiceCore, double ClientsCore, double RelayedShare,
-        double[] Relay, double[] Direct, double[] Load, double BytesUpPerPlayer, double BytesDownPerPlayer, string LoadBefore, string LoadAfter)
+        double[] Relay, double[] Direct, double[] Load, double BytesUpPerPlayer, double BytesDownPerPlayer, string LoadBefore, string LoadAfter,
+        double AllocatedPerRecord, int Gen0Collections)
     {
         public double Added(double q) => Pct(Relay, q) - Pct(Direct, q);
     }
@@ -313,7 +326,7 @@ public static class OnlineBench
         const int ProbeRooms = 8;
         int loadRooms = Math.Max(0, rooms - ProbeRooms);
         int port = RoomService.FreePort();
-        using var service = Process.Start(new ProcessStartInfo("dotnet", [typeof(OnlineBench).Assembly.Location, "online", "serve", port.ToString(CultureInfo.InvariantCulture)])
+        using var service = Process.Start(new ProcessStartInfo("dotnet", [typeof(OnlineBench).Assembly.Location, "online", "serve", port.ToString(CultureInfo.InvariantCulture), _tickMicroseconds.ToString(CultureInfo.InvariantCulture)])
         { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false })!;
         if (service.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("service did not start");
         var clock = Stopwatch.StartNew();
@@ -423,6 +436,7 @@ public static class OnlineBench
         }
         var traffic0 = Traffic(clients);
         string loadBefore = LoadAverage();
+        service.StandardInput.WriteLine();
         var cpu0 = service.TotalProcessorTime;
         var own0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -433,6 +447,8 @@ public static class OnlineBench
         double own = (Process.GetCurrentProcess().TotalProcessorTime - own0).TotalSeconds / seconds;
         var traffic1 = Traffic(clients);
         string loadAfter = LoadAverage();
+        service.StandardInput.WriteLine();
+        var gc = (service.StandardOutput.ReadLine() ?? "0 0 1").Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
         var l = latencies.ToArray(); Array.Sort(l);
         var rl = relayLatencies.ToArray(); Array.Sort(rl);
         var dl = directLatencies.ToArray(); Array.Sort(dl);
@@ -448,7 +464,8 @@ public static class OnlineBench
         double up = (traffic1.up - traffic0.up + IpUdpHeader * (traffic1.packetsUp - traffic0.packetsUp)) / players;
         double down = (traffic1.down - traffic0.down + IpUdpHeader * (traffic1.packetsDown - traffic0.packetsDown)) / players;
         double expected = loadRooms * 2 * Hz * seconds;
-        return new CapacityResult(rooms, welcomed && created && joined, cpu, own, expected > 0 ? l.Length / expected : 1, rl, dl, l, up, down, loadBefore, loadAfter);
+        return new CapacityResult(rooms, welcomed && created && joined, cpu, own, expected > 0 ? l.Length / expected : 1, rl, dl, l, up, down, loadBefore, loadAfter,
+            gc[0] / Math.Max(1, gc[2]), (int)gc[1]);
     }
 
     static string Ms(double v) => double.IsNaN(v) ? "-" : v.ToString("0.00", CultureInfo.InvariantCulture);
@@ -457,7 +474,8 @@ public static class OnlineBench
     {
         Console.WriteLine($"{r.Rooms} rooms ({(r.AllJoined ? "all joined" : "NOT all joined")}), load average {r.LoadBefore} -> {r.LoadAfter}: "
             + $"service {r.ServiceCore * 100:0}% of one core (clients, another process: {r.ClientsCore * 100:0}%), relayed {r.RelayedShare * 100:0}% of the load records; "
-            + $"per player up {r.BytesUpPerPlayer:0} B/s, down {r.BytesDownPerPlayer:0} B/s on the wire");
+            + $"per player up {r.BytesUpPerPlayer:0} B/s, down {r.BytesDownPerPlayer:0} B/s on the wire; "
+            + $"service allocated {r.AllocatedPerRecord:0.0} B per record received ({r.Gen0Collections} gen0 collections)");
         Console.WriteLine($"  added relay latency (probe rooms minus direct links, {r.Relay.Length}/{r.Direct.Length} records): p50 {Ms(r.Added(0.5))} p95 {Ms(r.Added(0.95))} p99 {Ms(r.Added(0.99))} ms; "
             + $"through the relay p50 {Ms(Pct(r.Relay, 0.5))} p99 {Ms(Pct(r.Relay, 0.99))}, direct p50 {Ms(Pct(r.Direct, 0.5))} p99 {Ms(Pct(r.Direct, 0.99))}; "
             + $"load clients end to end (their own 1 ms polling included) p50 {Ms(Pct(r.Load, 0.5))} p99 {Ms(Pct(r.Load, 0.99))} ms (goal: < 50% core, p99 < 2 ms added)");
