@@ -76,6 +76,7 @@ public sealed class RoomService : IDisposable
     /// <summary>Seconds on the service clock at the start of the current tick.</summary>
     double _now;
     string? _accepting;
+    double _lastRecordAt = double.NegativeInfinity;
     Thread? _thread;
     volatile bool _running;
     int _roomCount;
@@ -151,7 +152,8 @@ public sealed class RoomService : IDisposable
                 // One bad record must never stop the service.
                 Log.Error("Room service: " + e);
             }
-            ticker.Wait();
+            // Quiet (no records for a moment): ticks four times further apart.
+            ticker.Wait(_now - _lastRecordAt < 0.25 ? 1 : 4);
         }
     }
 
@@ -299,6 +301,7 @@ public sealed class RoomService : IDisposable
     void Receive(NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         Interlocked.Increment(ref Stats._records);
+        _lastRecordAt = _now;
         int n = reader.AvailableBytes;
         Interlocked.Add(ref Stats._bytesIn, n);
         if (!_sessions.TryGetValue(peer.Id, out var s)) return;

@@ -65,17 +65,17 @@ internal sealed class Ticker : IDisposable
     [DllImport("libc", EntryPoint = "syscall")] static extern long SysCall(long number, int pid, ref SchedAttr attr, uint flags);
     [DllImport("libc", EntryPoint = "getpriority")] static extern int GetPriority(int which, uint who);
 
-    /// <summary>Sleeps until the next tick.</summary>
-    public void Wait()
+    /// <summary>Sleeps until the next tick; <paramref name="periods"/> &gt; 1 spaces the ticks out while there is little to do.</summary>
+    public void Wait(int periods = 1)
     {
         long now = Stopwatch.GetTimestamp();
-        long left = _next - now;
+        long left = _next - now + (periods - 1) * _period;
         if (left <= 0)
         {
             _next = now + _period;
             return;
         }
-        _next += _period;
+        _next = now + left + _period;
         if (_nano)
         {
             long ns = left * 1_000_000_000 / Stopwatch.Frequency;
