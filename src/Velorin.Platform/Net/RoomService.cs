@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using LiteNetLib.Utils;
 using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Net;
