@@ -6,3 +6,4 @@ global using Velorin.Game.Missions;
 global using Velorin.Game.Online;
 global using Velorin.Game.Profile;
 global using Velorin.Game.Settings;
+global using Velorin.Game.Ui;

@@ -8,21 +8,16 @@ using Velorin.Platform.Vehicle;
 namespace Velorin.Game.Garage;
 
 /// <summary>
-/// Shared parts of the shop's item buttons: owned flag, price label and the panel behind it, the result panels and
-/// the equipped marker. Ownership is read from the store every frame, under the shown car's name. Each item supplies
-/// its key, price, whether the shown car wears it and how to put it on; the frame and the click are the same for all.
+/// The shop's item buttons: owned by a stored key, with the equipped marker. Ownership is read from the store every
+/// frame, under the shown car's name. Each item supplies its key, price, whether the shown car wears it and how to put
+/// it on; the frame and the click are the same for all.
 /// </summary>
-public abstract class ShopItemButton : Behaviour
+public abstract class ShopItemButton : ShopButton
 {
-    public bool unlocked;
-    public Text? priceLabel;
-    public Image? priceImage;
-    public SceneObject? upgradeOkPanel, enoughMoneyPanel;
     /// <summary>Shown while the item is what the shown car wears.</summary>
     public SceneObject? equippedMark;
     /// <summary>Shown while the item is owned (a small tick); optional.</summary>
     public SceneObject? ownedMark;
-    public VL_ModHandler? modHandler;
 
     [NonCloned] int _shownPrice = int.MinValue;
     [NonCloned] bool _shownUnlocked;
@@ -110,8 +105,6 @@ public abstract class ShopItemButton : Behaviour
             return _key;
         }
     }
-
-    protected VL_ModHandler? Handler => modHandler != null && !modHandler.IsDestroyed ? modHandler : (modHandler = VL_ModHandler.Instance);
 
     /// <summary>The shown car's key name, or null.</summary>
     protected string? CarKey

@@ -10,16 +10,6 @@ using static Velorin.Game.Ui.UiKit;
 
 namespace Velorin.Game.Run;
 
-/// <summary>What <see cref="RunHud.Build"/> made: the two canvases, the results headline and the wired components.</summary>
-public sealed record RunHudObjects(
-    SceneObject GameplayCanvas,
-    SceneObject GameoverCanvas,
-    Text GameOverText,
-    VL_RunDashboard Dashboard,
-    VL_GameOverPanel Results,
-    VL_OptionsHandler Options,
-    VL_DynamicScoreDisplayer NearMissLabels);
-
 /// <summary>
 /// Builds the driving HUD and the results screen in code on 1920 × 1080 reference canvases: dark translucent rounded
 /// panels, white figures with dark rims, one accent colour per badge. Everything is built under inactive roots and
@@ -446,30 +436,6 @@ public static class RunHud
         t.Outline = true;
         t.OutlineWidth = 2.5f;
         return t;
-    }
-}
-
-/// <summary>An on-screen driving button: holds its <see cref="VehicleInput"/> button down while a pointer presses it.</summary>
-public class VL_PedalButton : Behaviour
-{
-    public VehicleButton button;
-    public Selectable? target;
-    [NonCloned] bool _held;
-
-    protected override void OnCreate() => target ??= GetComponent<Selectable>();
-
-    protected override void OnUpdate()
-    {
-        bool pressed = target != null && target.IsPressed;
-        if (pressed == _held) return;
-        _held = pressed;
-        VehicleInput.SetButton(button, pressed);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_held) VehicleInput.SetButton(button, false);
-        _held = false;
     }
 }
 

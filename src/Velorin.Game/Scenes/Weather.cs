@@ -2,17 +2,9 @@ using System.Numerics;
 using Velorin.Game.Models;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
-using Velorin.Platform.Physics;
 using Velorin.Platform.Rendering;
 
 namespace Velorin.Game.Scenes;
-
-/// <summary>
-/// What a weather brings: its light, what falls from the sky, the night light over the player's car, the rain spray
-/// behind it, and the ground colours (by day the coast has its own).
-/// </summary>
-public sealed record WeatherLook(LightingPreset Light, RoadPalette Ground, RoadPalette? CoastGround = null,
-    ParticlePreset? Falling = null, bool CarTopLight = false, bool Spray = false);
 
 /// <summary>Sky, sun, fog, ground colours and falling weather of each <see cref="DayOrNight"/>.</summary>
 public static class Weather
@@ -130,80 +122,5 @@ public static class Weather
             ps.MaxParticles = 900;
             obj.AddComponent<FollowCamera>().Offset = new Vector3(0, 10f, 28f);
         }
-    }
-}
-
-/// <summary>
-/// At night a soft light rides above the player's car, so its body stands out from the dark road around it.
-/// Follows whichever car the run controller spawned (a restart spawns a new one).
-/// </summary>
-public sealed class PlayerCarLight : Behaviour
-{
-    SceneObject? _car;
-    SceneObject? _lamp;
-
-    protected override void OnLateUpdate()
-    {
-        var car = VL_GamePlayHandler.Instance?.player;
-        if (car == null || car.IsDestroyed || ReferenceEquals(car, _car)) return;
-        _car = car;
-        if (_lamp != null && !_lamp.IsDestroyed) SceneObject.Destroy(_lamp);
-        _lamp = car.AddChild("CarTopLight");
-        // Behind and above: it lights the boot, the rear and the roof, the faces the chase camera sees.
-        _lamp.Transform.LocalPosition = new Vector3(0f, 2.4f, -3.6f);
-        var light = _lamp.AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = new Color(0.85f, 0.9f, 1f);
-        light.Intensity = 2.2f;
-        light.Range = 6.5f;
-    }
-}
-
-/// <summary>In rain the player's car throws a mist of spray behind its rear wheels, thicker the faster it goes.</summary>
-public sealed class PlayerCarSpray : Behaviour
-{
-    SceneObject? _car;
-    ParticleSystem? _spray;
-    Rigidbody? _body;
-
-    protected override void OnLateUpdate()
-    {
-        var car = VL_GamePlayHandler.Instance?.player;
-        if (car != null && !car.IsDestroyed && !ReferenceEquals(car, _car))
-        {
-            _car = car;
-            _body = car.GetComponent<Rigidbody>();
-            var holder = car.AddChild("Spray");
-            var b = car.GetComponentInChildren<MeshRenderer>()?.Mesh?.Bounds;
-            float back = b is { } bb ? bb.Min.Z : -2f;
-            holder.Transform.LocalPosition = new Vector3(0f, 0.25f, back + 0.2f);
-            _spray = holder.AddComponent<ParticleSystem>().ApplyPreset(ParticlePreset.Smoke);
-            _spray.MaxParticles = 160;
-            _spray.Lifetime = 0.7f;
-            _spray.EmitBoxSize = new Vector3(1.6f, 0.1f, 0.3f);
-            _spray.Velocity = new Vector3(0f, 1.1f, -2f);
-            _spray.VelocityRandomness = new Vector3(1.2f, 0.6f, 1.2f);
-            _spray.Gravity = new Vector3(0f, -3f, 0f);
-            _spray.StartSize = 0.35f; _spray.EndSize = 1.5f;
-            _spray.StartColor = new Color(0.78f, 0.8f, 0.84f, 0.32f);
-            _spray.EndColor = new Color(0.8f, 0.82f, 0.85f, 0f);
-            _spray.EmissionRate = 0f;
-        }
-        if (_spray == null || _body == null) return;
-        float kmh = _body.Velocity.Length() * 3.6f;
-        _spray.EmissionRate = Mathf.Clamp01((kmh - 20f) / 100f) * 140f;
-    }
-}
-
-/// <summary>Keeps an object at a fixed offset from the main camera (falling weather around the player).</summary>
-public sealed class FollowCamera : Behaviour
-{
-    public Vector3 Offset;
-    protected override void OnLateUpdate()
-    {
-        var cam = Camera.Main;
-        if (cam == null) return;
-        var p = cam.Transform.Position;
-        Transform.Position = new Vector3(0f, 0f, p.Z) + new Vector3(p.X * 0.5f, p.Y, 0f) + Offset;
     }
 }

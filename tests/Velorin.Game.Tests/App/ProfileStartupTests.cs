@@ -96,10 +96,11 @@ public sealed class ProfileStartupTests : IDisposable
         _ = first.StandardError.ReadToEndAsync();
         try
         {
-            // Its start-up copy is made once it owns the folder.
+            // Its start-up copy is made once it owns the folder; it is written under a temporary name (with the
+            // store's journal beside it) and then renamed, so wait for the finished copy.
             string backups = Path.Combine(_dir, ProfileLocation.BackupFolderName);
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (!(Directory.Exists(backups) && Directory.GetFiles(backups).Length > 0))
+            while (!(Directory.Exists(backups) && Directory.GetFiles(backups, "profile-*.db").Length > 0))
             {
                 Assert.False(first.HasExited, "the first game stopped early");
                 Assert.True(DateTime.UtcNow < until, "the first game did not start");

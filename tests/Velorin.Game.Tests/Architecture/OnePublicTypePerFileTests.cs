@@ -12,10 +12,8 @@ public sealed class OnePublicTypePerFileTests
     // Still holding several public types; they are split once the work in flight on them has landed.
     static readonly HashSet<string> Pending = new(StringComparer.Ordinal)
     {
-        "src/Velorin.Game/Garage/LuckyWheelUi.cs", "src/Velorin.Game/Garage/ShowroomUi.cs", "src/Velorin.Game/Garage/UiKit.cs",
-        "src/Velorin.Game/Missions/CarrierUi.cs", "src/Velorin.Game/Models/CarModels.cs", "src/Velorin.Game/Models/ModModels.cs",
-        "src/Velorin.Game/Models/RoadModels.cs", "src/Velorin.Game/Models/TrafficModels.cs", "src/Velorin.Game/Run/RunHud.cs",
-        "src/Velorin.Game/Run/VL_TrafficPooling.cs", "src/Velorin.Game/Scenes/Weather.cs",
+        "src/Velorin.Game/Models/CarModels.cs", "src/Velorin.Game/Models/RoadModels.cs", "src/Velorin.Game/Models/TrafficModels.cs",
+        "src/Velorin.Game/Run/VL_TrafficPooling.cs",
         "src/Velorin.Platform/Net/NetValues.cs", "src/Velorin.Platform/Net/NetworkSystem.cs", "src/Velorin.Platform/Net/Protocol.cs",
         "src/Velorin.Platform/Net/RoomClient.cs", "src/Velorin.Platform/Net/RoomDirectory.cs", "src/Velorin.Platform/Net/RoomService.cs",
         "src/Velorin.Platform/Rendering/Camera.cs", "src/Velorin.Platform/Rendering/Light.cs", "src/Velorin.Platform/Rendering/Mesh.cs",
