@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 

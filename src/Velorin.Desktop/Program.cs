@@ -3,5 +3,5 @@ namespace Velorin.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameHost.RunFromCommandLine(args);
+    public static int Main(string[] args) => GameLauncher.RunFromCommandLine(args);
 }

@@ -1,4 +1,4 @@
-// The game's folders, each its own namespace, seen by every file of the game.
+// The game's folders, each its own namespace, seen by every file of the game and of the projects built on it.
 global using Velorin.Game.App;
 global using Velorin.Game.Cameras;
 global using Velorin.Game.Components;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 

@@ -54,7 +54,4 @@ public sealed class VL_PlayerCars
         loaded.cars = cars;
         return loaded;
     }
-
-    /// <summary>Forgets the loaded catalogue so the next use reads the asset again (tests).</summary>
-    internal static void Reset() => s_instance = null;
 }

@@ -29,6 +29,4 @@ public sealed class VL_Wheels
         if (wheels == null) { Log.Error($"The wheel catalogue {ResourcePath} is missing or not valid; no wheels are offered."); return new VL_Wheels(); }
         return new VL_Wheels { wheels = wheels };
     }
-
-    internal static void Reset() => s_instance = null;
 }

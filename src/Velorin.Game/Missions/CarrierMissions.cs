@@ -19,9 +19,6 @@ public sealed class CarrierMissions
     /// <summary>The authored ladder; entries that are missing or unusable become locked placeholders nobody can start.</summary>
     public static CarrierMissions Instance => s_instance ??= Load();
 
-    /// <summary>Forgets the loaded ladder (tests that write their own content).</summary>
-    public static void Reload() => s_instance = null;
-
     /// <summary>
     /// After a won mission run: when the mission played ("CarrierLastLevel") is the newest one, moves the ladder
     /// ("CarrierLevel") on by one. Called in the frame that pays the reward.

@@ -147,10 +147,4 @@ public sealed class VL_VelorinProperties
         foreach (var s in names) if (!string.IsNullOrEmpty(s)) result[n++] = s;
         return result;
     }
-
-    /// <summary>Forgets the loaded record so the next use reads the asset again (tests).</summary>
-    internal static void Reset() => s_instance = null;
-
-    /// <summary>Uses <paramref name="properties"/> as the shared record (tests).</summary>
-    internal static void Use(VL_VelorinProperties properties) => s_instance = properties;
 }

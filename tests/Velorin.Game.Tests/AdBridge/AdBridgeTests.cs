@@ -15,14 +15,12 @@ public sealed class AdBridgeTests : IDisposable
 
     public AdBridgeTests()
     {
-        OpenAD.Reset();
         HostBridge.Current = _host;
     }
 
     public void Dispose()
     {
         HostBridge.Current = new NoneHost();
-        OpenAD.Reset();
         _game.Dispose();
     }
 

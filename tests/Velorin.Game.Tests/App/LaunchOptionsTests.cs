@@ -15,7 +15,7 @@ public sealed class LaunchOptionsTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(2, GameHost.RunFromCommandLine(args, stdout, stderr));
+        Assert.Equal(2, GameLauncher.RunFromCommandLine(args, stdout, stderr));
         Assert.Contains("velorin: " + message, stderr.ToString(), StringComparison.Ordinal);
         Assert.Contains("--profile DIR", stderr.ToString(), StringComparison.Ordinal);
         Assert.Equal("", stdout.ToString());

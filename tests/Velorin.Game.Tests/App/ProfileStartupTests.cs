@@ -27,7 +27,7 @@ public sealed class ProfileStartupTests : IDisposable
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = GameHost.RunFromCommandLine(["--headless", "--frames", "20", "--scene", "1", .. profileArgs, .. more], o, e);
+        int code = GameLauncher.RunFromCommandLine(["--headless", "--frames", "20", "--scene", "1", .. profileArgs, .. more], o, e);
         stdout = o.ToString();
         stderr = e.ToString();
         return code;
@@ -218,7 +218,7 @@ public sealed class ProfileStartupTests : IDisposable
         using var _lock = held;
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = GameHost.RunFromCommandLine(["--headless", "--online", "--autopilot", "--frames", "30", "--profile", _dir], stdout, stderr);
+        int code = GameLauncher.RunFromCommandLine(["--headless", "--online", "--autopilot", "--frames", "30", "--profile", _dir], stdout, stderr);
         Assert.Equal(HeadlessRun.ExitProfileInUse, code);
         Assert.Equal("", stdout.ToString());
         Assert.Contains(_dir, Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);

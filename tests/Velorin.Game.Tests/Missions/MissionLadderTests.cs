@@ -1,4 +1,3 @@
-using Velorin.Game.Garage;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Tests.Missions;
@@ -9,7 +8,6 @@ public class MissionLadderTests
 
     static CarrierMission[] LoadLadder()
     {
-        CarrierMissions.Reload();
         return CarrierMissions.Instance.missions;
     }
 

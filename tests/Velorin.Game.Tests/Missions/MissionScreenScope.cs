@@ -14,7 +14,6 @@ public sealed class MissionScreenScope : IDisposable
 
     public MissionScreenScope()
     {
-        CarrierMissions.Reload();
         SceneRegistry.Register(SceneIndex, "MissionTestMenu", _ =>
         {
             var canvas = UiFactory.CreateCanvas("MenuCanvas");
@@ -56,6 +55,5 @@ public sealed class MissionScreenScope : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        CarrierMissions.Reload();
     }
 }

@@ -1,4 +1,3 @@
-using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 
 namespace Velorin.Game.Tests.Missions;

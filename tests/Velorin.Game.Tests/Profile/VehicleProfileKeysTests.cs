@@ -1,4 +1,3 @@
-using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Vehicle;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velorin.Game.Garage;
 using Velorin.Game.Run;
 
 namespace Velorin.Game.Tests.Run;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Game.Tests.Run;
 using Velorin.Platform.Audio;

@@ -1,4 +1,3 @@
-using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Game.Tests.Run;
 using Velorin.Platform.Audio;

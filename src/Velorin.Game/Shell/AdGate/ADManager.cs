@@ -324,7 +324,4 @@ public sealed class ADManager : Behaviour
     public void ShowYS() { }
     public void ShowYS2() { }
     public void ShowBanner() { }
-
-    /// <summary>Forgets the live gate (tests).</summary>
-    internal static void Reset() { instance = null; Clock = () => DateTimeOffset.UtcNow; }
 }

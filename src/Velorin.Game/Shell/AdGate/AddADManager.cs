@@ -57,7 +57,4 @@ public sealed class AddADManager : Behaviour
     }
 
     public void NoAwait() => Await = true;
-
-    /// <summary>Clears the run-wide flags (tests).</summary>
-    internal static void Reset() { theFirstTime = false; Await = false; }
 }

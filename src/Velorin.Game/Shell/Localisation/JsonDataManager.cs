@@ -69,10 +69,4 @@ public sealed class JsonDataManager : Singleton<JsonDataManager>
         if (TextName == null || !LocalizationDic.TryGetValue(scenceID, out var map)) return null;
         return map.TryGetValue(TextName, out var texts) ? texts : null;
     }
-
-    /// <summary>Forgets the table so the next use reads the resource again (tests, content reload).</summary>
-    internal static void Reload()
-    {
-        if (HasInstance) Instance.Build();
-    }
 }

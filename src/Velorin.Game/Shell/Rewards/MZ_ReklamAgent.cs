@@ -53,20 +53,7 @@ public sealed class MZ_ReklamAgent : Behaviour
         if (hs == null) Log.Info("3");
     }
 
-    public void OdulVer()
-    {
-        if (odul == 0 || odul == 1)
-        {
-            var menu = ReklamDestek?.GetComponent<MZ_ReklamDestekMenu>();
-            if (menu == null) { Log.Error("The reward has no showroom to pay from."); return; }
-            if (odul == 0) menu.CoinVer();
-            else menu.TokenVer();
-            return;
-        }
-        var game = ReklamDestek?.GetComponent<MZ_ReklamDestekGame>();
-        if (game == null) { Log.Error("The doubling has no results screen to pay from."); return; }
-        game.x2Ver();
-    }
+    public void OdulVer() => RewardPayout.Pay(ReklamDestek, odul);
 
     /// <summary>The host's video ended (watched or closed): a new request may be made.</summary>
     public void RequestFinished() => istek = false;

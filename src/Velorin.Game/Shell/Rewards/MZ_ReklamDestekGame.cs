@@ -73,7 +73,4 @@ public sealed class MZ_ReklamDestekGame : Behaviour
         Reklam?.GetComponent<MZ_ReklamAgent>()?.FI();
         reklamSure = 60f;
     }
-
-    /// <summary>Clears the countdown (tests).</summary>
-    internal static void Reset() => reklamSure = 0f;
 }

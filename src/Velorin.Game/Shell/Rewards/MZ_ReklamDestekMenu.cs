@@ -92,7 +92,4 @@ public sealed class MZ_ReklamDestekMenu : Behaviour
         t.AddComponent<MZ_ReklamAgent>();
         return t;
     });
-
-    /// <summary>Clears the run-wide flag (tests).</summary>
-    internal static void Reset() => reklamSpawn = false;
 }

@@ -5,7 +5,7 @@ using Velorin.Platform.Prefs;
 namespace Velorin.Game.App;
 
 /// <summary>Starts the game: the engine with every system, the profile store and the first scene.</summary>
-public static class GameHost
+public static class GameLauncher
 {
     /// <summary>Exit code when the authored content cannot run a game (no usable car).</summary>
     public const int ExitContentError = 5;
