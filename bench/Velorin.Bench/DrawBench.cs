@@ -44,6 +44,9 @@ public static class DrawBench
             }
         }
         var table = new StringBuilder();
+        var uiTable = new StringBuilder();
+        uiTable.AppendLine("| size | scene | quality | UI alone ms (over a bare frame) | bare window ms |");
+        uiTable.AppendLine("|---|---|---|---|---|");
         table.AppendLine("| size | scene | quality | bloom | median ms | fps | p95 ms | worst ms | bare window ms | scene / bare | draw calls | triangles |");
         table.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (w, h) in sizes)
@@ -92,13 +95,52 @@ public static class DrawBench
                         var n = Interleaved(engine, render, frames);
                         render.OverlaysEnabled = true;
                         table.AppendLine($"| {w}×{h} | {scene} no UI | {q} | {bloom} | {n.Median:0.00} | {1000 / n.Median:0.0} | {n.P95:0.00} | {n.Worst:0.00} | {n.Bare:0.00} | {n.Ratio:0.00} | {n.DrawCalls} | {n.Triangles} |");
+                        var (uiMs, uiBare) = UiAlone(engine, frames);
+                        uiTable.AppendLine($"| {w}×{h} | {scene} | {q} | {uiMs:0.00} | {uiBare:0.00} |");
                     }
                     Console.Error.WriteLine($"{w}x{h} scene {scene} quality {q} bloom {bloom}: {m.Median:0.00} ms, {m.Ratio:0.00} × bare");
                 }
             }
         }
         Console.WriteLine(table.ToString());
+        if (uiOffToo) Console.WriteLine(uiTable.ToString());
         return 0;
+    }
+
+    /// <summary>
+    /// The UI's own cost: frames that draw only this moment's overlays on a cleared window, less a bare frame, in
+    /// interleaved rounds (median of the rounds' differences).
+    /// </summary>
+    static (double Ui, double Bare) UiAlone(GameEngine engine, int frames)
+    {
+        var ui = engine.GetSystem<Velorin.Platform.UI.UiSystem>();
+        if (ui == null) return (0, 0);
+        const int Rounds = 6;
+        int per = Math.Max(10, frames / Rounds);
+        var diffs = new List<double>(Rounds);
+        var bares = new List<double>(Rounds);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        for (int r = 0; r < Rounds; r++)
+        {
+            double bare = Bare(per);
+            var times = new double[per];
+            long last = Stopwatch.GetTimestamp();
+            for (int i = 0; i < per + 3; i++)
+            {
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
+                ui.DrawOverlay(w, h);
+                RL.EndDrawing();
+                long now = Stopwatch.GetTimestamp();
+                if (i >= 3) times[i - 3] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                last = now;
+            }
+            Array.Sort(times);
+            diffs.Add(times[per / 2] - bare);
+            bares.Add(bare);
+        }
+        diffs.Sort(); bares.Sort();
+        return (diffs[Rounds / 2], bares[Rounds / 2]);
     }
 
     /// <summary>
@@ -136,6 +178,94 @@ public static class DrawBench
         var moving = times.Skip(StartWait).OrderBy(t => t).ToArray();
         Console.WriteLine($"scene {scene}: {times.Count} frames, game over at frame {overAt}; once moving: median {moving[moving.Length / 2]:0.00} ms, " +
             $"p99 {moving[(int)(moving.Length * 0.99)]:0.00} ms, worst {times[worstAt]:0.00} ms at frame {worstAt}; frames over 20 ms: {moving.Count(t => t > 20)}; first frame {times[0]:0.0} ms");
+        return 0;
+    }
+
+    /// <summary>
+    /// dotnet run -c Release -- ui [--frames N] [--sizes 1280x720]: the UI alone of each screen (main menu, garage, shop,
+    /// wheel, missions, settings, modes, the run's HUD and results), over a bare frame, in the same window.
+    /// </summary>
+    public static int Ui(string[] args)
+    {
+        int frames = 120;
+        var sizes = new List<(int W, int H)> { (1280, 720) };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(Next()); break;
+                case "--sizes":
+                    sizes = Next().Split(',').Select(s => s.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToList();
+                    break;
+                default: Console.Error.WriteLine("ui: unknown option " + args[i]); return 2;
+            }
+        }
+        var table = new StringBuilder();
+        table.AppendLine("| size | screen | UI alone ms (over a bare frame) | bare window ms |");
+        table.AppendLine("|---|---|---|---|");
+        foreach (var (w, h) in sizes)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "velorin-uibench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            using (var store = Velorin.Platform.Prefs.PreferenceStore.Open(Path.Combine(dir, Velorin.Platform.Prefs.PreferenceStore.FileName)))
+            {
+                store.SetInt(ProfileKeys.FrameRateCap, 0);
+                store.SetInt(ProfileKeys.QualityLevel, 0);
+                store.Flush();
+            }
+            var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--width", w.ToString(), "--height", h.ToString() });
+            using var session = GameSession.Start(options);
+            Log.WriteToStderr = false;
+            var engine = session.Engine;
+            var render = engine.GetSystem<RenderSystem>()!;
+            render.SetTargetFps(0);
+            render.SetVSync(false);
+            engine.RunFrames(3, 1f / 60f);
+            engine.Scenes.LoadSceneNow(0);
+            engine.RunFrames(3, 1f / 60f);
+            ProfileStore.SetInt(ProfileKeys.Currency, 31200);
+            ProfileStore.SetInt(ProfileKeys.Token, 3);
+            void Row(string name)
+            {
+                engine.RunFrames(30, 1f / 60f);
+                var (ui, bare) = UiAlone(engine, frames);
+                table.AppendLine($"| {w}×{h} | {name} | {ui:0.00} | {bare:0.00} |");
+                Console.Error.WriteLine($"{w}x{h} {name}: UI {ui:0.00} ms");
+            }
+            Row("main menu");
+            var menu = VL_MainMenuHandler.Instance;
+            if (menu != null)
+            {
+                foreach (var (name, panel) in new (string, Velorin.Platform.Engine.SceneObject?)[]
+                         {
+                             ("garage", menu.carSelectionMenu), ("shop", menu.modsSelectionMenu), ("wheel", menu.LuckyWheelMenu),
+                             ("missions", menu.carrierMenu), ("settings", menu.optionsMenu), ("modes", menu.sceneSelectionMenu),
+                         })
+                {
+                    if (panel == null) continue;
+                    menu.EnableMenu(panel);
+                    Row(name);
+                    menu.BackToMainMenu();
+                }
+            }
+            RunSetup.StoreModeChoice(Mode.OneWay, 0);
+            engine.Scenes.LoadSceneNow(1);
+            render.SetTargetFps(0);
+            render.SetVSync(false);
+            engine.RunFrames(60, 1f / 12f);
+            Row("run HUD");
+            var handler = VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
+            for (int i = 0; i < 600 && handler is not { gameOver: true }; i++)
+            {
+                engine.Step(1f / 30f);
+                handler ??= VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
+            }
+            if (handler is { gameOver: false }) handler.OnGameOver(); // the autopilot drove on: end the run here
+            engine.RunFrames(120, 1f / 60f);
+            Row("results");
+        }
+        Console.WriteLine(table.ToString());
         return 0;
     }
 
