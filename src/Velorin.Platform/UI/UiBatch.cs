@@ -7,13 +7,19 @@ namespace Velorin.Platform.UI;
 
 /// <summary>
 /// The UI's own quad batch: every panel, bar, icon and glyph of a frame is written into one vertex array and drawn
-/// with one upload and one draw call per run of quads that share a texture. Panels, bars and glyphs all sample the
-/// UI atlas (the font's glyphs plus a strip of shapes: a white block and anti-aliased discs for rounded corners), so
-/// a screen is a handful of draw calls. Quads are drawn in the order they were added. One per UI system (its window's
+/// with one upload and one draw call per run of quads that share a texture. Glyphs and rounded corners sample the UI
+/// atlas (the font's glyphs plus a strip of anti-aliased discs, cut as nine-slice corners); solid areas sample a white
+/// texel. Quads are drawn in the order they were added. One per UI system (its window's
 /// GPU objects); main thread only.
 /// </summary>
 internal sealed unsafe class UiBatch
 {
+    /// <summary>
+    /// Solid areas sample raylib's 1×1 white texture: the software rasteriser filters it at a fraction of the cost of a
+    /// bilinear lookup in the atlas, and most of the UI's pixels are solid (a texture switch costs less than that).
+    /// </summary>
+    internal static void SolidTex(out uint tex, out float u, out float v) { tex = Rlgl.GetTextureIdDefault(); u = 0.5f; v = 0.5f; }
+
     [StructLayout(LayoutKind.Sequential)]
     struct Vertex
     {
@@ -93,11 +99,10 @@ internal sealed unsafe class UiBatch
     /// <summary>A solid triangle (drawn as a quad with its last corner doubled).</summary>
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        var atlas = Atlas;
+        SolidTex(out uint tex, out float u, out float v);
         uint rgba = Pack(color);
-        ref var q = ref NewQuad(atlas.TextureId);
+        ref var q = ref NewQuad(tex);
         var s = MemoryMarshal.CreateSpan(ref q, 4);
-        float u = atlas.WhiteU, v = atlas.WhiteV;
         s[0] = new Vertex { X = a.X, Y = a.Y, U = u, V = v, Rgba = rgba };
         s[1] = new Vertex { X = b.X, Y = b.Y, U = u, V = v, Rgba = rgba };
         s[2] = new Vertex { X = c.X, Y = c.Y, U = u, V = v, Rgba = rgba };
@@ -107,8 +112,8 @@ internal sealed unsafe class UiBatch
     /// <summary>A solid rectangle.</summary>
     public void Solid(float x, float y, float w, float h, Color color)
     {
-        var atlas = Atlas;
-        Rect(atlas.TextureId, x, y, w, h, atlas.WhiteU, atlas.WhiteV, atlas.WhiteU, atlas.WhiteV, color);
+        SolidTex(out uint tex, out float u, out float v);
+        Rect(tex, x, y, w, h, u, v, u, v, color);
     }
 
     /// <summary>
@@ -124,6 +129,10 @@ internal sealed unsafe class UiBatch
         var d = atlas.DiscFor(radius);
         uint tex = atlas.TextureId;
         float r = radius;
+        SolidTex(out uint st, out float wu, out float wv);
+        // The pieces do not overlap: start with whichever texture the batch is on, so a panel costs one switch at most.
+        bool bandsFirst = _runCount > 0 && _runs[_runCount - 1].Texture == st;
+        if (bandsFirst) Bands();
         // Disc quadrants: from the disc's edge (u0/v0 side) to its centre.
         float cu = d.CentreU, cv = d.CentreV, eu0 = d.CentreU - d.RadiusU, ev0 = d.CentreV - d.RadiusV;
         float eu1 = d.CentreU + d.RadiusU, ev1 = d.CentreV + d.RadiusV;
@@ -131,10 +140,14 @@ internal sealed unsafe class UiBatch
         Rect(tex, x + w - r, y, r, r, cu, ev0, eu1, cv, color);               // top right
         Rect(tex, x, y + h - r, r, r, eu0, cv, cu, ev1, color);               // bottom left
         Rect(tex, x + w - r, y + h - r, r, r, cu, cv, eu1, ev1, color);       // bottom right
-        float wu = atlas.WhiteU, wv = atlas.WhiteV;
-        Rect(tex, x + r, y, w - 2f * r, r, wu, wv, wu, wv, color);            // top band
-        Rect(tex, x, y + r, w, h - 2f * r, wu, wv, wu, wv, color);            // middle band, full width
-        Rect(tex, x + r, y + h - r, w - 2f * r, r, wu, wv, wu, wv, color);    // bottom band
+        if (!bandsFirst) Bands();
+
+        void Bands()
+        {
+            Rect(st, x + r, y, w - 2f * r, r, wu, wv, wu, wv, color);            // top band
+            Rect(st, x, y + r, w, h - 2f * r, wu, wv, wu, wv, color);            // middle band, full width
+            Rect(st, x + r, y + h - r, w - 2f * r, r, wu, wv, wu, wv, color);    // bottom band
+        }
     }
 
     /// <summary>Draws the quads added since the last flush, after whatever raylib's own batch holds.</summary>

@@ -59,8 +59,8 @@ internal static class UiDraw
         else if (angle != 0f)
         {
             var origin = new Vector2(pivot.X * dst.Width, (1f - pivot.Y) * dst.Height);
-            var atlas = b.Atlas;
-            Rotated(b, atlas.TextureId, dst, origin, angle, atlas.WhiteU, atlas.WhiteV, atlas.WhiteU, atlas.WhiteV, col);
+            UiBatch.SolidTex(out uint white, out float wu, out float wv);
+            Rotated(b, white, dst, origin, angle, wu, wv, wu, wv, col);
         }
         else b.Solid(dst.X, dst.Y, dst.Width, dst.Height, col);
     }

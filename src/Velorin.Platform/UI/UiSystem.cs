@@ -43,6 +43,10 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
 
     /// <summary>The draw calls and quads of the UI's batch since its last reset (benches and tests read them).</summary>
     internal UiBatch Batch => _batch;
+    /// <summary>Draw calls of the last drawn UI frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Quads (panel pieces, glyphs, icons) of the last drawn UI frame.</summary>
+    public int QuadsLastFrame { get; private set; }
 
     /// <summary>Graphics of the layout in drawing order (last is on top): this frame's when headless, the last drawn one in a window.</summary>
     public IReadOnlyList<UiDrawItem> DrawList { get { if (Engine.Headless) EnsureLayout(); return _items; } }
@@ -105,12 +109,15 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
         ScreenSize = new Vector2(screenWidth, screenHeight);
         if (!FontLibrary.IsLoaded) FontLibrary.Load();
         Layout();
+        int calls = _batch.DrawCalls, quads = _batch.QuadsDrawn;
         foreach (var item in _items)
         {
             try { item.Graphic.Draw(item.ScreenRect, item.Scale, _batch); }
             catch (Exception e) { engine.ReportException(item.Graphic, e); }
         }
         _batch.Flush();
+        DrawCallsLastFrame = _batch.DrawCalls - calls;
+        QuadsLastFrame = _batch.QuadsDrawn - quads;
         DrawFocusRing();
         // Flush the 2D batch so a screen capture taken after the overlays sees the UI.
         Raylib_cs.Rlgl.DrawRenderBatchActive();
