@@ -41,8 +41,8 @@ internal sealed unsafe class UiBatch
     int _quads, _runCount;
     uint _vao, _vbo, _ebo;
     int _bufferQuads;
-    Shader _shader;
-    int _mvpLoc;
+    Shader _shader, _solid;
+    int _mvpLoc, _solidMvpLoc;
     bool _ready, _failed;
     UiAtlas? _own;
     Texture2D _ownTexture;
@@ -165,10 +165,19 @@ internal sealed unsafe class UiBatch
         Rlgl.SetUniformMatrix(_mvpLoc, mvp);
         Rlgl.EnableVertexArray(_vao);
         Rlgl.ActiveTextureSlot(0);
+        uint white = Rlgl.GetTextureIdDefault(), current = _shader.Id;
         for (int i = 0; i < _runCount; i++)
         {
             ref var run = ref _runs[i];
             if (run.Count == 0) continue;
+            // Solid runs need no texture lookup at all: the cheapest fragment the rasteriser can run.
+            uint program = run.Texture == white && _solid.Id != 0 ? _solid.Id : _shader.Id;
+            if (program != current)
+            {
+                Rlgl.EnableShader(program);
+                Rlgl.SetUniformMatrix(program == _shader.Id ? _mvpLoc : _solidMvpLoc, mvp);
+                current = program;
+            }
             Rlgl.EnableTexture(run.Texture);
             Rlgl.DrawVertexArrayElements(run.First * 6, run.Count * 6, null);
             DrawCalls++;
@@ -196,6 +205,17 @@ internal sealed unsafe class UiBatch
         }
         """;
 
+    const string SolidFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     void Init()
     {
         _shader = RL.LoadShaderFromMemory(Velorin.Platform.Rendering.PostShaders.Vertex, FragmentSource);
@@ -206,6 +226,9 @@ internal sealed unsafe class UiBatch
             return;
         }
         _mvpLoc = RL.GetShaderLocation(_shader, "mvp");
+        _solid = RL.LoadShaderFromMemory(Velorin.Platform.Rendering.PostShaders.Vertex, SolidFragmentSource);
+        if (_solid.Id == Rlgl.GetShaderIdDefault()) _solid = default; // the textured shader draws solids too
+        else _solidMvpLoc = RL.GetShaderLocation(_solid, "mvp");
         Grow(Math.Max(1024, _quads));
         _ready = true;
     }
@@ -245,8 +268,10 @@ internal sealed unsafe class UiBatch
         {
             if (_vao != 0) { Rlgl.UnloadVertexArray(_vao); Rlgl.UnloadVertexBuffer(_vbo); Rlgl.UnloadVertexBuffer(_ebo); }
             if (_ready) RL.UnloadShader(_shader);
+            if (_solid.Id != 0) RL.UnloadShader(_solid);
         }
         _vao = _vbo = _ebo = 0; _bufferQuads = 0;
+        _solid = default;
         _ready = false; _failed = false;
         Discard();
         if (_own != null && RL.IsWindowReady()) RL.UnloadTexture(_ownTexture);
