@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
