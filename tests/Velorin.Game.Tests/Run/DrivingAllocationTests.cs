@@ -1,0 +1,51 @@
+using Velorin.Game.Host;
+using Velorin.Game.Run;
+using Velorin.Game.Tests.Scenes;
+using Velorin.Platform.Engine;
+using Velorin.Tests;
+
+namespace Velorin.Game.Tests.Run;
+
+/// <summary>The real driving scene on the autopilot allocates nothing frame to frame, the store's near-miss write aside (measured on a quiet heap).</summary>
+[Collection(QuietHeapCollection.Name)]
+public class DrivingAllocationTests
+{
+    [Fact]
+    public void A_minute_of_driving_through_traffic_allocates_nothing_outside_near_miss_frames()
+    {
+        // A first run warms up every path (first calls, static set-up); the second is measured frame by frame.
+        Drive(measure: false);
+        var (frames, nearMissFrames, allocatingFrames, bytes, shifts) = Drive(measure: true);
+
+        Assert.True(frames > 2400, $"the run drove {frames} measured frames");
+        Assert.True(shifts > 5, $"the origin moved {shifts} times");
+        Assert.True(nearMissFrames > 0, "near misses are seen");
+        // A frame in ten thousand may still see the physics library grow its contact storage: a few hundred bytes at most.
+        Assert.True(bytes <= 1024, $"{allocatingFrames} frames allocated {bytes} bytes outside the {nearMissFrames} near-miss frames");
+
+        static (int Frames, int NearMissFrames, int AllocatingFrames, long Bytes, int Shifts) Drive(bool measure)
+        {
+            using var game = new GameScope();
+            RunRandom.Seed(4);
+            new HeadlessRunSetup(1, 1, 0).Store();
+            game.Engine.AddSystem(new AutopilotSystem());
+            game.Engine.Scenes.LoadSceneNow(1);
+            game.Engine.RunFrames(600); // start wait and the first seconds of driving
+            var run = VL_GamePlayHandler.Instance!.PlayerRun!;
+            int shiftsBefore = Velorin.Game.Modes.FloatingOrigin.ShiftCount;
+            int frames = 0, nearMissFrames = 0, allocatingFrames = 0;
+            long bytes = 0;
+            for (int i = 0; i < 3000 && !run.gameOver; i++)
+            {
+                int misses = run.nearMisses;
+                long used = measure ? Allocations.Of(() => game.Engine.Step()) : 0;
+                if (!measure) game.Engine.Step();
+                if (run.gameOver) break;
+                frames++;
+                if (run.nearMisses != misses) { nearMissFrames++; continue; }
+                if (used > 0) { allocatingFrames++; bytes += used; }
+            }
+            return (frames, nearMissFrames, allocatingFrames, bytes, Velorin.Game.Modes.FloatingOrigin.ShiftCount - shiftsBefore);
+        }
+    }
+}
