@@ -140,7 +140,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                 float room = MathF.Min(_gap[i], lookAhead);
                 float hold = MathF.Min(cruiseMs, MathF.Max(0f, _aheadSpeed[i])
                     + MathF.Sqrt(2f * plannedDeceleration * MathF.Max(0f, room - followGap * 0.4f)));
-                _score[i] = MeanSpeed(cruiseMs, room, _aheadSpeed[i]) + room / lookAhead * 2f - MathF.Abs(i - targetLane) * 0.5f
+                _score[i] = MeanSpeed(cruiseMs, _gap[i], _aheadSpeed[i]) + room / lookAhead * 2f - MathF.Abs(i - targetLane) * 0.5f
                     + (rightHalfOnly && IsInnermost(lanes, i) ? InnermostBonus : 0f)
                     // With the bomb on board a lane that forces the car under the escape limit is close to useless.
                     - (hold < floorMs ? 8f : 0f);
@@ -148,8 +148,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
 
             float laneX = lanes[targetLane].Position.X;
             bool settled = MathF.Abs(p.X - laneX) < 0.3f * laneWidth + nearMissOffset;
-            Ahead(pool, p, p.X, out pathGap, out pathSpeed);
-            if (_gap[targetLane] < pathGap) { pathGap = _gap[targetLane]; pathSpeed = _aheadSpeed[targetLane]; }
+            PathAhead(pool, p, speed, laneX, out pathGap, out pathSpeed);
 
             // Is something in the way soon? Then a lane change may come before the cool-down is over.
             float closingNow = MathF.Max(0f, speed - pathSpeed);
@@ -163,7 +162,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                 {
                     int step = targetLane + Math.Sign(best - targetLane);
                     // One lane at a time, into a lane whose side is clear and that is not much worse than staying.
-                    if (_sideBusy[step] && _sideSpeed[step] < float.PositiveInfinity && _score[best] > _score[targetLane] + 3f)
+                    if (_sideBusy[step] && _sideSpeed[step] > speed - 3f && _sideSpeed[step] < float.PositiveInfinity
+                        && _score[best] > _score[targetLane] + 3f && pathGap < 40f)
                         // Held beside the way out: drop back behind the car alongside instead of waiting next to it.
                         yieldSpeed = _sideSpeed[step] - 2.5f;
                     // A further lane in the same direction only once the car is about in the lane it heads for.
@@ -175,8 +175,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                         LaneChanges++;
                         _cooldown = laneChangeCooldown;
                         laneX = lanes[step].Position.X;
-                        Ahead(pool, p, p.X, out pathGap, out pathSpeed);
-                        if (_gap[step] < pathGap) { pathGap = _gap[step]; pathSpeed = _aheadSpeed[step]; }
+                        PathAhead(pool, p, speed, laneX, out pathGap, out pathSpeed);
                     }
                 }
             }
@@ -213,7 +212,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             float safe = MathF.Max(0f, pathSpeed) + MathF.Sqrt(2f * plannedDeceleration * room);
             if (safe < desired) { desired = safe; Boxed = true; }
         }
-        if (yieldSpeed < desired && yieldSpeed > MathF.Max(floorMs, desired * 0.6f)) desired = yieldSpeed;
+        // Dropping back is worth it unless it takes the car under the bomb's limit when it is above it now.
+        if (yieldSpeed < desired && yieldSpeed > desired * 0.6f && (yieldSpeed > floorMs || speed < floorMs)) desired = yieldSpeed;
         float err = desired - speed;
         Throttle = Math.Clamp(err / 3f, 0f, 1f);
         Brake = pathGap < followGap * 0.35f && speed > pathSpeed ? 1f : Math.Clamp(-err / 2.5f, 0f, 1f);
@@ -393,13 +393,94 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         }
     }
 
+    // Where the car will be across the road over the next 3 s, every 0.1 s, moving as the steering below moves it
+    // (the sideways speed lags the wanted one by about 0.4 s).
+    const int SidewaysSteps = 31;
+    const float SidewaysStep = 0.1f;
+    [NonCloned] readonly float[] _sideways = new float[SidewaysSteps];
+
+    void PlanSideways(float x, float vx, float toX)
+    {
+        for (int k = 0; k < SidewaysSteps; k++)
+        {
+            _sideways[k] = x;
+            float e = toX - x;
+            float want = MathF.Sign(e) * MathF.Min(MathF.Min(MathF.Abs(e) * 1.5f, MathF.Sqrt(2f * LateralBraking * MathF.Abs(e))), 3.5f);
+            vx += (want - vx) * (SidewaysStep / 0.4f);
+            x += vx * SidewaysStep;
+        }
+    }
+
+    float SidewaysAt(float t)
+    {
+        float f = Math.Clamp(t / SidewaysStep, 0f, SidewaysSteps - 1.001f);
+        int k = (int)f;
+        return _sideways[k] + (_sideways[k + 1] - _sideways[k]) * (f - k);
+    }
+
+    /// <summary>
+    /// The nearest car ahead that is in the way on the move from the car's x to <paramref name="toX"/>: a car counts
+    /// when the car will still be beside it (the sideways move planned as the steering makes it) by the
+    /// time it has closed the gap. Bumper-to-bumper gap and planned speed (m/s).
+    /// </summary>
+    void PathAhead(VL_TrafficPooling pool, Vector3 p, float speed, float toX, out float gap, out float speedAhead)
+    {
+        PlanSideways(p.X, body != null ? body.Velocity.X : 0f, toX);
+        gap = float.PositiveInfinity;
+        speedAhead = 0f;
+        var cars = pool._trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (!Live(c)) continue;
+            Vector3 cp = c.Transform.Position;
+            Vector3 cv = c.rigid != null ? c.rigid.Velocity : Vector3.Zero;
+            Size(c, out float hl, out float hw);
+            float g = cp.Z - p.Z - hl - HalfLength;
+            if (g >= gap || g < -2f * (hl + HalfLength) + 1f) continue;
+            float u = PlannedSpeed(c, cv.Z);
+            float closing = speed - u;
+            // When the car reaches it (looked at no further than 3 s ahead), and where both will be then.
+            float t = closing > 0.1f ? Math.Clamp(MathF.Max(0f, g) / closing, 0f, 3f) : 3f;
+            float x = SidewaysAt(t);
+            bool nowBeside = MathF.Abs(cp.X - p.X) < hw + HalfWidth;
+            if (!InCorridor(cp.X, cv.X, hw, x) && !(nowBeside && g < 3f)) continue;
+            if (g < 0f && !nowBeside) continue;
+            gap = MathF.Max(0f, g);
+            speedAhead = u;
+        }
+    }
+
     /// <summary>The forward speed (m/s) to plan with for a car ahead: a wreck is stopping; a car with its brake
     /// lights on may keep slowing towards what its own gap allows; one with a clear road keeps its speed.</summary>
     static float PlannedSpeed(VL_TrafficCar c, float vz)
     {
         if (c.immobilized) return 0f;
         if (!c.brakingOn) return vz;
-        return MathF.Min(vz, c.desiredSpeed) * AheadSpeedTrust;
+        // Brake lights on: it slows for the car ahead of it, which may itself be slower still.
+        float u = MathF.Min(vz, c.desiredSpeed);
+        var pool = c.Pool;
+        if (pool != null) u = MathF.Min(u, LeaderSpeed(pool, c));
+        return MathF.Max(0f, u) * AheadSpeedTrust;
+    }
+
+    // Forward speed of the nearest car within the sensing reach ahead of c in its lane (+∞ when none).
+    static float LeaderSpeed(VL_TrafficPooling pool, VL_TrafficCar c)
+    {
+        Vector3 p = c.Transform.Position;
+        float best = VL_TrafficCar.ClearDistance + 10f, speed = float.PositiveInfinity;
+        var cars = pool._trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var o = cars[i];
+            if (o == c || !Live(o)) continue;
+            Vector3 q = o.Transform.Position;
+            float dz = q.Z - p.Z;
+            if (dz <= 0f || dz >= best || MathF.Abs(q.X - p.X) > 2.2f) continue;
+            best = dz;
+            speed = o.immobilized ? 0f : (o.rigid != null ? o.rigid.Velocity.Z : 0f);
+        }
+        return speed;
     }
 
     /// <summary>−1 or 1 towards the nearest car just ahead in a neighbouring lane that holds its lane, 0 when there is none.</summary>
