@@ -27,7 +27,7 @@ public static class ContentBench
                 double best = double.MaxValue;
                 for (int round = 0; round < 5; round++)
                 {
-                    VL_PlayerCars.Reset();
+                    EngineSlot<VL_PlayerCars>.Value = null; // read the file again
                     var sw = Stopwatch.StartNew();
                     _ = VL_PlayerCars.Instance.cars.Length;
                     best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
@@ -38,7 +38,6 @@ public static class ContentBench
         finally
         {
             Resources.ContentRoot = saved;
-            VL_PlayerCars.Reset();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
         return 0;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Velorin.Game.Garage;
-using Velorin.Game.Host;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;

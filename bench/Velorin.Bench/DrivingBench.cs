@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Velorin.Game.Garage;
-using Velorin.Game.Host;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 
@@ -27,11 +25,11 @@ public static class DrivingBench
         if (args.Length > 2 && args[2] == "unlocalised") Velorin.Platform.UI.UiFactory.TextCreated = null;
         // A warm-up run first, so the code the run uses is compiled before frames are measured.
         engine.AddSystem(new AutopilotSystem());
-        Velorin.Game.Garage.RunSetup.StoreModeChoice(Mode.OneWay, 0);
+        RunSetup.StoreModeChoice(Mode.OneWay, 0);
         engine.Scenes.LoadSceneNow(scene);
         engine.RunFrames(3000);
         RunRandom.Seed(7);
-        Velorin.Game.Garage.RunSetup.StoreModeChoice(Mode.OneWay, 0);
+        RunSetup.StoreModeChoice(Mode.OneWay, 0);
         engine.Scenes.LoadSceneNow(scene);
         engine.RunFrames(2);
         var player = VL_GamePlayHandler.Instance?.player;

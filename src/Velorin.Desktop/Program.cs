@@ -1,8 +1,7 @@
-using Velorin.Game.Host;
 
 namespace Velorin.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameHost.RunFromCommandLine(args);
+    public static int Main(string[] args) => GameLauncher.RunFromCommandLine(args);
 }

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using Velorin.Game.Garage;
-using Velorin.Game.Host;
-using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Net;
 using Velorin.Platform.Prefs;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Velorin.Game.Garage;
-using Velorin.Game.Host;
-using Velorin.Game.Modes;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Net;

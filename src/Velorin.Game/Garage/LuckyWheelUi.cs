@@ -4,6 +4,8 @@ using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
+using static Velorin.Game.Ui.Anchors;
+using static Velorin.Game.Ui.UiKit;
 
 namespace Velorin.Game.Garage;
 
@@ -19,53 +21,39 @@ public static class LuckyWheelUi
     };
 
     const float WheelSize = 760f;
-    static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Color PanelColour = new(0.07f, 0.08f, 0.13f, 0.94f);
     static readonly Color Gold = new(1f, 0.8f, 0.25f);
 
     /// <summary>The lucky-wheel screen "LuckyWheelMenu" under <paramref name="canvasRoot"/>, hidden. Main thread.</summary>
     public static SceneObject Build(Transform canvasRoot)
     {
-        var root = UiFactory.CreateImage(canvasRoot, "LuckyWheelMenu", Centre, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.72f));
-        root.RectTransform.Stretch();
+        var root = Fill(canvasRoot, "LuckyWheelMenu", new Color(0.02f, 0.03f, 0.08f, 0.72f));
         var t = root.Transform;
 
         // The title heads the side panel, below the showroom's top bar.
-        var title = UiFactory.CreateText(t, "Title", "幸运转盘", 64f, Centre, new Vector2(520f, 385f), new Vector2(640f, 76f));
-        title.Color = Gold; title.Outline = true;
+        Label(t, "Title", "幸运转盘", 64f, Centre, new Vector2(520f, 385f), new Vector2(640f, 76f), Gold).Outline = true;
 
         // The wheel: cark → Rotor (child 0) → Disc (child 0 of child 0), turned to the sector.
         var wheelPos = new Vector2(-300f, -40f);
-        var rim = UiFactory.CreateImage(t, "WheelRim", Centre, wheelPos, new Vector2(WheelSize + 60f, WheelSize + 60f), Gold);
-        rim.CornerRadius = (WheelSize + 60f) / 2f;
-        rim.RaycastTarget = false;
-        var rimInner = UiFactory.CreateImage(rim.Transform, "RimInner", Centre, Vector2.Zero, new Vector2(WheelSize + 24f, WheelSize + 24f), new Color(0.55f, 0.18f, 0.12f));
-        rimInner.CornerRadius = (WheelSize + 24f) / 2f;
-        rimInner.RaycastTarget = false;
+        var rim = Decor(t, "WheelRim", Centre, wheelPos, new Vector2(WheelSize + 60f, WheelSize + 60f), Gold, (WheelSize + 60f) / 2f);
+        Decor(rim.Transform, "RimInner", Centre, Vector2.Zero, new Vector2(WheelSize + 24f, WheelSize + 24f), new Color(0.55f, 0.18f, 0.12f), (WheelSize + 24f) / 2f);
         AddRimLights(rim.Transform, (WheelSize + 42f) / 2f);
 
         var cark = UiFactory.CreateRect(t, "cark", Centre, wheelPos, new Vector2(WheelSize, WheelSize)).SceneObject;
         var rotor = UiFactory.CreateRect(cark.Transform, "Rotor", Centre, Vector2.Zero, new Vector2(WheelSize, WheelSize));
-        var disc = UiFactory.CreateImage(rotor.Transform, "Disc", Centre, Vector2.Zero, new Vector2(WheelSize, WheelSize), Color.White);
-        disc.Texture = WheelTexture(512);
-        disc.RaycastTarget = false;
+        var disc = UiKit.Icon(rotor.Transform, "Disc", WheelTexture(512), Centre, Vector2.Zero, WheelSize);
         var labels = cark.AddComponent<LuckyWheelLabels>(l => { l.disc = disc.Transform; l.radius = WheelSize * 0.405f; });
         for (int i = 0; i < SlotLabels.Length; i++)
         {
-            var label = UiFactory.CreateText(cark.Transform, "Label" + i, SlotLabels[i], 40f, Centre, Vector2.Zero, new Vector2(140f, 56f));
-            label.Color = Color.White; label.Outline = true; label.OutlineWidth = 3f;
+            var label = Label(cark.Transform, "Label" + i, SlotLabels[i], 40f, Centre, Vector2.Zero, new Vector2(140f, 56f), Color.White);
+            label.Outline = true; label.OutlineWidth = 3f;
             labels.labels.Add(label.RectTransform);
         }
-        var hub = UiFactory.CreateImage(cark.Transform, "Hub", Centre, Vector2.Zero, new Vector2(150f, 150f), Gold);
-        hub.CornerRadius = 75f; hub.RaycastTarget = false;
-        var hubIn = UiFactory.CreateImage(hub.Transform, "HubInner", Centre, Vector2.Zero, new Vector2(112f, 112f), new Color(0.85f, 0.2f, 0.15f));
-        hubIn.CornerRadius = 56f; hubIn.RaycastTarget = false;
-        var star = UiFactory.CreateText(hub.Transform, "Star", "★", 64f, Centre, Vector2.Zero, new Vector2(112f, 112f));
-        star.Color = Gold;
+        var hub = Decor(cark.Transform, "Hub", Centre, Vector2.Zero, new Vector2(150f, 150f), Gold, 75f);
+        Decor(hub.Transform, "HubInner", Centre, Vector2.Zero, new Vector2(112f, 112f), new Color(0.85f, 0.2f, 0.15f), 56f);
+        Label(hub.Transform, "Star", "★", 64f, Centre, Vector2.Zero, new Vector2(112f, 112f), Gold);
 
-        var pointer = UiFactory.CreateImage(t, "Pointer", Centre, wheelPos + new Vector2(0f, WheelSize / 2f + 10f), new Vector2(84f, 110f), Color.White);
-        pointer.Texture = PointerTexture(84, 110);
-        pointer.RaycastTarget = false;
+        Decor(t, "Pointer", Centre, wheelPos + new Vector2(0f, WheelSize / 2f + 10f), new Vector2(84f, 110f), Color.White).Texture = PointerTexture(84, 110);
 
         var audio = cark.AddComponent<AudioSource>();
         audio.SpatialBlend = 0f;
@@ -76,46 +64,38 @@ public static class LuckyWheelUi
         });
 
         // Side panel: balances and the buttons.
-        var side = UiFactory.CreateImage(t, "SidePanel", Centre, new Vector2(520f, -40f), new Vector2(640f, 760f), PanelColour);
-        side.CornerRadius = 32f;
+        var side = Panel(t, "SidePanel", Centre, new Vector2(520f, -40f), new Vector2(640f, 760f), PanelColour, 32f);
         var st = side.Transform;
-        var rules = UiFactory.CreateText(st, "Rules", "每次旋转消耗 1 个" + UiKit.TokenName + "\n赢取金币、" + UiKit.TokenName + "、车漆、贴纸或车轮", 32f, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(580f, 110f));
-        rules.Color = new Color(0.85f, 0.87f, 0.95f);
+        Label(st, "Rules", "每次旋转消耗 1 个" + TokenName + "\n赢取金币、" + TokenName + "、车漆、贴纸或车轮", 32f, Top, new Vector2(0f, -90f), new Vector2(580f, 110f),
+            new Color(0.85f, 0.87f, 0.95f));
         // The balances, each after the icon it has everywhere in the game.
-        UiKit.Icon(st, "TokenIcon", UiKit.TokenIcon, new Vector2(0.5f, 1f), new Vector2(-215f, -200f), 52f);
-        var tokens = UiFactory.CreateText(st, "Tokens", "", 46f, new Vector2(0.5f, 1f), new Vector2(20f, -200f), new Vector2(400f, 64f));
-        tokens.Color = UiKit.TokenColor;
-        tokens.Alignment = TextAnchor.MiddleLeft;
-        UiKit.Icon(st, "CoinIcon", UiKit.CoinIcon, new Vector2(0.5f, 1f), new Vector2(-215f, -262f), 46f);
-        var coins = UiFactory.CreateText(st, "Coins", "", 40f, new Vector2(0.5f, 1f), new Vector2(20f, -262f), new Vector2(400f, 56f));
-        coins.Color = Gold;
-        coins.Alignment = TextAnchor.MiddleLeft;
+        UiKit.Icon(st, "TokenIcon", TokenIcon, Top, new Vector2(-215f, -200f), 52f);
+        var tokens = Label(st, "Tokens", "", 46f, Top, new Vector2(20f, -200f), new Vector2(400f, 64f), TokenColor, TextAnchor.MiddleLeft);
+        UiKit.Icon(st, "CoinIcon", CoinIcon, Top, new Vector2(-215f, -262f), 46f);
+        var coins = Label(st, "Coins", "", 40f, Top, new Vector2(20f, -262f), new Vector2(400f, 56f), Gold, TextAnchor.MiddleLeft);
         coins.SceneObject.AddComponent<TextFit>();
 
-        var spinBtn = Btn(st, "SpinButton", "旋转", new Vector2(0f, 0f), new Vector2(460f, 150f), new Color(0.95f, 0.36f, 0.12f), 72f);
-        var buyBtn = Btn(st, "BuyTokenButton", Shell.Lang.F("购买令牌  {0} 金币", MZ_LuckyWheel.TokenPrice), new Vector2(0f, -150f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f);
-        var videoBtn = Btn(st, "WatchVideoButton", "看视频得令牌", new Vector2(0f, -262f), new Vector2(460f, 90f), new Color(0.25f, 0.28f, 0.34f), 34f);
+        var spinBtn = UiKit.Button(st, "SpinButton", "旋转", Centre, new Vector2(0f, 0f), new Vector2(460f, 150f), new Color(0.95f, 0.36f, 0.12f), 72f, null, 28f);
+        var buyBtn = UiKit.Button(st, "BuyTokenButton", Shell.Lang.F("购买令牌  {0} 金币", MZ_LuckyWheel.TokenPrice), Centre, new Vector2(0f, -150f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f, null, 28f);
+        var videoBtn = UiKit.Button(st, "WatchVideoButton", "看视频得令牌", Centre, new Vector2(0f, -262f), new Vector2(460f, 90f), new Color(0.25f, 0.28f, 0.34f), 34f, null, 28f);
         videoBtn.Interactable = false; // offered by the reward flows later
-        var notice = UiFactory.CreateText(st, "NotEnoughCoins", "金币不足，无法购买令牌", 34f, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(580f, 56f));
-        notice.Color = new Color(1f, 0.35f, 0.3f);
+        var notice = Label(st, "NotEnoughCoins", "金币不足，无法购买令牌", 34f, Bottom, new Vector2(0f, 44f), new Vector2(580f, 56f), new Color(1f, 0.35f, 0.3f));
 
         // The screen's own way back, where the showroom's is (the showroom hides its own while this screen is open);
         // it is hidden while the wheel turns.
-        var back = Btn(t, "BackButton", "返回", new Vector2(0f, 0f), new Vector2(190f, 70f), new Color(0.14f, 0.16f, 0.21f, 0.95f), 34f);
+        var back = UiKit.Button(t, "BackButton", "返回", Centre, new Vector2(0f, 0f), new Vector2(190f, 70f), ButtonDark, 34f, null, 28f);
         back.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f)).AnchoredPosition = new Vector2(115f, -172f);
 
         // Panels over the wheel.
         var (noToken, noTokenBody) = Modal(t, "EnoughTokenPanel", "令牌不足");
-        var noTokenText = UiFactory.CreateText(noTokenBody, "Message", Shell.Lang.F("你没有令牌了。\n完成比赛可获得令牌，也可以用 {0} 金币购买。", MZ_LuckyWheel.TokenPrice), 36f,
-            Centre, new Vector2(0f, 30f), new Vector2(760f, 160f));
-        noTokenText.Color = Color.White;
-        var noTokenBuy = Btn(noTokenBody, "Buy", "购买令牌", new Vector2(-170f, -120f), new Vector2(300f, 90f), new Color(0.36f, 0.3f, 0.85f), 36f);
-        var noTokenClose = Btn(noTokenBody, "Close", "关闭", new Vector2(170f, -120f), new Vector2(300f, 90f), new Color(0.3f, 0.32f, 0.38f), 36f);
+        Label(noTokenBody, "Message", Shell.Lang.F("你没有令牌了。\n完成比赛可获得令牌，也可以用 {0} 金币购买。", MZ_LuckyWheel.TokenPrice), 36f,
+            Centre, new Vector2(0f, 30f), new Vector2(760f, 160f), Color.White);
+        var noTokenBuy = UiKit.Button(noTokenBody, "Buy", "购买令牌", Centre, new Vector2(-170f, -120f), new Vector2(300f, 90f), new Color(0.36f, 0.3f, 0.85f), 36f, null, 28f);
+        var noTokenClose = UiKit.Button(noTokenBody, "Close", "关闭", Centre, new Vector2(170f, -120f), new Vector2(300f, 90f), new Color(0.3f, 0.32f, 0.38f), 36f, null, 28f);
 
         var (infoPanel, infoBody) = Modal(t, "InfoPanel", "恭喜！");
-        var info = UiFactory.CreateText(infoBody, "Info", "", 48f, Centre, new Vector2(0f, 30f), new Vector2(760f, 120f));
-        info.Color = Gold;
-        var infoOk = Btn(infoBody, "Ok", "确定", new Vector2(0f, -120f), new Vector2(300f, 90f), new Color(0.95f, 0.36f, 0.12f), 40f);
+        var info = Label(infoBody, "Info", "", 48f, Centre, new Vector2(0f, 30f), new Vector2(760f, 120f), Gold);
+        var infoOk = UiKit.Button(infoBody, "Ok", "确定", Centre, new Vector2(0f, -120f), new Vector2(300f, 90f), new Color(0.95f, 0.36f, 0.12f), 40f, null, 28f);
 
         var wheel = root.SceneObject.AddComponent<MZ_LuckyWheel>(w =>
         {
@@ -152,23 +132,12 @@ public static class LuckyWheelUi
         return root.SceneObject;
     }
 
-    static Button Btn(Transform parent, string name, string label, Vector2 pos, Vector2 size, Color colour, float font)
-    {
-        var b = UiFactory.CreateButton(parent, name, label, Centre, pos, size, colour, font);
-        b.GetComponent<Image>()!.CornerRadius = MathF.Min(size.Y / 2f, 28f);
-        return b;
-    }
-
     static (SceneObject Panel, Transform Body) Modal(Transform parent, string name, string heading)
     {
-        var dim = UiFactory.CreateImage(parent, name, Centre, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
-        dim.RectTransform.Stretch();
-        var card = UiFactory.CreateImage(dim.Transform, "Card", Centre, Vector2.Zero, new Vector2(880f, 460f), new Color(0.1f, 0.11f, 0.18f, 0.98f));
-        card.CornerRadius = 30f;
-        var band = UiFactory.CreateImage(card.Transform, "Band", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(880f, 100f), new Color(0.95f, 0.36f, 0.12f));
-        band.CornerRadius = 30f; band.RaycastTarget = false;
-        var h = UiFactory.CreateText(band.Transform, "Heading", heading, 48f, Centre, Vector2.Zero, new Vector2(820f, 90f));
-        h.Color = Color.White;
+        var dim = Fill(parent, name, new Color(0f, 0f, 0f, 0.6f));
+        var card = Panel(dim.Transform, "Card", Centre, Vector2.Zero, new Vector2(880f, 460f), new Color(0.1f, 0.11f, 0.18f, 0.98f), 30f);
+        var band = Decor(card.Transform, "Band", Top, new Vector2(0f, -50f), new Vector2(880f, 100f), new Color(0.95f, 0.36f, 0.12f), 30f);
+        Label(band.Transform, "Heading", heading, 48f, Centre, Vector2.Zero, new Vector2(820f, 90f), Color.White);
         return (dim.SceneObject, card.Transform);
     }
 
@@ -177,9 +146,8 @@ public static class LuckyWheelUi
         for (int i = 0; i < 16; i++)
         {
             float a = i * MathF.PI * 2f / 16f;
-            var dot = UiFactory.CreateImage(rim, "Light" + i, Centre, new Vector2(MathF.Sin(a), MathF.Cos(a)) * radius, new Vector2(20f, 20f),
-                i % 2 == 0 ? Color.White : new Color(1f, 0.95f, 0.6f));
-            dot.CornerRadius = 10f; dot.RaycastTarget = false;
+            Decor(rim, "Light" + i, Centre, new Vector2(MathF.Sin(a), MathF.Cos(a)) * radius, new Vector2(20f, 20f),
+                i % 2 == 0 ? Color.White : new Color(1f, 0.95f, 0.6f), 10f);
         }
     }
 
@@ -253,14 +221,6 @@ public static class LuckyWheelUi
         return under;
     }
 
-    static bool Star(float x, float y, float size)
-    {
-        float d = MathF.Sqrt(x * x + y * y);
-        if (d > size) return false;
-        float a = MathF.Atan2(x, y);
-        return d < size * (0.5f + 0.5f * MathF.Abs(MathF.Cos(2.5f * a)));
-    }
-
     /// <summary>A red arrow pointing down onto the wheel, white edged.</summary>
     static Texture2DData PointerTexture(int w, int h)
     {
@@ -278,43 +238,5 @@ public static class LuckyWheelUi
             }
         tex.MarkModified();
         return tex;
-    }
-}
-
-/// <summary>Keeps the wheel's prize labels upright beside their slots as the disc turns.</summary>
-public sealed class LuckyWheelLabels : Behaviour
-{
-    public Transform? disc;
-    public float radius = 280f;
-    public List<RectTransform> labels = new();
-
-    protected override void OnLateUpdate()
-    {
-        if (disc == null) return;
-        float z = disc.LocalEulerAngles.Z;
-        for (int i = 0; i < labels.Count; i++)
-        {
-            float a = (i * MZ_LuckyWheel.SectorDegrees - z) * MathF.PI / 180f; // clockwise from the top on screen
-            labels[i].AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * radius;
-        }
-    }
-}
-
-/// <summary>Token and coin balances on the wheel screen; the spin button greys while a spin runs.</summary>
-public sealed class LuckyWheelBalances : Behaviour
-{
-    public Text? tokens, coins;
-    public Button? spinButton;
-    public MZ_LuckyWheel? wheel;
-    [NonCloned] int _tokens = int.MinValue, _coins = int.MinValue;
-
-    protected override void OnUpdate()
-    {
-        // A prize is paid when the spin starts; the balances show it only when the wheel stops.
-        int t = Wallet.Tokens, c = Wallet.Coins;
-        if (wheel != null) { t = Math.Max(0, t - wheel.UnrevealedTokens); c = Math.Max(0, c - wheel.UnrevealedCoins); }
-        if (t != _tokens && tokens != null) { _tokens = t; tokens.Content = Shell.Lang.F("令牌  {0}", t); }
-        if (c != _coins && coins != null) { _coins = c; coins.Content = Shell.Lang.F("金币  {0}", c.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)); }
-        if (spinButton != null && wheel != null) spinButton.Interactable = !wheel.Spinning;
     }
 }

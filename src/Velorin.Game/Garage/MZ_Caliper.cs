@@ -1,6 +1,3 @@
-using Velorin.Platform.Engine;
-using Velorin.Platform.UI;
-
 namespace Velorin.Game.Garage;
 
 /// <summary>A brake-caliper button: buys caliper variant <see cref="caliperIndex"/>, and equips it once owned.</summary>
@@ -11,29 +8,7 @@ public sealed class MZ_Caliper : ShopItemButton
 
     protected override string BuildKey(string carKey) => ProfileKeys.OwnedCaliper(carKey, caliperIndex);
     protected override long ItemStamp => caliperIndex;
-
-    protected override void OnStart()
-    {
-        FindPriceParts();
-        var b = GetComponent<Button>();
-        if (b != null) b.OnClick += OnClick;
-    }
-
-    protected override void OnUpdate()
-    {
-        var key = OwnershipKey;
-        if (key == null) return;
-        RefreshOwnership(key, caliperPrice);
-        ShowLabel(caliperPrice);
-        var ap = Handler?.currentApplier;
-        ShowEquipped(ap != null && ap.caliperIndex == caliperIndex);
-    }
-
-    public void OnClick()
-    {
-        var key = OwnershipKey;
-        if (key == null) return;
-        if (unlocked) Handler?.ChangeCalipers(caliperIndex);
-        else Buy(caliperPrice, key, () => Handler?.ChangeCalipers(caliperIndex));
-    }
+    public override int Price => caliperPrice;
+    protected override bool IsEquipped => Handler?.currentApplier is { } ap && ap.caliperIndex == caliperIndex;
+    protected override void Equip() => Handler?.ChangeCalipers(caliperIndex);
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Velorin.Platform.Engine;
-using Velorin.Platform.UI;
 
 namespace Velorin.Game.Garage;
 
@@ -8,7 +6,7 @@ namespace Velorin.Game.Garage;
 public sealed class MZ_Suspension : ShopItemButton
 {
     /// <summary>The label of an owned preset.</summary>
-    public const string UnlockedText = "解锁";
+    public const string UnlockedLabel = "解锁";
 
     public float onSusp;
     public float arkaSusp;
@@ -16,28 +14,9 @@ public sealed class MZ_Suspension : ShopItemButton
 
     protected override string BuildKey(string carKey) => ProfileKeys.OwnedSusp(carKey, onSusp, arkaSusp);
     protected override long ItemStamp => (long)BitConverter.SingleToInt32Bits(onSusp) << 32 | (uint)BitConverter.SingleToInt32Bits(arkaSusp);
-
-    protected override void OnStart()
-    {
-        var b = GetComponent<Button>();
-        if (b != null) b.OnClick += OnClick;
-    }
-
-    protected override void OnUpdate()
-    {
-        var key = OwnershipKey;
-        if (key == null) return;
-        RefreshOwnership(key, suspPrice);
-        ShowLabel(suspPrice, UnlockedText);
-        var car = Handler?.currentCar;
-        ShowEquipped(car != null && MathF.Abs(car.FrontSuspensionsDistance - onSusp) < 1e-3f && MathF.Abs(car.RearSuspensionsDistance - arkaSusp) < 1e-3f);
-    }
-
-    public void OnClick()
-    {
-        var key = OwnershipKey;
-        if (key == null) return;
-        if (unlocked) Handler?.menuHandler?.SetSusp(new Vector2(onSusp, arkaSusp));
-        else Buy(suspPrice, key, () => Handler?.menuHandler?.SetSusp(new Vector2(onSusp, arkaSusp)));
-    }
+    public override int Price => suspPrice;
+    protected override string UnlockedText => UnlockedLabel;
+    protected override bool IsEquipped => Handler?.currentCar is { } car
+        && MathF.Abs(car.FrontSuspensionsDistance - onSusp) < 1e-3f && MathF.Abs(car.RearSuspensionsDistance - arkaSusp) < 1e-3f;
+    protected override void Equip() => Handler?.menuHandler?.SetSusp(new Vector2(onSusp, arkaSusp));
 }

@@ -8,20 +8,16 @@ using Velorin.Platform.Vehicle;
 namespace Velorin.Game.Garage;
 
 /// <summary>
-/// Shared parts of the shop's item buttons: owned flag, price label and the panel behind it, the result panels and
-/// the equipped marker. Ownership is read from the store every frame, under the shown car's name.
+/// The shop's item buttons: owned by a stored key, with the equipped marker. Ownership is read from the store every
+/// frame, under the shown car's name. Each item supplies its key, price, whether the shown car wears it and how to put
+/// it on; the frame and the click are the same for all.
 /// </summary>
-public abstract class ShopItemButton : Behaviour
+public abstract class ShopItemButton : ShopButton
 {
-    public bool unlocked;
-    public Text? priceLabel;
-    public Image? priceImage;
-    public SceneObject? upgradeOkPanel, enoughMoneyPanel;
     /// <summary>Shown while the item is what the shown car wears.</summary>
     public SceneObject? equippedMark;
     /// <summary>Shown while the item is owned (a small tick); optional.</summary>
     public SceneObject? ownedMark;
-    public VL_ModHandler? modHandler;
 
     [NonCloned] int _shownPrice = int.MinValue;
     [NonCloned] bool _shownUnlocked;
@@ -33,6 +29,65 @@ public abstract class ShopItemButton : Behaviour
 
     /// <summary>Changes whenever the item the button offers changes (the lucky wheel retargets its buttons).</summary>
     protected abstract long ItemStamp { get; }
+
+    /// <summary>What the item costs.</summary>
+    public abstract int Price { get; }
+
+    /// <summary>True while the shown car wears the item.</summary>
+    protected abstract bool IsEquipped { get; }
+
+    /// <summary>Puts the item on the shown car.</summary>
+    protected abstract void Equip();
+
+    /// <summary>False when the item cannot be offered at all (nothing is shown or sold).</summary>
+    protected virtual bool Offered => true;
+
+    /// <summary>Owned without a stored key (e.g. a catalogue entry that starts unlocked).</summary>
+    protected virtual bool OwnedAnyway => false;
+
+    /// <summary>The label of an owned item.</summary>
+    protected virtual string UnlockedText => "UNLOCKED";
+
+    protected override void OnStart()
+    {
+        // The lucky wheel's prize buttons carry no button and show no price.
+        if (!CarriesButton) return;
+        FindPriceParts();
+        GetComponent<Button>()!.OnClick += OnClick;
+    }
+
+    protected override void OnUpdate() => Refresh();
+
+    /// <summary>Reads ownership and shows price and equipped marker; false when there is nothing to show.</summary>
+    protected bool Refresh()
+    {
+        var key = OwnershipKey;
+        bool offered = Offered;
+        if (key == null || !offered) return false;
+        RefreshOwnership(key, Price, OwnedAnyway);
+        if (CarriesButton) ShowLabel(Price, UnlockedText);
+        ShowEquipped(IsEquipped);
+        return true;
+    }
+
+    /// <summary>An owned item goes on the car; any other is bought and fitted in the same frame.</summary>
+    public virtual void OnClick()
+    {
+        var key = OwnershipKey;
+        if (key == null || !Offered) return;
+        if (unlocked) Equip();
+        else Buy(Price, key, Equip);
+    }
+
+    /// <summary>Lucky-wheel prize: the item is the player's, free, and goes on the car at once.</summary>
+    protected void GrantFree()
+    {
+        var key = OwnershipKey;
+        if (key == null || !Offered) return;
+        ProfileStore.SetInt(key, 1);
+        unlocked = true;
+        Equip();
+    }
 
     /// <summary>The ownership key under the shown car, or null; rebuilt only when the car or the item changes.</summary>
     public string? OwnershipKey
@@ -50,8 +105,6 @@ public abstract class ShopItemButton : Behaviour
             return _key;
         }
     }
-
-    protected VL_ModHandler? Handler => modHandler != null && !modHandler.IsDestroyed ? modHandler : (modHandler = VL_ModHandler.Instance);
 
     /// <summary>The shown car's key name, or null.</summary>
     protected string? CarKey

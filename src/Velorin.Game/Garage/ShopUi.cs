@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Velorin.Game.Models;
-using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
+using static Velorin.Game.Ui.Anchors;
+using static Velorin.Game.Ui.UiKit;
 
 namespace Velorin.Game.Garage;
 
@@ -19,19 +20,9 @@ public static class ShopUi
     public const string CoinName = "Coin";
     public const string RootName = "ShopScreen";
 
-    static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.84f);
     static readonly Color PanelDeep = new(0.035f, 0.04f, 0.055f, 0.96f);
     static readonly Color CardColor = new(0.12f, 0.135f, 0.17f, 0.96f);
-    static readonly Color Accent = new(1f, 0.62f, 0.1f);
     static readonly Color Gold = new(1f, 0.8f, 0.2f);
-    static readonly Color ButtonDark = new(0.14f, 0.16f, 0.21f, 0.95f);
-    static readonly Color Muted = new(1f, 1f, 1f, 0.6f);
-    static readonly Color Good = new(0.3f, 0.85f, 0.45f);
-    static readonly Color Bad = new(0.95f, 0.3f, 0.28f);
-
-    static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), TopRight = new(1, 1);
-    static readonly Vector2 Left = new(0, 0.5f), Centre = new(0.5f, 0.5f), Right = new(1, 0.5f);
-    static readonly Vector2 Bottom = new(0.5f, 0);
 
     // ---- authored prices and presets ----
 
@@ -125,35 +116,11 @@ public static class ShopUi
 
     // ---- layout pieces ----
 
-    static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius = 24f)
-        => UiKit.Panel(parent, name, anchor, pos, size, color, radius);
-
-    static Text Label(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 box,
-        Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
-        => UiKit.Label(parent, name, content, size, anchor, pos, box, color, align);
-
-    static Button Btn(Transform parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float font, Action? onClick)
-        => UiKit.Button(parent, name, label, anchor, pos, size, color, font, onClick, 20f);
-
-    static Slider Bar(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float backAlpha)
-    {
-        var s = UiFactory.CreateSlider(parent, name, anchor, pos, size, fill, handle: false);
-        s.Interactable = false;
-        s.DisabledColor = Color.White;
-        var back = (Image)s.TargetGraphic!;
-        back.Color = new Color(1f, 1f, 1f, backAlpha);
-        back.CornerRadius = size.Y / 2f;
-        back.RaycastTarget = false;
-        s.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = size.Y / 2f;
-        s.SetValueWithoutNotify(0f);
-        return s;
-    }
-
     /// <summary>A dim bar for the level-5 value with the current value's bar over it.</summary>
     static (Slider Current, Slider Max) StatBar(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill)
     {
-        var max = Bar(parent, name + "Max", anchor, pos, size, fill.WithAlpha(0.3f), 0.1f);
-        var cur = Bar(parent, name, anchor, pos, size, fill, 0f);
+        var max = Bar(parent, name + "Max", anchor, pos, size, fill.WithAlpha(0.3f), 0.1f, catchesPointer: false);
+        var cur = Bar(parent, name, anchor, pos, size, fill, 0f, catchesPointer: false);
         return (cur, max);
     }
 
@@ -184,9 +151,7 @@ public static class ShopUi
         var pill = Panel(card.Transform, "Price", Bottom, new Vector2(0, 26), new Vector2(size.X - 14, 38), new Color(0f, 0f, 0f, 0.55f), 19f);
         pill.RaycastTarget = false;
         var price = Label(pill.Transform, "Label", "", 22f, Centre, new Vector2(14, 0), new Vector2(size.X - 40, 36), Gold);
-        var coin = UiFactory.CreateImage(pill.Transform, CoinName, Left, new Vector2(20, 0), new Vector2(26, 26), Color.White);
-        coin.Texture = CoinTexture;
-        coin.RaycastTarget = false;
+        Icon(pill.Transform, CoinName, CoinTexture, Left, new Vector2(20, 0), 26f);
         return (card.SceneObject, price, glow.SceneObject);
     }
 
@@ -256,7 +221,7 @@ public static class ShopUi
         ip.title = Label(box.Transform, "Title", title, 48f, Top, new Vector2(0, -62), new Vector2(560, 70), colour);
         ip.info = Label(box.Transform, "Info", info, 28f, Centre, new Vector2(0, 4), new Vector2(560, 50), Muted);
         var obj = dim.SceneObject;
-        Btn(box.Transform, "Ok", "好的", Bottom, new Vector2(0, 62), new Vector2(220, 72), Accent, 32f, () => obj.SetActive(false));
+        UiKit.Button(box.Transform, "Ok", "好的", Bottom, new Vector2(0, 62), new Vector2(220, 72), Accent, 32f, () => obj.SetActive(false), 20f);
         obj.SetActive(false);
         return obj;
     }
@@ -269,8 +234,8 @@ public static class ShopUi
         var onay = dim.SceneObject.AddComponent<MZ_UpgradeOnay>();
         onay.message = Label(box.Transform, "Message", "购买这款车漆？", 34f, Top, new Vector2(0, -90), new Vector2(580, 120), Color.White);
         onay.message.LineSpacing = 1.35f;
-        Btn(box.Transform, "Yes", "购买", Bottom, new Vector2(-130, 60), new Vector2(220, 76), Accent, 34f, onay.yes);
-        Btn(box.Transform, "No", "取消", Bottom, new Vector2(130, 60), new Vector2(220, 76), ButtonDark, 34f, onay.no);
+        UiKit.Button(box.Transform, "Yes", "购买", Bottom, new Vector2(-130, 60), new Vector2(220, 76), Accent, 34f, onay.yes, 20f);
+        UiKit.Button(box.Transform, "No", "取消", Bottom, new Vector2(130, 60), new Vector2(220, 76), ButtonDark, 34f, onay.no, 20f);
         dim.SceneObject.SetActive(false);
         return dim.SceneObject;
     }
@@ -309,9 +274,7 @@ public static class ShopUi
         for (int i = 0; i < VL_Wheels.Instance.wheels.Length; i++)
         {
             var (card, price, glow) = Card(panel, "Wheel" + i, Slot(i, n, width, 12, -30), new Vector2(width, 220));
-            var icon = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), Color.White);
-            icon.Texture = ItemIcons.Wheel(VL_Wheels.Instance.wheels[i].WheelTemplate);
-            icon.RaycastTarget = false;
+            Icon(card.Transform, "Icon", ItemIcons.Wheel(VL_Wheels.Instance.wheels[i].WheelTemplate), Top, new Vector2(0, -58), 96f);
             Label(card.Transform, "Name", i == 0 ? "原厂" : Shell.Lang.F("轮毂 {0}", i), 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
             var w = card.AddComponent<VL_ModificationWheel>();
             w.wheelIndex = i;
@@ -327,12 +290,8 @@ public static class ShopUi
             var (label, cost) = Calipers[i];
             var colour = ModModels.CaliperColors[Math.Min(i, ModModels.CaliperColors.Length - 1)];
             var (card, price, glow) = Card(panel, "Caliper" + i, Slot(i, Calipers.Length, 180, 16, -30), new Vector2(180, 220));
-            var disc = UiFactory.CreateImage(card.Transform, "Icon", Top, new Vector2(0, -58), new Vector2(96, 96), Color.White);
-            disc.Texture = BrakeDiscIcon;
-            disc.RaycastTarget = false;
-            var part = UiFactory.CreateImage(disc.Transform, "Caliper", Centre, Vector2.Zero, new Vector2(96, 96), colour);
-            part.Texture = CaliperIcon;
-            part.RaycastTarget = false;
+            var disc = Icon(card.Transform, "Icon", BrakeDiscIcon, Top, new Vector2(0, -58), 96f);
+            Icon(disc.Transform, "Caliper", CaliperIcon, Centre, Vector2.Zero, new Vector2(96, 96), colour);
             Label(card.Transform, "Name", label, 24f, Bottom, new Vector2(0, 74), new Vector2(160, 34));
             var c = card.AddComponent<MZ_Caliper>();
             c.caliperIndex = i;
@@ -350,9 +309,7 @@ public static class ShopUi
             // The decal as it shows on the car, over a body-coloured plate.
             var plate = Panel(card.Transform, "Preview", Top, new Vector2(0, -58), new Vector2(120, 84), new Color(0.42f, 0.44f, 0.5f), 10f);
             plate.RaycastTarget = false;
-            var icon = UiFactory.CreateImage(plate.Transform, "Decal", Centre, Vector2.Zero, new Vector2(112, 76), Color.White);
-            icon.Texture = i == 0 ? NoStickerIcon : ModModels.StickerTexture(i);
-            icon.RaycastTarget = false;
+            Icon(plate.Transform, "Decal", i == 0 ? NoStickerIcon : DecalModels.StickerTexture(i), Centre, Vector2.Zero, new Vector2(112, 76));
             Label(card.Transform, "Name", StickerLabels[i], 24f, Bottom, new Vector2(0, 74), new Vector2(130, 34));
             var s = card.AddComponent<MZ_Sticker>();
             s.stickerIndex = i;
@@ -413,9 +370,7 @@ public static class ShopUi
                 var pips = new Image[VL_ModHandler.MaxUpgradeLevel];
                 for (int k = 0; k < pips.Length; k++)
                 {
-                    pips[k] = UiFactory.CreateImage(card.Transform, "LevelImage" + k, Top, new Vector2(-80 + k * 40, -122), new Vector2(32, 22), Color.White);
-                    pips[k].Texture = h.deActiveLevelImage;
-                    pips[k].RaycastTarget = false;
+                    pips[k] = Icon(card.Transform, "LevelImage" + k, h.deActiveLevelImage, Top, new Vector2(-80 + k * 40, -122), new Vector2(32, 22));
                 }
                 switch (kind)
                 {
@@ -454,24 +409,24 @@ public static class ShopUi
         field.TextComponent.CharacterSpacing = 6f;
         field.CharacterLimit = VL_ModHandler.PlateCharacterLimit;
         h.plateField = field;
-        Btn(panel, "PlateApply", "确定", Centre, new Vector2(330, -30), new Vector2(220, 96), Accent, 38f, () => h.ChangePlate(field));
+        UiKit.Button(panel, "PlateApply", "确定", Centre, new Vector2(330, -30), new Vector2(220, 96), Accent, 38f, () => h.ChangePlate(field), 20f);
         Label(panel, "PlateFree", "免费", 22f, Centre, new Vector2(330, -100), new Vector2(220, 30), Muted);
     }
 
-    // ---- procedural icons ----
+    // ---- procedural icons (the default trilinear filter) ----
 
     static Texture2DData? s_coin, s_caliper, s_disc;
 
-    static Texture2DData CoinTexture => s_coin ??= Disc(32, (r, a) =>
+    static Texture2DData CoinTexture => s_coin ??= Disc(32, (r, a, _, _) =>
         r > 0.98f ? Color.Clear : r > 0.78f ? new Color(0.85f, 0.55f, 0.05f) : r > 0.62f ? new Color(1f, 0.84f, 0.25f)
-        : MathF.Abs(r - 0.38f) < 0.1f && !(a > -0.7f && a < 0.7f) ? new Color(0.8f, 0.5f, 0.05f) : new Color(1f, 0.78f, 0.15f));
+        : MathF.Abs(r - 0.38f) < 0.1f && !(a > -0.7f && a < 0.7f) ? new Color(0.8f, 0.5f, 0.05f) : new Color(1f, 0.78f, 0.15f), TextureFilterMode.Trilinear);
 
     // A brake disc in grey; the caliper clamped over its upper right is a separate white part, tinted per variant.
-    static Texture2DData BrakeDiscIcon => s_disc ??= Disc(64, (r, a) =>
-        r > 0.92f ? Color.Clear : r < 0.25f ? new Color(0.25f, 0.25f, 0.27f) : r < 0.32f ? new Color(0.4f, 0.4f, 0.43f) : new Color(0.62f, 0.63f, 0.66f));
+    static Texture2DData BrakeDiscIcon => s_disc ??= Disc(64, (r, a, _, _) =>
+        r > 0.92f ? Color.Clear : r < 0.25f ? new Color(0.25f, 0.25f, 0.27f) : r < 0.32f ? new Color(0.4f, 0.4f, 0.43f) : new Color(0.62f, 0.63f, 0.66f), TextureFilterMode.Trilinear);
 
-    static Texture2DData CaliperIcon => s_caliper ??= Disc(64, (r, a) =>
-        r > 0.55f && r < 0.98f && a > 0.2f && a < 1.4f ? Color.White : Color.Clear);
+    static Texture2DData CaliperIcon => s_caliper ??= Disc(64, (r, a, _, _) =>
+        r > 0.55f && r < 0.98f && a > 0.2f && a < 1.4f ? Color.White : Color.Clear, TextureFilterMode.Trilinear);
 
     static Texture2DData? s_noSticker;
 
@@ -485,21 +440,6 @@ public static class ShopUi
         for (int y = 0; y < hgt; y++)
             for (int x = 0; x < w; x++)
                 tex[x, y] = Color32.From(MathF.Abs(x / (float)w - y / (float)hgt) < 0.035f ? Bad : Color.Clear);
-        tex.MarkModified();
-        return tex;
-    }
-
-    /// <summary>A square texture painted by a function of radius (0 centre, 1 edge) and angle (radians).</summary>
-    static Texture2DData Disc(int size, Func<float, float, Color> paint)
-    {
-        var tex = new Texture2DData(size, size) { Repeat = false };
-        float c = (size - 1) / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x - c) / c, dy = (c - y) / c;
-                tex[x, y] = Color32.From(paint(MathF.Sqrt(dx * dx + dy * dy), MathF.Atan2(dx, dy)));
-            }
         tex.MarkModified();
         return tex;
     }

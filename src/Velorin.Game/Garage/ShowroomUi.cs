@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
+using static Velorin.Game.Ui.Anchors;
+using static Velorin.Game.Ui.UiKit;
 
 namespace Velorin.Game.Garage;
 
@@ -11,18 +13,15 @@ namespace Velorin.Game.Garage;
 /// </summary>
 public static class ShowroomUi
 {
-    public static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.84f);
+    // The menu palette, under the names the other screens use.
+    public static readonly Color PanelColor = UiKit.PanelColor;
     public static readonly Color PanelDeep = new(0.035f, 0.04f, 0.055f, 0.95f);
-    public static readonly Color Accent = new(1f, 0.62f, 0.1f);
+    public static readonly Color Accent = UiKit.Accent;
     public static readonly Color TokenBlue = new(0.45f, 0.8f, 1f);
-    public static readonly Color Good = new(0.3f, 0.85f, 0.45f);
-    public static readonly Color Bad = new(0.95f, 0.3f, 0.28f);
-    public static readonly Color ButtonDark = new(0.14f, 0.16f, 0.21f, 0.95f);
-    public static readonly Color Muted = new(1f, 1f, 1f, 0.6f);
-
-    static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), TopRight = new(1, 1);
-    static readonly Vector2 Left = new(0, 0.5f), Centre = new(0.5f, 0.5f), Right = new(1, 0.5f);
-    static readonly Vector2 BottomLeft = new(0, 0), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
+    public static readonly Color Good = UiKit.Good;
+    public static readonly Color Bad = UiKit.Bad;
+    public static readonly Color ButtonDark = UiKit.ButtonDark;
+    public static readonly Color Muted = UiKit.Muted;
 
     /// <summary>What the scene needs back from the layout.</summary>
     public sealed class Parts
@@ -48,10 +47,10 @@ public static class ShowroomUi
         parts.carInfo = BuildCarCard(root, h);
         h.sceneSelectionMenu = BuildModeSelection(root, h);
         h.getCoinsMenu = BuildGetCoins(root, h, rewards);
-        h.optionsMenu = Velorin.Game.Modes.SettingsUi.Build(root, "OptionsMenu", h.BackToMainMenu).SceneObject;
+        h.optionsMenu = SettingsUi.Build(root, "OptionsMenu", h.BackToMainMenu).SceneObject;
         parts.screensLayer = Layer(root, "Screens");
         BuildTopBar(root, h, exp);
-        h.backButton = Btn(root, "Back", "返回", TopLeft, new Vector2(115, -172), new Vector2(190, 70), ButtonDark, 34f, h.BackToMainMenu).SceneObject;
+        h.backButton = UiKit.Button(root, "Back", "返回", TopLeft, new Vector2(115, -172), new Vector2(190, 70), ButtonDark, 34f, h.BackToMainMenu).SceneObject;
         h.backButton.SetActive(false);
         parts.overlayLayer = Layer(root, "Overlays");
         h.buyCarOkPanel = Dialog(root, "BuyCarOkPanel", "购买成功", Good, out h.buyCarOkText, ("太棒了", Accent, null));
@@ -65,7 +64,7 @@ public static class ShowroomUi
         var quit = Dialog(root, "QuitDialog", "退出游戏？", Accent, out var quitText, ("退出", Bad, h.QuitGame), ("取消", ButtonDark, null));
         if (quitText != null) quitText.Content = "进度已自动保存，确定要退出吗？";
         h.quitDialog = quit;
-        root.SceneObject.AddComponent<Velorin.Game.Modes.QuitOnEscapeOrBack>(q =>
+        root.SceneObject.AddComponent<QuitOnEscapeOrBack>(q =>
         {
             q.quitDialog = quit;
             q.busy = () => h.EscapeFromOpenPanel();
@@ -80,29 +79,6 @@ public static class ShowroomUi
         new SceneObject(name, root).AddComponent<RectTransform>().Stretch().Transform;
 
     // ---------------- pieces ----------------
-
-    static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius = 24f)
-        => UiKit.Panel(parent, name, anchor, pos, size, color, radius);
-
-    static Text Label(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 box,
-        Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
-        => UiKit.Label(parent, name, content, size, anchor, pos, box, color, align);
-
-    static Button Btn(Transform parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float font, Action? onClick)
-        => UiKit.Button(parent, name, label, anchor, pos, size, color, font, onClick, 22f);
-
-    static Slider Bar(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill)
-    {
-        var s = UiFactory.CreateSlider(parent, name, anchor, pos, size, fill, handle: false);
-        s.Interactable = false;
-        s.DisabledColor = Color.White;
-        ((Image)s.TargetGraphic!).Color = new Color(1f, 1f, 1f, 0.12f);
-        ((Image)s.TargetGraphic!).CornerRadius = size.Y / 2f;
-        var fillImg = s.FillRect!.SceneObject.GetComponent<Image>()!;
-        fillImg.CornerRadius = size.Y / 2f;
-        s.Min = 0f; s.Max = 1f;
-        return s;
-    }
 
     static SceneObject Mark(Transform parent, string name, bool yes, Vector2 pos)
     {
@@ -128,7 +104,7 @@ public static class ShowroomUi
         Label(badge.Transform, "Caption", "等级", 18f, Top, new Vector2(0, -16), new Vector2(80, 24), new Color(0.1f, 0.06f, 0f));
         exp.expLvlText = Label(badge.Transform, "Level", "0", 40f, Centre, new Vector2(0, -8), new Vector2(88, 50), new Color(0.1f, 0.06f, 0f));
         exp.expText = Label(bar.Transform, "ExpText", "经验 0/0", 26f, Left, new Vector2(330, 18), new Vector2(340, 36), Muted, TextAnchor.MiddleLeft);
-        exp.expSlider = Bar(bar.Transform, "ExpBar", Left, new Vector2(330, -18), new Vector2(340, 18), Accent);
+        exp.expSlider = Bar(bar.Transform, "ExpBar", Left, new Vector2(330, -18), new Vector2(340, 18), Accent, 0.12f);
 
         // The logo between the level and the balances.
         var title = Label(bar.Transform, "Title", "VELORIN", 60f, Left, new Vector2(790, 4), new Vector2(420, 90));
@@ -138,7 +114,7 @@ public static class ShowroomUi
         // Balances, top right (found by name: "Coins/Value", "Tokens/Value"); a long balance shrinks to its box.
         h.token = BalanceBox(root, "Tokens", UiKit.TokenName, UiKit.TokenIcon, UiKit.TokenColor, new Vector2(-175, -55), 290f, 0f);
         h.currency = BalanceBox(root, "Coins", "金币", UiKit.CoinIcon, Accent, new Vector2(-580, -55), 480f, 70f);
-        Btn(root.Find("Coins")!, "Add", "+", Right, new Vector2(-40, 0), new Vector2(56, 56), Accent, 40f, () => h.EnableMenu(h.getCoinsMenu));
+        UiKit.Button(root.Find("Coins")!, "Add", "+", Right, new Vector2(-40, 0), new Vector2(56, 56), Accent, 40f, () => h.EnableMenu(h.getCoinsMenu));
     }
 
     /// <summary>A balance: icon, name, and the value right-aligned before <paramref name="rightGap"/> (room for a button).</summary>
@@ -173,7 +149,7 @@ public static class ShowroomUi
         for (int i = 0; i < entries.Length; i++)
         {
             var (name, label, go) = entries[i];
-            var b = Btn(side.Transform, name, label, Top, new Vector2(0, -110 - i * 96), new Vector2(280, 80), ButtonDark, 36f, go);
+            var b = UiKit.Button(side.Transform, name, label, Top, new Vector2(0, -110 - i * 96), new Vector2(280, 80), ButtonDark, 36f, go);
             var strip = Panel(b.Transform, "Strip", Left, new Vector2(8, 0), new Vector2(8, 44), go != null ? Accent : Muted, 4f);
             strip.RaycastTarget = false;
             if (go == null)
@@ -187,18 +163,18 @@ public static class ShowroomUi
             }
         }
 
-        var start = Btn(t, "StartGame", "开始游戏", BottomRight, new Vector2(-230, 170), new Vector2(380, 130), Accent, 54f,
+        var start = UiKit.Button(t, "StartGame", "开始游戏", BottomRight, new Vector2(-230, 170), new Vector2(380, 130), Accent, 54f,
             () => h.EnableMenu(h.sceneSelectionMenu));
         start.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = new Color(0.12f, 0.07f, 0f);
         Label(t, "StartHint", "选择模式后出发", 24f, BottomRight, new Vector2(-230, 82), new Vector2(380, 36), Muted);
 
         // Shell entries, bottom left; the privacy and more-games pages come later.
-        Btn(t, "Quit", "退出", BottomLeft, new Vector2(100, 52), new Vector2(170, 52), ButtonDark, 28f, () => h.quitDialog?.SetActive(true));
+        UiKit.Button(t, "Quit", "退出", BottomLeft, new Vector2(100, 52), new Vector2(170, 52), ButtonDark, 28f, () => h.quitDialog?.SetActive(true));
         // Shell entries, bottom left: privacy, account and more games ask the host; the language switches at once.
-        Btn(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 52), new Vector2(180, 52), ButtonDark, 26f, null).SceneObject.AddComponent<Shell.PolicyManager>();
-        Btn(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(190, 112), new Vector2(350, 52), ButtonDark, 26f, Shell.Lang.Toggle);
-        Btn(t, "Zhuxiao", "注销账号", BottomLeft, new Vector2(100, 172), new Vector2(170, 52), ButtonDark, 24f, null).SceneObject.AddComponent<Shell.ZhuxiaoManager>();
-        Btn(t, "MoreGame", "更多精彩", BottomLeft, new Vector2(275, 172), new Vector2(180, 52), ButtonDark, 24f, null).SceneObject.AddComponent<Shell.MoreGameManager>();
+        UiKit.Button(t, "Privacy", "隐私政策", BottomLeft, new Vector2(275, 52), new Vector2(180, 52), ButtonDark, 26f, null).SceneObject.AddComponent<Shell.PolicyManager>();
+        UiKit.Button(t, "LanguageToggle", "语言：中文", BottomLeft, new Vector2(190, 112), new Vector2(350, 52), ButtonDark, 26f, Shell.Lang.Toggle);
+        UiKit.Button(t, "Zhuxiao", "注销账号", BottomLeft, new Vector2(100, 172), new Vector2(170, 52), ButtonDark, 24f, null).SceneObject.AddComponent<Shell.ZhuxiaoManager>();
+        UiKit.Button(t, "MoreGame", "更多精彩", BottomLeft, new Vector2(275, 172), new Vector2(180, 52), ButtonDark, 24f, null).SceneObject.AddComponent<Shell.MoreGameManager>();
         return menu;
     }
 
@@ -214,7 +190,7 @@ public static class ShowroomUi
         {
             float y = -110 - i * 44;
             Label(c, "Stat" + i, names[i], 26f, TopLeft, new Vector2(60, y), new Vector2(80, 36), Muted, TextAnchor.MiddleLeft);
-            var bar = Bar(c, "StatBar" + i, TopLeft, new Vector2(290, y), new Vector2(300, 14), i == 0 ? Accent : i == 1 ? TokenBlue : Good);
+            var bar = Bar(c, "StatBar" + i, TopLeft, new Vector2(290, y), new Vector2(300, 14), i == 0 ? Accent : i == 1 ? TokenBlue : Good, 0.12f);
             var val = Label(c, "StatValue" + i, "", 24f, TopLeft, new Vector2(530, y), new Vector2(140, 36), Color.White, TextAnchor.MiddleRight);
             if (i == 0) { h.speedBar = bar; h.speedValue = val; }
             else if (i == 1) { h.handlingBar = bar; h.handlingValue = val; }
@@ -230,9 +206,9 @@ public static class ShowroomUi
         var selected = Panel(c, "SelectedBadge", TopLeft, new Vector2(530, -44), new Vector2(150, 44), new Color(Accent.R, Accent.G, Accent.B, 0.22f), 22f);
         Label(selected.Transform, "Text", "当前座驾", 24f, Centre, Vector2.Zero, new Vector2(150, 44), Accent);
         h.selectedBadge = selected.SceneObject;
-        h.selectCarButton = Btn(c, "SelectCar", "选用", TopRight, new Vector2(-120, -122), new Vector2(190, 64), Accent, 32f, h.SelectCar).SceneObject;
+        h.selectCarButton = UiKit.Button(c, "SelectCar", "选用", TopRight, new Vector2(-120, -122), new Vector2(190, 64), Accent, 32f, h.SelectCar).SceneObject;
         var mod = Layer(c, "ModCarPanel");
-        Btn(mod, "Modify", "改装", TopRight, new Vector2(-120, -200), new Vector2(190, 60), ButtonDark, 30f, () => h.EnableMenu(h.modsSelectionMenu));
+        UiKit.Button(mod, "Modify", "改装", TopRight, new Vector2(-120, -200), new Vector2(190, 60), ButtonDark, 30f, () => h.EnableMenu(h.modsSelectionMenu));
         h.modCarPanel = mod.SceneObject;
 
         // Not owned: the lock with price and level, and the buy button.
@@ -247,7 +223,7 @@ public static class ShowroomUi
         h.carExpYes = Mark(lockGroup, "ExpYes", true, new Vector2(-28, -150));
         h.carExpNo = Mark(lockGroup, "ExpNo", false, new Vector2(-28, -150));
         h.carLock = lockGroup.SceneObject;
-        h.buyCarButton = Btn(c, "BuyCar", "购买", BottomRight, new Vector2(-120, 46), new Vector2(190, 64), Accent, 34f, h.BuyCar).SceneObject;
+        h.buyCarButton = UiKit.Button(c, "BuyCar", "购买", BottomRight, new Vector2(-120, 46), new Vector2(190, 64), Accent, 34f, h.BuyCar).SceneObject;
         return card.SceneObject;
     }
 
@@ -257,8 +233,8 @@ public static class ShowroomUi
         var t = menu.Transform;
         Label(t, "Heading", "车库", 44f, Top, new Vector2(0, -160), new Vector2(600, 60), Color.White).Shadow = true;
         h.carCounter = Label(t, "Counter", "", 28f, Top, new Vector2(0, -212), new Vector2(300, 40), Muted);
-        var prev = Btn(t, "Prev", "◀", Centre, new Vector2(-640, 40), new Vector2(120, 120), ButtonDark, 56f, h.NegativeCarIndex);
-        var next = Btn(t, "Next", "▶", Centre, new Vector2(640, 40), new Vector2(120, 120), ButtonDark, 56f, h.PositiveCarIndex);
+        var prev = UiKit.Button(t, "Prev", "◀", Centre, new Vector2(-640, 40), new Vector2(120, 120), ButtonDark, 56f, h.NegativeCarIndex);
+        var next = UiKit.Button(t, "Next", "▶", Centre, new Vector2(640, 40), new Vector2(120, 120), ButtonDark, 56f, h.PositiveCarIndex);
         ((Image)prev.TargetGraphic!).CornerRadius = 60f;
         ((Image)next.TargetGraphic!).CornerRadius = 60f;
         Label(t, "Hint", "← → 浏览车辆 · 拖动旋转视角", 24f, Bottom, new Vector2(0, 300), new Vector2(700, 36), Muted);
@@ -271,19 +247,18 @@ public static class ShowroomUi
 
     static SceneObject BuildModeSelection(Transform root, VL_MainMenuHandler h)
     {
-        var dim = UiFactory.CreateImage(root, "ModeSelection", Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
-        dim.RectTransform.Stretch();
+        var dim = Fill(root, "ModeSelection", new Color(0, 0, 0, 0.55f));
         var panel = Panel(dim.Transform, "Panel", Centre, new Vector2(0, -30), new Vector2(1560, 700), PanelDeep, 32f);
         var p = panel.Transform;
         Label(p, "Heading", "选择模式", 50f, Top, new Vector2(0, -56), new Vector2(600, 70), Color.White);
-        Btn(p, "Close", "×", TopRight, new Vector2(-50, -50), new Vector2(64, 64), ButtonDark, 40f, h.BackToMainMenu);
+        UiKit.Button(p, "Close", "×", TopRight, new Vector2(-50, -50), new Vector2(64, 64), ButtonDark, 40f, h.BackToMainMenu);
 
         var oneWay = ModeCard(p, "OneWay", 0, "单向车流", "同向车流中穿梭，\n贴近超车赚取金币", Accent);
-        Btn(oneWay, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(0));
+        UiKit.Button(oneWay, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(0));
         h.bestScoreOneWay = BestText(oneWay);
 
         var twoWay = ModeCard(p, "TwoWay", 1, "双向车流", "驶入对向车道，\n风险越大奖励越多", TokenBlue);
-        Btn(twoWay, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(1));
+        UiKit.Button(twoWay, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(1));
         h.bestScoreTwoWay = BestText(twoWay);
 
         var time = ModeCard(p, "TimeAttack", 2, "计时赛", "100 秒内冲过终点线，\n选择赛程：", Good);
@@ -291,14 +266,14 @@ public static class ShowroomUi
         for (int i = 0; i < distances.Length; i++)
         {
             int d = distances[i];
-            Btn(time, "Distance" + (d / 1000), Shell.Lang.F("{0} 公里", d / 1000), Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
+            UiKit.Button(time, "Distance" + (d / 1000), Shell.Lang.F("{0} 公里", d / 1000), Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
                 i == 0 ? Good : i == 1 ? Accent : Bad, 28f, () => h.TimeAttackDistance(d));
         }
         h.bestScoreTimeLeft = BestText(time);
 
         var bomb = ModeCard(p, "Bomb", 3, "炸弹模式", BombText, Bad);
-        bomb.Find("Description")!.SceneObject.AddComponent<Velorin.Game.Modes.SpeedUnitText>(u => u.template = BombText);
-        Btn(bomb, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(3));
+        bomb.Find("Description")!.SceneObject.AddComponent<SpeedUnitText>(u => u.template = BombText);
+        UiKit.Button(bomb, "Go", "出发", Bottom, new Vector2(0, 60), new Vector2(260, 74), Accent, 34f, () => h.SelectMode(3));
         h.bestScoreBomb = BestText(bomb);
 
         dim.SceneObject.SetActive(false);
@@ -332,10 +307,10 @@ public static class ShowroomUi
         var p = panel.Transform;
         Label(p, "Heading", "获取金币", 48f, Top, new Vector2(0, -60), new Vector2(600, 70), Accent);
         Label(p, "Body", "观看一段视频即可获得奖励，每种奖励每小时最多 5 次。", 28f, Top, new Vector2(0, -135), new Vector2(680, 60), Color.White).Wrap = true;
-        Btn(p, "Watch", "观看视频 +20000", Bottom, new Vector2(0, 290), new Vector2(520, 80), Accent, 32f, h.AddMoney20000);
-        var tokenVideo = Btn(p, "TokenVideo", "观看视频 +1 令牌", Bottom, new Vector2(0, 190), new Vector2(520, 80), UiKit.TokenColor, 32f, rewards.TokenRewarded);
+        UiKit.Button(p, "Watch", "观看视频 +20000", Bottom, new Vector2(0, 290), new Vector2(520, 80), Accent, 32f, h.AddMoney20000);
+        var tokenVideo = UiKit.Button(p, "TokenVideo", "观看视频 +1 令牌", Bottom, new Vector2(0, 190), new Vector2(520, 80), UiKit.TokenColor, 32f, rewards.TokenRewarded);
         tokenVideo.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = new Color(0.04f, 0.1f, 0.16f);
-        Btn(p, "Wheel", "幸运转盘", Bottom, new Vector2(0, 90), new Vector2(520, 80), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
+        UiKit.Button(p, "Wheel", "幸运转盘", Bottom, new Vector2(0, 90), new Vector2(520, 80), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }
@@ -344,8 +319,7 @@ public static class ShowroomUi
     static SceneObject Dialog(Transform root, string name, string heading, Color headingColor, out Text? detail,
         params (string label, Color color, Action? then)[] buttons)
     {
-        var dim = UiFactory.CreateImage(root, name, Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.5f));
-        dim.RectTransform.Stretch();
+        var dim = Fill(root, name, new Color(0, 0, 0, 0.5f));
         var panel = Panel(dim.Transform, "Panel", Centre, Vector2.Zero, new Vector2(720, 380), PanelDeep, 30f);
         Label(panel.Transform, "Heading", heading, 50f, Top, new Vector2(0, -64), new Vector2(640, 70), headingColor);
         detail = Label(panel.Transform, "Detail", "", 32f, Centre, new Vector2(0, 10), new Vector2(640, 90), Color.White);
@@ -356,7 +330,7 @@ public static class ShowroomUi
         {
             var (label, color, then) = buttons[i];
             float x = buttons.Length == 1 ? 0 : (i == 0 ? -140 : 140);
-            Btn(panel.Transform, "Button" + i, label, Bottom, new Vector2(x, 70), new Vector2(width, 80), color, 34f, () =>
+            UiKit.Button(panel.Transform, "Button" + i, label, Bottom, new Vector2(x, 70), new Vector2(width, 80), color, 34f, () =>
             {
                 obj.SetActive(false);
                 then?.Invoke();
@@ -368,8 +342,7 @@ public static class ShowroomUi
 
     static SceneObject BuildTutorial(Transform root)
     {
-        var dim = UiFactory.CreateImage(root, "Tutorial", Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
-        dim.RectTransform.Stretch();
+        var dim = Fill(root, "Tutorial", new Color(0, 0, 0, 0.55f));
         var panel = Panel(dim.Transform, "Panel", Centre, Vector2.Zero, new Vector2(980, 560), PanelDeep, 32f);
         var p = panel.Transform;
         Label(p, "Heading", "欢迎来到 Velorin！", 58f, Top, new Vector2(0, -72), new Vector2(900, 80), Accent);
@@ -384,7 +357,7 @@ public static class ShowroomUi
         for (int i = 0; i < steps.Length; i++)
             Label(p, "Step" + i, steps[i], 30f, Top, new Vector2(0, -225 - i * 52), new Vector2(760, 46), Muted, TextAnchor.MiddleLeft);
         var obj = dim.SceneObject;
-        var ok = Btn(p, "Close", "知道了", Bottom, new Vector2(0, 70), new Vector2(280, 84), Accent, 38f, () => obj.SetActive(false));
+        var ok = UiKit.Button(p, "Close", "知道了", Bottom, new Vector2(0, 70), new Vector2(280, 84), Accent, 38f, () => obj.SetActive(false));
         ((Image)ok.TargetGraphic!).CornerRadius = 42f;
         obj.SetActive(false);
         return obj;
@@ -392,39 +365,15 @@ public static class ShowroomUi
 
     static SceneObject BuildLoadingScreen(Transform root, VL_MainMenuHandler h)
     {
-        var bg = UiFactory.CreateImage(root, "LoadingScreen", Centre, Vector2.Zero, Vector2.Zero, new Color(0.025f, 0.03f, 0.04f, 1f));
-        bg.RectTransform.Stretch();
+        var bg = Fill(root, "LoadingScreen", new Color(0.025f, 0.03f, 0.04f, 1f));
         var t = bg.Transform;
         var title = Label(t, "Title", "VELORIN", 110f, Centre, new Vector2(0, 120), new Vector2(1000, 140), Color.White);
         title.CharacterSpacing = 12f;
         Label(t, "Subtitle", "正在前往赛道…", 40f, Centre, new Vector2(0, 10), new Vector2(900, 60), Accent);
         Label(t, "Tip", "小贴士：贴近车辆超车可获得近距离加分，连续贴近还有连击奖励。", 28f, Bottom, new Vector2(0, 250), new Vector2(1400, 44), Muted);
-        h.loadingBar = Bar(t, "LoadingBar", Bottom, new Vector2(0, 180), new Vector2(1000, 26), Accent);
+        h.loadingBar = Bar(t, "LoadingBar", Bottom, new Vector2(0, 180), new Vector2(1000, 26), Accent, 0.12f);
         h.loadingPercent = Label(t, "Percent", "0%", 28f, Bottom, new Vector2(0, 130), new Vector2(200, 40), Color.White);
         bg.SceneObject.SetActive(false);
         return bg.SceneObject;
-    }
-}
-
-/// <summary>The arrow keys browse the cars while the garage is open.</summary>
-public sealed class GarageKeys : Behaviour
-{
-    public VL_MainMenuHandler? handler;
-
-    // The arrows browse here instead of moving the menu focus.
-    protected override void OnEnable() => SetArrowsTaken(true);
-    protected override void OnDisable() => SetArrowsTaken(false);
-
-    static void SetArrowsTaken(bool taken)
-    {
-        if (GameEngine.CurrentOrNull?.GetSystem<UiSystem>() is { } ui) ui.ScreenOwnsHorizontalKeys = taken;
-    }
-
-    protected override void OnUpdate()
-    {
-        var h = handler;
-        if (h == null) return;
-        if (Velorin.Platform.Input.Input.GetKeyDown(Velorin.Platform.Input.Key.Right)) h.PositiveCarIndex();
-        if (Velorin.Platform.Input.Input.GetKeyDown(Velorin.Platform.Input.Key.Left)) h.NegativeCarIndex();
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Velorin.Game.Modes;
 using Velorin.Game.Run;
 using Velorin.Game.Shell;
 using Velorin.Platform.Audio;
@@ -126,7 +125,7 @@ public class VL_MainMenuHandler : Behaviour
 
     protected override void OnCreate()
     {
-        Velorin.Game.Modes.GameSettings.SpeedUnitChanged += UnitsChanged;
+        GameSettings.SpeedUnitChanged += UnitsChanged;
         s_instance = this;
         Time.TimeScale = 1f;
         AudioListener.Volume = 1f;
@@ -155,7 +154,7 @@ public class VL_MainMenuHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        Velorin.Game.Modes.GameSettings.SpeedUnitChanged -= UnitsChanged;
+        GameSettings.SpeedUnitChanged -= UnitsChanged;
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
@@ -285,7 +284,7 @@ public class VL_MainMenuHandler : Behaviour
         var shownController = carIndex < currentCarControllers.Length ? currentCarControllers[carIndex] : null;
         float topSpeed = shownController != null && !shownController.IsDestroyed ? shownController.MaximumSpeed : entry.maxSpeed;
         SetBar(speedBar, speedValue, topSpeed, 360f, writeValue: false);
-        if (speedValue != null) speedValue.Content = Velorin.Game.Modes.GameSettings.FormatSpeed(topSpeed);
+        if (speedValue != null) speedValue.Content = GameSettings.FormatSpeed(topSpeed);
         bool real = shownController != null && !shownController.IsDestroyed;
         SetBar(handlingBar, handlingValue, real ? HandlingFigure(shownController!) : entry.maxHandling, 100f, writeValue: true);
         SetBar(brakingBar, brakingValue, real ? BrakingFigure(shownController!) : entry.maxBraking, 100f, writeValue: true);

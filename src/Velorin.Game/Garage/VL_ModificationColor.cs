@@ -4,9 +4,6 @@ using Velorin.Platform.UI;
 
 namespace Velorin.Game.Garage;
 
-/// <summary>The eleven paints of the shop and the lucky wheel, by palette number.</summary>
-public enum pickedColor { White, Gray, Black, Yellow, Orange, Red, Purple, Green, Blue, Darkblue, Pink }
-
 /// <summary>
 /// A paint button. An owned paint is applied and stored at once; any other is previewed on the car and the
 /// confirmation panel asks whether to buy it.
@@ -33,27 +30,19 @@ public sealed class VL_ModificationColor : ShopItemButton
     protected override string BuildKey(string carKey) => ProfileKeys.OwnedColor(carKey, PaintName);
     protected override long ItemStamp => (long)_pickedColor;
 
-    protected override void OnStart()
-    {
-        if (CarriesButton)
-        {
-            FindPriceParts();
-            GetComponent<Button>()!.OnClick += OnClick;
-        }
-    }
+    public override int Price => colorPrice;
+    protected override bool IsEquipped => Handler?.currentApplier is { } ap && Same(ap.storedBodyColor, PaletteColor(_pickedColor));
+
+    /// <summary>Puts the paint on the car: a preview until it is bought or confirmed.</summary>
+    protected override void Equip() => Handler?.ChangeChassisColor(PaletteColor(_pickedColor));
 
     protected override void OnUpdate()
     {
-        var key = OwnershipKey;
-        if (key == null) return;
-        RefreshOwnership(key, colorPrice);
-        if (CarriesButton) ShowLabel(colorPrice);
+        if (!Refresh()) return;
         var ap = Handler?.currentApplier;
-        var mine = PaletteColor(_pickedColor);
         // The glow marks the paint the car keeps; a previewed paint says so until it is bought or cancelled.
-        bool kept = ap != null && Same(ap.storedBodyColor, mine);
-        ShowEquipped(kept);
-        bool previewed = ap != null && !kept && Same(ap.bodyColor, mine);
+        var mine = PaletteColor(_pickedColor);
+        bool previewed = ap != null && !Same(ap.storedBodyColor, mine) && Same(ap.bodyColor, mine);
         if (previewMark != null && previewMark.ActiveSelf != previewed) previewMark.SetActive(previewed);
     }
 
@@ -63,7 +52,7 @@ public sealed class VL_ModificationColor : ShopItemButton
         return dr * dr + dg * dg + db * db + da * da < 1e-10f;
     }
 
-    public void OnClick()
+    public override void OnClick()
     {
         var h = Handler;
         if (h == null || OwnershipKey == null) return;
@@ -82,7 +71,7 @@ public sealed class VL_ModificationColor : ShopItemButton
             }
             ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 0);
         }
-        h.ChangeChassisColor(PaletteColor(_pickedColor));
+        Equip();
     }
 
     /// <summary>Confirmed: an owned paint is stored with the next apply; another is bought (the preview stays).</summary>
@@ -112,22 +101,15 @@ public sealed class VL_ModificationColor : ShopItemButton
 
     void BuyCurrent()
     {
-        var h = Handler;
         var key = OwnershipKey;
-        if (h == null || key == null) return;
+        if (key == null) return;
         var colour = PaletteColor(_pickedColor);
         // The bought paint goes on the car and into the store with the payment, so the road shows what was bought.
-        if (!h.BuyProperty(colorPrice, key, () =>
-            {
-                ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 1);
-                h.ChangeChassisColor(colour);
-            }))
+        Buy(colorPrice, key, () =>
         {
-            enoughMoneyPanel?.SetActive(true);
-            return;
-        }
-        unlocked = true;
-        upgradeOkPanel?.SetActive(true);
+            ProfileStore.SetInt(ProfileKeys.UpgradeOnay, 1);
+            Handler?.ChangeChassisColor(colour);
+        });
     }
 
     /// <summary>Lucky-wheel prize: paints the drawn colour when this paint is owned, otherwise buys the current one.</summary>

@@ -4,14 +4,11 @@ using Velorin.Platform.UI;
 
 namespace Velorin.Game.Garage;
 
-/// <summary>The upgrade lines and single purchases of the shop.</summary>
-public enum UpgradeClass { Speed, Handling, Brake, Siren, NOS, Turbo }
-
 /// <summary>
 /// An upgrade button: raises speed, handling or brake by one level (up to 5), or buys the siren, nitro or turbo.
 /// A bought siren is switched on and off by its button. Each level of a line costs more than the last.
 /// </summary>
-public sealed class VL_ModificationUpgrade : Behaviour
+public sealed class VL_ModificationUpgrade : ShopButton
 {
     public UpgradeClass upgradeClass;
     /// <summary>Price of the next purchase; for a level line it follows <see cref="levelPrices"/> and the shown car.</summary>
@@ -21,16 +18,9 @@ public sealed class VL_ModificationUpgrade : Behaviour
     /// <summary>The shown car's applier; set by every applier when it is enabled.</summary>
     public VL_ModApplier? applier;
     public bool fullyUpgraded;
-    public bool unlocked;
-    public Text? priceLabel;
-    public Image? priceImage;
-    public SceneObject? upgradeOkPanel, enoughMoneyPanel;
-    public VL_ModHandler? modHandler;
 
     [NonCloned] int _shownPrice = int.MinValue;
     [NonCloned] bool _shownFull;
-
-    VL_ModHandler? Handler => modHandler != null && !modHandler.IsDestroyed ? modHandler : (modHandler = VL_ModHandler.Instance);
 
     bool IsLevelLine => upgradeClass is UpgradeClass.Speed or UpgradeClass.Handling or UpgradeClass.Brake;
 

@@ -1,5 +1,4 @@
 using Velorin.Platform.Engine;
-using Velorin.Platform.UI;
 
 namespace Velorin.Game.Garage;
 
@@ -23,56 +22,15 @@ public sealed class VL_ModificationWheel : ShopItemButton
     }
 
     /// <summary>The catalogue price; not for sale when the entry is missing.</summary>
-    public int Price => Entry?.price ?? int.MaxValue;
+    public override int Price => Entry?.price ?? int.MaxValue;
 
     protected override string BuildKey(string carKey) => ProfileKeys.OwnedWheel(carKey, wheelIndex);
     protected override long ItemStamp => wheelIndex;
-
-    protected override void OnStart()
-    {
-        if (CarriesButton)
-        {
-            FindPriceParts();
-            GetComponent<Button>()!.OnClick += OnClick;
-        }
-    }
-
-    protected override void OnUpdate()
-    {
-        var key = OwnershipKey;
-        var entry = Entry;
-        if (key == null || entry == null) return;
-        RefreshOwnership(key, entry.price, entry.unlocked);
-        if (CarriesButton) ShowLabel(entry.price);
-        var ap = Handler?.currentApplier;
-        ShowEquipped(ap != null && ap.wheelIndex == wheelIndex);
-    }
-
-    public void OnClick()
-    {
-        var key = OwnershipKey;
-        if (key == null || Entry == null) return;
-        if (unlocked) Handler?.ChangeWheels(wheelIndex);
-        else BuyWithOptionalPanels(key);
-    }
-
-    void BuyWithOptionalPanels(string key)
-    {
-        var h = Handler;
-        if (h == null) return;
-        int price = Price;
-        if (!h.BuyProperty(price, key, () => h.ChangeWheels(wheelIndex))) { enoughMoneyPanel?.SetActive(true); return; }
-        unlocked = true;
-        upgradeOkPanel?.SetActive(true);
-    }
+    protected override bool Offered => Entry != null;
+    protected override bool OwnedAnyway => Entry?.unlocked ?? false;
+    protected override bool IsEquipped => Handler?.currentApplier is { } ap && ap.wheelIndex == wheelIndex;
+    protected override void Equip() => Handler?.ChangeWheels(wheelIndex);
 
     /// <summary>Lucky-wheel prize: the wheel is the player's, free, and goes on the car at once.</summary>
-    public void LuckyWheelRandomHheel()
-    {
-        var key = OwnershipKey;
-        if (key == null || Entry == null) return;
-        ProfileStore.SetInt(key, 1);
-        unlocked = true;
-        Handler?.ChangeWheels(wheelIndex);
-    }
+    public void LuckyWheelRandomHheel() => GrantFree();
 }

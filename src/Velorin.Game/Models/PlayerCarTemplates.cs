@@ -66,7 +66,7 @@ public static class PlayerCarTemplates
     static SceneObject Build(string name, CarShape shape, VehicleTuning tuning, (float Speed, float Handling, float Brake) level5)
     {
         var root = CarModels.BuildTemplate(name, shape);
-        root.Layer = Host.GameContent.PlayerLayer;
+        root.Layer = GameContent.PlayerLayer;
         VehicleController.Setup(root, tuning);
         root.AddComponent<VL_PlayerHandler>();
         VL_ModApplier.AttachTo(root);
@@ -74,8 +74,8 @@ public static class PlayerCarTemplates
         applier.maxUpgradeSpeed = level5.Speed;
         applier.maxUpgradeHandling = level5.Handling;
         applier.maxUpgradeBrake = level5.Brake;
-        Velorin.Game.Modes.NetRaceManager.AttachTo(root);
-        root.Transform.Find("TPCamera")!.SceneObject.AddComponent<Velorin.Game.Modes.TPSCameraMarker>();
+        NetRaceManager.AttachTo(root);
+        root.Transform.Find("TPCamera")!.SceneObject.AddComponent<TPSCameraMarker>();
         // The bomb's warning lamp on the roof: red, glowing, flashing faster as the bomb runs down.
         var bomb = root.Transform.Find("BombLight")!.SceneObject;
         var lamp = bomb.AddChild("Lamp");
@@ -106,14 +106,14 @@ public static class PlayerCarTemplates
             var cone = projector.AddComponent<Light>();
             cone.Type = LightType.Spot;
             cone.Enabled = false;
-            projector.AddComponent<Velorin.Game.Modes.VL_HeadlightProjector>(p => p.projector = cone);
+            projector.AddComponent<VL_HeadlightProjector>(p => p.projector = cone);
             var flare = head.SceneObject.AddChild("Flare");
             var glow = flare.AddComponent<Light>();
             glow.Type = LightType.Point;
             glow.GlowOnly = true;
             glow.HaloSize = 1.1f;
             glow.Enabled = false;
-            flare.AddComponent<Velorin.Game.Modes.VL_LensFlare>(f => f.flare = glow);
+            flare.AddComponent<VL_LensFlare>(f => f.flare = glow);
         }
         var lights = root.Transform.Find("Lights");
         if (lights == null) return;
@@ -126,6 +126,6 @@ public static class PlayerCarTemplates
         stop.Intensity = 1.8f;
         stop.HaloSize = 0.3f;
         stop.Enabled = false;
-        third.AddComponent<Velorin.Game.Modes.MZ_light>();
+        third.AddComponent<MZ_light>();
     }
 }

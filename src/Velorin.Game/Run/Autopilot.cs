@@ -264,7 +264,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     {
         var run = VL_GamePlayHandler.Instance;
         if (run == null || run.mode != Mode.Bomb) return 0f;
-        float limit = Garage.ProfileStore.GetFloat(Garage.ProfileKeys.EscapeSpeedLimit, 0f);
+        float limit = ProfileStore.GetFloat(ProfileKeys.EscapeSpeedLimit, 0f);
         return limit > 0f ? limit + 10f : 0f;
     }
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
@@ -8,15 +6,6 @@ using Velorin.Platform.UI;
 using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Run;
-
-/// <summary>Texts of the controls card, in one place (English lines in the localisation table).</summary>
-public static class ControlsTexts
-{
-    public const string Title = "操作说明";   // "Controls"
-    public const string Keyboard = "键盘";    // "Keyboard"
-    public const string Gamepad = "手柄";     // "Gamepad"
-    public const string GotIt = "知道了";     // "Got it"
-}
 
 /// <summary>
 /// The controls card: every driving action with its keys and its gamepad control, read from the current bindings

@@ -1,23 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 using Velorin.Platform.Vehicle;
+using static Velorin.Game.Ui.Anchors;
+using static Velorin.Game.Ui.UiKit;
 
 namespace Velorin.Game.Run;
-
-/// <summary>What <see cref="RunHud.Build"/> made: the two canvases, the results headline and the wired components.</summary>
-public sealed record RunHudObjects(
-    SceneObject GameplayCanvas,
-    SceneObject GameoverCanvas,
-    Text GameOverText,
-    VL_RunDashboard Dashboard,
-    VL_GameOverPanel Results,
-    VL_OptionsHandler Options,
-    VL_DynamicScoreDisplayer NearMissLabels);
 
 /// <summary>
 /// Builds the driving HUD and the results screen in code on 1920 × 1080 reference canvases: dark translucent rounded
@@ -42,9 +33,6 @@ public static class RunHud
     static readonly Color Gold = new(1f, 0.8f, 0.2f, 1f);
 
     // Anchors.
-    static readonly Vector2 TopCentre = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
-    static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), BottomCentre = new(0.5f, 0f);
-    static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     /// <summary>Builds both canvases in the active scene and wires the dashboard, labels, results and pause menu.</summary>
     public static RunHudObjects Build()
@@ -95,24 +83,24 @@ public static class RunHud
         var root = canvas.Transform;
 
         // Score, top centre.
-        var scorePanel = Panel(root, "ScorePanel", TopCentre, new(0, -80), new(440, 124), PanelColor, 22);
+        var scorePanel = Decor(root, "ScorePanel", Top, new(0, -80), new(440, 124), PanelColor, 22);
         Label(scorePanel.Transform, "ScoreLabel", "分数", 30, Centre, new(0, 38), new(400, 36), Dim);
         var score = Figure(scorePanel.Transform, "Score", "0", 66, Centre, new(0, -12), new(420, 80));
 
         // Distance, top left.
-        var distPanel = Panel(root, "DistancePanel", TopLeft, new(200, -72), new(330, 104), PanelColor, 20);
+        var distPanel = Decor(root, "DistancePanel", TopLeft, new(200, -72), new(330, 104), PanelColor, 20);
         Label(distPanel.Transform, "DistanceLabel", "距离", 28, Centre, new(0, 30), new(300, 34), Dim);
         var distance = Figure(distPanel.Transform, "Distance", "0.00 km", 44, Centre, new(0, -14), new(310, 60));
 
         // Time-attack clock under the score (shown only in time-attack runs).
-        var timePanel = Panel(root, "TimeAttackPanel", TopCentre, new(0, -222), new(230, 116), PanelColor, 20);
+        var timePanel = Decor(root, "TimeAttackPanel", Top, new(0, -222), new(230, 116), PanelColor, 20);
         Accent(timePanel.Transform, Amber, 230);
         Label(timePanel.Transform, "TimeLabel", "时间", 28, Centre, new(0, 34), new(200, 34), Dim);
         var timeLeft = Figure(timePanel.Transform, "TimeLeft", "00", 60, Centre, new(0, -12), new(210, 70));
         timePanel.SceneObject.SetActive(false);
 
         // Police distance and bomb bar, top right (shown while the bomb is armed).
-        var polisIcon = Panel(root, "PoliceIndicator", TopRight, new(-320, -80), new(330, 124), PanelColor, 20);
+        var polisIcon = Decor(root, "PoliceIndicator", TopRight, new(-320, -80), new(330, 124), PanelColor, 20);
         var polisText = Figure(polisIcon.Transform, "PoliceDistance", "500 M", 46, Centre, new(40, 16), new(220, 60));
         Label(polisIcon.Transform, "PoliceLabel", "警车", 28, Centre, new(-112, 16), new(90, 40), Red);
         var bomb = UiFactory.CreateSlider(polisIcon.Transform, "BombBar", Centre, new(0, -38), new(280, 18), Red, handle: false);
@@ -127,28 +115,26 @@ public static class RunHud
         polisIcon.SceneObject.SetActive(false);
 
         // Badges: combo and oncoming slide in from the left, high speed from the right.
-        var comboBadge = Panel(root, "ComboBadge", new(0f, 0.66f), new(210, 0), new(340, 92), Amber.WithAlpha(0.94f), 20);
+        var comboBadge = Decor(root, "ComboBadge", new(0f, 0.66f), new(210, 0), new(340, 92), Amber.WithAlpha(0.94f), 20);
         var combo = Figure(comboBadge.Transform, "Combo", "加分x0", 50, Centre, new(0, 0), new(320, 80));
         combo.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
         combo.Outline = false;
 
-        var highBadge = Panel(root, "HighSpeedBadge", new(1f, 0.66f), new(-210, 0), new(340, 92), PanelColor, 20);
+        var highBadge = Decor(root, "HighSpeedBadge", new(1f, 0.66f), new(-210, 0), new(340, 92), PanelColor, 20);
         var highSpeed = BadgeContent(highBadge.Transform, "HighSpeed", "高速", Red);
-        var oppBadge = Panel(root, "OppositeDirectionBadge", new(0f, 0.54f), new(210, 0), new(340, 92), PanelColor, 20);
+        var oppBadge = Decor(root, "OppositeDirectionBadge", new(0f, 0.54f), new(210, 0), new(340, 92), PanelColor, 20);
         var opposite = BadgeContent(oppBadge.Transform, "OppositeDirection", "逆行", Blue);
 
         // Speedometer with the rev needle, bottom right above the pedals.
-        var gauge = Panel(root, "Speedometer", BottomRight, new(-250, 480), new(340, 340), PanelColor, 170);
+        var gauge = Decor(root, "Speedometer", BottomRight, new(-250, 480), new(340, 340), PanelColor, 170);
         for (int i = 0; i < 7; i++)
         {
             float a = 45f - i * 20f;
-            var tick = UiFactory.CreateImage(gauge.Transform, "Tick" + i, Centre, Vector2.Zero, new(6, 22), i >= 5 ? Red : Dim);
-            tick.RaycastTarget = false;
+            var tick = Decor(gauge.Transform, "Tick" + i, Centre, Vector2.Zero, new(6, 22), i >= 5 ? Red : Dim);
             tick.RectTransform.Pivot = new(0.5f, -128f / 22f);
             tick.Transform.LocalRotation = VMath.Euler(0, 0, a);
         }
-        var devir = UiFactory.CreateImage(gauge.Transform, "RevNeedle", Centre, Vector2.Zero, new(10, 58), Red);
-        devir.RaycastTarget = false;
+        var devir = Decor(gauge.Transform, "RevNeedle", Centre, Vector2.Zero, new(10, 58), Red);
         devir.RectTransform.Pivot = new(0.5f, -1.55f);
         devir.Transform.LocalRotation = VMath.Euler(50.54f, 0, 35f);
         var speed = Figure(gauge.Transform, "Speed", "0", 104, Centre, new(0, 4), new(320, 120));
@@ -157,15 +143,15 @@ public static class RunHud
 
         // Bomb beside the speedometer and the escape limit under it (bomb runs); metres to the line under the clock.
         var bombIcon = UiFactory.CreateRect(root, "BombIcon", BottomRight, new(-500, 560), new(130, 150));
-        var bombBody = Panel(bombIcon.Transform, "BombBody", Centre, new(0, -12), new(112, 112), new Color(0.1f, 0.1f, 0.12f, 1f), 56);
-        Bar(bombBody.Transform, "Shine", new(-24, 24), new(26, 26), new Color(1f, 1f, 1f, 0.35f), 13);
-        Bar(bombIcon.Transform, "Cap", new(26, 46), new(36, 24), new Color(0.35f, 0.35f, 0.38f, 1f), 6).Transform.LocalRotation = VMath.Euler(0, 0, -35f);
-        Bar(bombIcon.Transform, "Fuse", new(42, 64), new(8, 30), new Color(0.75f, 0.6f, 0.4f, 1f), 4).Transform.LocalRotation = VMath.Euler(0, 0, -35f);
-        var spark = Bar(bombIcon.Transform, "Spark", new(52, 80), new(26, 26), Amber, 13);
+        var bombBody = Decor(bombIcon.Transform, "BombBody", Centre, new(0, -12), new(112, 112), new Color(0.1f, 0.1f, 0.12f, 1f), 56);
+        Decor(bombBody.Transform, "Shine", Centre, new(-24, 24), new(26, 26), new Color(1f, 1f, 1f, 0.35f), 13);
+        Decor(bombIcon.Transform, "Cap", Centre, new(26, 46), new(36, 24), new Color(0.35f, 0.35f, 0.38f, 1f), 6).Transform.LocalRotation = VMath.Euler(0, 0, -35f);
+        Decor(bombIcon.Transform, "Fuse", Centre, new(42, 64), new(8, 30), new Color(0.75f, 0.6f, 0.4f, 1f), 4).Transform.LocalRotation = VMath.Euler(0, 0, -35f);
+        var spark = Decor(bombIcon.Transform, "Spark", Centre, new(52, 80), new(26, 26), Amber, 13);
         // Under the speedometer (its centre is 250 right of and 80 below the bomb's).
         var limit = Label(bombIcon.Transform, "EscapeLimit", "", 30, Centre, new(250, -272), new(360, 44), Amber);
         limit.Outline = true;
-        var distanceLeft = Label(root, "DistanceLeft", "", 40, TopCentre, new(0, -312), new(420, 56), White);
+        var distanceLeft = Label(root, "DistanceLeft", "", 40, Top, new(0, -312), new(420, 56), White);
         distanceLeft.Outline = true;
         var modeHud = canvas.AddComponent<ModeHud>(m =>
         {
@@ -178,10 +164,9 @@ public static class RunHud
         var polis = BuildPoliceCar(root);
 
         // Pause button, top right corner.
-        var pauseBtn = UiFactory.CreateButton(root, "PauseButton", "", TopRight, new(-70, -70), new(92, 92), PanelColor);
-        ((Image)pauseBtn.TargetGraphic!).CornerRadius = 46;
-        Bar(pauseBtn.Transform, "BarL", new(-13, 0), new(12, 40), White);
-        Bar(pauseBtn.Transform, "BarR", new(13, 0), new(12, 40), White);
+        var pauseBtn = UiKit.Button(root, "PauseButton", "", TopRight, new(-70, -70), new(92, 92), PanelColor, 36f, null, 46f);
+        Decor(pauseBtn.Transform, "BarL", Centre, new(-13, 0), new(12, 40), White);
+        Decor(pauseBtn.Transform, "BarR", Centre, new(13, 0), new(12, 40), White);
         pauseBtn.OnClick += () => VL_GamePlayHandler.Instance?.Paused();
         pauseBtn.Navigable = false;
 
@@ -198,7 +183,7 @@ public static class RunHud
     // The badge label on a coloured tab, the seconds and their unit; returns the seconds text.
     static Text BadgeContent(Transform badge, string name, string title, Color accent)
     {
-        var tab = Panel(badge, name + "Tab", Centre, new(-104, 0), new(124, 72), accent, 14);
+        var tab = Decor(badge, name + "Tab", Centre, new(-104, 0), new(124, 72), accent, 14);
         Label(tab.Transform, name + "Label", title, 38, Centre, Vector2.Zero, new(120, 60), White).Outline = true;
         var value = Figure(badge, name, "0.0", 48, Centre, new(50, 0), new(150, 70));
         value.Alignment = TextAnchor.MiddleRight;
@@ -208,15 +193,15 @@ public static class RunHud
 
     static Image BuildPoliceCar(Transform root)
     {
-        var body = Panel(root, "PoliceCar", BottomCentre, new(0, -500), new(250, 120), new Color(0.07f, 0.1f, 0.26f, 1f), 28);
+        var body = Decor(root, "PoliceCar", Bottom, new(0, -500), new(250, 120), new Color(0.07f, 0.1f, 0.26f, 1f), 28);
         body.RectTransform.Pivot = new(0.5f, 0f);
-        Bar(body.Transform, "Roof", new(0, 82), new(160, 60), new Color(0.9f, 0.92f, 0.96f, 1f), 18);
-        Bar(body.Transform, "Windscreen", new(0, 78), new(136, 40), new Color(0.32f, 0.48f, 0.62f, 1f), 10);
-        Bar(body.Transform, "LightRed", new(-34, 118), new(62, 18), Red, 8);
-        Bar(body.Transform, "LightBlue", new(34, 118), new(62, 18), Blue, 8);
-        Bar(body.Transform, "Stripe", new(0, 18), new(250, 14), new Color(0.92f, 0.94f, 0.98f, 1f));
-        Bar(body.Transform, "LampL", new(-88, 46), new(46, 20), new Color(1f, 0.96f, 0.8f, 1f), 8);
-        Bar(body.Transform, "LampR", new(88, 46), new(46, 20), new Color(1f, 0.96f, 0.8f, 1f), 8);
+        Decor(body.Transform, "Roof", Centre, new(0, 82), new(160, 60), new Color(0.9f, 0.92f, 0.96f, 1f), 18);
+        Decor(body.Transform, "Windscreen", Centre, new(0, 78), new(136, 40), new Color(0.32f, 0.48f, 0.62f, 1f), 10);
+        Decor(body.Transform, "LightRed", Centre, new(-34, 118), new(62, 18), Red, 8);
+        Decor(body.Transform, "LightBlue", Centre, new(34, 118), new(62, 18), Blue, 8);
+        Decor(body.Transform, "Stripe", Centre, new(0, 18), new(250, 14), new Color(0.92f, 0.94f, 0.98f, 1f));
+        Decor(body.Transform, "LampL", Centre, new(-88, 46), new(46, 20), new Color(1f, 0.96f, 0.8f, 1f), 8);
+        Decor(body.Transform, "LampR", Centre, new(88, 46), new(46, 20), new Color(1f, 0.96f, 0.8f, 1f), 8);
         var siren = body.SceneObject.AddComponent<AudioSource>();
         siren.Clip = VL_VelorinProperties.Clip(VL_VelorinProperties.Instance.sirenAudioClip);
         siren.Loop = true;
@@ -252,8 +237,7 @@ public static class RunHud
 
     static Image Pedal(Transform parent, string name, VehicleButton button, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
     {
-        var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
-        img.CornerRadius = 26;
+        var img = Panel(parent, name, anchor, pos, size, color, 26);
         // Driving controls are pressed, never reached by the menu focus (the arrows steer).
         var sel = img.SceneObject.AddComponent<Button>(b => { b.TargetGraphic = img; b.Navigable = false; });
         sel.PressedColor = new Color(1.6f, 1.6f, 1.6f, 2.2f);
@@ -266,9 +250,9 @@ public static class RunHud
     {
         float s = pointsLeft ? 1f : -1f;
         var c = new Color(1f, 1f, 1f, 0.85f);
-        var a = Bar(parent, "Upper", new(0, 22), new(16, 64), c);
+        var a = Decor(parent, "Upper", Centre, new(0, 22), new(16, 64), c);
         a.Transform.LocalRotation = VMath.Euler(0, 0, -45f * s);
-        var b = Bar(parent, "Lower", new(0, -22), new(16, 64), c);
+        var b = Decor(parent, "Lower", Centre, new(0, -22), new(16, 64), c);
         b.Transform.LocalRotation = VMath.Euler(0, 0, 45f * s);
     }
 
@@ -277,12 +261,10 @@ public static class RunHud
 
     static PauseMenu BuildPauseMenu(Transform root)
     {
-        var menu = UiFactory.CreateImage(root, "PausedMenu", Centre, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
-        menu.RectTransform.Stretch();
+        var menu = Fill(root, "PausedMenu", new Color(0f, 0f, 0f, 0.6f));
         menu.SceneObject.SetActive(false);
 
         var buttons = Panel(root, "PausedButtons", Centre, Vector2.Zero, new(580, 870), PanelSolid, 30);
-        buttons.RaycastTarget = true;
         Figure(buttons.Transform, "Title", "暂停", 72, Centre, new(0, 355), new(500, 90));
         var resume = MenuButton(buttons.Transform, "Resume", "继续", new(0, 225), Green);
         var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(0, 115), Slate);
@@ -302,8 +284,7 @@ public static class RunHud
 
     static Button MenuButton(Transform parent, string name, string label, Vector2 pos, Color color, float width = 460)
     {
-        var b = UiFactory.CreateButton(parent, name, label, Centre, pos, new(width, 96), color, 44);
-        ((Image)b.TargetGraphic!).CornerRadius = 20;
+        var b = UiKit.Button(parent, name, label, Centre, pos, new(width, 96), color, 44, null, 20f);
         var t = b.SceneObject.GetComponentInChildren<Text>(true)!;
         t.Shadow = true;
         return b;
@@ -313,12 +294,11 @@ public static class RunHud
 
     static (VL_GameOverPanel, Text) BuildResults(SceneObject canvas)
     {
-        var content = UiFactory.CreateImage(canvas.Transform, "Content", Centre, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
-        content.RectTransform.Stretch();
+        var content = Fill(canvas.Transform, "Content", new Color(0f, 0f, 0f, 0.55f));
         var c = content.Transform;
         content.SceneObject.SetActive(false);
 
-        Panel(c, "Panel", Centre, new(0, 0), new(1100, 940), PanelSolid, 32);
+        Decor(c, "Panel", Centre, new(0, 0), new(1100, 940), PanelSolid, 32);
         var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 400), new(1000, 80));
         headline.Color = Amber;
         // Why the run ended, under the title.
@@ -354,7 +334,7 @@ public static class RunHud
         // Experience.
         var expRow = Row(c, "ExperienceRow", -292, 80, SlideFrom.Left, rows);
         Label(expRow, "Label", "等级", 36, Centre, new(-380, 0), new(120, 60), Dim);
-        var lvlBadge = Panel(expRow, "LevelBadge", Centre, new(-280, 0), new(64, 64), Amber, 32);
+        var lvlBadge = Decor(expRow, "LevelBadge", Centre, new(-280, 0), new(64, 64), Amber, 32);
         var lvl = Figure(lvlBadge.Transform, "Level", "0", 38, Centre, Vector2.Zero, new(64, 60));
         lvl.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
         lvl.Outline = false;
@@ -369,7 +349,7 @@ public static class RunHud
         for (int i = 1; i < rows.Count; i++) rows[i].playWhenThisEnds = rows[i - 1];
 
         // Buttons rise from the bottom at once, so the player never waits for the count to leave.
-        var buttons = UiFactory.CreateRect(c, "Buttons", BottomCentre, new(0, 148), new(1000, 100));
+        var buttons = UiFactory.CreateRect(c, "Buttons", Bottom, new(0, 148), new(1000, 100));
         buttons.SceneObject.AddComponent<VL_ButtonSlideAnimation>(s => { s.slideFrom = SlideFrom.Buttom; s.playSound = false; });
         var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(-225, 0), Green, 400);
         var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(225, 0), Slate, 400);
@@ -383,7 +363,7 @@ public static class RunHud
         x2Text.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
         x2Text.Shadow = false;
         x2Text.FontSize = 40;
-        var okPanel = Panel(c, "DoubleRewardOk", Centre, new(760, -200), new(300, 170), PanelSolid, 24);
+        var okPanel = Decor(c, "DoubleRewardOk", Centre, new(760, -200), new(300, 170), PanelSolid, 24);
         Label(okPanel.Transform, "Text", "奖励已翻倍！", 36, Centre, Vector2.Zero, new(280, 150), Gold);
         okPanel.SceneObject.SetActive(false);
         var support = canvas.AddComponent<Velorin.Game.Shell.MZ_ReklamDestekGame>(g => { g.x2bttn = x2.SceneObject; g.OkPanel = okPanel.SceneObject; });
@@ -437,75 +417,25 @@ public static class RunHud
 
     static void Coin(Transform parent, Vector2 pos, float size)
     {
-        var outer = Bar(parent, "Coin", pos, new(size, size), Gold, size / 2);
-        Bar(outer.Transform, "Inner", Vector2.Zero, new(size * 0.6f, size * 0.6f), new Color(0.85f, 0.6f, 0.1f, 1f), size * 0.3f);
+        var outer = Decor(parent, "Coin", Centre, pos, new(size, size), Gold, size / 2);
+        Decor(outer.Transform, "Inner", Centre, Vector2.Zero, new(size * 0.6f, size * 0.6f), new Color(0.85f, 0.6f, 0.1f, 1f), size * 0.3f);
     }
 
     // ------------------------------------------------------------------ pieces
 
-    static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
-    {
-        var img = UiFactory.CreateImage(parent, name, anchor, pos, size, color);
-        img.CornerRadius = radius;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    static Image Bar(Transform parent, string name, Vector2 pos, Vector2 size, Color color, float radius = 0)
-    {
-        var img = UiFactory.CreateImage(parent, name, Centre, pos, size, color);
-        img.CornerRadius = radius;
-        img.RaycastTarget = false;
-        return img;
-    }
-
     // A thin coloured strip along a panel's top edge.
     static void Accent(Transform panel, Color color, float width)
     {
-        var strip = UiFactory.CreateImage(panel, "Accent", TopCentre, new(0, -3), new(width - 40, 6), color);
-        strip.CornerRadius = 3;
-        strip.RaycastTarget = false;
-    }
-
-    static Text Label(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 rect, Color color)
-    {
-        var t = UiFactory.CreateText(parent, name, content, size, anchor, pos, rect);
-        t.Color = color;
-        return t;
+        Decor(panel, "Accent", Top, new(0, -3), new(width - 40, 6), color, 3);
     }
 
     // A white figure with a dark rim, readable over any sky.
     static Text Figure(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 pos, Vector2 rect)
     {
-        var t = UiFactory.CreateText(parent, name, content, size, anchor, pos, rect);
-        t.Color = White;
+        var t = Label(parent, name, content, size, anchor, pos, rect, White);
         t.Outline = true;
         t.OutlineWidth = 2.5f;
         return t;
-    }
-}
-
-/// <summary>An on-screen driving button: holds its <see cref="VehicleInput"/> button down while a pointer presses it.</summary>
-public class VL_PedalButton : Behaviour
-{
-    public VehicleButton button;
-    public Selectable? target;
-    [NonCloned] bool _held;
-
-    protected override void OnCreate() => target ??= GetComponent<Selectable>();
-
-    protected override void OnUpdate()
-    {
-        bool pressed = target != null && target.IsPressed;
-        if (pressed == _held) return;
-        _held = pressed;
-        VehicleInput.SetButton(button, pressed);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_held) VehicleInput.SetButton(button, false);
-        _held = false;
     }
 }
 

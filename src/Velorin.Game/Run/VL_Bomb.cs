@@ -32,7 +32,7 @@ public class VL_Bomb : Behaviour
     /// <summary>How many times faster the beep gets right at the escape limit (it starts to quicken 40 km/h above it).</summary>
     public const float NearLimitRate = 2.5f;
 
-    static float Limit => Garage.ProfileStore.GetFloat(Garage.ProfileKeys.EscapeSpeedLimit, 0f);
+    static float Limit => ProfileStore.GetFloat(ProfileKeys.EscapeSpeedLimit, 0f);
 
     /// <summary>Beep-rate factor at a speed: 1 well above the limit, rising to <see cref="NearLimitRate"/> at or below it.</summary>
     public static float NearLimitFactor(float speedKmh, float limitKmh)

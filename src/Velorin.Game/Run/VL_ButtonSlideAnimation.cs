@@ -6,9 +6,6 @@ using Velorin.Platform.UI;
 
 namespace Velorin.Game.Run;
 
-/// <summary>Where a results label slides in from.</summary>
-public enum SlideFrom { Left = 0, Right = 1, Top = 2, Buttom = 3 }
-
 /// <summary>
 /// A results label that slides to its rest position at 4000 units per second of real time, after the label it waits
 /// for has ended; then it counts up its number (if it has one) and ends. Main thread.

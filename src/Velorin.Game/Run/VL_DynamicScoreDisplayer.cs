@@ -72,7 +72,7 @@ public class VL_DynamicScoreDisplayer : Behaviour
     {
         DisplayScore(score, side switch { Side.Left => -75f, Side.Right => 75f, _ => 0f });
         // With the colour-blind cues the label also points to the side of the car passed.
-        if (Modes.GameSettings.ColourBlind && scoreTexts.Length > 0) scoreTexts[index].Content = HudText.PlusToward(score, (int)side);
+        if (GameSettings.ColourBlind && scoreTexts.Length > 0) scoreTexts[index].Content = HudText.PlusToward(score, (int)side);
     }
 
     /// <summary>Shows "+score" on the next label of the ring, <paramref name="offset"/> units beside home.</summary>
@@ -82,7 +82,7 @@ public class VL_DynamicScoreDisplayer : Behaviour
         index = index >= scoreTexts.Length - 1 ? 0 : index + 1;
         var label = scoreTexts[index];
         label.Content = HudText.Plus(score);
-        label.Color = Modes.CueColours.NearMiss.WithAlpha(label.Color.A);
+        label.Color = CueColours.NearMiss.WithAlpha(label.Color.A);
         label.RectTransform.AnchoredPosition = new Vector2(defPos.X + offset, defPos.Y);
         timer = lifeTime;
 

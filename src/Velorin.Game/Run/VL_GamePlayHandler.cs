@@ -9,12 +9,6 @@ using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Run;
 
-/// <summary>Run mode; the value is the stored "SelectedModeIndex".</summary>
-public enum Mode { OneWay = 0, TwoWay = 1, TimeAttack = 2, Bomb = 3 }
-
-/// <summary>Weather of a driving scene.</summary>
-public enum DayOrNight { Day = 0, Night = 1, Rainy = 2, Snowy = 3 }
-
 /// <summary>
 /// The run controller of a driving scene: turns the stored run setup into a run (mode, finish line, music, the
 /// player car and its 4-second start wait), owns the pause state and runs the game-over sequence (mission

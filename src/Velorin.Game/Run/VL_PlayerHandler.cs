@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
@@ -8,9 +7,6 @@ using Velorin.Platform.Services;
 using Velorin.Platform.Vehicle;
 
 namespace Velorin.Game.Run;
-
-/// <summary>What ended a run first.</summary>
-public enum RunEnd { None = 0, Crash, Clock, Bomb, Finish, Combo }
 
 /// <summary>
 /// The player car's run: speed and distance score, near misses and their combo, high-speed and oncoming-lane
@@ -134,10 +130,10 @@ public class VL_PlayerHandler : Behaviour
         if (_inactive) { Enabled = false; return; }
         RaiseSpawned(this);
         if (carController != null && !carController.EngineRunning) carController.StartEngine();
-        Modes.FloatingOrigin.Shifted += OriginMoved;
+        FloatingOrigin.Shifted += OriginMoved;
     }
 
-    protected override void OnDisable() => Modes.FloatingOrigin.Shifted -= OriginMoved;
+    protected override void OnDisable() => FloatingOrigin.Shifted -= OriginMoved;
 
     // The world moved back under the car: the last position moves with it, so no distance is gained or lost.
     void OriginMoved(Vector3 delta) => previousPosition += delta;

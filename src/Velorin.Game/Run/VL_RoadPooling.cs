@@ -116,9 +116,3 @@ public class VL_RoadPooling : Behaviour, Velorin.Platform.Vehicle.IRoadInfo
         }
     }
 }
-
-/// <summary>One road segment model of the pool.</summary>
-public sealed class RoadObjects
-{
-    public SceneObject? roadObject;
-}

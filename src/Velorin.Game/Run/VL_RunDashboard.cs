@@ -157,7 +157,7 @@ public class VL_RunDashboard : Behaviour
     public void Refresh(VL_PlayerHandler h)
     {
         if (score != null) score.Content = HudText.Whole(h.score);
-        if (speed != null) speed.Content = HudText.Whole(Modes.GameSettings.ShownSpeed(h.speed));
+        if (speed != null) speed.Content = HudText.Whole(GameSettings.ShownSpeed(h.speed));
         if (distance != null) distance.Content = HudText.Kilometres(h.distance);
         if (highSpeed != null) highSpeed.Content = HudText.Tenths(h.highSpeedCurrent);
         if (oppositeDirection != null) oppositeDirection.Content = HudText.Tenths(h.opposideDirectionCurrent);

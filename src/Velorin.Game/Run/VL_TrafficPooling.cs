@@ -218,7 +218,7 @@ public class VL_TrafficPooling : Behaviour
         // With a bomb on board the fast lane runs a little above the escape limit, so following it is enough.
         if (RunController is { mode: Mode.Bomb })
         {
-            float limit = Garage.ProfileStore.GetFloat(Garage.ProfileKeys.EscapeSpeedLimit, 0f);
+            float limit = ProfileStore.GetFloat(ProfileKeys.EscapeSpeedLimit, 0f);
             if (limit > 0f) fast = MathF.Max(fast, (limit + BombLaneMargin) / 3.6f);
         }
         return fast + (slowLaneSpeed - fast) * t;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velorin.Game.Host;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;
 
@@ -45,11 +44,4 @@ public sealed class ContactWarmup : Behaviour
         SceneObject.Destroy(SceneObject);
         _a = _b = null;
     }
-}
-
-/// <summary>Takes the warm-up boxes' contact callbacks (the same dispatch a crash goes through) and does nothing.</summary>
-public sealed class WarmupContact : Behaviour
-{
-    public int Contacts { get; private set; }
-    protected override void OnContactEnter(Collision collision) => Contacts++;
 }

@@ -7,9 +7,6 @@ using Velorin.Platform.Rendering;
 
 namespace Velorin.Game.Scenes;
 
-/// <summary>One authored driving scene: its weather, scenery and the scene values of the run controller.</summary>
-public sealed record DrivingSceneSpec(int BuildIndex, string Name, DayOrNight Weather, RoadTheme Theme, float MinimumSpeed = 20f, float BombFinishZ = 3000f);
-
 /// <summary>Builds the nine highway scenes (build indices 1 to 9).</summary>
 public static class DrivingScene
 {
@@ -99,7 +96,7 @@ public static class DrivingScene
         handler.gameplayCanvas = hud.GameplayCanvas;
         handler.gameoverCanvas = hud.GameoverCanvas;
         handler.gameovertext = hud.GameOverText;
-        handlerObj.AddComponent<Velorin.Game.Modes.NetRaceManager>();
+        handlerObj.AddComponent<NetRaceManager>();
 
         DrivingSceneParts.BuildTraffic(laneMarkers, handlerObj);
         Velorin.Game.Shell.AdPlacements.AddToDrivingScene(hud.PausedMenu, hud.GameoverCanvas);

@@ -7,9 +7,6 @@ using Velorin.Platform.Rendering;
 
 namespace Velorin.Game.Scenes;
 
-/// <summary>What the HUD builder hands back to the scene.</summary>
-public readonly record struct DrivingHud(SceneObject? GameplayCanvas, SceneObject? GameoverCanvas, Velorin.Platform.UI.Text? GameOverText, SceneObject? PausedMenu = null);
-
 /// <summary>The parts of a driving scene that come from the traffic, HUD and camera code.</summary>
 public static class DrivingSceneParts
 {
@@ -21,10 +18,10 @@ public static class DrivingSceneParts
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 55f;
         c.Far = 700f;
-        cam.AddComponent<Velorin.Game.Modes.VL_CarCamera>();
-        cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
+        cam.AddComponent<VL_CarCamera>();
+        cam.AddComponent<VL_ImageEffects>();
         // Bodies ahead are driven every step and must never sleep, so far bodies are not put to sleep here.
-        cam.AddComponent<Velorin.Game.Modes.FloatingOrigin>(f => f.physicsThreshold = 0f);
+        cam.AddComponent<FloatingOrigin>(f => f.physicsThreshold = 0f);
     }
 
     public static DrivingHud BuildHud()

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
@@ -21,20 +19,7 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
-        var rs = RenderSettings.Current;
-        rs.SkyColorTop = new Color(0.03f, 0.035f, 0.05f);
-        rs.SkyColorBottom = new Color(0.11f, 0.12f, 0.15f);
-        rs.AmbientColor = new Color(0.3f, 0.31f, 0.35f);
-        rs.SunColor = new Color(0.9f, 0.92f, 1f);
-        rs.SunIntensity = 0.55f;
-        rs.SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
-        rs.FogEnabled = true;
-        rs.FogColor = new Color(0.07f, 0.075f, 0.09f);
-        rs.FogStart = 14f; rs.FogEnd = 45f;
-        // A studio: no sun or clouds in the sky, a soft glow on bright paint and lamps.
-        rs.SkyNight = 0f; rs.CloudCover = 0f; rs.Overcast = 1f; rs.Wetness = 0f;
-        rs.RimStrength = 0.25f; rs.RimColor = new Color(0.7f, 0.75f, 0.85f);
-        rs.BloomThreshold = 0.8f; rs.BloomStrength = 0.6f;
+        LightingPreset.Studio.ApplyTo(RenderSettings.Current);
 
         // Garage camera: a pivot at the car with the main camera as its child, looking back at the pivot.
         var pivot = new SceneObject("CameraPivot");
@@ -47,7 +32,7 @@ public static class MainMenuScene
         cam.Transform.LocalRotation = VMath.Euler(0f, 180f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 52f;
-        cam.AddComponent<Velorin.Game.Modes.VL_ImageEffects>();
+        cam.AddComponent<VL_ImageEffects>();
         var orbit = pivot.AddComponent<CameraController>(c => c.cameraTransform = cam.Transform);
 
         BuildStudio();
@@ -92,7 +77,7 @@ public static class MainMenuScene
         handler.modsSelectionMenu = Hidden(ShopUi.Build(layer));
         handler.LuckyWheelMenu = Hidden(LuckyWheelUi.Build(layer));
         handler.carrierMenu = Hidden(CarrierUi.Build(layer));
-        handler.netMenu = Hidden(Velorin.Game.Modes.NetMenuUi.Build(layer, handler));
+        handler.netMenu = Hidden(NetMenuUi.Build(layer, handler));
     }
 
     static SceneObject Hidden(SceneObject screen)
@@ -127,10 +112,7 @@ public static class MainMenuScene
         wr.Mesh = wb.Build("Wall");
         wr.Material = new Material(Color.White) { Emission = new Color(0.05f, 0.06f, 0.08f) };
 
-        AddLight("KeyLight", LightType.Spot, new Vector3(-3f, 6f, -3f), new Vector3(0, 0.5f, 0), new Color(1f, 0.96f, 0.9f), 3.6f, 22f, 60f);
-        AddLight("FillLight", LightType.Spot, new Vector3(4f, 5f, -2f), new Vector3(0, 0.5f, 0), new Color(0.75f, 0.85f, 1f), 2.4f, 20f, 65f);
-        // A softbox over the turntable lights the roof and bonnet; the edges get the shader's rim light.
-        AddLight("TopLight", LightType.Point, new Vector3(0f, 4.2f, 0.5f), Vector3.Zero, new Color(1f, 0.98f, 0.95f), 1.9f, 9f, 0f);
+        foreach (var lamp in StudioLamps) AddLight(lamp);
         var sun = new SceneObject("Sun");
         var sl = sun.AddComponent<Light>();
         sl.Type = LightType.Directional;
@@ -138,33 +120,24 @@ public static class MainMenuScene
         sun.Transform.Forward = RenderSettings.Current.SunDirection;
     }
 
-    static void AddLight(string name, LightType type, Vector3 at, Vector3 lookAt, Color color, float intensity, float range, float angle)
+    /// <summary>A studio lamp: spots look at <see cref="LookAt"/>; an angle of 0 keeps the light's own.</summary>
+    readonly record struct StudioLamp(string Name, LightType Type, Vector3 At, Vector3 LookAt, Color Color, float Intensity, float Range, float Angle);
+
+    static readonly StudioLamp[] StudioLamps =
+    [
+        new("KeyLight", LightType.Spot, new Vector3(-3f, 6f, -3f), new Vector3(0, 0.5f, 0), new Color(1f, 0.96f, 0.9f), 3.6f, 22f, 60f),
+        new("FillLight", LightType.Spot, new Vector3(4f, 5f, -2f), new Vector3(0, 0.5f, 0), new Color(0.75f, 0.85f, 1f), 2.4f, 20f, 65f),
+        // A softbox over the turntable lights the roof and bonnet; the edges get the shader's rim light.
+        new("TopLight", LightType.Point, new Vector3(0f, 4.2f, 0.5f), Vector3.Zero, new Color(1f, 0.98f, 0.95f), 1.9f, 9f, 0f),
+    ];
+
+    static void AddLight(StudioLamp lamp)
     {
-        var o = new SceneObject(name);
-        o.Transform.Position = at;
-        if (type == LightType.Spot) o.Transform.LookAt(lookAt);
+        var o = new SceneObject(lamp.Name);
+        o.Transform.Position = lamp.At;
+        if (lamp.Type == LightType.Spot) o.Transform.LookAt(lamp.LookAt);
         var l = o.AddComponent<Light>();
-        l.Type = type; l.Color = color; l.Intensity = intensity; l.Range = range;
-        if (angle > 0) l.SpotAngle = angle;
+        l.Type = lamp.Type; l.Color = lamp.Color; l.Intensity = lamp.Intensity; l.Range = lamp.Range;
+        if (lamp.Angle > 0) l.SpotAngle = lamp.Angle;
     }
 }
-
-/// <summary>Turns the showroom turntable slowly while <see cref="spinning"/>; otherwise eases it back to its rest angle.</summary>
-public sealed class Turntable : Behaviour
-{
-    public float degreesPerSecond = 10f;
-    public bool spinning = true;
-    /// <summary>Yaw at rest, where the section framings expect the car (nose towards +z).</summary>
-    public float restAngle;
-    float _angle = 20f;
-
-    public float Angle => _angle;
-
-    protected override void OnUpdate()
-    {
-        float dt = Time.DeltaTime;
-        _angle = spinning ? (_angle + degreesPerSecond * dt) % 360f : Mathf.LerpAngle(_angle, restAngle, dt * 3f);
-        Transform.LocalRotation = VMath.Euler(0, _angle, 0);
-    }
-}
-

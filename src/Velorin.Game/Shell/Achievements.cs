@@ -39,7 +39,4 @@ public static class Achievements
 
     /// <summary>Whether <paramref name="id"/> is stored complete in the profile.</summary>
     public static bool IsComplete(string id) => AchievementService.IsComplete(id);
-
-    /// <summary>Nothing is kept outside the profile any more; kept for tests that start from a clean slate.</summary>
-    internal static void Reset() { }
 }

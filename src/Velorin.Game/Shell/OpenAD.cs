@@ -121,11 +121,4 @@ public sealed class OpenAD
         try { HostBridge.Current.Call(method, args); }
         catch (Exception) { }
     }
-
-    /// <summary>Forgets the bridge and its waiting payouts (tests).</summary>
-    internal static void Reset()
-    {
-        instance?._payouts.Clear();
-        instance = null;
-    }
 }

@@ -3,9 +3,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Audio;
 
-/// <summary>Mixer group of a source: the settings give music and effects their own volume.</summary>
-public enum AudioGroup { Effects = 0, Music = 1 }
-
 /// <summary>
 /// Plays a clip from its object. Playback position, end of clip and destroy-when-finished are kept by the
 /// <see cref="AudioSystem"/> at every late frame from real frame time, the same with or without a sound device.

@@ -3,10 +3,6 @@ using System.Numerics;
 
 namespace Velorin.Platform.Engine;
 
-/// <summary>Marks a field that a copy made by instantiation starts with at its default value instead of the template's.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NonClonedAttribute : Attribute { }
-
 /// <summary>
 /// A part attached to a scene object. Callbacks run on the main thread:
 /// <see cref="OnCreate"/> once when the object is first active, <see cref="OnEnable"/>/<see cref="OnDisable"/>
@@ -104,9 +100,6 @@ public abstract class Component
 
     public override string ToString() => $"{_sceneObject?.Name ?? "?"} ({GetType().Name})";
 }
-
-/// <summary>Base of game behaviours.</summary>
-public abstract class Behaviour : Component { }
 
 /// <summary>Engine book-keeping of one component.</summary>
 internal sealed class ComponentState

@@ -1,12 +1,4 @@
-using System.Collections.Concurrent;
-
 namespace Velorin.Platform.Engine;
-
-/// <summary>Severity of an engine log line.</summary>
-public enum LogLevel { Info, Warning, Error }
-
-/// <summary>One captured log line.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
 /// The engine log: diagnostic lines go to stderr and, once <see cref="OpenFile"/> is called, to a file.
@@ -148,18 +140,4 @@ public static class Log
             Captures.Value = left.Length == 0 ? null : left;
         }
     }
-}
-
-/// <summary>Lines written to the log while this capture is open.</summary>
-public sealed class LogCapture : IDisposable
-{
-    readonly ConcurrentQueue<LogEntry> _entries = new();
-    internal volatile bool Released;
-    internal void Add(LogEntry e) => _entries.Enqueue(e);
-
-    public IReadOnlyList<LogEntry> Entries => _entries.ToArray();
-    public IEnumerable<string> Messages => _entries.Select(e => e.Message);
-    public bool Contains(string message) => _entries.Any(e => e.Message == message);
-    public bool ContainsText(string fragment) => _entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
-    public void Dispose() => Log.Release(this);
 }

@@ -12,10 +12,3 @@ public interface IHostBridge
     /// <summary>Asks the host to run <paramref name="method"/> with string arguments. Unknown methods do nothing.</summary>
     void Call(string method, params string[] args);
 }
-
-/// <summary>No host, as in a build outside the phone: every call does nothing and logs nothing.</summary>
-public sealed class NoneHost : IHostBridge
-{
-    public string Name => HostBridge.NoneName;
-    public void Call(string method, params string[] args) { }
-}

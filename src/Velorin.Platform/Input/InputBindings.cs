@@ -4,21 +4,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Input;
 
-/// <summary>What the player does while driving; each has two keyboard keys and one gamepad control.</summary>
-public enum DriveAction { Throttle, Brake, SteerLeft, SteerRight, Handbrake, Nitro, HighBeams, ChangeCamera, Pause }
-
-/// <summary>A gamepad control that can drive an action: a button, a trigger or one side of the left stick.</summary>
-public enum PadControl
-{
-    None = -1,
-    // Buttons keep the values of GamepadButton.
-    A = 0, B, X, Y, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight, Start, Back, LeftStick, RightStick,
-    LeftTrigger = 100, RightTrigger, LeftStickLeft, LeftStickRight, LeftStickUp, LeftStickDown,
-}
-
-/// <summary>Why a binding was refused.</summary>
-public enum BindResult { Bound, Conflict, Reserved }
-
 /// <summary>
 /// The player's controls: two keys and one pad control per <see cref="DriveAction"/>. A key or pad control belongs to
 /// one action at most; binding one that another action holds is refused and names that action. Stored as one text

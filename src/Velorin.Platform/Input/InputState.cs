@@ -2,56 +2,6 @@ using System.Numerics;
 
 namespace Velorin.Platform.Input;
 
-/// <summary>What a backend reports for one poll: levels, not edges; edges are found by <see cref="InputState"/>.</summary>
-public sealed class RawInput
-{
-    public const int KeyCount = 512;
-    public const int MaxPads = 4;
-    public readonly bool[] KeysDown = new bool[KeyCount];
-    /// <summary>Keys the system's key repeat fired this poll (held keys such as backspace).</summary>
-    public readonly bool[] KeysRepeated = new bool[KeyCount];
-    /// <summary>Characters typed since the last poll, as Unicode code points.</summary>
-    public readonly List<int> Typed = new(16);
-    public Vector2 MousePosition;
-    public readonly bool[] MouseDown = new bool[3];
-    public float Wheel;
-    /// <summary>Real touch points (id, pixels); empty on most desktops.</summary>
-    public readonly List<(int Id, Vector2 Position)> Touches = new(4);
-    public readonly RawPad[] Pads = { new(), new(), new(), new() };
-
-    public void Clear()
-    {
-        Array.Clear(KeysDown); Array.Clear(KeysRepeated); Typed.Clear();
-        Array.Clear(MouseDown); Wheel = 0f; Touches.Clear();
-        foreach (var p in Pads) p.Clear();
-    }
-}
-
-/// <summary>One gamepad as polled.</summary>
-public sealed class RawPad
-{
-    public bool Connected;
-    public string Name = "";
-    public readonly float[] Axes = new float[6];
-    public readonly bool[] Buttons = new bool[14];
-    public void Clear() { Connected = false; Name = ""; Array.Clear(Axes); Array.Clear(Buttons); }
-}
-
-/// <summary>Gamepad state of one frame with edges.</summary>
-public sealed class GamepadState
-{
-    internal readonly float[] AxesNow = new float[6];
-    internal readonly bool[] Now = new bool[14], Before = new bool[14];
-    public bool Connected { get; internal set; }
-    public string Name { get; internal set; } = "";
-    public float GetAxis(GamepadAxis axis) => AxesNow[(int)axis];
-    public bool GetButton(GamepadButton b) => Now[(int)b];
-    public bool GetButtonDown(GamepadButton b) => Now[(int)b] && !Before[(int)b];
-    public bool GetButtonUp(GamepadButton b) => !Now[(int)b] && Before[(int)b];
-    public Vector2 LeftStick => new(AxesNow[0], AxesNow[1]);
-    public Vector2 RightStick => new(AxesNow[2], AxesNow[3]);
-}
-
 /// <summary>
 /// Input of the current frame, rebuilt once per frame from a <see cref="RawInput"/>: key and button levels and edges,
 /// typed characters, the mouse, touches with phases (the mouse stands in as touch 0 when no real touch exists)

@@ -5,35 +5,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Physics;
 
-/// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> applies its vector.</summary>
-public enum ForceMode
-{
-    /// <summary>Newtons, integrated over the next physics step.</summary>
-    Force,
-    /// <summary>m/s², integrated over the next step, independent of mass.</summary>
-    Acceleration,
-    /// <summary>N·s, changes velocity at once.</summary>
-    Impulse,
-    /// <summary>m/s, changes velocity at once, independent of mass.</summary>
-    VelocityChange,
-}
-
-/// <summary>World axes along or about which a body may not move.</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1 << 1,
-    FreezePositionY = 1 << 2,
-    FreezePositionZ = 1 << 3,
-    FreezeRotationX = 1 << 4,
-    FreezeRotationY = 1 << 5,
-    FreezeRotationZ = 1 << 6,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
 /// <summary>
 /// A simulated body built from every <see cref="Collider"/> on its object and its children (those without a nearer body).
 /// The body is simulated while the component is live (and kept, parked, while it is disabled); the transform follows it after each physics step, and moving the

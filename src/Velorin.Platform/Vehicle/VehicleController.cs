@@ -7,20 +7,6 @@ using PhysicsQuery = Velorin.Platform.Physics.Physics;
 
 namespace Velorin.Platform.Vehicle;
 
-/// <summary>What the ground is made of at a point (a terrain's painted layers).</summary>
-public interface ISurfaceInfo
-{
-    /// <summary>Index of the layer with the largest weight at <paramref name="worldPosition"/>, or −1 where there is no ground.</summary>
-    int GetMainTexture(Vector3 worldPosition);
-}
-
-/// <summary>What the highway assist needs to know of the road.</summary>
-public interface IRoadInfo
-{
-    /// <summary>Half-width of the drivable road (metres from the centre line).</summary>
-    float RoadHalfWidth { get; }
-}
-
 /// <summary>
 /// A ray-cast wheel car on the <see cref="Rigidbody"/> of its object. Every physics step it casts one ray per
 /// <see cref="WheelCollider"/>, pushes the body up with spring-damper forces, and adds tyre grip (slip based and

@@ -1,38 +1,7 @@
-using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
 using InputQuery = Velorin.Platform.Input.Input;
 
 namespace Velorin.Platform.Vehicle;
-
-/// <summary>What a driver asks of the car for one physics step.</summary>
-public struct VehicleInputs
-{
-    /// <summary>Accelerator, 0..1.</summary>
-    public float Throttle;
-    /// <summary>Brake pedal, 0..1 (also reverses from a standstill).</summary>
-    public float Brake;
-    /// <summary>Steering, −1 full left .. 1 full right.</summary>
-    public float Steer;
-    /// <summary>Handbrake, 0..1: locks the rear wheels.</summary>
-    public float Handbrake;
-    /// <summary>Nitro button held (works only when the car has nitro).</summary>
-    public bool Nitro;
-    /// <summary>How fast the controller turns the wheel towards <see cref="Steer"/>, times its own rate (0 reads as 1).</summary>
-    public float SteerRateScale;
-}
-
-/// <summary>A driver that replaces player input (the autopilot). Called once per physics step on the main thread.</summary>
-public interface IVehicleDriver
-{
-    /// <summary>Fills <paramref name="inputs"/> (which starts at zero) for the coming physics step.</summary>
-    void Drive(VehicleController controller, ref VehicleInputs inputs);
-}
-
-/// <summary>The on-screen driving buttons.</summary>
-public enum VehicleButton { Gas, Brake, Left, Right, Handbrake, Nitro }
-
-/// <summary>How the player steers: keys and buttons, or the pointer standing in for tilting the device.</summary>
-public enum VehicleInputType { Buttons = 0, PointerSteering = 1 }
 
 /// <summary>
 /// Player input for the car, gathered from the keyboard and the first connected gamepad through the player's

@@ -3,9 +3,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Vehicle;
 
-/// <summary>Which wheels the engine drives; the names are stored as text in the settings snapshot.</summary>
-public enum DrivetrainMode { FWD, RWD, AWD }
-
 /// <summary>
 /// Everything <see cref="VehicleController.Setup"/> needs to make a car of a template. Zero for an "auto" field
 /// means: worked out from the mass, the model or the suspension travel.

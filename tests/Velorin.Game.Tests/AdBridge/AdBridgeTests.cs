@@ -15,14 +15,12 @@ public sealed class AdBridgeTests : IDisposable
 
     public AdBridgeTests()
     {
-        OpenAD.Reset();
         HostBridge.Current = _host;
     }
 
     public void Dispose()
     {
         HostBridge.Current = new NoneHost();
-        OpenAD.Reset();
         _game.Dispose();
     }
 
@@ -95,8 +93,8 @@ public sealed class AdBridgeTests : IDisposable
     public void A_driving_scene_requests_its_advertisements_when_it_loads_and_when_the_run_ends()
     {
         // A real run to its end: time attack on a two-second clock, the autopilot driving.
-        new Velorin.Game.Host.HeadlessRunSetup(1, 2, 0, Distance: 5000, Time: 2f).Store();
-        _game.Engine.AddSystem(new Velorin.Game.Host.AutopilotSystem());
+        new HeadlessRunSetup(1, 2, 0, Distance: 5000, Time: 2f).Store();
+        _game.Engine.AddSystem(new AutopilotSystem());
         _game.Engine.Scenes.LoadSceneNow(1);
         _game.Engine.RunFrames(2);
         Assert.Equal(new[] { "OpenPlayScene" }, _host.Calls);

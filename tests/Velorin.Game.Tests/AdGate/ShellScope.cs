@@ -15,7 +15,7 @@ public sealed class RecordingHost : IHostBridge
     public int Count(string method) => Calls.Count(c => c.Method == method);
 }
 
-/// <summary>A headless game with a recording host, a log capture and the shell's run-wide state cleared before and after.</summary>
+/// <summary>A headless game with a recording host, and a log capture (the shell's run-wide state is the game's own, so it starts clear).</summary>
 public sealed class ShellScope : IDisposable
 {
     public readonly GameScope Game = new();
@@ -25,7 +25,6 @@ public sealed class ShellScope : IDisposable
 
     public ShellScope()
     {
-        ResetShell();
         HostBridge.Current = Host;
     }
 
@@ -64,19 +63,9 @@ public sealed class ShellScope : IDisposable
 
     public bool Logged(string text) => Log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    static void ResetShell()
-    {
-        ADManager.Reset();
-        AddADManager.Reset();
-        OpenAD.Reset();
-        MZ_ReklamDestekMenu.Reset();
-        MZ_ReklamDestekGame.Reset();
-    }
-
     public void Dispose()
     {
         HostBridge.Current = _savedHost;
-        ResetShell();
         Log.Dispose();
         Game.Dispose();
     }

@@ -16,16 +16,16 @@ public sealed class NoHiddenGlobalsTests
         // Immutable meshes, materials and textures built once and shared by every engine (built under a lock or benignly twice).
         "Velorin.Game.Models.TrafficModels._trimMaterial", "Velorin.Game.Models.TrafficModels._tailMaterial",
         "Velorin.Game.Models.RoadModels._asphaltTexture", "Velorin.Game.Models.CarModels._plateMesh",
-        "Velorin.Game.Models.ModModels.s_paintTextures", "Velorin.Game.Models.ModModels.s_plateFront",
-        "Velorin.Game.Models.ModModels.s_plateRear", "Velorin.Game.Garage.ShopUi.s_coin", "Velorin.Game.Garage.ShopUi.s_caliper",
-        "Velorin.Game.Garage.ShopUi.s_disc", "Velorin.Game.Garage.ShopUi.s_noSticker", "Velorin.Game.Garage.UiKit.s_coin",
-        "Velorin.Game.Garage.UiKit.s_token",
+        "Velorin.Game.Models.ModModels.s_paintTextures", "Velorin.Game.Models.PlateModels.s_plateFront",
+        "Velorin.Game.Models.PlateModels.s_plateRear", "Velorin.Game.Garage.ShopUi.s_coin", "Velorin.Game.Garage.ShopUi.s_caliper",
+        "Velorin.Game.Garage.ShopUi.s_disc", "Velorin.Game.Garage.ShopUi.s_noSticker", "Velorin.Game.Ui.UiKit.s_coin",
+        "Velorin.Game.Ui.UiKit.s_token",
         // Texts made ahead once per process; the same for every engine.
         "Velorin.Game.Run.HudText.s_warm",
         // Configuration every engine sets to the same value.
         "Velorin.Platform.UI.UiFactory.<TextCreated>k__BackingField", "Velorin.Platform.UI.UiFactory.<ButtonCreated>k__BackingField",
-        "Velorin.Platform.Services.AchievementService.<NoticeText>k__BackingField", "Velorin.Game.Modes.LanguageSlot.<Names>k__BackingField",
-        "Velorin.Game.Modes.LanguageSlot.<Current>k__BackingField", "Velorin.Game.Modes.LanguageSlot.<Set>k__BackingField",
+        "Velorin.Platform.Services.AchievementService.<NoticeText>k__BackingField", "Velorin.Game.Settings.LanguageSlot.<Names>k__BackingField",
+        "Velorin.Game.Settings.LanguageSlot.<Current>k__BackingField", "Velorin.Game.Settings.LanguageSlot.<Set>k__BackingField",
         // The log file and its settings are one per process.
         "Velorin.Platform.Engine.Log._file", "Velorin.Platform.Engine.Log._filePath",
         "Velorin.Platform.Engine.Log.<WriteToStderr>k__BackingField", "Velorin.Platform.Engine.Log.<MinimumLevel>k__BackingField",
@@ -45,7 +45,7 @@ public sealed class NoHiddenGlobalsTests
     public void No_assembly_keeps_game_state_in_a_mutable_static()
     {
         var found = new List<string>();
-        foreach (var asm in new[] { typeof(Velorin.Game.Host.VelorinGame).Assembly, typeof(Velorin.Platform.Engine.GameEngine).Assembly })
+        foreach (var asm in new[] { typeof(VelorinGame).Assembly, typeof(Velorin.Platform.Engine.GameEngine).Assembly })
             foreach (var type in asm.GetTypes())
             {
                 if (type.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue; // lambda caches and the like

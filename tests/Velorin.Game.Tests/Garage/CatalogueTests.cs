@@ -6,8 +6,7 @@ namespace Velorin.Game.Tests.Garage;
 public sealed class AuthoredCatalogueTests : IDisposable
 {
     readonly ProfileScope _p = new();
-    public AuthoredCatalogueTests() { VL_PlayerCars.Reset(); VL_Wheels.Reset(); }
-    public void Dispose() { VL_PlayerCars.Reset(); VL_Wheels.Reset(); _p.Dispose(); }
+    public void Dispose() => _p.Dispose();
 
     [Fact]
     public void Car_catalogue_has_the_thirteen_templates_in_order()

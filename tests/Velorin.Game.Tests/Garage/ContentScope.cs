@@ -3,7 +3,7 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Game.Tests.Garage;
 
-/// <summary>Points the content folder at a temp folder for one test and restores it (and the catalogues) after.</summary>
+/// <summary>Points the content folder at a temp folder for one test and restores it (and the catalogues) after; a game's catalogues are read from it on their next use.</summary>
 public sealed class ContentScope : IDisposable
 {
     readonly string _saved = Resources.ContentRoot;
@@ -13,8 +13,14 @@ public sealed class ContentScope : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(Root, "VL_Assets"));
         Resources.ContentRoot = Root;
-        VL_PlayerCars.Reset();
-        VL_Wheels.Reset();
+        ForgetCatalogues();
+    }
+
+    // A game made before the folder moved has read the catalogues already.
+    static void ForgetCatalogues()
+    {
+        TestGame.Forget<VL_PlayerCars>();
+        TestGame.Forget<VL_Wheels>();
     }
 
     public void Write(string resourcePath, string text)
@@ -27,8 +33,7 @@ public sealed class ContentScope : IDisposable
     public void Dispose()
     {
         Resources.ContentRoot = _saved;
-        VL_PlayerCars.Reset();
-        VL_Wheels.Reset();
+        ForgetCatalogues();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -1,7 +1,5 @@
 using System.Text;
 using Velorin.Game.Garage;
-using Velorin.Game.Host;
-using Velorin.Game.Modes;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 
@@ -15,8 +13,6 @@ public sealed class ContentValidationTests : IDisposable
 
     public void Dispose()
     {
-        CarrierMissions.Reload();
-        VL_VelorinProperties.Reset();
         _content.Dispose();
         _p.Dispose();
     }
@@ -82,8 +78,8 @@ public sealed class ContentValidationTests : IDisposable
         _content.Write(VL_PlayerCars.ResourcePath, "{\"cars\": [{\"playerCar\": \"0-VW-Golf\", \"price\": \"abc\"}, {\"playerCar\": \"no-such-car\", \"maxSpeed\": 100}]}");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = GameHost.RunFromCommandLine(["--headless", "--frames", "20", "--scene", "1", "--profile", Path.Combine(_content.Root, "profile")], stdout, stderr);
-        Assert.Equal(GameHost.ExitContentError, code);
+        int code = GameLauncher.RunFromCommandLine(["--headless", "--frames", "20", "--scene", "1", "--profile", Path.Combine(_content.Root, "profile")], stdout, stderr);
+        Assert.Equal(GameLauncher.ExitContentError, code);
         Assert.Contains("has no usable car", stderr.ToString(), StringComparison.Ordinal);
         Assert.Equal("", stdout.ToString());
     }
@@ -99,7 +95,6 @@ public sealed class ContentValidationTests : IDisposable
         string m1 = "{\"missionTitle\": \"时间赛\", \"name\": \"c\", \"description\": \"d\", \"timeAttackDistance\": 1000, \"timeAttackTime\": 60, \"coin\": 500, " + badField + "}";
         const string m2 = "{\"missionTitle\": \"加分赛\", \"name\": \"e\", \"description\": \"f\", \"comboPiece\": 3, \"comboTime\": 90, \"coin\": 800}";
         _content.Write(CarrierMissions.ResourcePath, $"{{\"missions\": [{m0}, {m1}, {m2}]}}");
-        CarrierMissions.Reload();
         var ms = CarrierMissions.Instance.missions;
         Assert.True(CarrierMissions.IsKind(ms[0].missionTitle));
         Assert.False(CarrierMissions.IsKind(ms[1].missionTitle));
@@ -115,7 +110,6 @@ public sealed class ContentValidationTests : IDisposable
     public void A_bad_multiplier_falls_back_to_its_built_in_value_and_the_rest_is_read(string value)
     {
         _content.Write(VL_VelorinProperties.ResourcePath, "{\"_minimumSpeedForGainScore\": 70, \"_totalDistanceMoneyMP\": " + value + ", \"_totalNearMissMoneyMP\": 30}");
-        VL_VelorinProperties.Reset();
         var p = VL_VelorinProperties.Instance;
         Assert.Equal(new VL_VelorinProperties()._totalDistanceMoneyMP, p._totalDistanceMoneyMP);
         Assert.Equal(70, p._minimumSpeedForGainScore);

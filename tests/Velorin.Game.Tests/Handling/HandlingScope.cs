@@ -1,7 +1,4 @@
 using System.Numerics;
-using Velorin.Game.Garage;
-using Velorin.Game.Host;
-using Velorin.Game.Models;
 using Velorin.Game.Tests.Scenes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Physics;

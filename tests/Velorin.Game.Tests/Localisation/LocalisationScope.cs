@@ -12,7 +12,6 @@ public sealed class LocalisationScope : IDisposable
     public LocalisationScope(string table)
     {
         Content.Write(JsonDataManager.ResourcePath, table);
-        JsonDataManager.Reload();
     }
 
     public static string Table(params (int Block, string Key, string[] Texts)[] entries)
@@ -32,7 +31,6 @@ public sealed class LocalisationScope : IDisposable
     {
         Lang.Apply(true);
         Content.Dispose();
-        JsonDataManager.Reload();
         Profile.Dispose();
     }
 }

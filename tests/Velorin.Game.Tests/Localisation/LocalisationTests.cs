@@ -88,7 +88,6 @@ public sealed class LocalisationTests
     {
         using var s = Scope();
         s.Content.Write(JsonDataManager.ResourcePath, "{ not json");
-        JsonDataManager.Reload();
         var t = NewText("StartButton", "authored");
         t.SceneObject.AddComponent<LocalText>();
         Assert.Equal("authored", t.Content);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Velorin.Game.Host;
 using Velorin.Game.Shell;
 using Velorin.Platform.Engine;
 
@@ -54,11 +53,11 @@ public sealed class TableTests
         try
         {
             Lang.Apply(false);
-            var ladder = Velorin.Game.Modes.CarrierMissions.Instance.missions;
+            var ladder = CarrierMissions.Instance.missions;
             Assert.NotEmpty(ladder);
             foreach (var m in ladder)
             {
-                var lines = Velorin.Game.Modes.CarrierMissions.InfoLines(m).Append(Lang.T(m.name)).Append(Lang.T(m.missionTitle));
+                var lines = CarrierMissions.InfoLines(m).Append(Lang.T(m.name)).Append(Lang.T(m.missionTitle));
                 foreach (var line in lines) Assert.False(Cjk.IsMatch(line), $"mission {m.name}: {line}");
             }
         }

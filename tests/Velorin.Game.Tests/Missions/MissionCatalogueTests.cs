@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velorin.Game.Modes;
 using Velorin.Game.Tests.Garage;
 using Velorin.Platform.Engine;
 
@@ -10,7 +9,6 @@ public class MissionCatalogueTests
     [Fact]
     public void The_authored_ladder_holds_25_missions_of_the_three_kinds_that_grow_harder_and_pay_more()
     {
-        CarrierMissions.Reload();
         var ms = CarrierMissions.Instance.missions;
         Assert.Equal(25, ms.Length);
         Assert.All(ms, m => Assert.True(CarrierMissions.IsKind(m.missionTitle), m.missionTitle));
@@ -61,15 +59,10 @@ public class MissionCatalogueTests
         using var content = new ContentScope();
         using var log = Log.Capture();
         content.Write(CarrierMissions.ResourcePath, json);
-        CarrierMissions.Reload();
-        try
-        {
-            var ms = CarrierMissions.Instance.missions;
-            Assert.Equal(25, ms.Length);
-            Assert.All(ms.Skip(1), m => Assert.False(CarrierMissions.IsKind(m.missionTitle)));
-            Assert.Contains(log.Entries, e => e.Level != LogLevel.Info && e.Message.Contains(CarrierMissions.ResourcePath));
-            if (json.StartsWith("{\"", StringComparison.Ordinal)) Assert.Equal(900, ms[0].timeAttackDistance);
-        }
-        finally { CarrierMissions.Reload(); }
+        var ms = CarrierMissions.Instance.missions;
+        Assert.Equal(25, ms.Length);
+        Assert.All(ms.Skip(1), m => Assert.False(CarrierMissions.IsKind(m.missionTitle)));
+        Assert.Contains(log.Entries, e => e.Level != LogLevel.Info && e.Message.Contains(CarrierMissions.ResourcePath));
+        if (json.StartsWith("{\"", StringComparison.Ordinal)) Assert.Equal(900, ms[0].timeAttackDistance);
     }
 }

@@ -1,5 +1,3 @@
-using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Tests.Missions;
@@ -10,7 +8,6 @@ public class MissionLadderTests
 
     static CarrierMission[] LoadLadder()
     {
-        CarrierMissions.Reload();
         return CarrierMissions.Instance.missions;
     }
 
@@ -117,11 +114,11 @@ public class MissionLadderTests
         ProfileStore.SetInt(ProfileKeys.CarrierLevel, 5);
         s.Open();
         var b = s.Buttons[3];
-        b.coin = coin;
+        b.mission.coin = coin;
         b.missionSelected();
         Assert.Equal(replay, s.Start.coin);
         var current = s.Buttons[5];
-        current.coin = coin;
+        current.mission.coin = coin;
         current.missionSelected();
         Assert.Equal(coin, s.Start.coin);
     }

@@ -1,6 +1,3 @@
-using Velorin.Game.Garage;
-using Velorin.Game.Host;
-using Velorin.Game.Modes;
 using Velorin.Game.Run;
 using Velorin.Game.Tests.Scenes;
 using Velorin.Platform.Engine;
@@ -44,7 +41,6 @@ public class MissionRunTests
     public void Winning_the_current_mission_pays_its_reward_and_moves_the_ladder_once_and_a_replay_pays_one_eighth()
     {
         using var game = new GameScope();
-        CarrierMissions.Reload();
         game.Engine.AddSystem(new AutopilotSystem());
         var first = CarrierMissions.Instance.missions[0];
         Assert.Equal(CarrierMissions.TimeRace, first.missionTitle);

@@ -1,4 +1,3 @@
-using Velorin.Game.Modes;
 using Velorin.Game.Tests.Scenes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
@@ -15,7 +14,6 @@ public sealed class MissionScreenScope : IDisposable
 
     public MissionScreenScope()
     {
-        CarrierMissions.Reload();
         SceneRegistry.Register(SceneIndex, "MissionTestMenu", _ =>
         {
             var canvas = UiFactory.CreateCanvas("MenuCanvas");
@@ -57,6 +55,5 @@ public sealed class MissionScreenScope : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        CarrierMissions.Reload();
     }
 }

@@ -1,5 +1,3 @@
-using Velorin.Game.Garage;
-using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
 
 namespace Velorin.Game.Tests.Missions;

@@ -1,6 +1,5 @@
 using Velorin.Game.Tests.Scenes;
 using Velorin.Game.Garage;
-using Velorin.Game.Host;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Prefs;
 using Xunit.Abstractions;

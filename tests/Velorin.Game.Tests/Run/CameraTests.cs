@@ -1,12 +1,11 @@
 using System.Numerics;
-using Velorin.Game.Modes;
 using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
 using Velorin.Platform.Physics;
 using Velorin.Platform.Rendering;
 using Velorin.Game.Run;
-using CameraMode = Velorin.Game.Modes.VL_CarCamera.CameraMode;
+using CameraMode = Velorin.Game.Cameras.VL_CarCamera.CameraMode;
 
 namespace Velorin.Game.Tests.Run;
 
@@ -122,7 +121,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void In_a_bomb_run_the_top_view_sits_ten_units_behind()
     {
-        Velorin.Game.Garage.ProfileStore.SetInt(Velorin.Game.Garage.ProfileKeys.SelectedModeIndex, (int)Mode.Bomb);
+        ProfileStore.SetInt(ProfileKeys.SelectedModeIndex, (int)Mode.Bomb);
         new SceneObject("GamePlayHandler").AddComponent<VL_GamePlayHandler>();
         var camObj = new SceneObject("Bomb Camera");
         camObj.AddComponent<Camera>();

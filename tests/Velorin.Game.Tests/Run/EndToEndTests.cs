@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Velorin.Game.Garage;
-using Velorin.Game.Host;
 using Velorin.Game.Run;
 
 namespace Velorin.Game.Tests.Run;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Velorin.Game.Host;
-using Velorin.Game.Modes;
 using Velorin.Game.Run;
 using Velorin.Game.Tests.Handling;
 using Velorin.Game.Tests.Scenes;

@@ -1,4 +1,3 @@
-using Velorin.Game.Modes;
 using Velorin.Game.Run;
 using Velorin.Platform.Audio;
 using Velorin.Platform.Engine;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Velorin.Game.Garage;
-using Velorin.Game.Host;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 

@@ -176,7 +176,6 @@ public class PlayerRunTests
     [Fact]
     public void Fifty_near_misses_in_total_report_the_achievement()
     {
-        Achievements.Reset();
         using var s = new RunScope();
         s.Setup(mode: 0);
         s.Store.SetInt(ProfileKeys.TotalCombo, 49);

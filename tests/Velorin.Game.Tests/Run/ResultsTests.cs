@@ -98,36 +98,32 @@ public sealed class ResultsTests : IDisposable
     [Fact]
     public void The_results_panel_shows_a_second_after_the_crash_and_counts_up_every_figure_in_turn()
     {
-        VL_VelorinProperties.Use(new VL_VelorinProperties
+        TestGame.Provide(new VL_VelorinProperties
         {
             _totalDistanceMoneyMP = 100, _totalNearMissMoneyMP = 20, _totalOverspeedMoneyMP = 5, _totalOppositeDirectionMP = 10,
         });
-        try
-        {
-            var hud = RunHud.Build();
-            var run = HudScope.DataRun();
-            run.score = 812.7f; run.distance = 5.5f; run.nearMisses = 12; run.highSpeedTotal = 40.5f; run.opposideDirectionTotal = 7.25f;
-            run.tokenForGame = 2;
-            var panel = hud.Results;
-            panel.moneySon = 1064;
-            Time.TimeScale = 0f;
-            panel.StartRoutine(panel.DisplayResults(run));
+        var hud = RunHud.Build();
+        var run = HudScope.DataRun();
+        run.score = 812.7f; run.distance = 5.5f; run.nearMisses = 12; run.highSpeedTotal = 40.5f; run.opposideDirectionTotal = 7.25f;
+        run.tokenForGame = 2;
+        var panel = hud.Results;
+        panel.moneySon = 1064;
+        Time.TimeScale = 0f;
+        panel.StartRoutine(panel.DisplayResults(run));
 
-            _s.Frames(50);
-            Assert.False(panel.content!.ActiveSelf);
-            _s.Frames(15);
-            Assert.True(panel.content.ActiveSelf);
-            Assert.Equal("2", panel.totalToken!.Content);
-            Assert.Equal(("5.50", "12", "40.5", "7.2"), (panel.totalDistance!.Content, panel.totalNearMiss!.Content,
-                panel.totalOverspeed!.Content, panel.totalOppositeDirection!.Content));
+        _s.Frames(50);
+        Assert.False(panel.content!.ActiveSelf);
+        _s.Frames(15);
+        Assert.True(panel.content.ActiveSelf);
+        Assert.Equal("2", panel.totalToken!.Content);
+        Assert.Equal(("5.50", "12", "40.5", "7.2"), (panel.totalDistance!.Content, panel.totalNearMiss!.Content,
+            panel.totalOverspeed!.Content, panel.totalOppositeDirection!.Content));
 
-            var rows = hud.GameoverCanvas.GetComponentsInChildren<VL_ButtonSlideAnimation>(true);
-            FramesUntil(() => rows.All(r => r.endedAnimation), 6000);
-            Assert.Equal(("812", "550", "240", "202", "72", "1064"), (panel.totalScore!.Content, panel.totalDistanceMoney!.Content,
-                panel.totalNearMissMoney!.Content, panel.totalOverspeedMoney!.Content, panel.totalOppositeDirectionMoney!.Content,
-                panel.totalMoney!.Content));
-            Assert.All(rows, r => Assert.Equal(r.originalPosition, r.getRect!.AnchoredPosition));
-        }
-        finally { VL_VelorinProperties.Reset(); }
+        var rows = hud.GameoverCanvas.GetComponentsInChildren<VL_ButtonSlideAnimation>(true);
+        FramesUntil(() => rows.All(r => r.endedAnimation), 6000);
+        Assert.Equal(("812", "550", "240", "202", "72", "1064"), (panel.totalScore!.Content, panel.totalDistanceMoney!.Content,
+            panel.totalNearMissMoney!.Content, panel.totalOverspeedMoney!.Content, panel.totalOppositeDirectionMoney!.Content,
+            panel.totalMoney!.Content));
+        Assert.All(rows, r => Assert.Equal(r.originalPosition, r.getRect!.AnchoredPosition));
     }
 }

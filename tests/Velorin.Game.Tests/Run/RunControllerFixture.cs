@@ -1,6 +1,4 @@
 using System.Numerics;
-using Velorin.Game.Garage;
-using Velorin.Game.Host;
 using Velorin.Game.Run;
 using Velorin.Game.Tests.Garage;
 using Velorin.Platform.Engine;
@@ -104,7 +102,7 @@ public sealed class RunScope : IDisposable
         Content = new ContentScope();
         Content.Write("VL_Assets/VL_PlayerCars", "{\"cars\":[{\"playerCar\":\"" + CarTemplate + "\",\"unlocked\":true}]}");
         Props = new VL_VelorinProperties { explosionEffect = ExplosionTemplate, gameplayClips = ["WindLoop"] };
-        VL_VelorinProperties.Use(Props);
+        TestGame.Provide(Props);
         Resources.RegisterTemplate(CarTemplate, BuildCar);
         Resources.RegisterTemplate(ExplosionTemplate, () => SceneObject.CreateTemplate(ExplosionTemplate));
         RunRandom.Seed(7);

@@ -1,4 +1,3 @@
-using Velorin.Game.Modes;
 
 namespace Velorin.Game.Tests.Shop;
 

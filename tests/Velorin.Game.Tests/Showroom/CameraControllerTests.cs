@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velorin.Game.Modes;
 using Velorin.Game.Tests.Scenes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
@@ -16,7 +15,7 @@ public class CameraControllerTests
 
         public Rig(float lerpRate = 0.1f)
         {
-            Velorin.Game.Garage.ProfileStore.SetInt(Velorin.Game.Garage.ProfileKeys.IlkAcilis, 1);
+            ProfileStore.SetInt(ProfileKeys.IlkAcilis, 1);
             Game.Engine.Scenes.LoadSceneNow(0);
             // A bare rig in the scene, away from the showroom's own.
             var pivot = new SceneObject("TestPivot");

@@ -1,5 +1,4 @@
 using Velorin.Game.Garage;
-using Velorin.Game.Host;
 using Velorin.Game.Tests.Scenes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Prefs;

@@ -1,4 +1,3 @@
-using Velorin.Game.Modes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
 

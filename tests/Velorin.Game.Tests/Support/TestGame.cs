@@ -1,4 +1,3 @@
-using Velorin.Game.Host;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
 using Velorin.Platform.Prefs;
@@ -51,6 +50,15 @@ public sealed class TestGame : IDisposable
     {
         Game.ReplaceStore(() => PreferenceStore.Open(ProfilePath));
     }
+
+    /// <summary>
+    /// Forgets what the current game has loaded of <typeparamref name="T"/> (a catalogue, a settings asset, a
+    /// one-per-game object), so its next use reads the content again.
+    /// </summary>
+    public static void Forget<T>() where T : class => EngineSlot<T>.Value = null;
+
+    /// <summary>Gives the current game <paramref name="value"/> as its <typeparamref name="T"/> instead of what the content holds.</summary>
+    public static void Provide<T>(T value) where T : class => EngineSlot<T>.Value = value;
 
     public void Frames(int n) => Engine.RunFrames(n);
 

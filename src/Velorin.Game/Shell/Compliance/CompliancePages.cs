@@ -1,22 +1,9 @@
-#pragma warning disable RS0030 // the privacy page names the profile file, and account cancellation backs it up and empties it
 using System.Numerics;
 using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Shell;
-
-/// <summary>Authored values of the publisher shell on the desktop ("ShellSettings" under content/).</summary>
-public sealed class ShellSettings
-{
-    public string ContactAccount = "support";
-    public string MailDomainSuffix = "";
-    public float VideoSeconds = 30f;
-    public int RewardsPerHour = 5;
-    public float AdSeconds = 4f;
-
-    public static ShellSettings Load() => Resources.Load<ShellSettings>("ShellSettings") ?? new ShellSettings();
-}
 
 /// <summary>
 /// The pages the desktop host opens for the compliance entries — the privacy policy, account cancellation (which backs

@@ -87,20 +87,3 @@ public sealed class CommonConst : Singleton<CommonConst>
     public string LOW => T("近", "LOW");
     public string HIGH => T("远", "HIGH");
 }
-
-/// <summary>Gives a field a display name in the editor.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class RenameAttribute(string name) : Attribute
-{
-    public string name = name;
-}
-
-/// <summary>Gives an enumeration value a display name in the editor.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class EnumAttirbute(string name) : Attribute
-{
-    public string name = name;
-}
-
-/// <summary>An empty component.</summary>
-public sealed class ChineseEnumTool : Velorin.Platform.Engine.Behaviour { }

@@ -3,26 +3,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Game.Shell;
 
-/// <summary>Root of the localisation table: one block per scene, addressed by position.</summary>
-public sealed class JsonLocalizationModel
-{
-    public List<LocalizationScenceDataModel>? AllData;
-}
-
-/// <summary>One block of the table.</summary>
-public sealed class LocalizationScenceDataModel
-{
-    public string? ScenceName;
-    public List<LocalizationDataModel>? Data;
-}
-
-/// <summary>One entry: the key and its texts (0 Chinese, 1 English).</summary>
-public sealed class LocalizationDataModel
-{
-    public string? TextName;
-    public string[]? TextLanguage;
-}
-
 /// <summary>
 /// The localisation table, read from the text resource "UILanguageTextConfig" on first use. Within a block the
 /// first entry with a key wins. A missing or broken resource is logged and leaves the table empty; the next
@@ -88,11 +68,5 @@ public sealed class JsonDataManager : Singleton<JsonDataManager>
         if (LocalizationData == null && !Build()) return null;
         if (TextName == null || !LocalizationDic.TryGetValue(scenceID, out var map)) return null;
         return map.TryGetValue(TextName, out var texts) ? texts : null;
-    }
-
-    /// <summary>Forgets the table so the next use reads the resource again (tests, content reload).</summary>
-    internal static void Reload()
-    {
-        if (HasInstance) Instance.Build();
     }
 }

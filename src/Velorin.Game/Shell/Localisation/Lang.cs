@@ -31,7 +31,7 @@ public static class Lang
     /// <summary>Sets the language from the profile (start-up). An unknown stored value is logged and reads as Chinese.</summary>
     public static void LoadFromProfile()
     {
-        string v = Garage.ProfileStore.HasKey(PrefKey) ? Garage.ProfileStore.GetString(PrefKey, Chinese) : Chinese;
+        string v = ProfileStore.HasKey(PrefKey) ? ProfileStore.GetString(PrefKey, Chinese) : Chinese;
         if (v != Chinese && v != English)
         {
             Log.Warning($"Stored language '{v}' is not one the game knows; showing Chinese.");
@@ -43,7 +43,7 @@ public static class Lang
     /// <summary>Chooses the language, stores it and refreshes every localised text on screen.</summary>
     public static void Set(bool chinese)
     {
-        Garage.ProfileStore.SetString(PrefKey, chinese ? Chinese : English);
+        ProfileStore.SetString(PrefKey, chinese ? Chinese : English);
         Apply(chinese);
     }
 
@@ -92,16 +92,4 @@ public static class Lang
 
     /// <summary>Whether the table holds <paramref name="key"/> in block 0.</summary>
     public static bool Has(string key) => JsonDataManager.Instance.FindLocalizationText(key, 0) != null;
-}
-
-/// <summary>Attaches the localisation to texts made by the UI factory.</summary>
-public static class LocalisedTexts
-{
-    /// <summary>Gives <paramref name="text"/> a <see cref="LocalText2"/> unless its object already localises itself.</summary>
-    public static void Attach(Velorin.Platform.UI.Text text)
-    {
-        if (text == null || text.IsDestroyed) return;
-        if (text.SceneObject.GetComponent<LocalTextBase>() != null) return;
-        text.SceneObject.AddComponent<LocalText2>();
-    }
 }

@@ -1,9 +1,0 @@
-using Velorin.Platform.Engine;
-
-namespace Velorin.Game.Modes;
-
-/// <summary>Marker on the mission screen; holds nothing and does nothing.</summary>
-public class MZ_Carrier : Behaviour
-{
-    public enum Direction { North = 0, East = 1, South = 2, West = 3 }
-}

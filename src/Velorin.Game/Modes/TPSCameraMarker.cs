@@ -1,6 +1,0 @@
-using Velorin.Platform.Engine;
-
-namespace Velorin.Game.Modes;
-
-/// <summary>Marks where the third-person chase camera sits on a car (no behaviour).</summary>
-public class TPSCameraMarker : Behaviour { }

@@ -1,0 +1,356 @@
+using System.Globalization;
+using System.Numerics;
+using Velorin.Game.Garage;
+using Velorin.Game.Run;
+using Velorin.Platform.Engine;
+using Velorin.Platform.Net;
+using Velorin.Platform.Rendering;
+using Velorin.Platform.UI;
+
+namespace Velorin.Game.Online;
+
+/// <summary>
+/// The matchmaking screen of the showroom: connects to the room service when it first opens, puts the player into a
+/// random two-player room (creating one when none is free), shows who was found, runs the countdown both devices
+/// start together, publishes the player's car choices and loads the room's driving scene. Main thread.
+/// </summary>
+public sealed class NetMenuManager : Behaviour, IRoomCallbacks
+{
+    public const string GameVersion = "v1";
+    public const string PlayerName = "Player";
+    public const string ReadyText = "READY!", WaitingText = "WAITING", PlayerFoundText = "Player Found!", WaitingPlayerText = "WAITING PLAYER";
+    public const string MatchStartMessage = "Starting Match In: 3 Secs";
+    /// <summary>View id of the screen's network view (a scene object, owned by the room's master client).</summary>
+    public const int ViewId = 1;
+
+    /// <summary>Name published instead of "Player" when the player chose one (--nickname).</summary>
+    public static string? NicknameOverride { get => EngineValue<NetMenuManager, string>.Value; set => EngineValue<NetMenuManager, string>.Value = value; }
+
+    public PropertyTable userInfo = new();
+    public string connectedPlayerName = "";
+    public byte[] connectedPlayerImageByte = [];
+    public Text? enemyPlayerText;
+    public Text? enemyReadyText;
+    public Text? myPlayerNameText;
+    public Color enemyReadyColor = new(0.3f, 0.85f, 0.45f);
+    public Color enemyReadyFirstColor;
+    public SceneObject?[] readyImage = new SceneObject?[2];
+    public Text? infoText;
+    public Image? enemyAvatar;
+    public bool isTimerStart;
+    public float startTimer = 3f;
+    public PropertyTable roomProps = new();
+    public VL_MainMenuHandler? mainMenuHandler;
+
+    // ---- additions: connection status and retry ----
+    /// <summary>Connection status line (the service could not be reached, the version was refused...).</summary>
+    public Text? statusText;
+    /// <summary>Shown when connecting failed; calls <see cref="Retry"/>.</summary>
+    public SceneObject? retryButton;
+    /// <summary>Shown in a room; calls <see cref="ExitFromRoom"/>. Shown out of a room when connected; calls <see cref="FindMatch"/>.</summary>
+    public SceneObject? leaveButton, findButton;
+
+    /// <summary>Draws room names and scenes; its own source, so two games started with one run seed do not draw alike.</summary>
+    public static class Random
+    {
+        public static int Range(int minInclusive, int maxExclusive) => System.Random.Shared.Next(minInclusive, maxExclusive);
+    }
+
+    [NonCloned] NetworkSystem? _net;
+    [NonCloned] NetworkView? _view;
+    [NonCloned] OnlinePhase _shownPhase = (OnlinePhase)(-1);
+    /// <summary>Real seconds from the start to "Player Found!" (measured for the benchmark), or −1.</summary>
+    [NonCloned] public float secondsToPlayerFound = -1f;
+    [NonCloned] float _startedAt;
+    [NonCloned] bool _started, _raceLoading, _shownAlone;
+
+    RoomClient? Client => _net?.Client;
+    string Name_ => string.IsNullOrWhiteSpace(NicknameOverride) ? PlayerName : NicknameOverride!;
+
+    protected override void OnCreate()
+    {
+        _view = GetComponent<NetworkView>() ?? SceneObject.AddComponent<NetworkView>(v => v.viewId = ViewId);
+    }
+
+    protected override void OnEnable()
+    {
+        _net ??= NetworkSystem.Get();
+        _net.Client.AddCallbackTarget(this);
+        // Opened again: reset the look and look for a match again.
+        if (_started)
+        {
+            OnLeftRoom();
+            if (_net.Client.IsConnected && !_net.Client.InRoom) FindMatch();
+            else if (!_net.Client.IsConnected && !_net.Client.IsConnecting) Retry();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        _net?.Client.RemoveCallbackTarget(this);
+        // Closing the screen before the countdown leaves the room; once the race loads the player stays in it.
+        if (_started && !_raceLoading && _net?.Client is { InRoom: true } c)
+        {
+            CancelInvoke();
+            c.LeaveRoom();
+        }
+    }
+
+    protected override void OnStart()
+    {
+        _started = true;
+        _startedAt = Time.RealSinceStart;
+        enemyReadyFirstColor = enemyReadyText != null ? enemyReadyText.Color : Color.White;
+        Connect();
+    }
+
+    void Connect()
+    {
+        var server = _net!.ConfiguredServer;
+        if (server == null)
+        {
+            string stored = ProfileStore.GetString(OnlineServerKey, "");
+            if (stored.Length > 0) server = stored;
+        }
+        _net.ConnectUsingSettings(GameVersion, server);
+        if (Client!.IsConnected) OnConnectedToMaster();
+    }
+
+    /// <summary>Opens the matchmaking screen of the loaded showroom (--online with a window).</summary>
+    public static void OpenAtStart()
+    {
+        var h = VL_MainMenuHandler.Instance;
+        if (h?.netMenu == null) { Log.Warning("Online: the showroom has no matchmaking screen."); return; }
+        if (!h.netMenu.ActiveSelf) h.EnableMenu(h.netMenu);
+    }
+
+    /// <summary>Profile entry with HOST:PORT of a dedicated room service (optional).</summary>
+    public const string OnlineServerKey = "OnlineServer";
+
+    // ---------------- operations of the screen ----------------
+
+    /// <summary>Publishes the player's name and (empty) avatar; runs before every match.</summary>
+    public void SetUserInfo()
+    {
+        userInfo["Name"] = Name_;
+        userInfo["PlayerTexture"] = Array.Empty<byte>();
+        Client?.SetLocalPlayerProperties(userInfo);
+        Log.Info("User info set");
+    }
+
+    public void MatchWithUser()
+    {
+        var c = Client;
+        if (c == null || !c.IsConnected) return;
+        c.JoinRandomRoom();
+    }
+
+    public void ExitFromRoom() => Client?.LeaveRoom();
+
+    /// <summary>The find button: the user info, then a random room.</summary>
+    public void FindMatch()
+    {
+        SetUserInfo();
+        MatchWithUser();
+    }
+
+    /// <summary>The retry button: connect again (and match once connected).</summary>
+    public void Retry()
+    {
+        Connect();
+    }
+
+    // ---------------- call-backs ----------------
+
+    public void OnConnectedToMaster()
+    {
+        var c = Client!;
+        c.NickName = PlayerName;
+        c.AutomaticallySyncScene = true;
+        // Whenever the screen is open and a connection is made (first, retry, or moved to another server), look for a match.
+        if (!c.InRoom && !_raceLoading) FindMatch();
+    }
+
+    public void OnJoinRandomFailed(short code, string message)
+    {
+        var options = new RoomOptions { MaxPlayers = 2, IsVisible = true, IsOpen = true };
+        roomProps["Scene"] = Random.Range(1, 10);
+        options.CustomRoomProperties = roomProps;
+        string name = Random.Range(0, 99999).ToString(CultureInfo.InvariantCulture);
+        Client!.CreateRoom(name, options);
+    }
+
+    /// <summary>A room name already taken (one chance in 99 999): try another.</summary>
+    public void OnCreateRoomFailed(short code, string message)
+    {
+        Log.Warning($"Room could not be created ({code} {message}); trying again.");
+        if (code == NetErrors.GameIdAlreadyExists) OnJoinRandomFailed(code, message);
+    }
+
+    /// <summary>The room this player was sent to is gone or full by the time it arrived: look again.</summary>
+    public void OnJoinRoomFailed(short code, string message)
+    {
+        Log.Warning($"Room could not be joined ({code} {message}); looking for another.");
+        MatchWithUser();
+    }
+
+    public void OnCreatedRoom()
+    {
+        Log.Info("OnCreatedRoom");
+        if (myPlayerNameText != null) myPlayerNameText.Content = NameOf(Client!.LocalPlayer);
+    }
+
+    public void OnJoinedRoom()
+    {
+        Log.Info("OnJoinedRoom");
+        var c = Client!;
+        if (c.IsMasterClient) return;
+        foreach (var p in c.PlayerList)
+        {
+            if (p.IsLocal) { if (myPlayerNameText != null) myPlayerNameText.Content = NameOf(p); }
+            else ShowOtherPlayer(p, arrived: false);
+        }
+    }
+
+    public void OnPlayerEnteredRoom(NetPlayer player) => ShowOtherPlayer(player, arrived: true);
+
+    public void OnPlayerLeftRoom(NetPlayer player) { }
+
+    public void OnLeftRoom()
+    {
+        if (enemyPlayerText != null) enemyPlayerText.Content = "";
+        if (enemyReadyText != null) { enemyReadyText.Content = WaitingText; enemyReadyText.Color = enemyReadyFirstColor; }
+        ColourLamps(enemyReadyFirstColor);
+        if (enemyAvatar != null) { enemyAvatar.Texture = null; enemyAvatar.SceneObject.SetActive(false); }
+        if (infoText != null) infoText.Content = WaitingPlayerText;
+        if (myPlayerNameText != null) myPlayerNameText.Content = "";
+    }
+
+    public void OnDisconnected(NetDisconnect reason, string message) => _shownPhase = (OnlinePhase)(-1);
+
+    static string NameOf(NetPlayer p) => p.CustomProperties.TryGetValue("Name", out var n) && n != null ? n.ToString() ?? "" : "";
+
+    void ShowOtherPlayer(NetPlayer p, bool arrived)
+    {
+        connectedPlayerName = NameOf(p);
+        connectedPlayerImageByte = p.CustomProperties.TryGetValue("PlayerTexture", out var t) && t is byte[] b ? b : [];
+        if (enemyPlayerText != null) enemyPlayerText.Content = connectedPlayerName;
+        // The colour-blind cues put a tick beside READY! and use a sky blue that no colour blindness takes for the waiting grey.
+        var ready = GameSettings.ColourBlind ? CueColours.ReadySafe : enemyReadyColor;
+        if (enemyReadyText != null) { enemyReadyText.Content = GameSettings.ColourBlind ? "✔ " + ReadyText : ReadyText; enemyReadyText.Color = ready; }
+        ColourLamps(ready);
+        if (enemyAvatar != null) enemyAvatar.SceneObject.SetActive(true);
+        if (infoText != null) infoText.Content = PlayerFoundText;
+        if (secondsToPlayerFound < 0f) secondsToPlayerFound = Time.RealSinceStart - _startedAt;
+        if (arrived)
+        {
+            Invoke(nameof(MatchStartText), 2f);
+            Invoke(nameof(StartTime), 5f);
+        }
+        var picture = new Texture2DData(1, 1) { Name = "EnemyAvatar" };
+        picture.Fill(new Color32(255, 255, 255, 255)); // no picture: the avatar shows its own colour
+        var decoded = connectedPlayerImageByte.Length > 0 ? ImageDecode.Decode(connectedPlayerImageByte) : null;
+        if (decoded != null) picture = decoded;
+        if (enemyAvatar != null)
+        {
+            enemyAvatar.Texture = picture;
+            // A real picture hides the placeholder lettering.
+            enemyAvatar.Transform.Find("Glyph")?.SceneObject.SetActive(decoded == null);
+            if (decoded != null) enemyAvatar.Color = Color.White;
+        }
+    }
+
+    void ColourLamps(Color c)
+    {
+        foreach (var lamp in readyImage)
+        {
+            var img = lamp?.GetComponent<Image>();
+            if (img != null) img.Color = c;
+        }
+    }
+
+    public void MatchStartText()
+    {
+        if (infoText != null) infoText.Content = MatchStartMessage;
+    }
+
+    public void StartTime() => _view?.RPC(nameof(StartTimer), true);
+
+    /// <summary>Remote call on both devices: the countdown starts.</summary>
+    public void StartTimer() => isTimerStart = true;
+
+    // ---------------- every frame ----------------
+
+    protected override void OnUpdate()
+    {
+        ShowStatus();
+        var c = Client;
+        if (c == null || !c.InRoom || !isTimerStart) return;
+        startTimer -= Time.DeltaTime;
+        if (infoText != null) infoText.Content = "Starting Match In: " + ((int)startTimer).ToString(CultureInfo.InvariantCulture) + " Secs..";
+        if (startTimer > 0f) return;
+
+        int scene = 1;
+        if (c.CurrentRoom!.CustomProperties.TryGetValue("Scene", out var s) && s != null
+            && int.TryParse(Convert.ToString(s, CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed))
+            scene = parsed;
+        if (scene is < 1 or > 9) { Log.Warning($"Room scene {scene} is not a driving scene; scene 1 is used."); scene = 1; }
+        _raceLoading = true;
+        mainMenuHandler?.SelectModeMulti(scene);
+
+        PutCarInfo();
+        c.SetLocalPlayerProperties(userInfo);
+        isTimerStart = false;
+    }
+
+    /// <summary>"SelectedCar", "BodyColor", "SelectedWheel", "SelectedSticker" of the car shown in the showroom.</summary>
+    void PutCarInfo()
+    {
+        var cars = VL_PlayerCars.Instance.cars;
+        int index = ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex);
+        userInfo["SelectedCar"] = (uint)index < (uint)cars.Length ? cars[index].playerCar : "";
+        string n = mainMenuHandler?.currentCar != null ? mainMenuHandler.currentCar.SceneObject.Name
+            : (uint)index < (uint)cars.Length ? cars[index].CarKey : "";
+        var color = ProfileStore.GetColor(ProfileKeys.BodyColor(n), VL_VelorinProperties.Instance._defaultBodyColor);
+        userInfo["BodyColor"] = new Vector3(color.R, color.G, color.B);
+        userInfo["SelectedWheel"] = ProfileStore.GetInt(ProfileKeys.SelectedWheel(n), 0);
+        userInfo["SelectedSticker"] = ProfileStore.GetInt(ProfileKeys.SelectedSticker(n), 0);
+    }
+
+    /// <summary>The status line and buttons follow the connection.</summary>
+    void ShowStatus()
+    {
+        var net = _net;
+        if (net == null) return;
+        var c = net.Client;
+        var phase = net.Phase;
+        bool inRoom = c.InRoom;
+        if (retryButton != null) retryButton.SetActive(phase == OnlinePhase.Failed);
+        if (leaveButton != null) leaveButton.SetActive(inRoom && !isTimerStart);
+        if (findButton != null) findButton.SetActive(phase == OnlinePhase.Connected && c.IsConnected && !inRoom);
+        bool alone = inRoom && c.PlayerList.Count < 2;
+        if ((phase == _shownPhase && alone == _shownAlone) || statusText == null) return;
+        _shownPhase = phase;
+        _shownAlone = alone;
+        if (alone)
+        {
+            statusText.Content = "Room " + c.CurrentRoom!.Name + " is open: waiting for another player to join...";
+            return;
+        }
+        statusText.Content = phase switch
+        {
+            OnlinePhase.Discovering => "Looking for a race server on your network...",
+            OnlinePhase.Connecting => "Connecting to " + net.ServiceAddress + "...",
+            OnlinePhase.Connected => net.EmbeddedService != null ? "Race server running in this game (port " + net.EmbeddedService.Port.ToString(CultureInfo.InvariantCulture) + ")"
+                : "Connected to " + net.ServiceAddress,
+            OnlinePhase.Failed => c.LastDisconnect switch
+            {
+                NetDisconnect.WrongVersion => "The server runs another game version. " + c.LastDisconnectMessage,
+                NetDisconnect.ServerFull => "The server is full. Try again later.",
+                NetDisconnect.Timeout or NetDisconnect.Lost => "Connection to the server was lost.",
+                _ => "No race server could be reached" + (net.ServiceAddress != null ? " at " + net.ServiceAddress : "") + ".",
+            },
+            _ => "",
+        };
+    }
+}

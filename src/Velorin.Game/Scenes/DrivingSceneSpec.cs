@@ -1,0 +1,7 @@
+using Velorin.Game.Models;
+using Velorin.Game.Run;
+
+namespace Velorin.Game.Scenes;
+
+/// <summary>One authored driving scene: its weather, scenery and the scene values of the run controller.</summary>
+public sealed record DrivingSceneSpec(int BuildIndex, string Name, DayOrNight Weather, RoadTheme Theme, float MinimumSpeed = 20f, float BombFinishZ = 3000f);

@@ -1,0 +1,4 @@
+namespace Velorin.Game.Shell;
+
+/// <summary>Listener holder of one event name.</summary>
+public interface IEventInfo { }

@@ -1,0 +1,4 @@
+namespace Velorin.Platform.Engine;
+
+/// <summary>Severity of an engine log line.</summary>
+public enum LogLevel { Info, Warning, Error }

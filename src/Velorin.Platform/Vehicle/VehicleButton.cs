@@ -1,0 +1,4 @@
+namespace Velorin.Platform.Vehicle;
+
+/// <summary>The on-screen driving buttons.</summary>
+public enum VehicleButton { Gas, Brake, Left, Right, Handbrake, Nitro }
