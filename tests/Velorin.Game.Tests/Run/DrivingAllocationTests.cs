@@ -1,4 +1,4 @@
-using Velorin.Game.Host;
+using Velorin.Game.App;
 using Velorin.Game.Run;
 using Velorin.Game.Tests.Scenes;
 using Velorin.Platform.Engine;
@@ -39,7 +39,7 @@ public class DrivingAllocationTests
             game.Engine.Scenes.LoadSceneNow(1);
             game.Engine.RunFrames(600); // start wait and the first seconds of driving
             var run = VL_GamePlayHandler.Instance!.PlayerRun!;
-            int shiftsBefore = Velorin.Game.Modes.FloatingOrigin.ShiftCount;
+            int shiftsBefore = Velorin.Game.Components.FloatingOrigin.ShiftCount;
             int frames = 0, nearMissFrames = 0, allocatingFrames = 0;
             long bytes = 0;
             for (int i = 0; i < 3000 && !run.gameOver; i++)
@@ -52,7 +52,7 @@ public class DrivingAllocationTests
                 if (run.nearMisses != misses) { nearMissFrames++; continue; }
                 if (used > 0) { allocatingFrames++; bytes += used; }
             }
-            return (frames, nearMissFrames, allocatingFrames, bytes, Velorin.Game.Modes.FloatingOrigin.ShiftCount - shiftsBefore);
+            return (frames, nearMissFrames, allocatingFrames, bytes, Velorin.Game.Components.FloatingOrigin.ShiftCount - shiftsBefore);
         }
     }
 }
