@@ -4,15 +4,6 @@ using Velorin.Platform.Rendering;
 
 namespace Velorin.Game.Models;
 
-/// <summary>Body shape of a procedural car.</summary>
-public enum CarBodyStyle { Hatchback, Saloon, Mini, Coupe, Muscle, Suv, Sports, Supercar, Wedge }
-
-/// <summary>Proportions of one car model (metres).</summary>
-public sealed record CarShape(
-    CarBodyStyle Style, float Length, float Width, float BodyHeight, float RideHeight,
-    float CabinLength, float CabinHeight, float CabinOffset, float WheelRadius, float WheelBase,
-    bool Spoiler, Color DefaultPaint);
-
 /// <summary>Procedural car models: body, cabin, glass, lights, wheels, plates and the camera markers.</summary>
 public static class CarModels
 {

@@ -5,12 +5,6 @@ using Velorin.Platform.Rendering;
 
 namespace Velorin.Game.Models;
 
-/// <summary>What lines the road: fields and woods, a city, mountains or a coast.</summary>
-public enum RoadTheme { Countryside, City, Mountain, Coast }
-
-/// <summary>Ground and scenery colours of one weather.</summary>
-public sealed record RoadPalette(Color Verge, Color Asphalt, Color Marking, Color Foliage, Color Trunk, Color Building, Color Rock, bool SnowOnTrees);
-
 /// <summary>
 /// Highway segment models: six 3.5 m lanes (three each way), markings, guard rails with their colliders,
 /// verges, street lamps and scenery. Every segment is <see cref="SegmentLength"/> long, starting at local z = 0.
@@ -25,7 +19,6 @@ public static class RoadModels
     public static readonly float[] LaneCenters = { -8.75f, -5.25f, -1.75f, 1.75f, 5.25f, 8.75f };
 
     public const int AsphaltLayer = 10, BarrierLayer = 12;
-
 
     /// <summary>Builds one segment model (an active scene object the road pool copies, then switches off).</summary>
     public static SceneObject BuildSegment(string name, RoadTheme theme, RoadPalette palette, int variant, bool night, bool wet)

@@ -6,14 +6,6 @@ using Velorin.Platform.Rendering;
 
 namespace Velorin.Game.Models;
 
-/// <summary>Kinds of traffic vehicle.</summary>
-public enum TrafficKind { Saloon, Hatchback, Van, Lorry, Bus }
-
-/// <summary>One traffic model: size (m), top speed (m/s), mass (kg), its paints and how many copies of each paint the default mix holds.</summary>
-public sealed record TrafficModel(
-    TrafficKind Kind, float Length, float Width, float Height, float Clearance,
-    float MaximumSpeed, float Mass, int CopiesPerPaint, (string Name, Color Color)[] Paints);
-
 /// <summary>
 /// Procedural traffic vehicles registered as templates named "Traffic_{Kind}_{Paint}" (e.g. "Traffic_Saloon_Blue").
 /// Each has a rigid body, a body box collider clear of the road, a painted body, trim with glass and wheels,

@@ -7,54 +7,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Net;
 
-/// <summary>Settings of one room-service node.</summary>
-public sealed class RoomServiceOptions
-{
-    /// <summary>UDP port; 0 picks a free one (see <see cref="RoomService.Port"/>).</summary>
-    public int Port { get; init; } = NetProtocol.DefaultPort;
-    /// <summary>Address to listen on; loopback keeps the service on this machine.</summary>
-    public IPAddress BindAddress { get; init; } = IPAddress.Any;
-    /// <summary>This node's name in the directory.</summary>
-    public string NodeId { get; init; } = "node-" + Guid.NewGuid().ToString("N")[..8];
-    /// <summary>Host name or address clients are sent to when matched to a room on this node.</summary>
-    public string PublicHost { get; init; } = "127.0.0.1";
-    public string GameVersion { get; init; } = NetProtocol.GameVersion;
-    public int MaxPeers { get; init; } = 4096;
-    public int MaxRooms { get; init; } = 2048;
-    /// <summary>Records a peer may send per second on average, and in one burst.</summary>
-    public float RatePerSecond { get; init; } = 120f;
-    public float RateBurst { get; init; } = 240f;
-    /// <summary>Buffered calls and objects one room may hold.</summary>
-    public int MaxBufferedPerRoom { get; init; } = 64;
-    /// <summary>Answers local-network discovery questions.</summary>
-    public bool AnswerDiscovery { get; init; } = true;
-    /// <summary>Seconds without traffic before a peer is dropped.</summary>
-    public int DisconnectTimeoutMs { get; init; } = 8000;
-    /// <summary>
-    /// Period of the service loop in microseconds: each tick reads every waiting datagram, relays it and flushes
-    /// the sends, so a relayed record waits at most about one tick.
-    /// </summary>
-    public int TickMicroseconds { get; init; } = 500;
-    /// <summary>Datagrams read in one tick at most (a flood cannot starve the sends).</summary>
-    public int MaxDatagramsPerTick { get; init; } = 8192;
-}
-
-/// <summary>Counters of a running node (read from any thread).</summary>
-public sealed class RoomServiceStats
-{
-    internal long _records, _relayed, _unknownOps, _malformed, _rateLimited, _oversize, _refusedOwnership, _refusedVersion, _bytesIn, _bytesOut;
-    public long Records => Interlocked.Read(ref _records);
-    public long Relayed => Interlocked.Read(ref _relayed);
-    public long UnknownOps => Interlocked.Read(ref _unknownOps);
-    public long Malformed => Interlocked.Read(ref _malformed);
-    public long RateLimited => Interlocked.Read(ref _rateLimited);
-    public long Oversize => Interlocked.Read(ref _oversize);
-    public long RefusedOwnership => Interlocked.Read(ref _refusedOwnership);
-    public long RefusedVersion => Interlocked.Read(ref _refusedVersion);
-    public long BytesIn => Interlocked.Read(ref _bytesIn);
-    public long BytesOut => Interlocked.Read(ref _bytesOut);
-}
-
 /// <summary>
 /// A room-service node over UDP: rooms of at most two players, random join or create, player and room properties,
 /// buffered remote calls, network objects with owners and the relay of their state streams. Runs on its own
@@ -727,38 +679,5 @@ public sealed class RoomService : IDisposable
         if (pending.IsCompletedSuccessfully) return;
         _ = pending.AsTask().ContinueWith(t => Log.Error("Room directory: " + t.Exception?.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-    }
-}
-
-/// <summary>Runs one room-service node until Ctrl+C or SIGTERM (the game's --serve and the service executable).</summary>
-public static class DedicatedService
-{
-    /// <summary>Serves on <paramref name="options"/> until stopped; 0 on a clean stop, 1 when the port cannot be opened.</summary>
-    public static int Run(RoomServiceOptions options, IRoomDirectory? directory = null, CancellationToken stop = default)
-    {
-        using var service = new RoomService(options, directory);
-        if (!service.Start()) return 1;
-        Console.WriteLine($"Velorin room service on UDP port {service.Port} (game version {options.GameVersion}); Ctrl+C stops it.");
-        using var done = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; done.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Cancel(); });
-        try
-        {
-            var last = DateTime.UtcNow;
-            while (!done.IsCancellationRequested)
-            {
-                done.Token.WaitHandle.WaitOne(1000);
-                if ((DateTime.UtcNow - last).TotalSeconds >= 60)
-                {
-                    last = DateTime.UtcNow;
-                    var s = service.Stats;
-                    Log.Info($"Room service: {service.PeerCount} players, {service.RoomCount} rooms; dropped {s.Malformed} malformed, {s.UnknownOps} unknown, {s.RateLimited} over the rate, {s.RefusedOwnership} not owned.");
-                }
-            }
-        }
-        finally { Console.CancelKeyPress -= onCancel; }
-        Console.WriteLine("Room service stopped.");
-        return 0;
     }
 }

@@ -2,8 +2,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Rendering;
 
-public enum LightType { Directional, Point, Spot }
-
 /// <summary>
 /// A light at its object's transform; spot and directional lights shine along the object's forward.
 /// The nearest point and spot lights to the camera (up to <see cref="MaxLights"/>) light the scene;

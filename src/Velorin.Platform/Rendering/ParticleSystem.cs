@@ -3,8 +3,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Rendering;
 
-public enum ParticlePreset { Rain, Snow, Sparks, Explosion, Smoke }
-
 /// <summary>One live particle (world space).</summary>
 internal struct Particle
 {

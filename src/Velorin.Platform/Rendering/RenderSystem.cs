@@ -2,40 +2,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Rendering;
 
-// IRenderOverlay (the overlay hook) is declared beside the UI, in UI/IRenderOverlay.cs.
-
-/// <summary>How the window is opened.</summary>
-public sealed class WindowOptions
-{
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Velorin";
-    public bool Resizable { get; init; } = true;
-    public bool Fullscreen { get; init; }
-    public bool VSync { get; init; }
-    /// <summary>4× multisampling; costly on software GL.</summary>
-    public bool Msaa { get; init; }
-    /// <summary>Frame cap (0 = none).</summary>
-    public int TargetFps { get; init; }
-}
-
-/// <summary>How the window covers the screen.</summary>
-public enum WindowMode { Windowed = 0, Borderless = 1, Fullscreen = 2 }
-
-/// <summary>Counts of the last drawn frame.</summary>
-public sealed class RenderStats
-{
-    public int DrawCalls;
-    public int VisibleRenderers;
-    public int CulledRenderers;
-    public int Triangles;
-    public int Particles;
-    public int LightsUsed;
-    public int GpuMeshes;
-
-    internal void Reset() { DrawCalls = VisibleRenderers = CulledRenderers = Triangles = Particles = LightsUsed = 0; }
-}
-
 /// <summary>
 /// The render system. This base form is the headless one: it keeps the window state, settings and overlays
 /// but draws nothing, so tests run without a display. <see cref="Create"/> picks the windowed form when the engine has a window.

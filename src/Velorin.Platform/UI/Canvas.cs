@@ -3,15 +3,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.UI;
 
-/// <summary>How a canvas turns reference units into pixels.</summary>
-public enum CanvasScaleMode
-{
-    /// <summary>One unit is <see cref="Canvas.ConstantScale"/> pixels whatever the window.</summary>
-    ConstantPixelSize,
-    /// <summary>Scaled from <see cref="Canvas.ReferenceResolution"/>, matching width or height by <see cref="Canvas.MatchFactor"/>.</summary>
-    ScaleWithScreenSize,
-}
-
 /// <summary>
 /// A screen-space canvas: the root of a UI hierarchy (the objects below it with rect transforms). Its area is the
 /// whole screen, measured in reference units (1920 × 1080 by default, y up from the bottom-left corner).

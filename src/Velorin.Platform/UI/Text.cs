@@ -4,12 +4,6 @@ using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.UI;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
-/// <summary>What happens to lines that do not fit the rectangle's height.</summary>
-public enum TextOverflow { Overflow, Truncate }
-
 /// <summary>
 /// A text label. <see cref="FontSize"/> is in reference units. The content is encoded (UTF-8 and code points) once
 /// per change, and the line layout is kept until the content, size, wrap width or font changes, so an unchanged text

@@ -6,9 +6,6 @@ using RL = Raylib_cs.Raylib;
 
 namespace Velorin.Platform.UI;
 
-/// <summary>One graphic as laid out for drawing and hit-testing: its screen rectangle and canvas scale.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, UiRect ScreenRect, float Scale, Canvas Canvas);
-
 /// <summary>
 /// Runs the canvases: at the frame's start it lays them out for the window size, sends pointer events
 /// (mouse and touches) to the topmost raycast-target graphic's handler, and feeds the focused input field; as a render

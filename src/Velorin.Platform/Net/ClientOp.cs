@@ -1,0 +1,16 @@
+namespace Velorin.Platform.Net;
+
+/// <summary>Operations a client asks of the room service (first byte of every record).</summary>
+public enum ClientOp : byte
+{
+    SetNickname = 1,
+    JoinRandomRoom = 2,
+    CreateRoom = 3,
+    JoinRoom = 4,
+    LeaveRoom = 5,
+    SetPlayerProperties = 6,
+    SetRoomProperties = 7,
+    Rpc = 8,
+    Stream = 9,
+    Instantiate = 10,
+}

@@ -1,0 +1,36 @@
+using Velorin.Platform.Engine;
+
+namespace Velorin.Platform.Net;
+
+/// <summary>Runs one room-service node until Ctrl+C or SIGTERM (the game's --serve and the service executable).</summary>
+public static class DedicatedService
+{
+    /// <summary>Serves on <paramref name="options"/> until stopped; 0 on a clean stop, 1 when the port cannot be opened.</summary>
+    public static int Run(RoomServiceOptions options, IRoomDirectory? directory = null, CancellationToken stop = default)
+    {
+        using var service = new RoomService(options, directory);
+        if (!service.Start()) return 1;
+        Console.WriteLine($"Velorin room service on UDP port {service.Port} (game version {options.GameVersion}); Ctrl+C stops it.");
+        using var done = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; done.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Cancel(); });
+        try
+        {
+            var last = DateTime.UtcNow;
+            while (!done.IsCancellationRequested)
+            {
+                done.Token.WaitHandle.WaitOne(1000);
+                if ((DateTime.UtcNow - last).TotalSeconds >= 60)
+                {
+                    last = DateTime.UtcNow;
+                    var s = service.Stats;
+                    Log.Info($"Room service: {service.PeerCount} players, {service.RoomCount} rooms; dropped {s.Malformed} malformed, {s.UnknownOps} unknown, {s.RateLimited} over the rate, {s.RefusedOwnership} not owned.");
+                }
+            }
+        }
+        finally { Console.CancelKeyPress -= onCancel; }
+        Console.WriteLine("Room service stopped.");
+        return 0;
+    }
+}

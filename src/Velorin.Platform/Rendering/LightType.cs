@@ -1,0 +1,3 @@
+namespace Velorin.Platform.Rendering;
+
+public enum LightType { Directional, Point, Spot }

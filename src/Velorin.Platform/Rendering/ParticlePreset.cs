@@ -1,0 +1,3 @@
+namespace Velorin.Platform.Rendering;
+
+public enum ParticlePreset { Rain, Snow, Sparks, Explosion, Smoke }

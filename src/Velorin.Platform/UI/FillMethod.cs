@@ -1,0 +1,3 @@
+namespace Velorin.Platform.UI;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -1,0 +1,3 @@
+namespace Velorin.Platform.UI;
+
+public enum ImageType { Simple, Filled }

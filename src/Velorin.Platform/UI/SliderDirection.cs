@@ -1,0 +1,3 @@
+namespace Velorin.Platform.UI;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

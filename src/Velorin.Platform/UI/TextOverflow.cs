@@ -1,0 +1,4 @@
+namespace Velorin.Platform.UI;
+
+/// <summary>What happens to lines that do not fit the rectangle's height.</summary>
+public enum TextOverflow { Overflow, Truncate }
