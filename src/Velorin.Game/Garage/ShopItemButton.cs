@@ -21,6 +21,7 @@ public abstract class ShopItemButton : ShopButton
 
     [NonCloned] int _shownPrice = int.MinValue;
     [NonCloned] bool _shownUnlocked;
+    [NonCloned] string? _shownOwnedText;
     [NonCloned] string? _keyCar, _key;
     [NonCloned] long _keyStamp;
 
@@ -45,8 +46,11 @@ public abstract class ShopItemButton : ShopButton
     /// <summary>Owned without a stored key (e.g. a catalogue entry that starts unlocked).</summary>
     protected virtual bool OwnedAnyway => false;
 
-    /// <summary>The label of an owned item.</summary>
-    protected virtual string UnlockedText => "UNLOCKED";
+    /// <summary>The label of an owned item, in the player's language.</summary>
+    protected virtual string UnlockedText => Shell.Lang.T(OwnedLabel);
+
+    /// <summary>The key of the owned label in the text table.</summary>
+    public const string OwnedLabel = "已拥有";
 
     protected override void OnStart()
     {
@@ -142,11 +146,12 @@ public abstract class ShopItemButton : ShopButton
     }
 
     /// <summary>Shows the price, or <paramref name="unlockedText"/> without the price panel once owned.</summary>
-    protected void ShowLabel(int price, string unlockedText = "UNLOCKED")
+    protected void ShowLabel(int price, string unlockedText)
     {
         if (priceLabel == null || priceLabel.IsDestroyed) return;
-        if (_shownPrice == price && _shownUnlocked == unlocked && priceLabel.Content.Length > 0) return;
-        _shownPrice = price; _shownUnlocked = unlocked;
+        // The owned text is compared too, so a language switch relabels the button.
+        if (_shownPrice == price && _shownUnlocked == unlocked && _shownOwnedText == unlockedText && priceLabel.Content.Length > 0) return;
+        _shownPrice = price; _shownUnlocked = unlocked; _shownOwnedText = unlockedText;
         if (priceImage != null && !priceImage.IsDestroyed)
         {
             priceImage.Enabled = !unlocked;

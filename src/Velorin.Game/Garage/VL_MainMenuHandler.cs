@@ -264,8 +264,10 @@ public class VL_MainMenuHandler : Behaviour
         bool owned = OwnedExactly(CarKeyAt(carIndex));
         string price = entry.price.ToString(CultureInfo.InvariantCulture) + " C";
         string exp = Shell.Lang.F("{0} 级", entry.exp.ToString(CultureInfo.InvariantCulture));
+        bool selected = owned && ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex) == carIndex;
         SetActive(buyCarButton, !owned);
-        SetActive(selectCarButton, owned);
+        // The car already driven carries its badge, not a button that does nothing.
+        SetActive(selectCarButton, owned && !selected);
         SetActive(modCarPanel, owned);
         SetActive(carLock, !owned);
         if (carPrice != null) carPrice.Content = price;
@@ -278,7 +280,7 @@ public class VL_MainMenuHandler : Behaviour
         SetActive(carExpNo, !levelOk);
 
         SetActive(ownedBadge, owned);
-        SetActive(selectedBadge, owned && ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex) == carIndex);
+        SetActive(selectedBadge, selected);
         if (carCounter != null) carCounter.Content = (carIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + cars.Length.ToString(CultureInfo.InvariantCulture);
         // The card shows what the car does: its own top speed with the upgrades fitted, not the catalogue's figure.
         var shownController = carIndex < currentCarControllers.Length ? currentCarControllers[carIndex] : null;

@@ -129,9 +129,9 @@ public sealed class VL_ModHandler : Behaviour
         LevelText(handlingUpgradeLevel, ap.handlingLevel, ref _shownHandling);
         LevelText(brakeUpgradeLevel, ap.brakeLevel, ref _shownBrake);
         bool sirenOn = ap.isSirenPurchased && ap.attachedFrontSiren != null && !ap.attachedFrontSiren.IsDestroyed && ap.attachedFrontSiren.ActiveSelf;
-        if (sirenUpgradeLevel != null) sirenUpgradeLevel.Content = sirenOn ? "ON" : "OFF";
-        if (nosUpgradeLevel != null) nosUpgradeLevel.Content = ap.isNOSPurchased ? "ON" : "OFF";
-        if (turboUpgradeLevel != null) turboUpgradeLevel.Content = ap.isTurboPurchased ? "ON" : "OFF";
+        if (sirenUpgradeLevel != null) sirenUpgradeLevel.Content = OnOff(sirenOn);
+        if (nosUpgradeLevel != null) nosUpgradeLevel.Content = OnOff(ap.isNOSPurchased);
+        if (turboUpgradeLevel != null) turboUpgradeLevel.Content = OnOff(ap.isTurboPurchased);
 
         LevelImages(speedLevelImage, ap.speedLevel);
         LevelImages(handlingLevelImage, ap.handlingLevel);
@@ -144,6 +144,9 @@ public sealed class VL_ModHandler : Behaviour
             plateField.SetTextWithoutNotify(ProfileStore.GetString(ProfileKeys.Plate(car.Name)));
         }
     }
+
+    /// <summary>The on/off state of a one-off upgrade, in the player's language.</summary>
+    public static string OnOff(bool on) => Shell.Lang.T(on ? "开" : "关");
 
     static void Move(Slider? bar, float target, float t)
     {

@@ -21,6 +21,10 @@ public sealed class VL_ModificationUpgrade : ShopButton
 
     [NonCloned] int _shownPrice = int.MinValue;
     [NonCloned] bool _shownFull;
+    [NonCloned] string? _shownFullText;
+
+    /// <summary>The key of the label of a level line at its top level.</summary>
+    public const string MaxedLabel = "已满级";
 
     bool IsLevelLine => upgradeClass is UpgradeClass.Speed or UpgradeClass.Handling or UpgradeClass.Brake;
 
@@ -87,9 +91,11 @@ public sealed class VL_ModificationUpgrade : ShopButton
         else fullyUpgraded = Bought(ap);
         unlocked = fullyUpgraded;
         if (priceLabel == null || priceLabel.IsDestroyed) return;
-        if (_shownFull == fullyUpgraded && _shownPrice == upgradePrice && priceLabel.Content.Length > 0) return;
-        _shownFull = fullyUpgraded; _shownPrice = upgradePrice;
-        priceLabel.Content = fullyUpgraded ? "UPGRADED" : upgradePrice.ToString(CultureInfo.InvariantCulture) + " C";
+        // A level line at the top reads "maxed", a one-off purchase "owned", in the player's language.
+        string full = Shell.Lang.T(IsLevelLine ? MaxedLabel : ShopItemButton.OwnedLabel);
+        if (_shownFull == fullyUpgraded && _shownPrice == upgradePrice && _shownFullText == full && priceLabel.Content.Length > 0) return;
+        _shownFull = fullyUpgraded; _shownPrice = upgradePrice; _shownFullText = full;
+        priceLabel.Content = fullyUpgraded ? full : upgradePrice.ToString(CultureInfo.InvariantCulture) + " C";
     }
 
     public void OnClick()

@@ -26,7 +26,7 @@ public class ShopPurchaseTests
         Assert.True(f.Shown("UpgradeOkPanel"));
         f.Game.Engine.RunFrames(1);
         Assert.True(f.Shown(button + "Glow"));  // bought and fitted: the player drives what they bought
-        Assert.Equal(section == "Suspension" ? "解锁" : "UNLOCKED", f.Find(button).GetComponentInChildren<Velorin.Platform.UI.Text>()!.Content);
+        Assert.Equal("已拥有", f.Find(button).GetComponentInChildren<Velorin.Platform.UI.Text>()!.Content);
 
         f.ClosePanels();
         f.Click(button);
@@ -67,7 +67,12 @@ public class ShopPurchaseTests
         using var f = new ShopFixture();
         f.Section("Calipers");
         Assert.Equal(1, ProfileStore.GetInt(N + "OwnedCaliper0"));
-        Assert.Equal("UNLOCKED", f.Find("Caliper0").GetComponentInChildren<Velorin.Platform.UI.Text>()!.Content);
+        Assert.Equal("已拥有", f.Find("Caliper0").GetComponentInChildren<Velorin.Platform.UI.Text>()!.Content);
+        // The owned label follows the language switch.
+        Velorin.Game.Shell.Lang.Apply(chinese: false);
+        f.Game.Engine.RunFrames(1);
+        Assert.Equal("Owned", f.Find("Caliper0").GetComponentInChildren<Velorin.Platform.UI.Text>()!.Content);
+        Velorin.Game.Shell.Lang.Apply(chinese: true);
         Assert.Equal("2000", f.Find("Caliper1").GetComponentInChildren<Velorin.Platform.UI.Text>()!.Content);
         f.Section("Wheels");
         Assert.True(ProfileStore.HasKey(N + "OwnedWheel0"));

@@ -41,7 +41,7 @@ public class UpgradeShopTests
         Assert.Equal(ShopUi.LevelPrices[0], f.Find("Upgrade" + line).GetComponent<VL_ModificationUpgrade>()!.PriceForLevel(0));
         Assert.InRange(last, 30000, 40000);
 
-        Assert.Equal("UPGRADED", upgrade.priceLabel!.Content);
+        Assert.Equal("已满级", upgrade.priceLabel!.Content);
         f.Click(button.GetComponent<Button>()!);
         Assert.Equal(coins, f.Coins);
         Assert.Equal(5, ProfileStore.GetInt(N + levelSuffix));
@@ -82,12 +82,18 @@ public class UpgradeShopTests
         using var f = new ShopFixture(coins: 50000);
         f.Section("Upgrades");
         var status = line switch { "Siren" => f.Shop.sirenUpgradeLevel!, "NOS" => f.Shop.nosUpgradeLevel!, _ => f.Shop.turboUpgradeLevel! };
-        Assert.Equal("OFF", status.Content);
+        Assert.Equal("关", status.Content);
         f.Click("Upgrade" + line);
         Assert.Equal(50000 - price, f.Coins);
         Assert.True(ProfileStore.GetBool(N + suffix));
-        Assert.Equal("UPGRADED", f.Find("Upgrade" + line).GetComponent<VL_ModificationUpgrade>()!.priceLabel!.Content);
-        Assert.Equal("ON", status.Content);
+        Assert.Equal("已拥有", f.Find("Upgrade" + line).GetComponent<VL_ModificationUpgrade>()!.priceLabel!.Content);
+        Assert.Equal("开", status.Content);
+        // Both follow the language switch.
+        Velorin.Game.Shell.Lang.Apply(chinese: false);
+        f.Game.Engine.RunFrames(1);
+        Assert.Equal("Owned", f.Find("Upgrade" + line).GetComponent<VL_ModificationUpgrade>()!.priceLabel!.Content);
+        Assert.Equal("On", status.Content);
+        Velorin.Game.Shell.Lang.Apply(chinese: true);
         f.ClosePanels();
         f.Click("Upgrade" + line);
         Assert.Equal(50000 - price, f.Coins);
@@ -106,13 +112,13 @@ public class UpgradeShopTests
 
         f.Click("UpgradeSiren");
         Assert.False(f.Applier.isSirenAttached);
-        Assert.Equal("OFF", f.Shop.sirenUpgradeLevel!.Content);
+        Assert.Equal("关", f.Shop.sirenUpgradeLevel!.Content);
         Assert.False(f.Shown("EnoughMoneyPanel"));  // an owned siren costs nothing to switch
         Assert.False(f.Shown("UpgradeOkPanel"));
         f.ClosePanels();
         f.Click("UpgradeSiren");
         Assert.True(f.Applier.isSirenAttached);
-        Assert.Equal("ON", f.Shop.sirenUpgradeLevel!.Content);
+        Assert.Equal("开", f.Shop.sirenUpgradeLevel!.Content);
         Assert.Equal(0, f.Coins);
     }
 }

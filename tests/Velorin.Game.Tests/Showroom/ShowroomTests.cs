@@ -133,9 +133,13 @@ public class ShowroomTests
         s.Click("Garage");
         s.Click("Next");
         Assert.False(Active(h.selectedBadge));
+        Assert.True(Active(h.selectCarButton));
         s.Click("SelectCar");
         Assert.Equal(1, ProfileStore.GetInt(ProfileKeys.SelectedPlayerCarIndex));
         Assert.True(Active(h.selectedBadge));
+        Assert.False(Active(h.selectCarButton));  // the driven car shows its badge, not a select button
+        s.Click("Prev");
+        Assert.True(Active(h.selectCarButton));
 
         h = s.Open();
         Assert.Equal(1, h.carIndex);
