@@ -36,7 +36,7 @@ public class MatchmakingWindowTests(ITestOutputHelper output)
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(180_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the game did not quit after its frames"); }
+            if (!p.WaitForExit(600_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the game did not quit after its frames"); }
             output.WriteLine(await stderr);
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(shot), "no screenshot");

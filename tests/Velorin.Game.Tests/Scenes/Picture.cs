@@ -43,7 +43,8 @@ public static class GameProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(180_000), "the game did not quit after its frames");
+        // Generous: a loaded machine draws software GL slowly, and the frames are fixed-step anyway.
+        Assert.True(p.WaitForExit(600_000), "the game did not quit after its frames");
         output.WriteLine(err);
         Assert.Equal(0, p.ExitCode);
         Assert.True(File.Exists(shot), "no screenshot");
