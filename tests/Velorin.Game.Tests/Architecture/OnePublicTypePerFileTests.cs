@@ -9,11 +9,8 @@ namespace Velorin.Game.Tests.Architecture;
 /// </summary>
 public sealed class OnePublicTypePerFileTests
 {
-    // Still holding several public types; split once the work in flight on them has landed.
-    static readonly HashSet<string> Pending = new(StringComparer.Ordinal)
-    {
-        "src/Velorin.Platform/Engine/GameEngine.cs",
-    };
+    // Files that may hold several public types for a while, until the work in flight on them lands.
+    static readonly HashSet<string> Pending = new(StringComparer.Ordinal);
 
     // A top-level declaration (file-scoped namespaces put them at column 0): its modifiers, kind and name.
     static readonly Regex Declaration = new(
