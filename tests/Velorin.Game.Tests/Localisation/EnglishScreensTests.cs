@@ -91,6 +91,30 @@ public sealed class EnglishScreensTests
     }
 
     [Fact]
+    public void Switching_to_English_on_an_open_showroom_relabels_every_text_written_in_Chinese()
+    {
+        using var game = new GameScope();
+        try
+        {
+            game.Engine.Scenes.LoadSceneNow(0);
+            game.Engine.RunFrames(3);
+            Assert.Contains(ShowEverything(game), x => x.Content.StartsWith("经验 ", StringComparison.Ordinal));
+            Lang.Set(false);
+            game.Engine.RunFrames(2);
+            var texts = SceneObject.FindAllOfType<Text>().Select(t => (PathOf(t.Transform), t.Content)).ToList();
+            Assert.Contains(texts, x => x.Item2.StartsWith("XP ", StringComparison.Ordinal));
+            AssertEnglish(texts);
+
+            // And back: the texts written from a format read Chinese again.
+            var best = SceneObject.Find("BestScore")!.GetComponent<Text>()!;
+            Lang.Set(true);
+            game.Engine.RunFrames(1);
+            Assert.StartsWith("最佳得分", best.Content, StringComparison.Ordinal);
+        }
+        finally { Lang.Apply(true); }
+    }
+
+    [Fact]
     public void Switching_back_to_Chinese_restores_the_Chinese_texts_on_screen()
     {
         using var game = new GameScope();
