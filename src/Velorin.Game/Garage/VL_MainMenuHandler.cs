@@ -233,7 +233,7 @@ public class VL_MainMenuHandler : Behaviour
         if (shown != null && !shown.IsDestroyed) shown.SetActive(true);
         currentCar = currentCarControllers[carIndex];
         _carShown = carIndex;
-        if (carName != null) carName.Content = Shell.Lang.T(DisplayName(carIndex));
+        Shell.Lang.Write(carName, DisplayName(carIndex));
     }
 
     /// <summary>The name shown for car <paramref name="index"/>: its applier's, else the built-in one.</summary>
