@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Rendering;
@@ -42,6 +43,9 @@ public static class DrawBench
             }
         }
         var table = new StringBuilder();
+        var uiTable = new StringBuilder();
+        uiTable.AppendLine("| size | scene | quality | UI alone ms (over a bare frame) | bare window ms |");
+        uiTable.AppendLine("|---|---|---|---|---|");
         table.AppendLine("| size | scene | quality | bloom | median ms | fps | p95 ms | worst ms | bare window ms | scene / bare | draw calls | triangles |");
         table.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (w, h) in sizes)
@@ -90,50 +94,267 @@ public static class DrawBench
                         var n = Interleaved(engine, render, frames);
                         render.OverlaysEnabled = true;
                         table.AppendLine($"| {w}×{h} | {scene} no UI | {q} | {bloom} | {n.Median:0.00} | {1000 / n.Median:0.0} | {n.P95:0.00} | {n.Worst:0.00} | {n.Bare:0.00} | {n.Ratio:0.00} | {n.DrawCalls} | {n.Triangles} |");
+                        var (uiMs, uiBare) = UiAlone(engine, frames);
+                        uiTable.AppendLine($"| {w}×{h} | {scene} | {q} | {uiMs:0.00} | {uiBare:0.00} |");
                     }
                     Console.Error.WriteLine($"{w}x{h} scene {scene} quality {q} bloom {bloom}: {m.Median:0.00} ms, {m.Ratio:0.00} × bare");
                 }
             }
         }
         Console.WriteLine(table.ToString());
+        if (uiOffToo) Console.WriteLine(uiTable.ToString());
         return 0;
     }
 
     /// <summary>
-    /// dotnet run -c Release -- hitch [scene]: one windowed run from the start to game over at a fixed step; the worst
-    /// frame once the car moves (after the 4 s start wait), and where it fell.
+    /// The UI's own cost: frames that draw only this moment's overlays on a cleared window, less a bare frame, in
+    /// interleaved rounds (median of the rounds' differences).
+    /// </summary>
+    static (double Ui, double Bare) UiAlone(GameEngine engine, int frames) { var r = UiAloneCpu(engine, frames); return (r.Ui, r.Bare); }
+
+    /// <summary>
+    /// As <see cref="UiAlone"/>, with the process's processor time per frame too (all its threads, the software
+    /// rasteriser's included): on a loaded machine that figure swings far less than wall-clock times.
+    /// </summary>
+    static (double Ui, double Bare, double UiCpu, double BareCpu) UiAloneCpu(GameEngine engine, int frames)
+    {
+        var ui = engine.GetSystem<Velorin.Platform.UI.UiSystem>();
+        if (ui == null) return (0, 0, 0, 0);
+        const int Rounds = 6;
+        int per = Math.Max(10, frames / Rounds);
+        var diffs = new List<double>(Rounds);
+        var bares = new List<double>(Rounds);
+        var cpuUi = new List<double>(Rounds);
+        var cpuBare = new List<double>(Rounds);
+        var process = Process.GetCurrentProcess();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        for (int r = 0; r < Rounds; r++)
+        {
+            process.Refresh();
+            var c0 = process.TotalProcessorTime;
+            double bare = Bare(per);
+            process.Refresh();
+            var c1 = process.TotalProcessorTime;
+            var times = new double[per];
+            long last = Stopwatch.GetTimestamp();
+            for (int i = 0; i < per + 3; i++)
+            {
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
+                ui.DrawOverlay(w, h);
+                RL.EndDrawing();
+                long now = Stopwatch.GetTimestamp();
+                if (i >= 3) times[i - 3] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                last = now;
+            }
+            process.Refresh();
+            var c2 = process.TotalProcessorTime;
+            Array.Sort(times);
+            diffs.Add(times[per / 2] - bare);
+            bares.Add(bare);
+            cpuBare.Add((c1 - c0).TotalMilliseconds / (per + 3));
+            cpuUi.Add((c2 - c1).TotalMilliseconds / (per + 3));
+        }
+        diffs.Sort(); bares.Sort(); cpuUi.Sort(); cpuBare.Sort();
+        return (diffs[Rounds / 2], bares[Rounds / 2], cpuUi[Rounds / 2] - cpuBare[Rounds / 2], cpuBare[Rounds / 2]);
+    }
+
+    /// <summary>
+    /// dotnet run -c Release -- hitch [scene] [--runs N] [--worst K]: windowed runs from the start to game over at a fixed
+    /// step; once the car moves (after the 4 s start wait): median, p99 and worst frame, the frames over 20 ms, and the
+    /// worst frames with where their time went (engine phases) and what happened in them (collections, methods
+    /// compiled, atlas builds, meshes uploaded, near misses, the crash). bench/hitch.sh runs it compiled ahead of time.
     /// </summary>
     public static int Hitch(string[] args)
     {
-        int scene = args.Length > 0 ? int.Parse(args[0]) : 1;
+        int scene = 1, runs = 1, worstShown = 8;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(Next()); break;
+                case "--worst": worstShown = int.Parse(Next()); break;
+                default:
+                    if (!int.TryParse(args[i], out scene)) { Console.Error.WriteLine("hitch: unknown option " + args[i]); return 2; }
+                    break;
+            }
+        }
+        Console.WriteLine($"hitch bench: scene {scene}, {runs} run(s); game code {(IsReadyToRun(typeof(VL_PlayerHandler).Assembly) ? "compiled ahead of time (ReadyToRun)" : "JIT-compiled")}; " +
+                          $"load average {LoadAverage()} on {Environment.ProcessorCount} cores");
+        for (int run = 0; run < runs; run++) HitchRun(scene, run, worstShown);
+        Console.WriteLine($"load average at the end {LoadAverage()}");
+        return 0;
+    }
+
+    readonly record struct FrameRecord(double Ms, double Begin, double Physics, double Updates, double Late, double Render, double End,
+        int Gc0, int Gc1, int Gc2, long Jitted, int AtlasBuilds, int Meshes, int NearMisses, bool Over);
+
+    static void HitchRun(int scene, int run, int worstShown)
+    {
         string dir = Path.Combine(Path.GetTempPath(), "velorin-hitchbench-" + Guid.NewGuid().ToString("N"));
-        var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--scene", scene.ToString(), "--mode", "0" });
+        var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--scene", scene.ToString(), "--mode", "0", "--seed", (run + 1).ToString() });
         using var session = GameSession.Start(options);
         Log.WriteToStderr = false;
         var engine = session.Engine;
         var render = engine.GetSystem<RenderSystem>()!;
         render.SetTargetFps(0);
         render.SetVSync(false);
+        var phases = new FramePhases();
+        engine.Phases = phases;
         var handler = VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
-        var times = new List<double>(4000);
+        var frames = new List<FrameRecord>(4000);
         long last = Stopwatch.GetTimestamp();
         int overAt = -1;
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long jit = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int builds = Velorin.Platform.UI.FontLibrary.BuildCount, meshes = render.Stats.GpuMeshes, misses = 0;
         for (int i = 0; i < 4000; i++)
         {
             engine.Step(1f / 60f);
             long now = Stopwatch.GetTimestamp();
-            times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
             handler ??= VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
-            if (overAt < 0 && handler is { gameOver: true }) overAt = i;
+            int n0 = GC.CollectionCount(0), n1 = GC.CollectionCount(1), n2 = GC.CollectionCount(2);
+            long nj = System.Runtime.JitInfo.GetCompiledMethodCount();
+            int nb = Velorin.Platform.UI.FontLibrary.BuildCount, nm = render.Stats.GpuMeshes, nn = handler?.nearMisses ?? 0;
+            bool over = overAt < 0 && handler is { gameOver: true };
+            frames.Add(new FrameRecord(ms, phases.Begin, phases.Physics, phases.Updates, phases.Late, phases.Render, phases.End,
+                n0 - g0, n1 - g1, n2 - g2, nj - jit, nb - builds, nm - meshes, nn - misses, over));
+            g0 = n0; g1 = n1; g2 = n2; jit = nj; builds = nb; meshes = nm; misses = nn;
+            if (over) overAt = i;
             if (overAt >= 0 && i > overAt + 30) break;
         }
+        engine.Phases = null;
         const int StartWait = 245;
-        int worstAt = StartWait;
-        for (int i = StartWait; i < times.Count; i++) if (times[i] > times[worstAt]) worstAt = i;
-        var moving = times.Skip(StartWait).OrderBy(t => t).ToArray();
-        Console.WriteLine($"scene {scene}: {times.Count} frames, game over at frame {overAt}; once moving: median {moving[moving.Length / 2]:0.00} ms, " +
-            $"p99 {moving[(int)(moving.Length * 0.99)]:0.00} ms, worst {times[worstAt]:0.00} ms at frame {worstAt}; frames over 20 ms: {moving.Count(t => t > 20)}; first frame {times[0]:0.0} ms");
+        var indexed = frames.Select((f, i) => (f, i)).Skip(StartWait).ToArray();
+        var moving = indexed.Select(x => x.f.Ms).OrderBy(t => t).ToArray();
+        Console.WriteLine($"run {run + 1} (seed {run + 1}): {frames.Count} frames, game over at frame {overAt}; first frame {frames[0].Ms:0.0} ms; " +
+                          $"once moving: median {moving[moving.Length / 2]:0.00} ms, p99 {moving[(int)(moving.Length * 0.99)]:0.00} ms, " +
+                          $"worst {moving[^1]:0.00} ms; frames over 20 ms: {moving.Count(t => t > 20)} of {moving.Length}; " +
+                          $"methods compiled while moving: {indexed.Sum(x => x.f.Jitted)}; gen0/1/2 collections: " +
+                          $"{indexed.Sum(x => x.f.Gc0)}/{indexed.Sum(x => x.f.Gc1)}/{indexed.Sum(x => x.f.Gc2)}");
+        const string Header = "| frame | ms | begin | physics | updates | late | render | end | gc 0/1/2 | methods compiled | atlas builds | meshes uploaded | near miss | game over |\n|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
+        Console.WriteLine("worst frames:");
+        Console.WriteLine(Header);
+        foreach (var (f, i) in indexed.OrderByDescending(x => x.f.Ms).Take(worstShown)) Row(f, i);
+        // Drawing time swings with the machine's load; the game's own work per frame much less, so list those too.
+        Console.WriteLine($"worst frames by the game's own work (all but drawing; its median {Median(indexed.Select(x => x.f.Ms - x.f.Render))}):");
+        Console.WriteLine(Header);
+        foreach (var (f, i) in indexed.OrderByDescending(x => x.f.Ms - x.f.Render).Take(worstShown)) Row(f, i);
+
+        static void Row(FrameRecord f, int i) =>
+            Console.WriteLine($"| {i} | {f.Ms:0.0} | {f.Begin:0.0} | {f.Physics:0.0} | {f.Updates:0.0} | {f.Late:0.0} | {f.Render:0.0} | {f.End:0.0} | " +
+                              $"{f.Gc0}/{f.Gc1}/{f.Gc2} | {f.Jitted} | {f.AtlasBuilds} | {f.Meshes} | {(f.NearMisses > 0 ? "yes" : "")} | {(f.Over ? "yes" : "")} |");
+        static string Median(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a.Length == 0 ? "-" : $"{a[a.Length / 2]:0.00} ms"; }
+    }
+
+    static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
+    /// <summary>True when the assembly's file carries precompiled native code (a ReadyToRun image).</summary>
+    static bool IsReadyToRun(System.Reflection.Assembly assembly)
+    {
+        try
+        {
+            using var file = File.OpenRead(assembly.Location);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(file);
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or ArgumentException) { return false; }
+    }
+
+    /// <summary>
+    /// dotnet run -c Release -- ui [--frames N] [--sizes 1280x720]: the UI alone of each screen (main menu, garage, shop,
+    /// wheel, missions, settings, modes, the run's HUD and results), over a bare frame, in the same window.
+    /// </summary>
+    public static int Ui(string[] args)
+    {
+        int frames = 120;
+        var sizes = new List<(int W, int H)> { (1280, 720) };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(Next()); break;
+                case "--sizes":
+                    sizes = Next().Split(',').Select(s => s.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToList();
+                    break;
+                default: Console.Error.WriteLine("ui: unknown option " + args[i]); return 2;
+            }
+        }
+        var table = new StringBuilder();
+        table.AppendLine("| size | screen | UI alone ms (over a bare frame) | bare window ms | UI processor ms a frame (all threads, over bare) | bare processor ms | UI draw calls | UI quads |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|");
+        foreach (var (w, h) in sizes)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "velorin-uibench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            using (var store = Velorin.Platform.Prefs.PreferenceStore.Open(Path.Combine(dir, Velorin.Platform.Prefs.PreferenceStore.FileName)))
+            {
+                store.SetInt(ProfileKeys.FrameRateCap, 0);
+                store.SetInt(ProfileKeys.QualityLevel, 0);
+                store.Flush();
+            }
+            var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--width", w.ToString(), "--height", h.ToString() });
+            using var session = GameSession.Start(options);
+            Log.WriteToStderr = false;
+            var engine = session.Engine;
+            var render = engine.GetSystem<RenderSystem>()!;
+            render.SetTargetFps(0);
+            render.SetVSync(false);
+            engine.RunFrames(3, 1f / 60f);
+            engine.Scenes.LoadSceneNow(0);
+            engine.RunFrames(3, 1f / 60f);
+            ProfileStore.SetInt(ProfileKeys.Currency, 31200);
+            ProfileStore.SetInt(ProfileKeys.Token, 3);
+            var uiSys = engine.GetSystem<Velorin.Platform.UI.UiSystem>()!;
+            void Row(string name)
+            {
+                engine.RunFrames(30, 1f / 60f);
+                var (ui, bare, uiCpu, bareCpu) = UiAloneCpu(engine, frames);
+                table.AppendLine($"| {w}×{h} | {name} | {ui:0.00} | {bare:0.00} | {uiCpu:0.00} | {bareCpu:0.00} | {uiSys.DrawCallsLastFrame} | {uiSys.QuadsLastFrame} |");
+                Console.Error.WriteLine($"{w}x{h} {name}: UI {ui:0.00} ms");
+            }
+            Row("main menu");
+            var menu = VL_MainMenuHandler.Instance;
+            if (menu != null)
+            {
+                foreach (var (name, panel) in new (string, Velorin.Platform.Engine.SceneObject?)[]
+                         {
+                             ("garage", menu.carSelectionMenu), ("shop", menu.modsSelectionMenu), ("wheel", menu.LuckyWheelMenu),
+                             ("missions", menu.carrierMenu), ("settings", menu.optionsMenu), ("modes", menu.sceneSelectionMenu),
+                         })
+                {
+                    if (panel == null) continue;
+                    menu.EnableMenu(panel);
+                    Row(name);
+                    menu.BackToMainMenu();
+                }
+            }
+            RunSetup.StoreModeChoice(Mode.OneWay, 0);
+            engine.Scenes.LoadSceneNow(1);
+            render.SetTargetFps(0);
+            render.SetVSync(false);
+            engine.RunFrames(60, 1f / 12f);
+            Row("run HUD");
+            var handler = VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
+            for (int i = 0; i < 600 && handler is not { gameOver: true }; i++)
+            {
+                engine.Step(1f / 30f);
+                handler ??= VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
+            }
+            if (handler is { gameOver: false }) handler.OnGameOver(); // the autopilot drove on: end the run here
+            engine.RunFrames(120, 1f / 60f);
+            Row("results");
+        }
+        Console.WriteLine(table.ToString());
         return 0;
     }
 

@@ -20,16 +20,34 @@ public static class OnlineBench
     const int Hz = 20;
     /// <summary>UDP and IPv4 headers of one datagram on the wire.</summary>
     const int IpUdpHeader = 28;
+    static double _measureSeconds = 5;
+    static int _tickMicroseconds;
 
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "serve") return Serve(int.Parse(args[1], CultureInfo.InvariantCulture));
+        if (args.Length > 0 && args[0] == "serve") return Serve(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
+        if (args.Length > 0 && args[0] == "capacity")
+        {
+            // Only the node's capacity: capacity [rooms...] [--seconds S] [--repeat N] [--tick MICROSECONDS]
+            // (default 1000 rooms, 5 s, once, the service's own tick).
+            var rest = args.Skip(1).ToList();
+            int at = rest.IndexOf("--seconds");
+            if (at >= 0) { _measureSeconds = double.Parse(rest[at + 1], CultureInfo.InvariantCulture); rest.RemoveRange(at, 2); }
+            int tk = rest.IndexOf("--tick");
+            if (tk >= 0) { _tickMicroseconds = int.Parse(rest[tk + 1], CultureInfo.InvariantCulture); rest.RemoveRange(tk, 2); }
+            int repeat = 1;
+            int rp = rest.IndexOf("--repeat");
+            if (rp >= 0) { repeat = int.Parse(rest[rp + 1], CultureInfo.InvariantCulture); rest.RemoveRange(rp, 2); }
+            var counts = rest.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(1000).ToArray();
+            Capacities(counts, repeat);
+            return 0;
+        }
         var rooms = args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).ToArray();
         Bandwidth();
         PuppetLag(0);
         PuppetLag(50);
         TimeToPlayerFound();
-        foreach (int n in rooms.Length == 1 && rooms[0] == 0 ? new[] { 250, 500, 1000 } : rooms) Capacity(n);
+        Capacities(rooms.Length == 1 && rooms[0] == 0 ? [250, 500, 1000] : rooms, 1);
         return 0;
     }
 
@@ -73,11 +91,19 @@ public static class OnlineBench
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    static int Serve(int port)
+    static int Serve(int port, int tickMicroseconds)
     {
-        using var s = new RoomService(new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000 });
+        var o = new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000 };
+        if (tickMicroseconds > 0) o = new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000, TickMicroseconds = tickMicroseconds };
+        using var s = new RoomService(o);
         if (!s.Start()) return 1;
         Console.WriteLine("ready");
+        Console.In.ReadLine(); // the measurement starts
+        long bytes0 = GC.GetTotalAllocatedBytes(true), records0 = s.Stats.Records;
+        int gen0 = GC.CollectionCount(0);
+        Console.In.ReadLine(); // the measurement ends
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{GC.GetTotalAllocatedBytes(true) - bytes0} {GC.CollectionCount(0) - gen0} {s.Stats.Records - records0}"));
         Console.In.ReadLine();
         return 0;
     }
@@ -232,11 +258,13 @@ public static class OnlineBench
         readonly ConcurrentBag<double> _latencies;
         readonly Stopwatch _clock;
 
-        public LoadClient(ConcurrentBag<double> latencies, Stopwatch clock)
+        /// <summary>With <paramref name="accept"/>, the far end of a direct link that measures the path without the service.</summary>
+        public LoadClient(ConcurrentBag<double> latencies, Stopwatch clock, bool accept = false)
         {
             _latencies = latencies; _clock = clock;
-            Net = new NetManager(_l) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 20000 };
+            Net = new NetManager(_l) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 20000, EnableStatistics = true };
             _l.NetworkReceiveEvent += OnReceive;
+            if (accept) _l.ConnectionRequestEvent += r => r.Accept();
         }
 
         public void Connect(int port)
@@ -251,28 +279,59 @@ public static class OnlineBench
         {
             var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
             var r = new RecordReader(data);
-            var op = (ServerOp)r.Byte();
-            if (op == ServerOp.Welcome) Welcomed = true;
-            else if (op == ServerOp.JoinedRoom) { r.Text(); r.Bool(); Actor = r.Int(); InRoom = true; }
-            else if (op == ServerOp.Stream)
+            byte op = r.Byte();
+            if (op == (byte)ServerOp.Welcome) Welcomed = true;
+            else if (op == (byte)ServerOp.JoinedRoom) { r.Text(); r.Bool(); Actor = r.Int(); InRoom = true; }
+            else if (op is (byte)ServerOp.Stream or (byte)ClientOp.Stream)
             {
+                // Relayed by the service, or sent straight to this client over the direct link.
                 r.Int();
                 if (r.Value() is long sentTicks) _latencies.Add((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency);
             }
         }
 
         public void Send(RecordWriter w, DeliveryMethod m) => Peer?.Send(w.Span, 0, m);
+
+        public static void WriteState(RecordWriter w, int view, Stopwatch clock)
+        {
+            w.Reset(); w.Byte((byte)ClientOp.Stream); w.Int(view);
+            w.Value(clock.ElapsedTicks); w.Value(new Vector3(1, 2, 3)); w.Value(Quaternion.Identity); w.Value(new Vector3(0, 1, 0));
+        }
     }
 
-    static void Capacity(int rooms)
+    /// <summary>One capacity run's figures.</summary>
+    sealed record CapacityResult(int Rooms, bool AllJoined, double ServiceCore, double ClientsCore, double RelayedShare,
+        double[] Relay, double[] Direct, double[] Load, double BytesUpPerPlayer, double BytesDownPerPlayer, string LoadBefore, string LoadAfter,
+        double AllocatedPerRecord, int Gen0Collections)
     {
+        public double Added(double q) => Pct(Relay, q) - Pct(Direct, q);
+    }
+
+    static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+
+    static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
+    }
+
+    /// <summary>
+    /// Rooms of two on a service in its own process. Most rooms' clients are polled by four load threads; a few
+    /// probe rooms are polled by one spinning thread, beside as many direct links (client to client, no service)
+    /// polled the same way: the probes' latency minus the direct links' is what the relay adds.
+    /// </summary>
+    static CapacityResult Capacity(int rooms)
+    {
+        const int ProbeRooms = 8;
+        int loadRooms = Math.Max(0, rooms - ProbeRooms);
         int port = RoomService.FreePort();
-        using var service = Process.Start(new ProcessStartInfo("dotnet", [typeof(OnlineBench).Assembly.Location, "online", "serve", port.ToString(CultureInfo.InvariantCulture)])
+        using var service = Process.Start(new ProcessStartInfo("dotnet", [typeof(OnlineBench).Assembly.Location, "online", "serve", port.ToString(CultureInfo.InvariantCulture), _tickMicroseconds.ToString(CultureInfo.InvariantCulture)])
         { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false })!;
-        if (service.StandardOutput.ReadLine() != "ready") { Console.WriteLine("service did not start"); return; }
+        if (service.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("service did not start");
         var clock = Stopwatch.StartNew();
         var latencies = new ConcurrentBag<double>();
-        var clients = new LoadClient[rooms * 2];
+        var clients = new LoadClient[loadRooms * 2];
         for (int i = 0; i < clients.Length; i++) { clients[i] = new LoadClient(latencies, clock); clients[i].Connect(port); }
         const int Threads = 4;
         var stop = new CancellationTokenSource();
@@ -303,8 +362,7 @@ public static class OnlineBench
                     if (phase == 3 && c.InRoom && now >= next[i])
                     {
                         next[i] = (next[i] <= 0 ? now + (i % 50) / 1000.0 : next[i]) + 1.0 / Hz;
-                        w.Reset(); w.Byte((byte)ClientOp.Stream); w.Int(c.Actor * NetProtocol.ViewIdRange + 1);
-                        w.Value(clock.ElapsedTicks); w.Value(new Vector3(1, 2, 3)); w.Value(Quaternion.Identity); w.Value(new Vector3(0, 1, 0));
+                        LoadClient.WriteState(w, c.Actor * NetProtocol.ViewIdRange + 1, clock);
                         c.Send(w, DeliveryMethod.Sequenced);
                     }
                     c.Net.ManualUpdate(1);
@@ -312,29 +370,48 @@ public static class OnlineBench
                 Thread.Sleep(1);
             }
         })).ToList();
-        // One more room whose two clients spin on their own thread: their latency is the relay's, not the load's loops.
-        var probeLatencies = new ConcurrentBag<double>();
-        var probe = new[] { new LoadClient(probeLatencies, clock), new LoadClient(probeLatencies, clock) };
-        foreach (var c in probe) c.Connect(port);
+
+        // Probe rooms through the service, and direct links that skip it, on one spinning thread.
+        var relayLatencies = new ConcurrentBag<double>();
+        var directLatencies = new ConcurrentBag<double>();
+        var probes = new LoadClient[ProbeRooms * 2];
+        for (int i = 0; i < probes.Length; i++) { probes[i] = new LoadClient(relayLatencies, clock); probes[i].Connect(port); }
+        var sinks = new LoadClient[ProbeRooms];
+        var sources = new LoadClient[ProbeRooms];
+        for (int i = 0; i < ProbeRooms; i++)
+        {
+            sinks[i] = new LoadClient(directLatencies, clock, accept: true);
+            sinks[i].Net.StartInManualMode(0);
+            sources[i] = new LoadClient(directLatencies, clock);
+            sources[i].Connect(sinks[i].Net.LocalPort);
+        }
+        var spinning = probes.Concat(sinks).Concat(sources).ToArray();
         var probeThread = new Thread(() =>
         {
             var w = new RecordWriter(128);
-            double next = 0;
-            bool created = false, joined = false;
+            var created = new bool[ProbeRooms];
+            var joined = new bool[ProbeRooms];
+            var next = new double[ProbeRooms];
             while (!stop.IsCancellationRequested)
             {
-                foreach (var c in probe) { c.Net.PollEvents(); }
-                if (probe[0].Welcomed && !created) { created = true; w.Reset(); w.Byte((byte)ClientOp.CreateRoom); w.Text("probe"); w.Byte(2); w.Bool(false); w.Bool(true); w.Table(new PropertyTable()); probe[0].Send(w, DeliveryMethod.ReliableOrdered); }
-                if (probe[0].InRoom && probe[1].Welcomed && !joined) { joined = true; w.Reset(); w.Byte((byte)ClientOp.JoinRoom); w.Text("probe"); probe[1].Send(w, DeliveryMethod.ReliableOrdered); }
+                foreach (var c in spinning) c.Net.PollEvents();
                 double now = clock.Elapsed.TotalSeconds;
-                if (probe[0].InRoom && probe[1].InRoom && now >= next)
+                for (int k = 0; k < ProbeRooms; k++)
                 {
-                    next = now + 1.0 / Hz;
-                    w.Reset(); w.Byte((byte)ClientOp.Stream); w.Int(probe[0].Actor * NetProtocol.ViewIdRange + 1);
-                    w.Value(clock.ElapsedTicks); w.Value(new Vector3(1, 2, 3)); w.Value(Quaternion.Identity); w.Value(new Vector3(0, 1, 0));
-                    probe[0].Send(w, DeliveryMethod.Sequenced);
+                    LoadClient a = probes[2 * k], b = probes[2 * k + 1];
+                    string name = "probe" + k.ToString(CultureInfo.InvariantCulture);
+                    if (a.Welcomed && !created[k]) { created[k] = true; w.Reset(); w.Byte((byte)ClientOp.CreateRoom); w.Text(name); w.Byte(2); w.Bool(false); w.Bool(true); w.Table(new PropertyTable()); a.Send(w, DeliveryMethod.ReliableOrdered); }
+                    if (a.InRoom && b.Welcomed && !joined[k]) { joined[k] = true; w.Reset(); w.Byte((byte)ClientOp.JoinRoom); w.Text(name); b.Send(w, DeliveryMethod.ReliableOrdered); }
+                    if (phase == 3 && a.InRoom && b.InRoom && now >= next[k])
+                    {
+                        // Both records of a probe pair leave in the same instant, spread over the 50 ms between pairs.
+                        next[k] = (next[k] == 0 ? now + k * (1.0 / Hz / ProbeRooms) : next[k]) + 1.0 / Hz;
+                        LoadClient.WriteState(w, a.Actor * NetProtocol.ViewIdRange + 1, clock);
+                        a.Send(w, DeliveryMethod.Sequenced);
+                        if (sources[k].Peer is { ConnectionState: ConnectionState.Connected } direct) direct.Send(w.Span, 0, DeliveryMethod.Sequenced);
+                    }
                 }
-                foreach (var c in probe) c.Net.ManualUpdate(1);
+                foreach (var c in spinning) c.Net.ManualUpdate(1);
                 Thread.SpinWait(200);
             }
         }) { IsBackground = true };
@@ -345,32 +422,80 @@ public static class OnlineBench
         phase = 1;
         bool created = WaitFor(() => clients.Where((_, i) => i % 2 == 0).All(c => c.InRoom), 30);
         phase = 2;
-        bool joined = WaitFor(() => clients.All(c => c.InRoom), 30);
+        bool joined = WaitFor(() => clients.All(c => c.InRoom) && probes.All(c => c.InRoom), 30);
         phase = 3;
         Thread.Sleep(2000);
         latencies.Clear();
-        probeLatencies.Clear();
+        relayLatencies.Clear();
+        directLatencies.Clear();
+        static (long up, long down, long packetsUp, long packetsDown) Traffic(LoadClient[] cs)
+        {
+            long u = 0, d = 0, pu = 0, pd = 0;
+            foreach (var c in cs) { u += c.Net.Statistics.BytesSent; d += c.Net.Statistics.BytesReceived; pu += c.Net.Statistics.PacketsSent; pd += c.Net.Statistics.PacketsReceived; }
+            return (u, d, pu, pd);
+        }
+        var traffic0 = Traffic(clients);
+        string loadBefore = LoadAverage();
+        service.StandardInput.WriteLine();
         var cpu0 = service.TotalProcessorTime;
+        var own0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
-        Thread.Sleep(5000);
-        var cpu = (service.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
-        var l = latencies.ToArray();
-        Array.Sort(l);
+        Thread.Sleep(TimeSpan.FromSeconds(_measureSeconds));
+        double seconds = wall.Elapsed.TotalSeconds;
+        service.Refresh();
+        double cpu = (service.TotalProcessorTime - cpu0).TotalSeconds / seconds;
+        double own = (Process.GetCurrentProcess().TotalProcessorTime - own0).TotalSeconds / seconds;
+        var traffic1 = Traffic(clients);
+        string loadAfter = LoadAverage();
+        service.StandardInput.WriteLine();
+        var gc = (service.StandardOutput.ReadLine() ?? "0 0 1").Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var l = latencies.ToArray(); Array.Sort(l);
+        var rl = relayLatencies.ToArray(); Array.Sort(rl);
+        var dl = directLatencies.ToArray(); Array.Sort(dl);
         stop.Cancel();
         foreach (var th in workers) th.Join();
         probeThread.Join();
-        foreach (var c in probe) c.Net.Stop();
-        var pl = probeLatencies.ToArray();
-        Array.Sort(pl);
+        foreach (var c in spinning) c.Net.Stop();
         foreach (var c in clients) c.Net.Stop();
         service.StandardInput.WriteLine();
-        service.WaitForExit(3000);
-        double expected = rooms * 2 * Hz * 5.0;
-        string p50 = l.Length > 0 ? l[l.Length / 2].ToString("0.00", CultureInfo.InvariantCulture) : "-";
-        string p99 = l.Length > 0 ? l[(int)(l.Length * 0.99)].ToString("0.00", CultureInfo.InvariantCulture) : "-";
-        string pp50 = pl.Length > 0 ? pl[pl.Length / 2].ToString("0.00", CultureInfo.InvariantCulture) : "-";
-        string pp99 = pl.Length > 0 ? pl[(int)(pl.Length * 0.99)].ToString("0.00", CultureInfo.InvariantCulture) : "-";
-        Console.WriteLine($"{rooms} rooms ({(welcomed && created && joined ? "all joined" : "NOT all joined")}): service {cpu * 100:0}% of one core, relayed {l.Length / expected * 100:0}% of records; "
-            + $"one-way latency of the load clients p50 {p50} ms p99 {p99} ms; of a spinning probe room p50 {pp50} ms p99 {pp99} ms ({pl.Length} records) (goal: < 50% core, p99 < 2 ms added)");
+        if (!service.WaitForExit(5000)) service.Kill();
+        double players = Math.Max(1, clients.Length) * seconds;
+        // LiteNetLib counts its own headers; each datagram adds UDP and IPv4 headers on the wire.
+        double up = (traffic1.up - traffic0.up + IpUdpHeader * (traffic1.packetsUp - traffic0.packetsUp)) / players;
+        double down = (traffic1.down - traffic0.down + IpUdpHeader * (traffic1.packetsDown - traffic0.packetsDown)) / players;
+        double expected = loadRooms * 2 * Hz * seconds;
+        return new CapacityResult(rooms, welcomed && created && joined, cpu, own, expected > 0 ? l.Length / expected : 1, rl, dl, l, up, down, loadBefore, loadAfter,
+            gc[0] / Math.Max(1, gc[2]), (int)gc[1]);
+    }
+
+    static string Ms(double v) => double.IsNaN(v) ? "-" : v.ToString("0.00", CultureInfo.InvariantCulture);
+
+    static void Print(CapacityResult r)
+    {
+        Console.WriteLine($"{r.Rooms} rooms ({(r.AllJoined ? "all joined" : "NOT all joined")}), load average {r.LoadBefore} -> {r.LoadAfter}: "
+            + $"service {r.ServiceCore * 100:0}% of one core (clients, another process: {r.ClientsCore * 100:0}%), relayed {r.RelayedShare * 100:0}% of the load records; "
+            + $"per player up {r.BytesUpPerPlayer:0} B/s, down {r.BytesDownPerPlayer:0} B/s on the wire; "
+            + $"service allocated {r.AllocatedPerRecord:0.0} B per record received ({r.Gen0Collections} gen0 collections)");
+        Console.WriteLine($"  added relay latency (probe rooms minus direct links, {r.Relay.Length}/{r.Direct.Length} records): p50 {Ms(r.Added(0.5))} p95 {Ms(r.Added(0.95))} p99 {Ms(r.Added(0.99))} ms; "
+            + $"through the relay p50 {Ms(Pct(r.Relay, 0.5))} p99 {Ms(Pct(r.Relay, 0.99))}, direct p50 {Ms(Pct(r.Direct, 0.5))} p99 {Ms(Pct(r.Direct, 0.99))}; "
+            + $"load clients end to end (their own 1 ms polling included) p50 {Ms(Pct(r.Load, 0.5))} p99 {Ms(Pct(r.Load, 0.99))} ms (goal: < 50% core, p99 < 2 ms added)");
+    }
+
+    /// <summary>Runs the capacity <paramref name="repeat"/> times per room count and prints each run and the spread.</summary>
+    static void Capacities(int[] counts, int repeat)
+    {
+        foreach (int n in counts)
+        {
+            var runs = new List<CapacityResult>();
+            for (int i = 0; i < repeat; i++) { var r = Capacity(n); Print(r); runs.Add(r); }
+            if (runs.Count < 2) continue;
+            string Spread(Func<CapacityResult, double> f, string fmt)
+            {
+                var v = runs.Select(f).OrderBy(x => x).ToArray();
+                return $"{v[0].ToString(fmt, CultureInfo.InvariantCulture)} / {v[v.Length / 2].ToString(fmt, CultureInfo.InvariantCulture)} / {v[^1].ToString(fmt, CultureInfo.InvariantCulture)}";
+            }
+            Console.WriteLine($"{n} rooms over {runs.Count} runs (min / median / max): service % of one core {Spread(r => r.ServiceCore * 100, "0")}; "
+                + $"added p50 {Spread(r => r.Added(0.5), "0.00")} ms, p95 {Spread(r => r.Added(0.95), "0.00")} ms, p99 {Spread(r => r.Added(0.99), "0.00")} ms");
+        }
     }
 }

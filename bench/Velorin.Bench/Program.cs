@@ -14,6 +14,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "frames") return FrameCost.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "drive") return DrivingBench.Simulate(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "ui") return DrawBench.Ui(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "hitch") return DrawBench.Hitch(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "online") return OnlineBench.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "draw") return DrawBench.Run(args.Skip(1).ToArray());

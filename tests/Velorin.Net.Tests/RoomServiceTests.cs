@@ -169,6 +169,39 @@ public class RoomServiceTests
         Assert.Equal(NetDisconnect.ServerFull, rc.Disconnect);
     }
 
+    sealed class RawView(int id) : INetViewTarget
+    {
+        public int ViewId { get; } = id;
+        public readonly List<byte[]> Records = new();
+        public void OnSerialize(NetStream stream) { if (stream.IsReading) Records.Add(stream.Unread.ToArray()); }
+        public void OnRpc(string method, object?[] args, NetPlayer? sender) { }
+    }
+
+    [Fact]
+    public void A_relayed_state_record_arrives_byte_for_byte_and_an_oversized_one_is_dropped()
+    {
+        using var rig = new LoopbackRig();
+        var (a, _, b, _) = rig.Pair();
+        int view = a.AllocateViewId();
+        var onB = new RawView(view);
+        b.RegisterView(onB);
+        static byte[] Record(int view, byte[] payload)
+        {
+            var w = new RecordWriter();
+            w.Byte((byte)ClientOp.Stream); w.Int(view); w.Raw(payload);
+            return w.ToArray();
+        }
+        // The largest record a stream may carry: the operation byte, the view id and the payload.
+        var payload = Enumerable.Range(0, RecordLimits.MaxStreamRecord - 5).Select(i => (byte)(i * 7)).ToArray();
+        long oversize = rig.Service.Stats.Oversize;
+        a.SendRaw(Record(view, [.. payload, 1]), reliable: false); // one byte over the cap
+        a.SendRaw(Record(view, payload), reliable: false);
+        Assert.True(rig.Until(() => onB.Records.Count > 0));
+        rig.For(100);
+        Assert.Equal(payload, Assert.Single(onB.Records));
+        Assert.Equal(oversize + 1, rig.Service.Stats.Oversize);
+    }
+
     [Fact]
     public void A_flooding_peer_is_rate_limited()
     {

@@ -250,6 +250,8 @@ public class VL_CarCamera : Behaviour
                 p.StartColor = new Color(1f, 1f, 1f, 0.32f); p.EndColor = new Color(1f, 1f, 1f, 0f);
                 p.StartSize = p.EndSize = 0.02f; p.Looping = true; p.PlayOnEnable = true;
             });
+            // The particle buffer is made now, not on the first fast frame of the run.
+            _streaks.Emit(0);
         }
         float over = gameover ? 0f : speed - VL_VelorinProperties.Instance._minimumSpeedForHighSpeed;
         _streaks.EmissionRate = over <= 0f ? 0f : 40f + Mathf.Clamp01(over / 100f) * 160f;

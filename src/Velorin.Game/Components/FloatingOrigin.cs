@@ -41,6 +41,8 @@ public class FloatingOrigin : Behaviour
     public static int ShiftCount { get => Here.Count; private set => Here.Count = value; }
 
     readonly List<SceneObject> _roots = new(256);
+    readonly List<ParticleSystem> _particles = new(64);
+    readonly List<Rigidbody> _bodies = new(128);
 
     protected override void OnCreate() { TotalShift = Vector3.Zero; ShiftCount = 0; }
 
@@ -64,15 +66,19 @@ public class FloatingOrigin : Behaviour
         // Bodies and road pieces take their new places now: the next step's wheel and near-miss rays must see them there.
         PhysicsSystem.Get().SyncTransforms();
 
-        foreach (var ps in SceneObject.FindAllOfType<ParticleSystem>(includeInactive: true))
+        SceneObject.FindAllOfType(_particles, includeInactive: true);
+        foreach (var ps in _particles)
             if (ps.ParticleCount > 0) ps.ShiftParticles(delta);
 
         if (physicsThreshold > 0f)
         {
-            foreach (var rb in SceneObject.FindAllOfType<Rigidbody>())
+            SceneObject.FindAllOfType(_bodies);
+            foreach (var rb in _bodies)
                 rb.SleepThreshold = rb.Transform.Position.LengthSquared() > physicsThreshold ? float.MaxValue : defaultSleepThreshold;
         }
 
+        _particles.Clear();
+        _bodies.Clear();
         TotalShift -= delta;
         ShiftCount++;
         try { Here.Shifted?.Invoke(delta); }

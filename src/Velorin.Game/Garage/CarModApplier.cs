@@ -148,8 +148,9 @@ public abstract class CarModApplier : Behaviour
         _speedLevel = StoredCarLimits.Level(ProfileKeys.SpeedLevel(n), ProfileStore.GetInt(ProfileKeys.SpeedLevel(n), 0));
         _handlingLevel = StoredCarLimits.Level(ProfileKeys.HandlingLevel(n), ProfileStore.GetInt(ProfileKeys.HandlingLevel(n), 0));
         _brakeLevel = StoredCarLimits.Level(ProfileKeys.BrakeLevel(n), ProfileStore.GetInt(ProfileKeys.BrakeLevel(n), 0));
-        bodyColor = StoredCarLimits.Colour(ProfileKeys.BodyColor(n),
-            ProfileStore.GetColor(ProfileKeys.BodyColor(n), VL_VelorinProperties.Instance._defaultBodyColor), VL_VelorinProperties.Instance._defaultBodyColor);
+        // A car that never stored a paint wears its own factory colour.
+        var factory = Velorin.Game.Models.PlayerCarTemplates.FactoryColor(n);
+        bodyColor = StoredCarLimits.Colour(ProfileKeys.BodyColor(n), ProfileStore.GetColor(ProfileKeys.BodyColor(n), factory), factory);
         storedBodyColor = bodyColor;
         isSirenPurchased = ProfileStore.GetBool(ProfileKeys.Siren(n));
         isSirenAttached = ProfileStore.GetBool(ProfileKeys.SirenAttached(n));

@@ -91,7 +91,7 @@ public sealed class VL_ModificationColor : ShopItemButton
         {
             // A car that never stored a paint keeps the colour it was shown in, not a see-through body.
             var ap = h.currentApplier;
-            var kept = ap != null ? ap.storedBodyColor : VL_VelorinProperties.Instance._defaultBodyColor;
+            var kept = ap != null ? ap.storedBodyColor : Velorin.Game.Models.PlayerCarTemplates.FactoryColor(n);
             h.ChangeChassisColor(ProfileStore.GetColor(ProfileKeys.BodyColor(n), kept));
         }
         OnayPanel?.SetActive(false);

@@ -16,14 +16,13 @@ public sealed record CarShape(
 /// <summary>Procedural car models: body, cabin, glass, lights, wheels, plates and the camera markers.</summary>
 public static class CarModels
 {
-    static readonly Color Glass = new(0.08f, 0.1f, 0.13f);
+    static readonly Color Glass = new(0.1f, 0.12f, 0.15f);
     static readonly Color Trim = new(0.06f, 0.06f, 0.07f);
     static readonly Color Chrome = new(0.75f, 0.76f, 0.78f);
     static readonly Color HeadGlass = new(1f, 0.97f, 0.85f);
     static readonly Color TailGlass = new(0.75f, 0.03f, 0.03f);
     static readonly Color Tyre = new(0.05f, 0.05f, 0.05f);
     static readonly Color Rim = new(0.72f, 0.73f, 0.76f);
-    static readonly Color Interior = new(0.12f, 0.11f, 0.1f);
 
     /// <summary>Shapes of the 13 player cars, in catalogue order.</summary>
     public static readonly CarShape[] PlayerCars =
@@ -36,10 +35,10 @@ public static class CarModels
         new(CarBodyStyle.Muscle, 4.8f, 1.92f, 0.7f, 0.14f, 1.9f, 0.5f, -0.45f, 0.35f, 2.72f, false, new(0.85f, 0.75f, 0.05f)),
         new(CarBodyStyle.Muscle, 4.8f, 1.9f, 0.72f, 0.14f, 1.8f, 0.48f, -0.4f, 0.36f, 2.8f, true, new(0.15f, 0.15f, 0.17f)),
         new(CarBodyStyle.Suv, 5.05f, 1.98f, 0.95f, 0.24f, 3.0f, 0.72f, -0.3f, 0.4f, 3.0f, false, new(0.55f, 0.57f, 0.6f)),
-        new(CarBodyStyle.Suv, 4.9f, 1.94f, 0.92f, 0.23f, 2.8f, 0.7f, -0.3f, 0.4f, 2.95f, false, new(0.05f, 0.08f, 0.25f)),
-        new(CarBodyStyle.Sports, 4.5f, 1.85f, 0.62f, 0.12f, 1.9f, 0.5f, -0.35f, 0.34f, 2.45f, true, new(0.92f, 0.92f, 0.9f)),
-        new(CarBodyStyle.Supercar, 4.45f, 1.94f, 0.6f, 0.11f, 1.8f, 0.48f, 0.05f, 0.35f, 2.65f, false, new(0.75f, 0.05f, 0.05f)),
-        new(CarBodyStyle.Supercar, 4.55f, 1.95f, 0.56f, 0.1f, 1.7f, 0.46f, 0.1f, 0.35f, 2.67f, true, new(0.95f, 0.45f, 0.0f)),
+        new(CarBodyStyle.Suv, 4.9f, 1.94f, 0.92f, 0.23f, 2.8f, 0.7f, -0.3f, 0.4f, 2.95f, false, new(0.36f, 0.22f, 0.12f)),
+        new(CarBodyStyle.Sports, 4.5f, 1.85f, 0.62f, 0.12f, 1.9f, 0.5f, -0.35f, 0.34f, 2.45f, true, new(0.05f, 0.45f, 0.88f)),
+        new(CarBodyStyle.Supercar, 4.45f, 1.94f, 0.6f, 0.11f, 1.8f, 0.48f, 0.05f, 0.35f, 2.65f, false, new(0.42f, 0.1f, 0.62f)),
+        new(CarBodyStyle.Supercar, 4.55f, 1.95f, 0.56f, 0.1f, 1.7f, 0.46f, 0.1f, 0.35f, 2.67f, true, new(0.85f, 0.1f, 0.45f)),
         new(CarBodyStyle.Wedge, 4.8f, 2.03f, 0.52f, 0.1f, 1.75f, 0.44f, 0.15f, 0.36f, 2.7f, true, new(0.55f, 0.8f, 0.1f)),
     };
 
@@ -51,7 +50,8 @@ public static class CarModels
         lock (MeshCache)
         {
             if (MeshCache.TryGetValue(s, out var m)) return m;
-            m = (BuildBody(s), BuildTrim(s), BuildWheel(s.WheelRadius, s.Style == CarBodyStyle.Suv ? 0.3f : 0.26f, 0));
+            var body = BuildBody(s);
+            m = (body, BuildTrim(s, body), BuildWheel(s.WheelRadius, s.Style == CarBodyStyle.Suv ? 0.3f : 0.26f, 0));
             MeshCache[s] = m;
             return m;
         }
@@ -77,19 +77,36 @@ public static class CarModels
         _ => (0.62f, 0f),
     };
 
-    static Mesh BuildBody(CarShape s)
+    /// <summary>A coarse copy of a body (fewer sections, no mirrors or flares), for cars far away.</summary>
+    public static Mesh BuildFarBody(CarShape s) => BuildBody(s, coarse: true);
+
+    /// <summary>One material range of a mesh as a mesh of its own, its vertex colours tinted.</summary>
+    public static Mesh Range(Mesh mesh, int range, string name, Color? tint = null)
+    {
+        var sub = mesh.GetSubMesh(range);
+        var part = new Mesh
+        {
+            Vertices = mesh.Vertices, Normals = mesh.Normals, UVs = mesh.UVs, Colors = mesh.Colors,
+            Indices = mesh.Indices.AsSpan(sub.IndexStart, sub.IndexCount).ToArray(),
+        };
+        // Re-built, so only the range's own vertices are kept.
+        return new MeshBuilder(sub.IndexCount).AddTransformed(part, Matrix4x4.Identity, tint).Build(name);
+    }
+
+    static Mesh BuildBody(CarShape s, bool coarse = false)
     {
         var b = new MeshBuilder(1024);
         var white = Color.White;
         float y0 = s.RideHeight + s.WheelRadius * 0.35f;
         float lowerH = s.BodyHeight * 0.55f;
-        AddLoftedBody(b, s, y0, lowerH);
+        AddLoftedBody(b, s, y0, lowerH, coarse ? 7 : 22, coarse ? 2 : 7);
         // Cabin roof (painted part above the glass).
         float cabinY = y0 + s.BodyHeight;
         float t = Taper(s);
         var (topLen, topShift) = Glasshouse(s);
         b.AddPrism(new Vector3(0, cabinY + s.CabinHeight * 0.92f, s.CabinOffset + topShift * s.CabinLength), new Vector2(s.Width * t * 0.95f, s.CabinLength * topLen),
             new Vector2(s.Width * t * 0.9f, s.CabinLength * (topLen - 0.07f)), s.CabinHeight * 0.12f, Vector2.Zero, white);
+        if (coarse) return b.Build("CarBodyFar");
         // Side mirrors on short stalks.
         float mz = s.CabinOffset + s.CabinLength * 0.38f;
         foreach (float x in new[] { 1f, -1f })
@@ -137,17 +154,16 @@ public static class CarModels
     /// The painted lower body as a loft: cross-sections along the car with vertical sides up to the shoulder (where the
     /// stickers sit) and a rounded top, ends rounded in plan, smooth normals throughout.
     /// </summary>
-    static void AddLoftedBody(MeshBuilder b, CarShape s, float y0, float lowerH)
+    static void AddLoftedBody(MeshBuilder b, CarShape s, float y0, float lowerH, int stations, int arc)
     {
-        const int Stations = 22, Arc = 7;
         float half = s.Length * 0.5f, hw = s.Width * 0.5f;
         float roundness = s.Style == CarBodyStyle.Suv ? 0.35f : s.Style is CarBodyStyle.Sports or CarBodyStyle.Supercar ? 0.75f : 0.55f;
         // Ring: bottom right, side up to the shoulder, the arc over the top to the left shoulder, side down, bottom left.
-        int ring = 2 + (Arc * 2 + 1) + 2;
-        var pts = new Vector3[Stations + 1, ring];
-        for (int i = 0; i <= Stations; i++)
+        int ring = 2 + (arc * 2 + 1) + 2;
+        var pts = new Vector3[stations + 1, ring];
+        for (int i = 0; i <= stations; i++)
         {
-            float t = i / (float)Stations;
+            float t = i / (float)stations;
             float z = -half + t * s.Length;
             float e = MathF.Abs(2f * t - 1f);
             // Plan view: the ends round off over the last few centimetres.
@@ -158,10 +174,10 @@ public static class CarModels
             int k = 0;
             pts[i, k++] = new Vector3(w * 0.96f, bottom, z);
             pts[i, k++] = new Vector3(w, bottom + 0.03f, z);
-            for (int a = 0; a <= Arc * 2; a++)
+            for (int a = 0; a <= arc * 2; a++)
             {
                 // From the right shoulder (angle 0) over the crown (π/2) to the left shoulder (π).
-                float ang = a / (float)(Arc * 2) * MathF.PI;
+                float ang = a / (float)(arc * 2) * MathF.PI;
                 float c = MathF.Cos(ang), sn = MathF.Sin(ang);
                 float x = MathF.Sign(c) * MathF.Pow(MathF.Abs(c), roundness) * w;
                 float y = shoulder + (top - shoulder) * MathF.Pow(MathF.Max(sn, 0f), roundness);
@@ -173,19 +189,19 @@ public static class CarModels
         // Smooth normals from the grid's neighbours.
         var centre = new Vector3(0, y0 + s.BodyHeight * 0.45f, 0);
         int baseIndex = b.VertexCount;
-        for (int i = 0; i <= Stations; i++)
+        for (int i = 0; i <= stations; i++)
             for (int k = 0; k < ring; k++)
             {
                 var p = pts[i, k];
                 var du = pts[i, Math.Min(k + 1, ring - 1)] - pts[i, Math.Max(k - 1, 0)];
-                var dv = pts[Math.Min(i + 1, Stations), k] - pts[Math.Max(i - 1, 0), k];
+                var dv = pts[Math.Min(i + 1, stations), k] - pts[Math.Max(i - 1, 0), k];
                 var n = Vector3.Cross(du, dv);
                 if (n.LengthSquared() < 1e-12f) n = p - centre;
                 n = Vector3.Normalize(n);
                 if (Vector3.Dot(n, p - centre) < 0) n = -n;
-                b.AddVertex(p, n, new Vector2(k / (float)(ring - 1), i / (float)Stations), Color.White);
+                b.AddVertex(p, n, new Vector2(k / (float)(ring - 1), i / (float)stations), Color.White);
             }
-        for (int i = 0; i < Stations; i++)
+        for (int i = 0; i < stations; i++)
             for (int k = 0; k < ring - 1; k++)
             {
                 int a0 = baseIndex + i * ring + k, a1 = a0 + 1, b0 = a0 + ring, b1 = b0 + 1;
@@ -193,13 +209,13 @@ public static class CarModels
                 Tri(b, pts, a1 - baseIndex, b0 - baseIndex, b1 - baseIndex, ring, baseIndex, centre);
             }
         // Closing the bottom and both ends: flat caps.
-        for (int i = 0; i < Stations; i++)
+        for (int i = 0; i < stations; i++)
         {
             int a0 = i * ring + ring - 1, a1 = i * ring, b0 = a0 + ring, b1 = a1 + ring;
             Tri(b, pts, a0, b0, a1, ring, baseIndex, centre);
             Tri(b, pts, a1, b0, b1, ring, baseIndex, centre);
         }
-        foreach (int i in new[] { 0, Stations })
+        foreach (int i in new[] { 0, stations })
         {
             var mid = Vector3.Zero;
             for (int k = 0; k < ring; k++) mid += pts[i, k];
@@ -229,46 +245,201 @@ public static class CarModels
         else b.AddTriangleIndices(baseIndex + i0, baseIndex + i2, baseIndex + i1);
     }
 
-    static Mesh BuildTrim(CarShape s)
+    /// <summary>Material ranges of a trim mesh, in order: see <see cref="TrimMaterials"/>.</summary>
+    public const int TrimRubber = 0, TrimGlass = 1, TrimChrome = 2, TrimHeadLamp = 3, TrimTailLamp = 4, TrimRanges = 5;
+
+    /// <summary>
+    /// Trim in five material ranges: black rubber and plastic (bumpers, sills, seals, grille mesh, wing), tinted glass,
+    /// chrome (grille surround and bars, exhausts, belt line), head-lamp and tail-lamp glass. Lamps and grilles follow
+    /// the body's own nose and tail, so they sit on the paint rather than float in front of it.
+    /// </summary>
+    static Mesh BuildTrim(CarShape s, Mesh body)
     {
-        var b = new MeshBuilder(512);
+        var ranges = new MeshBuilder[TrimRanges];
+        for (int i = 0; i < TrimRanges; i++) ranges[i] = new MeshBuilder(256);
+        var rubber = ranges[TrimRubber]; var glass = ranges[TrimGlass]; var chrome = ranges[TrimChrome];
+        var head = ranges[TrimHeadLamp]; var tail = ranges[TrimTailLamp];
+        var hit = new BodySurface(body);
         float y0 = s.RideHeight + s.WheelRadius * 0.35f;
         float cabinY = y0 + s.BodyHeight;
         float t = Taper(s);
-        // Glasshouse: a tapered dark block between body and roof.
-        var (topLen, topShift) = Glasshouse(s);
-        b.AddPrism(new Vector3(0, cabinY + s.CabinHeight * 0.43f, s.CabinOffset), new Vector2(s.Width * t, s.CabinLength),
-            new Vector2(s.Width * t * 0.95f, s.CabinLength * topLen), s.CabinHeight * 0.86f, new Vector2(0, topShift * s.CabinLength), Glass);
-        // Seats seen through the glass.
-        b.AddBox(new Vector3(0.38f, cabinY + 0.18f, s.CabinOffset - 0.1f), new Vector3(0.5f, 0.36f, 0.5f), Interior);
-        b.AddBox(new Vector3(-0.38f, cabinY + 0.18f, s.CabinOffset - 0.1f), new Vector3(0.5f, 0.36f, 0.5f), Interior);
-        // Bumpers, sills and grille.
+        float hw = s.Width * 0.5f;
         float front = s.Length * 0.5f, back = -s.Length * 0.5f;
-        b.AddBox(new Vector3(0, y0 + 0.1f, front + 0.04f), new Vector3(s.Width * 0.98f, 0.2f, 0.1f), Trim);
-        b.AddBox(new Vector3(0, y0 + 0.1f, back - 0.04f), new Vector3(s.Width * 0.98f, 0.2f, 0.1f), Trim);
-        b.AddBox(new Vector3(0, y0 + s.BodyHeight * 0.32f, front + 0.02f), new Vector3(s.Width * 0.42f, s.BodyHeight * 0.22f, 0.06f), Trim);
-        b.AddBox(new Vector3(s.Width * 0.5f, y0 + 0.06f, 0), new Vector3(0.04f, 0.1f, s.WheelBase * 0.8f), Trim);
-        b.AddBox(new Vector3(-s.Width * 0.5f, y0 + 0.06f, 0), new Vector3(0.04f, 0.1f, s.WheelBase * 0.8f), Trim);
-        // Head and tail lamps.
-        float lampY = y0 + s.BodyHeight * 0.55f;
+
+        // Glasshouse: a tapered tinted block between body and roof, with a dark seal along its foot.
+        var (topLen, topShift) = Glasshouse(s);
+        glass.AddPrism(new Vector3(0, cabinY + s.CabinHeight * 0.43f, s.CabinOffset), new Vector2(s.Width * t, s.CabinLength),
+            new Vector2(s.Width * t * 0.95f, s.CabinLength * topLen), s.CabinHeight * 0.86f, new Vector2(0, topShift * s.CabinLength), White);
+        rubber.AddBox(new Vector3(0, cabinY + 0.012f, s.CabinOffset), new Vector3(s.Width * t + 0.012f, 0.024f, s.CabinLength + 0.012f), Trim);
+        // A chrome belt line on the classic shapes.
+        if (s.Style is CarBodyStyle.Saloon or CarBodyStyle.Muscle or CarBodyStyle.Suv or CarBodyStyle.Coupe)
+            chrome.AddBox(new Vector3(0, cabinY + 0.03f, s.CabinOffset), new Vector3(s.Width * t + 0.02f, 0.012f, s.CabinLength * 0.96f), White);
+        // Mirror glass on the back of each mirror head.
+        float mz = s.CabinOffset + s.CabinLength * 0.38f;
         foreach (float x in new[] { 1f, -1f })
+            glass.AddBox(new Vector3(x * s.Width * 0.555f, cabinY + 0.1f, mz - 0.083f), new Vector3(0.085f, 0.08f, 0.01f), White);
+
+        // Bumpers (lower valances) and sills.
+        rubber.AddBox(new Vector3(0, y0 + 0.1f, front - 0.02f), new Vector3(s.Width * 0.9f, 0.2f, 0.1f), Trim);
+        rubber.AddBox(new Vector3(0, y0 + 0.1f, back + 0.02f), new Vector3(s.Width * 0.9f, 0.2f, 0.1f), Trim);
+        rubber.AddBox(new Vector3(hw - 0.005f, y0 + 0.06f, 0), new Vector3(0.04f, 0.1f, s.WheelBase * 0.8f), Trim);
+        rubber.AddBox(new Vector3(-hw + 0.005f, y0 + 0.06f, 0), new Vector3(0.04f, 0.1f, s.WheelBase * 0.8f), Trim);
+
+        // Lamps: head lamps at the front corners, tail lamps across the back corners.
+        float lampY = y0 + s.BodyHeight * 0.55f;
+        float lampH = s.Style is CarBodyStyle.Supercar or CarBodyStyle.Wedge or CarBodyStyle.Sports ? 0.07f : 0.11f;
+        float headTop = MathF.Min(lampY + lampH * 0.5f, y0 + s.BodyHeight * TopLine(s, 0.995f) - 0.02f);
+        float tailTop = MathF.Min(lampY + 0.06f, y0 + s.BodyHeight * TopLine(s, 0.005f) - 0.02f);
+        foreach (float side in new[] { 1f, -1f })
         {
-            b.AddBox(new Vector3(x * s.Width * 0.34f, lampY, front + 0.03f), new Vector3(s.Width * 0.22f, 0.1f, 0.05f), HeadGlass);
-            b.AddBox(new Vector3(x * s.Width * 0.36f, lampY, back - 0.03f), new Vector3(s.Width * 0.2f, 0.1f, 0.05f), TailGlass);
+            hit.Panel(rubber, side, s.Width * 0.2f, s.Width * 0.46f, headTop - lampH - 0.015f, headTop + 0.012f, true, 0.006f, Trim);
+            hit.Panel(head, side, s.Width * 0.215f, s.Width * 0.445f, headTop - lampH, headTop, true, 0.011f, White);
+            hit.Panel(rubber, side, s.Width * 0.24f, s.Width * 0.475f, tailTop - 0.125f, tailTop + 0.012f, false, 0.006f, Trim);
+            hit.Panel(tail, side, s.Width * 0.255f, s.Width * 0.46f, tailTop - 0.11f, tailTop, false, 0.011f, White);
+            // Reversing lamp: a clear lens inboard of each tail lamp.
+            hit.Panel(glass, side, s.Width * 0.18f, s.Width * 0.235f, tailTop - 0.08f, tailTop - 0.02f, false, 0.011f, White);
         }
+
+        // Grille: a dark mesh in a chrome surround with bars; sports shapes get low intakes instead.
+        float gy = y0 + s.BodyHeight * 0.26f;
+        switch (s.Style)
+        {
+            case CarBodyStyle.Muscle:
+                Grille(hit, rubber, chrome, s.Width * 0.2f, gy - 0.02f, MathF.Min(headTop, lampY + 0.04f), 4);
+                break;
+            case CarBodyStyle.Suv:
+                Grille(hit, rubber, chrome, s.Width * 0.19f, gy, MathF.Min(headTop, lampY + 0.08f), 5);
+                break;
+            case CarBodyStyle.Sports or CarBodyStyle.Supercar or CarBodyStyle.Wedge:
+                foreach (float side in new[] { 1f, -1f })
+                    hit.Panel(rubber, side, s.Width * 0.26f, s.Width * 0.42f, y0 + 0.2f, y0 + 0.3f, true, 0.008f, Trim);
+                hit.Panel(rubber, 0f, -s.Width * 0.18f, s.Width * 0.18f, y0 + 0.2f, y0 + 0.28f, true, 0.008f, Trim);
+                break;
+            default:
+                Grille(hit, rubber, chrome, s.Width * 0.16f, gy + 0.04f, MathF.Min(headTop - 0.01f, gy + 0.16f), 2);
+                hit.Panel(rubber, 0f, -s.Width * 0.22f, s.Width * 0.22f, y0 + 0.2f, y0 + 0.27f, true, 0.008f, Trim);
+                break;
+        }
+
         // Exhausts.
-        b.AddCylinder(new Vector3(s.Width * 0.3f, y0 + 0.05f, back - 0.05f), Vector3.UnitZ, 0.045f, 0.14f, 10, Chrome);
+        chrome.AddCylinder(new Vector3(s.Width * 0.3f, y0 + 0.05f, back - 0.02f), Vector3.UnitZ, 0.045f, 0.14f, 10, White);
         if (s.Style is CarBodyStyle.Muscle or CarBodyStyle.Supercar or CarBodyStyle.Wedge or CarBodyStyle.Sports)
-            b.AddCylinder(new Vector3(-s.Width * 0.3f, y0 + 0.05f, back - 0.05f), Vector3.UnitZ, 0.045f, 0.14f, 10, Chrome);
+            chrome.AddCylinder(new Vector3(-s.Width * 0.3f, y0 + 0.05f, back - 0.02f), Vector3.UnitZ, 0.045f, 0.14f, 10, White);
         // Rear wing.
         if (s.Spoiler)
         {
             float wy = cabinY + (s.Style is CarBodyStyle.Coupe or CarBodyStyle.Muscle ? 0.1f : 0.28f);
-            b.AddBox(new Vector3(0, wy, back + 0.3f), new Vector3(s.Width * 0.92f, 0.05f, 0.32f), Trim);
-            b.AddBox(new Vector3(s.Width * 0.3f, wy - 0.1f, back + 0.3f), new Vector3(0.05f, 0.2f, 0.1f), Trim);
-            b.AddBox(new Vector3(-s.Width * 0.3f, wy - 0.1f, back + 0.3f), new Vector3(0.05f, 0.2f, 0.1f), Trim);
+            rubber.AddBox(new Vector3(0, wy, back + 0.3f), new Vector3(s.Width * 0.92f, 0.05f, 0.32f), Trim);
+            rubber.AddBox(new Vector3(s.Width * 0.3f, wy - 0.1f, back + 0.3f), new Vector3(0.05f, 0.2f, 0.1f), Trim);
+            rubber.AddBox(new Vector3(-s.Width * 0.3f, wy - 0.1f, back + 0.3f), new Vector3(0.05f, 0.2f, 0.1f), Trim);
         }
-        return b.Build("CarTrim");
+
+        var all = new MeshBuilder(2048);
+        for (int i = 0; i < TrimRanges; i++)
+        {
+            if (i > 0) all.NextSubMesh();
+            all.AddTransformed(ranges[i].Build(), Matrix4x4.Identity);
+        }
+        return all.Build("CarTrim");
+    }
+
+    /// <summary>A front grille on the nose: chrome surround, dark mesh and <paramref name="bars"/> chrome bars.</summary>
+    static void Grille(BodySurface hit, MeshBuilder rubber, MeshBuilder chrome, float halfWidth, float yLow, float yHigh, int bars)
+    {
+        if (yHigh - yLow < 0.04f) return;
+        hit.Panel(chrome, 0f, -halfWidth - 0.02f, halfWidth + 0.02f, yLow - 0.02f, yHigh + 0.02f, true, 0.006f, White);
+        hit.Panel(rubber, 0f, -halfWidth, halfWidth, yLow, yHigh, true, 0.01f, Trim);
+        float step = (yHigh - yLow) / (bars + 1);
+        for (int i = 1; i <= bars; i++)
+            hit.Panel(chrome, 0f, -halfWidth, halfWidth, yLow + step * i - 0.006f, yLow + step * i + 0.006f, true, 0.014f, White, rows: 1);
+    }
+
+    /// <summary>The materials of a trim mesh's ranges; lamp glass glows (emission), the glass mirrors the sky.</summary>
+    public static Material[] TrimMaterials() => new[]
+    {
+        new Material(Color.White) { Name = "Rubber", Glossiness = 0.25f },
+        new Material(Glass) { Name = "Glass", Glossiness = 0.95f, Reflectivity = 0.7f },
+        new Material(Chrome) { Name = "Chrome", Glossiness = 0.95f, Metallic = 1f, Reflectivity = 0.8f },
+        new Material(HeadGlass) { Name = "HeadLampGlass", Glossiness = 0.9f, Reflectivity = 0.3f, Emission = new Color(0.55f, 0.53f, 0.46f) },
+        new Material(TailGlass) { Name = "TailLampGlass", Glossiness = 0.9f, Reflectivity = 0.3f, Emission = new Color(0.6f, 0.03f, 0.02f) },
+    };
+
+    static readonly Color White = Color.White;
+
+    /// <summary>Finds points on a body mesh by casting rays at it along z, to lay trim panels on its nose and tail.</summary>
+    sealed class BodySurface(Mesh body)
+    {
+        readonly Vector3[] _v = body.Vertices;
+        readonly int[] _i = body.Indices;
+        readonly float _reach = body.Bounds.Extents.Z;
+
+        /// <summary>Where a ray along −z (front) or +z (tail) at (x, y) first meets the body, with the face normal there.</summary>
+        public bool Cast(float x, float y, bool front, out Vector3 point, out Vector3 normal)
+        {
+            var o = new Vector3(x, y, front ? _reach + 1f : -_reach - 1f);
+            var d = new Vector3(0, 0, front ? -1f : 1f);
+            float best = float.MaxValue; point = default; normal = default;
+            for (int k = 0; k + 2 < _i.Length; k += 3)
+            {
+                var a = _v[_i[k]]; var b = _v[_i[k + 1]]; var c = _v[_i[k + 2]];
+                var e1 = b - a; var e2 = c - a;
+                var pv = Vector3.Cross(d, e2);
+                float det = Vector3.Dot(e1, pv);
+                if (MathF.Abs(det) < 1e-9f) continue;
+                float inv = 1f / det;
+                var tv = o - a;
+                float u = Vector3.Dot(tv, pv) * inv;
+                if (u < 0f || u > 1f) continue;
+                var qv = Vector3.Cross(tv, e1);
+                float v = Vector3.Dot(d, qv) * inv;
+                if (v < 0f || u + v > 1f) continue;
+                float t = Vector3.Dot(e2, qv) * inv;
+                if (t <= 0f || t >= best) continue;
+                // Only the nose or the tail itself: a ray over the bonnet must not land on the far end.
+                float z = o.Z + d.Z * t;
+                if (front ? z < _reach * 0.35f : z > -_reach * 0.35f) continue;
+                best = t;
+                point = o + d * t;
+                normal = Vector3.Normalize(Vector3.Cross(e1, e2));
+            }
+            if (best == float.MaxValue) return false;
+            if (Vector3.Dot(normal, d) > 0f) normal = -normal;
+            return true;
+        }
+
+        /// <summary>
+        /// A panel following the body between x0…x1 (mirrored by <paramref name="side"/> −1, 0 keeps x as given) and
+        /// y0…y1 on the nose or tail, lifted <paramref name="lift"/> off the paint.
+        /// </summary>
+        public void Panel(MeshBuilder b, float side, float x0, float x1, float y0, float y1, bool front, float lift, Color color, int columns = 4, int rows = 2)
+        {
+            if (side < 0f) (x0, x1) = (-x1, -x0);
+            var idx = new int[columns + 1, rows + 1];
+            var pts = new Vector3[columns + 1, rows + 1];
+            var nrm = new Vector3[columns + 1, rows + 1];
+            for (int i = 0; i <= columns; i++)
+                for (int j = 0; j <= rows; j++)
+                {
+                    float x = Mathf.Lerp(x0, x1, i / (float)columns), y = Mathf.Lerp(y0, y1, j / (float)rows);
+                    if (!Cast(x, y, front, out var p, out var n)) { idx[i, j] = -1; continue; }
+                    // The panel keeps facing mostly along the car, so a lamp never turns sideways on a rounded corner.
+                    var outward = Vector3.Normalize(n + new Vector3(0, 0, front ? 0.6f : -0.6f));
+                    pts[i, j] = p + outward * lift;
+                    nrm[i, j] = outward;
+                    idx[i, j] = b.AddVertex(pts[i, j], outward, new Vector2(i / (float)columns, j / (float)rows), color);
+                }
+            for (int i = 0; i < columns; i++)
+                for (int j = 0; j < rows; j++)
+                {
+                    int a = idx[i, j], c = idx[i + 1, j], d = idx[i + 1, j + 1], e = idx[i, j + 1];
+                    if (a < 0 || c < 0 || d < 0 || e < 0) continue;
+                    // Same rule as MeshBuilder.AddTriangle: the front is where cross(b − a, c − a) points.
+                    var n = Vector3.Cross(pts[i + 1, j] - pts[i, j], pts[i + 1, j + 1] - pts[i, j]);
+                    bool outwards = Vector3.Dot(n, nrm[i, j] + nrm[i + 1, j + 1]) >= 0f;
+                    if (outwards) { b.AddTriangleIndices(a, c, d); b.AddTriangleIndices(a, d, e); }
+                    else { b.AddTriangleIndices(a, d, c); b.AddTriangleIndices(a, e, d); }
+                }
+        }
     }
 
     /// <summary>A wheel along the x axis: tyre, rim and spokes in a pattern chosen by <paramref name="design"/>.</summary>
@@ -311,8 +482,9 @@ public static class CarModels
         var trimRenderer = trim.AddComponent<MeshRenderer>();
         trimRenderer.Mesh = trimMesh;
         trimRenderer.CastShadow = true; trimRenderer.BlobShadow = false;
-        // Glass, bumpers and grille: glossy, with the sky in them.
-        trim.GetComponent<MeshRenderer>()!.Material = new Material(Color.White) { Name = "Trim", Glossiness = 0.8f, Reflectivity = 0.3f };
+        var trimMaterials = TrimMaterials();
+        trimRenderer.Material = trimMaterials[TrimRubber];
+        trimRenderer.Materials = trimMaterials;
 
         float wy = s.WheelRadius;
         float wx = s.Width * 0.5f - 0.08f; // tyres stand just proud of the body sides

@@ -50,6 +50,24 @@ public static class PlayerCarTemplates
         HeadlightRange = 60f,
     };
 
+    /// <summary>
+    /// The paint a car wears until the player stores one: its own factory colour by car key ("0-…(Clone)") or
+    /// template name, else the settings asset's default body colour. A stored colour always wins over this.
+    /// </summary>
+    public static Color FactoryColor(string? carKey)
+    {
+        var name = carKey ?? "";
+        if (name.EndsWith(ProfileKeys.CloneSuffix, StringComparison.Ordinal)) name = name[..^ProfileKeys.CloneSuffix.Length];
+        var names = ProfileKeys.CarTemplateNames;
+        for (int i = 0; i < names.Count && i < CarModels.PlayerCars.Length; i++)
+            if (names[i] == name)
+            {
+                var c = CarModels.PlayerCars[i].DefaultPaint;
+                return new Color(c.R, c.G, c.B, 1f);
+            }
+        return VL_VelorinProperties.Instance._defaultBodyColor;
+    }
+
     public static void Register()
     {
         var names = ProfileKeys.CarTemplateNames;

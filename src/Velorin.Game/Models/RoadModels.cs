@@ -26,8 +26,6 @@ public static class RoadModels
 
     public const int AsphaltLayer = 10, BarrierLayer = 12;
 
-    static Texture2DData? _asphaltTexture;
-    static Texture2DData AsphaltTexture => _asphaltTexture ??= Texture2DData.Noise(128, new Color(0.5f, 0.5f, 0.5f), 0.18f, 7);
 
     /// <summary>Builds one segment model (an active scene object the road pool copies, then switches off).</summary>
     public static SceneObject BuildSegment(string name, RoadTheme theme, RoadPalette palette, int variant, bool night, bool wet)
@@ -39,10 +37,10 @@ public static class RoadModels
         var asphalt = root.AddChild("Asphalt");
         asphalt.Layer = AsphaltLayer;
         var road = new MeshBuilder(512);
-        road.AddPlane(new Vector3(0, 0, SegmentLength * 0.5f), AsphaltHalfWidth * 2f, SegmentLength, 1, 4, Color.White, new Vector2(3f, 8f));
+        road.AddPlane(new Vector3(0, 0, SegmentLength * 0.5f), AsphaltHalfWidth * 2f, SegmentLength, 1, 4, Color.White, new Vector2(1f, SegmentLength / RoadTextures.AsphaltRepeat));
         var ar = asphalt.AddComponent<MeshRenderer>();
         ar.Mesh = road.Build("Asphalt");
-        ar.Material = new Material(palette.Asphalt) { Name = "Asphalt", Texture = AsphaltTexture, Glossiness = wet ? 0.85f : 0.08f, Metallic = wet ? 0.3f : 0f };
+        ar.Material = new Material(palette.Asphalt) { Name = "Asphalt", Texture = RoadTextures.Asphalt, Glossiness = wet ? 0.85f : 0.08f, Metallic = wet ? 0.3f : 0f };
         var ac = asphalt.AddComponent<BoxCollider>();
         ac.Center = new Vector3(0, -0.25f, SegmentLength * 0.5f);
         ac.Size = new Vector3(BarrierX * 2f + 2f, 0.5f, SegmentLength);
@@ -62,7 +60,9 @@ public static class RoadModels
             mb.AddPlane(new Vector3(x, 0.012f, SegmentLength * 0.5f), 0.14f, SegmentLength, 1, 1, yellow);
         var mr = marks.AddComponent<MeshRenderer>();
         mr.Mesh = mb.Build("Markings");
-        mr.Material = new Material(Color.White) { Name = "Paint", Glossiness = 0.2f };
+        // Beaded paint: glossier than the asphalt, so it catches the lamps and the sun.
+        mr.Material = new Material(Color.White) { Name = "Paint", Texture = RoadTextures.Paint, Glossiness = 0.6f, Reflectivity = 0.12f,
+            Emission = night ? new Color(0.03f, 0.03f, 0.03f) : Color.Black };
 
         // Guard rails with posts; solid colliders keep the car on the road.
         var barriers = root.AddChild("Barriers");
@@ -196,8 +196,114 @@ public static class RoadModels
                 break;
             default:
                 for (int side = -1; side <= 1; side += 2) AddTrees(sb, p, rnd, side, 8);
-                // A low hill line in the distance.
-                sb.AddPrism(new Vector3(R(-1f, 1f) > 0 ? 70f : -70f, 6f, R(10f, 50f)), new Vector2(60f, 40f), new Vector2(20f, 14f), 12f, Vector2.Zero, (p.Verge * 0.85f).WithAlpha(1f));
+                break;
+        }
+        AddDistance(sb, windows, theme, p, rnd, night);
+    }
+
+    /// <summary>
+    /// A ridge along the road on one side: a rounded slope facing the road from <paramref name="near"/> (ground) up to
+    /// the crest at <paramref name="crest"/>, its height a sine series that is <paramref name="baseHeight"/> at both
+    /// ends of the segment, so copies laid end to end join into one skyline. Smooth-shaded.
+    /// </summary>
+    static void Ridge(MeshBuilder sb, int side, float near, float crest, float baseHeight, float[] bumps, Color colour, int samples = 10)
+    {
+        float H(float t)
+        {
+            float h = baseHeight;
+            for (int k = 0; k < bumps.Length; k++) h += bumps[k] * MathF.Sin((k + 1) * MathF.PI * t);
+            return MathF.Max(1f, h);
+        }
+        // Profile across the slope: ground, a convex shoulder, the crest (share of the run out, share of the height).
+        var profile = new[] { new Vector2(0f, 0f), new Vector2(0.45f, 0.62f), new Vector2(1f, 1f) };
+        int rows = profile.Length, start = sb.VertexCount;
+        var pts = new Vector3[samples + 1, rows];
+        for (int i = 0; i <= samples; i++)
+        {
+            float t = i / (float)samples, h = H(t);
+            for (int r = 0; r < rows; r++)
+                pts[i, r] = new Vector3(side * (near + (crest - near) * profile[r].X), -0.1f + h * profile[r].Y, t * SegmentLength);
+        }
+        for (int i = 0; i <= samples; i++)
+            for (int r = 0; r < rows; r++)
+            {
+                var along = pts[Math.Min(i + 1, samples), r] - pts[Math.Max(i - 1, 0), r];
+                var up = pts[i, Math.Min(r + 1, rows - 1)] - pts[i, Math.Max(r - 1, 0)];
+                var n = Vector3.Normalize(Vector3.Cross(along, up));
+                if (n.Y < 0f) n = -n;
+                // The crest rounds over towards the sky.
+                if (r == rows - 1) n = Vector3.Normalize(n + Vector3.UnitY);
+                sb.AddVertex(pts[i, r], n, Vector2.Zero, colour.WithAlpha(1f));
+            }
+        for (int i = 0; i < samples; i++)
+            for (int r = 0; r + 1 < rows; r++)
+            {
+                int a = start + i * rows + r, b = a + 1, c = a + rows + 1, d = a + rows;
+                // The front is where cross(b − a, c − a) points: towards the road.
+                var n = Vector3.Cross(pts[i, r + 1] - pts[i, r], pts[i + 1, r + 1] - pts[i, r]);
+                if (n.X * side < 0f) { sb.AddTriangleIndices(a, b, c); sb.AddTriangleIndices(a, c, d); }
+                else { sb.AddTriangleIndices(a, c, b); sb.AddTriangleIndices(a, d, c); }
+            }
+    }
+
+    /// <summary>Depth beyond the verges: forest edges and rolling hills, a far skyline, mountain ranges, headlands across the sea.</summary>
+    static void AddDistance(MeshBuilder sb, MeshBuilder? windows, RoadTheme theme, RoadPalette p, Random rnd, bool night)
+    {
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        float[] Bumps(float size) => new[] { R(-0.5f, 1f) * size, R(-0.6f, 0.6f) * size * 0.6f, R(-0.4f, 0.4f) * size * 0.4f };
+        var hills = p.Verge * 0.78f;
+        var forest = p.Foliage * 0.7f;
+        switch (theme)
+        {
+            case RoadTheme.City:
+                // A far skyline of towers, darker and bluer with distance; lit windows at night.
+                for (int side = -1; side <= 1; side += 2)
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float w = R(14f, 28f), h = R(45f, 120f), z = R(5f, SegmentLength - 5f);
+                        float x = side * R(75f, 150f);
+                        var shade = new Color(p.Building.R * 0.7f + 0.02f, p.Building.G * 0.7f + 0.03f, p.Building.B * 0.7f + 0.06f) * R(0.8f, 1.05f);
+                        sb.AddBox(new Vector3(x, h * 0.5f, z), new Vector3(w, h, w), shade.WithAlpha(1f));
+                        if (windows == null) continue;
+                        float face = x - side * (w * 0.5f + 0.05f);
+                        for (float y = 6f; y < h - 3f; y += 5f)
+                        {
+                            var glass = new Color(0.5f, 0.58f, 0.68f);
+                            if (night)
+                                glass = R(0f, 1f) > 0.5f ? new Color(1f, R(0.75f, 0.9f), R(0.45f, 0.6f)) * R(0.6f, 1f) : new Color(0.04f, 0.05f, 0.08f);
+                            var q0 = new Vector3(face, y - 0.9f, z - w * 0.42f); var q1 = new Vector3(face, y + 0.9f, z - w * 0.42f);
+                            var q2 = new Vector3(face, y + 0.9f, z + w * 0.42f); var q3 = new Vector3(face, y - 0.9f, z + w * 0.42f);
+                            if (side > 0) windows.AddQuad(q3, q2, q1, q0, glass.WithAlpha(1f)); else windows.AddQuad(q0, q1, q2, q3, glass.WithAlpha(1f));
+                        }
+                    }
+                break;
+            case RoadTheme.Mountain:
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    Ridge(sb, side, 60f, 95f, 22f, Bumps(14f), (p.Rock * 0.9f), 10);
+                    // Peaks far off, with snow on their tops.
+                    for (int i = 0; i < 2; i++)
+                    {
+                        float h = R(90f, 190f), w = R(110f, 170f), x = side * R(180f, 300f), z = R(0f, SegmentLength);
+                        sb.AddPrism(new Vector3(x, h * 0.5f, z), new Vector2(w, w * 0.8f), new Vector2(w * 0.04f, w * 0.04f), h, Vector2.Zero, (p.Rock * R(0.6f, 0.8f)).WithAlpha(1f));
+                        float cap = h * 0.3f;
+                        sb.AddPrism(new Vector3(x, h - cap * 0.5f + 0.5f, z), new Vector2(w * 0.33f, w * 0.27f), new Vector2(w * 0.02f, w * 0.02f), cap, Vector2.Zero, new Color(0.93f, 0.95f, 0.98f));
+                    }
+                }
+                break;
+            case RoadTheme.Coast:
+                // Headlands across the water; green coastal hills inland.
+                Ridge(sb, -1, 230f, 300f, 12f, Bumps(18f), (hills * 0.9f), 8);
+                Ridge(sb, 1, 55f, 90f, 10f, Bumps(6f), forest, 10);
+                Ridge(sb, 1, 120f, 190f, 26f, Bumps(16f), hills, 8);
+                break;
+            default:
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    // The edge of a wood, then rolling hills behind it.
+                    Ridge(sb, side, 48f, 70f, 10f, Bumps(4f), forest, 10);
+                    Ridge(sb, side, 110f, 190f, 24f, Bumps(16f), hills, 8);
+                }
                 break;
         }
     }

@@ -49,8 +49,14 @@ public static class TrafficModels
             new[] { ("Orange", new Color(0.92f, 0.45f, 0.08f)), ("Green", new Color(0.1f, 0.5f, 0.32f)) }),
     };
 
-    static readonly Dictionary<TrafficKind, (Mesh body, Mesh trim)> MeshCache = new();
+    static readonly Dictionary<TrafficKind, TrafficMeshes> MeshCache = new();
     static Material? _trimMaterial;
+    // Glass and chrome share one glossy material (one draw); the colours are in the vertices.
+    static readonly Material GlassMaterial = new(Color.White) { Name = "TrafficGlass", Glossiness = 0.92f, Metallic = 0.5f, Reflectivity = 0.65f };
+    static readonly Material HeadMaterial = new(HeadGlass) { Name = "TrafficHeadLamp", Glossiness = 0.9f, Emission = new Color(0.5f, 0.48f, 0.42f) };
+
+    /// <summary>Beyond this distance traffic draws its cheap trim (plain tyres) and coarse body, and drops its chrome and head-lamp glass.</summary>
+    public const float DetailDistance = 40f;
 
     /// <summary>Template name of one paint of a model.</summary>
     public static string TemplateName(TrafficModel model, string paint) => $"Traffic_{model.Kind}_{paint}";
@@ -90,10 +96,10 @@ public static class TrafficModels
         return mix.ToArray();
     }
 
-    /// <summary>Builds one traffic template: root with rigid body, body collider and <see cref="VL_TrafficCar"/>, then "Body", "Trim" and "Lights".</summary>
+    /// <summary>Builds one traffic template: root with rigid body, body collider and <see cref="VL_TrafficCar"/>, then "Body", "Trim", "Glass", "HeadLamps", "TailLamps" and "Lights".</summary>
     public static SceneObject BuildTemplate(string name, TrafficModel m, Color paint)
     {
-        var (bodyMesh, trimMesh) = Meshes(m);
+        var meshes = Meshes(m);
         var root = SceneObject.CreateTemplate(name);
         root.Transform.Position = TemplatePosition;
 
@@ -106,18 +112,24 @@ public static class TrafficModels
 
         var body = root.AddChild("Body");
         var br = body.AddComponent<MeshRenderer>();
-        br.Mesh = bodyMesh;
+        br.Mesh = meshes.Body;
+        if (meshes.BodyFar != null) { br.LodMesh = meshes.BodyFar; br.LodDistance = DetailDistance; }
         br.Material = new Material(paint) { Name = name + "_Paint", Glossiness = 0.8f, Metallic = 0.3f, Reflectivity = 0.3f };
         br.CastShadow = true;
-        var trim = root.AddChild("Trim");
-        var tr = trim.AddComponent<MeshRenderer>();
-        tr.Mesh = trimMesh;
-        tr.Material = _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.7f, Reflectivity = 0.25f };
+        // Trim and tyres; far away plain tyres, and no chrome at all.
+        var tr = Part(root, "Trim", meshes.Trim, _trimMaterial ??= new Material(Color.White) { Name = "TrafficTrim", Glossiness = 0.3f });
+        tr.LodMesh = meshes.TrimFar;
+        tr.LodDistance = DetailDistance;
+        // Glass with the chrome near by, the glass alone far away; head lamps only near (far, their halos show them).
+        var glass = Part(root, "Glass", meshes.Glass, GlassMaterial);
+        glass.LodMesh = meshes.GlassFar;
+        glass.LodDistance = DetailDistance;
+        Part(root, "HeadLamps", meshes.HeadLamps, HeadMaterial).LodDistance = DetailDistance;
 
         // Tail lamps glow a little at all times, so traffic is seen from behind at night and in rain.
         var tails = root.AddChild("TailLamps");
         var tl = tails.AddComponent<MeshRenderer>();
-        tl.Mesh = TailLampMesh(m);
+        tl.Mesh = meshes.TailLamps;
         tl.Material = _tailMaterial ??= new Material(TailGlass) { Name = "TailLamp", Emission = new Color(0.55f, 0.03f, 0.02f) };
 
         var lights = root.AddChild("Lights");
@@ -153,6 +165,14 @@ public static class TrafficModels
         return root;
     }
 
+    static MeshRenderer Part(SceneObject root, string name, Mesh mesh, Material material)
+    {
+        var r = root.AddChild(name).AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
+
     static Light AddLight(SceneObject parent, string name, Vector3 position, Color color, float intensity, float halo)
     {
         var o = parent.AddChild(name);
@@ -175,164 +195,222 @@ public static class TrafficModels
         _ => m.Clearance + 0.38f,
     };
 
-    /// <summary>Painted body and trim meshes of a model, built once.</summary>
-    public static (Mesh body, Mesh trim) Meshes(TrafficModel m)
+    /// <summary>
+    /// The meshes of one traffic model: paint (and a coarse far body for the lofted cars), dark trim with tyres (and its
+    /// cheap far version), glass with chrome (and the glass alone, far), head-lamp and tail-lamp glass.
+    /// </summary>
+    public sealed record TrafficMeshes(Mesh Body, Mesh? BodyFar, Mesh Trim, Mesh TrimFar, Mesh Glass, Mesh GlassFar, Mesh HeadLamps, Mesh TailLamps);
+
+    /// <summary>Builders for the parts of one model while it is made.</summary>
+    sealed class Parts
+    {
+        public readonly MeshBuilder Body = new(512), Trim = new(512), Tyres = new(512), FarTyres = new(128),
+            Glass = new(128), Chrome = new(512), Head = new(64), Tail = new(64);
+        public Mesh? Body0, BodyFar;
+        /// <summary>Far-away trim when it is not the near trim itself (the lofted cars: just their bumpers).</summary>
+        public MeshBuilder? FarTrim;
+    }
+
+    /// <summary>The meshes of a model, built once.</summary>
+    public static TrafficMeshes Meshes(TrafficModel m)
     {
         lock (MeshCache)
         {
             if (MeshCache.TryGetValue(m.Kind, out var cached)) return cached;
-            var body = new MeshBuilder(512);
-            var trim = new MeshBuilder(1024);
+            var p = new Parts();
             switch (m.Kind)
             {
-                case TrafficKind.Saloon: BuildCar(m, body, trim, cabinLength: 2.4f, cabinOffset: -0.15f, rearSlope: 0.55f); break;
-                case TrafficKind.Hatchback: BuildCar(m, body, trim, cabinLength: 2.3f, cabinOffset: -0.45f, rearSlope: 0.1f); break;
-                case TrafficKind.Van: BuildVan(m, body, trim); break;
-                case TrafficKind.Lorry: BuildLorry(m, body, trim); break;
-                default: BuildBus(m, body, trim); break;
+                case TrafficKind.Saloon: BuildCar(m, p, cabinLength: 2.2f, cabinOffset: -0.15f); break;
+                case TrafficKind.Hatchback: BuildCar(m, p, cabinLength: 2.2f, cabinOffset: -0.35f); break;
+                case TrafficKind.Van: BuildVan(m, p); break;
+                case TrafficKind.Lorry: BuildLorry(m, p); break;
+                default: BuildBus(m, p); break;
             }
-            cached = (body.Build(m.Kind + "Body"), trim.Build(m.Kind + "Trim"));
+            var trim = p.Trim.Build();
+            var near = new MeshBuilder(1024).AddTransformed(trim, Matrix4x4.Identity).AddTransformed(p.Tyres.Build(), Matrix4x4.Identity);
+            var far = new MeshBuilder(256).AddTransformed(p.FarTrim?.Build() ?? trim, Matrix4x4.Identity).AddTransformed(p.FarTyres.Build(), Matrix4x4.Identity);
+            var bodyMesh = p.Body0 != null ? new MeshBuilder(1024).AddTransformed(p.Body0, Matrix4x4.Identity).AddTransformed(p.Body.Build(), Matrix4x4.Identity).Build(m.Kind + "Body")
+                : p.Body.Build(m.Kind + "Body");
+            cached = new TrafficMeshes(bodyMesh, p.BodyFar, near.Build(m.Kind + "Trim"), far.Build(m.Kind + "TrimFar"),
+                new MeshBuilder(1024).AddTransformed(p.Glass.Build(), Matrix4x4.Identity).AddTransformed(p.Chrome.Build(), Matrix4x4.Identity, Rim).Build(m.Kind + "Glass"),
+                p.Glass.Build(m.Kind + "GlassFar"), p.Head.Build(m.Kind + "HeadLamps"), p.Tail.Build(m.Kind + "TailLamps"));
             MeshCache[m.Kind] = cached;
             return cached;
         }
     }
 
-    static void Wheel(MeshBuilder b, float x, float z, float radius, float width)
+    /// <summary>A tyre with a silver rim, hub and five spokes near by; far away a plain six-sided tyre.</summary>
+    static void Wheel(Parts p, float x, float z, float radius, float width)
     {
-        b.AddCylinder(new Vector3(x, radius, z), Vector3.UnitX, radius, width, 14, Tyre, Tyre);
         float side = MathF.Sign(x);
-        b.AddCylinder(new Vector3(x + side * width * 0.04f, radius, z), Vector3.UnitX, radius * 0.58f, width * 0.96f, 12, Rim, Rim);
+        p.Tyres.AddCylinder(new Vector3(x, radius, z), Vector3.UnitX, radius, width, 12, Tyre, Tyre);
+        p.FarTyres.AddCylinder(new Vector3(x, radius, z), Vector3.UnitX, radius, width, 6, Tyre, Rim);
+        // Rim face just proud of the tyre wall, a darker hub and spokes between them.
+        float face = x + side * (width * 0.5f + 0.004f);
+        p.Chrome.AddCylinder(new Vector3(face, radius, z), Vector3.UnitX, radius * 0.62f, 0.006f, 10, Rim, Rim * 0.55f);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5f;
+            var at = new Vector3(face + side * 0.01f, radius + MathF.Sin(a) * radius * 0.28f, z + MathF.Cos(a) * radius * 0.28f);
+            var m = Matrix4x4.CreateScale(0.012f, radius * 0.44f, 0.05f) * Matrix4x4.CreateRotationX(-a + MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(at);
+            p.Chrome.AddTransformed(UnitBox, m, Rim);
+        }
+        p.Chrome.AddCylinder(new Vector3(face + side * 0.012f, radius, z), Vector3.UnitX, radius * 0.14f, 0.012f, 6, Rim, Rim);
     }
 
-    static Material? _tailMaterial;
-    static readonly Dictionary<TrafficKind, Mesh> TailMeshes = new();
+    static readonly Mesh UnitBox = new MeshBuilder(24).AddBox(Vector3.Zero, Vector3.One, Color.White).Build();
 
-    static Mesh TailLampMesh(TrafficModel m)
+    /// <summary>A grille on a flat front at <paramref name="frontZ"/>: chrome surround, dark mesh and bars.</summary>
+    static void Grille(Parts p, float centreY, float width, float height, float frontZ, int bars)
     {
-        lock (TailMeshes)
+        p.Chrome.AddBox(new Vector3(0, centreY, frontZ + 0.01f), new Vector3(width + 0.05f, height + 0.05f, 0.02f), Color.White);
+        p.Trim.AddBox(new Vector3(0, centreY, frontZ + 0.025f), new Vector3(width, height, 0.02f), Trim);
+        for (int i = 1; i <= bars; i++)
+            p.Chrome.AddBox(new Vector3(0, centreY - height * 0.5f + height * i / (bars + 1), frontZ + 0.038f), new Vector3(width, 0.018f, 0.012f), Color.White);
+    }
+
+    /// <summary>A dark wheel well on the body side at <paramref name="x"/> (its sign is the side), over a wheel of radius r.</summary>
+    static void Arch(Parts p, float x, float z, float r, float bottom)
+    {
+        float side = MathF.Sign(x), top = r * 2f + 0.06f;
+        p.Trim.AddBox(new Vector3(x + side * 0.004f, (bottom + top) * 0.5f, z), new Vector3(0.008f, top - bottom, r * 2.25f), Trim);
+    }
+
+    /// <summary>Side mirrors of a car or van: painted heads with glass facing back.</summary>
+    static void Mirrors(Parts p, float halfWidth, float y, float z)
+    {
+        foreach (float s in new[] { -1f, 1f })
         {
-            if (TailMeshes.TryGetValue(m.Kind, out var mesh)) return mesh;
-            float hw = m.Width * 0.5f, back = -m.Length * 0.5f;
-            float brakeY = m.Kind is TrafficKind.Lorry or TrafficKind.Bus ? 0.95f : LampHeight(m) + 0.05f;
-            var b = new MeshBuilder(48);
-            foreach (float s in new[] { -1f, 1f })
-                b.AddBox(new Vector3(s * hw * 0.72f, brakeY, back - 0.04f), new Vector3(m.Width * 0.15f, 0.1f, 0.02f), Color.White);
-            return TailMeshes[m.Kind] = b.Build("TailLamps");
+            p.Body.AddBox(new Vector3(s * (halfWidth + 0.07f), y, z), new Vector3(0.1f, 0.1f, 0.14f), Color.White);
+            p.Glass.AddBox(new Vector3(s * (halfWidth + 0.075f), y, z - 0.072f), new Vector3(0.08f, 0.08f, 0.01f), Glass);
         }
     }
 
-    static void Lamps(MeshBuilder b, TrafficModel m, float lampY, float brakeY)
+    static Material? _tailMaterial;
+    static void Lamps(Parts p, TrafficModel m, float lampY, float brakeY)
     {
         float hw = m.Width * 0.5f, front = m.Length * 0.5f, back = -m.Length * 0.5f;
         foreach (float s in new[] { -1f, 1f })
         {
-            b.AddBox(new Vector3(s * hw * 0.68f, lampY, front + 0.02f), new Vector3(m.Width * 0.2f, 0.12f, 0.05f), HeadGlass);
-            b.AddBox(new Vector3(s * hw * 0.72f, brakeY, back - 0.02f), new Vector3(m.Width * 0.16f, 0.12f, 0.05f), TailGlass);
-            b.AddBox(new Vector3(s * hw * 0.9f, lampY, front + 0.02f), new Vector3(0.1f, 0.08f, 0.05f), Amber);
-            b.AddBox(new Vector3(s * hw * 0.9f, brakeY, back - 0.02f), new Vector3(0.1f, 0.08f, 0.05f), Amber);
+            p.Trim.AddBox(new Vector3(s * hw * 0.72f, lampY, front + 0.015f), new Vector3(m.Width * 0.22f, 0.15f, 0.04f), Trim);
+            p.Head.AddBox(new Vector3(s * hw * 0.68f, lampY, front + 0.03f), new Vector3(m.Width * 0.2f, 0.12f, 0.04f), Color.White);
+            p.Trim.AddBox(new Vector3(s * hw * 0.72f, brakeY, back - 0.02f), new Vector3(m.Width * 0.16f, 0.12f, 0.05f), TailGlass);
+            p.Tail.AddBox(new Vector3(s * hw * 0.72f, brakeY, back - 0.04f), new Vector3(m.Width * 0.15f, 0.1f, 0.02f), Color.White);
+            p.Trim.AddBox(new Vector3(s * hw * 0.9f, lampY, front + 0.03f), new Vector3(0.1f, 0.08f, 0.04f), Amber);
+            p.Trim.AddBox(new Vector3(s * hw * 0.9f, brakeY, back - 0.02f), new Vector3(0.1f, 0.08f, 0.05f), Amber);
         }
     }
 
-    // Saloons and hatchbacks: lower body, glasshouse, painted roof, bumpers, four wheels.
-    static void BuildCar(TrafficModel m, MeshBuilder body, MeshBuilder trim, float cabinLength, float cabinOffset, float rearSlope)
+    /// <summary>The lofted shape a traffic saloon or hatchback is built on: the player cars' body, lamps and grilles.</summary>
+    public static CarShape ShapeOf(TrafficModel m, float cabinLength, float cabinOffset) => new(
+        m.Kind == TrafficKind.Hatchback ? CarBodyStyle.Hatchback : CarBodyStyle.Saloon, m.Length, m.Width,
+        BodyHeight: 0.64f, RideHeight: 0.16f, CabinLength: cabinLength, CabinHeight: m.Height - 0.27f - 0.64f, CabinOffset: cabinOffset,
+        WheelRadius: 0.31f, WheelBase: m.Length * 0.6f, Spoiler: false, DefaultPaint: Color.White);
+
+    // Saloons and hatchbacks: the lofted body with its trim split by material, four wheels, a coarse body far away.
+    static void BuildCar(TrafficModel m, Parts p, float cabinLength, float cabinOffset)
     {
-        float w = m.Width, l = m.Length, c = m.Clearance;
-        float lowerTop = c + 0.55f;
-        body.AddBox(new Vector3(0, (c + lowerTop) * 0.5f, 0), new Vector3(w, lowerTop - c, l), Color.White);
-        // Shoulder: slightly narrower, rounding off the top of the lower body.
-        body.AddPrism(new Vector3(0, lowerTop + 0.05f, 0), new Vector2(w, l), new Vector2(w * 0.94f, l * 0.92f), 0.1f, Vector2.Zero, Color.White);
-        float glassBottom = lowerTop + 0.1f, roofBottom = m.Height - 0.06f;
-        float glassH = roofBottom - glassBottom;
-        trim.AddPrism(new Vector3(0, glassBottom + glassH * 0.5f, cabinOffset), new Vector2(w * 0.88f, cabinLength),
-            new Vector2(w * 0.78f, cabinLength * 0.6f), glassH, new Vector2(0, -rearSlope * 0.3f), Glass);
-        body.AddPrism(new Vector3(0, roofBottom + 0.03f, cabinOffset - rearSlope * 0.3f), new Vector2(w * 0.79f, cabinLength * 0.61f),
-            new Vector2(w * 0.74f, cabinLength * 0.55f), 0.06f, Vector2.Zero, Color.White);
-        // Bumpers and sills.
-        trim.AddBox(new Vector3(0, c + 0.1f, l * 0.5f + 0.03f), new Vector3(w * 0.98f, 0.18f, 0.08f), Trim);
-        trim.AddBox(new Vector3(0, c + 0.1f, -l * 0.5f - 0.03f), new Vector3(w * 0.98f, 0.18f, 0.08f), Trim);
-        trim.AddBox(new Vector3(0, c + 0.28f, l * 0.5f + 0.02f), new Vector3(w * 0.4f, 0.14f, 0.05f), Trim);
-        float r = 0.32f, wb = l * 0.3f;
+        var shape = ShapeOf(m, cabinLength, cabinOffset);
+        var (body, trim, _) = CarModels.Meshes(shape);
+        p.Body0 = body;
+        p.BodyFar = CarModels.BuildFarBody(shape);
+        p.FarTrim = new MeshBuilder(48);
+        foreach (float end in new[] { 1f, -1f })
+            p.FarTrim.AddBox(new Vector3(0, shape.RideHeight + 0.2f, end * (m.Length * 0.5f - 0.04f)), new Vector3(m.Width * 0.9f, 0.2f, 0.1f), Trim);
+        p.Trim.AddTransformed(CarModels.Range(trim, CarModels.TrimRubber, "rubber"), Matrix4x4.Identity);
+        p.Glass.AddTransformed(CarModels.Range(trim, CarModels.TrimGlass, "glass", Glass), Matrix4x4.Identity);
+        p.Chrome.AddTransformed(CarModels.Range(trim, CarModels.TrimChrome, "chrome"), Matrix4x4.Identity);
+        p.Head.AddTransformed(CarModels.Range(trim, CarModels.TrimHeadLamp, "head"), Matrix4x4.Identity);
+        p.Tail.AddTransformed(CarModels.Range(trim, CarModels.TrimTailLamp, "tail"), Matrix4x4.Identity);
+        float r = shape.WheelRadius, wb = shape.WheelBase * 0.5f;
         foreach (float z in new[] { wb, -wb })
             foreach (float x in new[] { -1f, 1f })
-                Wheel(trim, x * (w * 0.5f - 0.12f), z, r, 0.22f);
-        Lamps(trim, m, c + 0.38f, c + 0.43f);
+                Wheel(p, x * (m.Width * 0.5f - 0.07f), z, r, 0.22f);
     }
 
     // Van: tall cargo body with a sloped bonnet and windscreen.
-    static void BuildVan(TrafficModel m, MeshBuilder body, MeshBuilder trim)
+    static void BuildVan(TrafficModel m, Parts p)
     {
         float w = m.Width, l = m.Length, c = m.Clearance, h = m.Height;
         float bonnet = 0.95f, front = l * 0.5f;
         // Cargo box and cab, one painted block behind the bonnet.
-        body.AddBox(new Vector3(0, (c + h) * 0.5f, -bonnet * 0.5f), new Vector3(w, h - c, l - bonnet), Color.White);
-        body.AddBox(new Vector3(0, (c + 1.05f) * 0.5f, front - bonnet * 0.5f), new Vector3(w, 1.05f - c, bonnet), Color.White);
+        p.Body.AddBox(new Vector3(0, (c + h) * 0.5f, -bonnet * 0.5f), new Vector3(w, h - c, l - bonnet), Color.White);
+        p.Body.AddBox(new Vector3(0, (c + 1.05f) * 0.5f, front - bonnet * 0.5f), new Vector3(w, 1.05f - c, bonnet), Color.White);
         // Windscreen leaning back from the bonnet to the roof.
         var wz = front - bonnet;
-        trim.AddPrism(new Vector3(0, 1.05f + (h - 0.15f - 1.05f) * 0.5f, wz + 0.02f), new Vector2(w * 0.9f, 0.5f),
+        p.Glass.AddPrism(new Vector3(0, 1.05f + (h - 0.15f - 1.05f) * 0.5f, wz + 0.02f), new Vector2(w * 0.9f, 0.5f),
             new Vector2(w * 0.88f, 0.04f), h - 0.15f - 1.05f, new Vector2(0, -0.23f), Glass);
         // Side windows of the cab.
         foreach (float s in new[] { -1f, 1f })
-            trim.AddBox(new Vector3(s * (w * 0.5f + 0.01f), 1.6f, wz - 0.5f), new Vector3(0.02f, 0.6f, 0.9f), Glass);
-        trim.AddBox(new Vector3(0, c + 0.12f, front + 0.03f), new Vector3(w * 0.98f, 0.22f, 0.08f), Trim);
-        trim.AddBox(new Vector3(0, c + 0.12f, -l * 0.5f - 0.03f), new Vector3(w * 0.98f, 0.22f, 0.08f), Trim);
-        trim.AddBox(new Vector3(0, (c + h) * 0.5f, -l * 0.5f - 0.005f), new Vector3(0.02f, h - c - 0.2f, 0.01f), Trim);
+            p.Glass.AddBox(new Vector3(s * (w * 0.5f + 0.01f), 1.6f, wz - 0.5f), new Vector3(0.02f, 0.6f, 0.9f), Glass);
+        p.Trim.AddBox(new Vector3(0, c + 0.12f, front + 0.03f), new Vector3(w * 0.98f, 0.22f, 0.08f), Trim);
+        p.Trim.AddBox(new Vector3(0, c + 0.12f, -l * 0.5f - 0.03f), new Vector3(w * 0.98f, 0.22f, 0.08f), Trim);
+        p.Trim.AddBox(new Vector3(0, (c + h) * 0.5f, -l * 0.5f - 0.005f), new Vector3(0.02f, h - c - 0.2f, 0.01f), Trim);
+        Grille(p, 0.72f, w * 0.5f, 0.24f, front, 3);
+        Mirrors(p, w * 0.5f, 1.45f, wz - 0.05f);
         float r = 0.35f;
         foreach (float z in new[] { l * 0.32f, -l * 0.3f })
             foreach (float x in new[] { -1f, 1f })
-                Wheel(trim, x * (w * 0.5f - 0.14f), z, r, 0.24f);
-        Lamps(trim, m, 0.85f, 0.9f);
+            {
+                Arch(p, x * w * 0.5f, z, r, c + 0.05f);
+                Wheel(p, x * (w * 0.5f - 0.11f), z, r, 0.24f);
+            }
+        Lamps(p, m, 0.85f, 0.9f);
     }
 
     // Lorry: painted cab at the front, a light box trailer behind on a dark chassis, six wheels.
-    static void BuildLorry(TrafficModel m, MeshBuilder body, MeshBuilder trim)
+    static void BuildLorry(TrafficModel m, Parts p)
     {
         float w = m.Width, l = m.Length, c = m.Clearance, h = m.Height;
         float front = l * 0.5f, cabLength = 2.3f, gap = 0.3f;
         float cabTop = 3.0f;
         float cabZ = front - cabLength * 0.5f;
-        body.AddBox(new Vector3(0, (0.55f + cabTop) * 0.5f, cabZ), new Vector3(w, cabTop - 0.55f, cabLength), Color.White);
-        body.AddPrism(new Vector3(0, cabTop + 0.15f, cabZ - 0.1f), new Vector2(w, cabLength * 0.9f), new Vector2(w * 0.9f, cabLength * 0.6f), 0.3f, Vector2.Zero, Color.White);
+        p.Body.AddBox(new Vector3(0, (0.55f + cabTop) * 0.5f, cabZ), new Vector3(w, cabTop - 0.55f, cabLength), Color.White);
+        p.Body.AddPrism(new Vector3(0, cabTop + 0.15f, cabZ - 0.1f), new Vector2(w, cabLength * 0.9f), new Vector2(w * 0.9f, cabLength * 0.6f), 0.3f, Vector2.Zero, Color.White);
         // Windscreen and cab side windows.
-        trim.AddBox(new Vector3(0, 2.25f, front + 0.01f), new Vector3(w * 0.86f, 0.9f, 0.02f), Glass);
+        p.Glass.AddBox(new Vector3(0, 2.25f, front + 0.01f), new Vector3(w * 0.86f, 0.9f, 0.02f), Glass);
         foreach (float s in new[] { -1f, 1f })
-            trim.AddBox(new Vector3(s * (w * 0.5f + 0.01f), 2.25f, front - 0.6f), new Vector3(0.02f, 0.8f, 0.8f), Glass);
+            p.Glass.AddBox(new Vector3(s * (w * 0.5f + 0.01f), 2.25f, front - 0.6f), new Vector3(0.02f, 0.8f, 0.8f), Glass);
         // Trailer box.
         float trailerLength = l - cabLength - gap;
         float trailerZ = -l * 0.5f + trailerLength * 0.5f;
-        trim.AddBox(new Vector3(0, (1.0f + h) * 0.5f, trailerZ), new Vector3(w, h - 1.0f, trailerLength), BoxPanel);
-        trim.AddBox(new Vector3(0, h + 0.03f, trailerZ), new Vector3(w * 0.96f, 0.06f, trailerLength * 0.98f), Trim);
+        p.Trim.AddBox(new Vector3(0, (1.0f + h) * 0.5f, trailerZ), new Vector3(w, h - 1.0f, trailerLength), BoxPanel);
+        p.Trim.AddBox(new Vector3(0, h + 0.03f, trailerZ), new Vector3(w * 0.96f, 0.06f, trailerLength * 0.98f), Trim);
         // Chassis, bumpers and grille.
-        trim.AddBox(new Vector3(0, 0.78f, 0), new Vector3(w * 0.8f, 0.35f, l * 0.98f), Trim);
-        trim.AddBox(new Vector3(0, c + 0.25f, front + 0.04f), new Vector3(w, 0.35f, 0.1f), Trim);
-        trim.AddBox(new Vector3(0, 1.3f, front + 0.02f), new Vector3(w * 0.6f, 0.6f, 0.05f), Trim);
-        trim.AddBox(new Vector3(0, 0.85f, -l * 0.5f - 0.03f), new Vector3(w, 0.2f, 0.08f), Trim);
+        p.Trim.AddBox(new Vector3(0, 0.78f, 0), new Vector3(w * 0.8f, 0.35f, l * 0.98f), Trim);
+        p.Trim.AddBox(new Vector3(0, c + 0.25f, front + 0.04f), new Vector3(w, 0.35f, 0.1f), Trim);
+        Grille(p, 1.3f, w * 0.6f, 0.6f, front, 5);
+        p.Trim.AddBox(new Vector3(0, 0.85f, -l * 0.5f - 0.03f), new Vector3(w, 0.2f, 0.08f), Trim);
         float r = 0.5f;
         foreach (float z in new[] { front - 0.9f, -l * 0.5f + 2.4f, -l * 0.5f + 1.2f })
             foreach (float x in new[] { -1f, 1f })
-                Wheel(trim, x * (w * 0.5f - 0.2f), z, r, 0.36f);
-        Lamps(trim, m, 1.05f, 0.95f);
+                Wheel(p, x * (w * 0.5f - 0.2f), z, r, 0.36f);
+        Lamps(p, m, 1.05f, 0.95f);
     }
 
     // Bus: one long painted body with a dark window band all round.
-    static void BuildBus(TrafficModel m, MeshBuilder body, MeshBuilder trim)
+    static void BuildBus(TrafficModel m, Parts p)
     {
         float w = m.Width, l = m.Length, c = m.Clearance, h = m.Height;
-        body.AddBox(new Vector3(0, (c + h) * 0.5f, 0), new Vector3(w, h - c, l), Color.White);
+        p.Body.AddBox(new Vector3(0, (c + h) * 0.5f, 0), new Vector3(w, h - c, l), Color.White);
         float bandY = 2.05f, bandH = 1.0f;
         foreach (float s in new[] { -1f, 1f })
-            trim.AddBox(new Vector3(s * (w * 0.5f + 0.01f), bandY, -0.3f), new Vector3(0.02f, bandH, l * 0.86f), Glass);
-        trim.AddBox(new Vector3(0, bandY - 0.2f, l * 0.5f + 0.01f), new Vector3(w * 0.9f, bandH + 0.45f, 0.02f), Glass);
-        trim.AddBox(new Vector3(0, bandY + 0.1f, -l * 0.5f - 0.01f), new Vector3(w * 0.8f, bandH * 0.7f, 0.02f), Glass);
+            p.Glass.AddBox(new Vector3(s * (w * 0.5f + 0.01f), bandY, -0.3f), new Vector3(0.02f, bandH, l * 0.86f), Glass);
+        p.Glass.AddBox(new Vector3(0, bandY - 0.2f, l * 0.5f + 0.01f), new Vector3(w * 0.9f, bandH + 0.45f, 0.02f), Glass);
+        p.Glass.AddBox(new Vector3(0, bandY + 0.1f, -l * 0.5f - 0.01f), new Vector3(w * 0.8f, bandH * 0.7f, 0.02f), Glass);
         // Door on the right side near the front.
-        trim.AddBox(new Vector3(w * 0.5f + 0.015f, (c + 2.55f) * 0.5f, l * 0.5f - 1.2f), new Vector3(0.02f, 2.55f - c - 0.05f, 1.1f), Glass);
-        trim.AddBox(new Vector3(0, c + 0.15f, l * 0.5f + 0.03f), new Vector3(w, 0.3f, 0.08f), Trim);
-        trim.AddBox(new Vector3(0, c + 0.15f, -l * 0.5f - 0.03f), new Vector3(w, 0.3f, 0.08f), Trim);
+        p.Glass.AddBox(new Vector3(w * 0.5f + 0.015f, (c + 2.55f) * 0.5f, l * 0.5f - 1.2f), new Vector3(0.02f, 2.55f - c - 0.05f, 1.1f), Glass);
+        p.Trim.AddBox(new Vector3(0, c + 0.15f, l * 0.5f + 0.03f), new Vector3(w, 0.3f, 0.08f), Trim);
+        p.Trim.AddBox(new Vector3(0, c + 0.15f, -l * 0.5f - 0.03f), new Vector3(w, 0.3f, 0.08f), Trim);
         // Roof air-conditioning unit.
-        trim.AddBox(new Vector3(0, h + 0.08f, -l * 0.15f), new Vector3(w * 0.5f, 0.16f, 2.2f), Trim);
+        p.Trim.AddBox(new Vector3(0, h + 0.08f, -l * 0.15f), new Vector3(w * 0.5f, 0.16f, 2.2f), Trim);
         float r = 0.5f;
         foreach (float z in new[] { l * 0.5f - 2.3f, -l * 0.5f + 2.8f })
             foreach (float x in new[] { -1f, 1f })
-                Wheel(trim, x * (w * 0.5f - 0.22f), z, r, 0.34f);
-        Lamps(trim, m, 0.85f, 0.95f);
+            {
+                Arch(p, x * w * 0.5f, z, r, c + 0.05f);
+                Wheel(p, x * (w * 0.5f - 0.16f), z, r, 0.34f);
+            }
+        Lamps(p, m, 0.85f, 0.95f);
     }
 }

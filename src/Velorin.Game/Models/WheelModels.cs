@@ -69,7 +69,9 @@ public static class WheelModels
         var root = SceneObject.CreateTemplate(d.Name);
         var r = root.AddComponent<MeshRenderer>();
         r.Mesh = MeshOf(d);
-        r.Material = new Material(Color.White) { Name = "Wheel", Glossiness = d.Gloss, Metallic = d.Metal };
+        // Matte rubber for the tyre, the rim's own metal; both white, so the vertex colours (and the shop icon) decide the look.
+        r.Material = new Material(Color.White) { Name = "Tyre", Glossiness = 0.15f };
+        r.Materials = new[] { r.Material, new Material(Color.White) { Name = "Wheel", Glossiness = d.Gloss, Metallic = d.Metal } };
         return root;
     }
 
@@ -85,21 +87,29 @@ public static class WheelModels
     /// <summary>The mesh of wheel <paramref name="index"/> (0 … 10), for previews.</summary>
     public static Mesh MeshOf(int index) => MeshOf(Designs[Math.Clamp(index, 0, Designs.Length - 1)]);
 
+    /// <summary>Segments around a wheel: enough for a round tyre at chase-camera distance.</summary>
+    const int Segments = 18;
+
+    /// <summary>
+    /// Two material ranges: the tyre (a lathed profile with rounded shoulders), then the rim (lip, dark barrel, spokes,
+    /// hub and nuts). Only faces a player can see are built, so a wheel stays at a few hundred triangles.
+    /// </summary>
     static Mesh BuildMesh(Design d)
     {
-        const int seg = 28;
+        const int seg = Segments;
         float R = Radius, W = Width;
         float rr = R * d.RimFraction;
         float face = W * 0.36f;
-        var b = new MeshBuilder(1024);
+        var b = new MeshBuilder(512);
 
-        // Tyre: a tube from the rim out to the tread, with rounded-looking shoulders.
-        Tube(b, 0f, W, rr, R * 0.97f, seg, Tyre);
-        Tube(b, 0f, W * 0.86f, R * 0.96f, R, seg, Tyre);
-        // Rim lip and the dark barrel behind the spokes (closed at the back).
-        Tube(b, face * 0.6f, W * 0.28f, rr * 0.9f, rr * 1.01f, seg, d.LipColor);
-        Tube(b, -W * 0.05f, W * 0.62f, rr * 0.86f, rr * 0.9f, seg, Barrel);
-        b.AddCylinder(new Vector3(-W * 0.36f, 0f, 0f), Vector3.UnitX, rr * 0.9f, 0.01f, seg, Barrel, Barrel);
+        // Tyre profile (radius, x) from the rim's front edge over the sidewall, tread and back shoulder.
+        Lathe(b, seg, Tyre, new Vector2(rr, face * 0.95f), new Vector2(R * 0.9f, W * 0.47f), new Vector2(R * 0.985f, W * 0.41f),
+            new Vector2(R, W * 0.3f), new Vector2(R, -W * 0.3f), new Vector2(R * 0.985f, -W * 0.41f), new Vector2(R * 0.9f, -W * 0.47f));
+        b.NextSubMesh();
+
+        // Rim lip (its face and edge), the dark barrel inside it and the barrel's back.
+        Lathe(b, seg, d.LipColor, new Vector2(rr * 0.88f, face * 0.8f), new Vector2(rr * 0.9f, face * 1.05f), new Vector2(rr * 1.01f, face * 1.05f), new Vector2(rr * 1.01f, face * 0.95f));
+        Lathe(b, seg, Barrel, new Vector2(0.001f, -W * 0.36f), new Vector2(rr * 0.86f, -W * 0.36f), new Vector2(rr * 0.88f, face * 0.8f));
 
         // Spokes, from the hub to the lip; a dish moves the hub in (+) or out (−) of the face.
         float hubX = face - d.Dish;
@@ -132,21 +142,60 @@ public static class WheelModels
             case SpokeStyle.Disc:
                 // A flat face with round windows: ring of spokes plus a ring disc between them.
                 for (int i = 0; i < d.Spokes; i++) Spoke(b, i * MathF.Tau / d.Spokes, hubR, len, hubX, face, d.SpokeWidth, 0.03f, d.SpokeColor);
-                Tube(b, face, 0.02f, rr * 0.5f, rr * 0.58f, seg, d.SpokeColor);
-                Tube(b, face, 0.02f, rr * 0.78f, rr * 0.9f, seg, d.RimColor);
+                Lathe(b, seg, d.SpokeColor, new Vector2(rr * 0.5f, face + 0.01f), new Vector2(rr * 0.58f, face + 0.01f));
+                Lathe(b, seg, d.RimColor, new Vector2(rr * 0.78f, face + 0.01f), new Vector2(rr * 0.9f, face + 0.01f));
                 break;
         }
 
         // Hub with its cap and the wheel nuts.
-        b.AddCylinder(new Vector3(hubX, 0f, 0f), Vector3.UnitX, hubR, 0.06f, 16, d.RimColor, d.RimColor);
-        b.AddCylinder(new Vector3(hubX + 0.032f, 0f, 0f), Vector3.UnitX, hubR * 0.45f, 0.012f, 12, Chrome, d.LipColor);
+        Lathe(b, 12, d.RimColor, new Vector2(hubR * 0.45f, hubX + 0.03f), new Vector2(hubR, hubX + 0.03f), new Vector2(hubR, hubX - 0.03f));
+        Lathe(b, 12, d.LipColor, new Vector2(0.001f, hubX + 0.036f), new Vector2(hubR * 0.45f, hubX + 0.036f));
         int nuts = d.Spokes % 2 == 0 ? 4 : 5;
         for (int i = 0; i < nuts; i++)
         {
             float a = i * MathF.Tau / nuts + 0.3f;
-            b.AddCylinder(new Vector3(hubX + 0.032f, MathF.Sin(a) * hubR * 0.7f, MathF.Cos(a) * hubR * 0.7f), Vector3.UnitX, 0.009f, 0.014f, 6, Chrome, Chrome);
+            b.AddTransformed(UnitSpoke, Matrix4x4.CreateScale(0.014f, 0.016f, 0.016f)
+                * Matrix4x4.CreateTranslation(hubX + 0.035f, MathF.Sin(a) * hubR * 0.7f, MathF.Cos(a) * hubR * 0.7f), Chrome);
         }
         return b.Build(d.Name);
+    }
+
+    /// <summary>
+    /// A smooth surface of revolution about x through the profile points (radius, x). Its front is on the left of the
+    /// profile's direction in the (radius, x) plane: a profile running towards −x faces away from the axis, one running
+    /// towards the axis faces +x (the wheel's face).
+    /// </summary>
+    static void Lathe(MeshBuilder b, int seg, Color color, params Vector2[] profile)
+    {
+        int n = profile.Length;
+        var pn = new Vector2[n];
+        for (int k = 0; k < n; k++)
+        {
+            var t = profile[Math.Min(k + 1, n - 1)] - profile[Math.Max(k - 1, 0)];
+            var q = new Vector2(-t.Y, t.X);
+            pn[k] = q.LengthSquared() < 1e-12f ? Vector2.UnitX : Vector2.Normalize(q);
+        }
+        int start = b.VertexCount;
+        for (int s = 0; s <= seg; s++)
+            for (int k = 0; k < n; k++)
+                b.AddVertex(At(profile[k], s), Vector3.Normalize(At(pn[k], s)), new Vector2(s / (float)seg, k / (float)Math.Max(1, n - 1)), color);
+        for (int s = 0; s < seg; s++)
+            for (int k = 0; k + 1 < n; k++)
+            {
+                int i0 = start + s * n + k, i1 = i0 + 1, i2 = i0 + n + 1, i3 = i0 + n;
+                var p0 = At(profile[k], s); var p1 = At(profile[k + 1], s); var p2 = At(profile[k + 1], s + 1); var p3 = At(profile[k], s + 1);
+                var nn = Vector3.Cross(p1 - p0, p2 - p0);
+                if (nn.LengthSquared() < 1e-16f) nn = Vector3.Cross(p2 - p0, p3 - p0);
+                var want = At((pn[k] + pn[k + 1]) * 0.5f, s) + At((pn[k] + pn[k + 1]) * 0.5f, s + 1);
+                if (Vector3.Dot(nn, want) >= 0f) { b.AddTriangleIndices(i0, i1, i2); b.AddTriangleIndices(i0, i2, i3); }
+                else { b.AddTriangleIndices(i0, i2, i1); b.AddTriangleIndices(i0, i3, i2); }
+            }
+
+        Vector3 At(Vector2 p, int s)
+        {
+            float a = s * MathF.Tau / seg;
+            return new Vector3(p.Y, 0, 0) + new Vector3(0f, MathF.Sin(a), MathF.Cos(a)) * p.X;
+        }
     }
 
     /// <summary>
@@ -155,30 +204,26 @@ public static class WheelModels
     /// </summary>
     static void Spoke(MeshBuilder b, float angle, float r0, float length, float hubX, float faceX, float width, float depth, Color color, float twist = 0f)
     {
-        var unit = new MeshBuilder(24).AddBox(Vector3.Zero, Vector3.One, color).Build();
         float x = (hubX + faceX) * 0.5f;
         var m = Matrix4x4.CreateScale(depth, length, width)
                 * Matrix4x4.CreateRotationX(twist)
                 * Matrix4x4.CreateTranslation(0f, r0 + 0.5f * length, 0f)
                 * Matrix4x4.CreateRotationX(angle)
                 * Matrix4x4.CreateTranslation(x, 0f, 0f);
-        b.AddTransformed(unit, m);
+        b.AddTransformed(UnitSpoke, m, color);
     }
 
-    /// <summary>A tube along x centred at <paramref name="x"/>: outer and inner surfaces and both ring faces.</summary>
-    static void Tube(MeshBuilder b, float x, float width, float rIn, float rOut, int seg, Color color)
+    /// <summary>A unit box without its back (−x) and ends (±y): the faces a spoke or a nut shows.</summary>
+    static readonly Mesh UnitSpoke = BuildUnitSpoke();
+
+    static Mesh BuildUnitSpoke()
     {
-        float x0 = x - width * 0.5f, x1 = x + width * 0.5f;
-        for (int s = 0; s < seg; s++)
-        {
-            float a0 = s * MathF.Tau / seg, a1 = (s + 1) * MathF.Tau / seg;
-            var d0 = new Vector3(0f, MathF.Sin(a0), MathF.Cos(a0));
-            var d1 = new Vector3(0f, MathF.Sin(a1), MathF.Cos(a1));
-            Quad(b, new Vector3(x0, 0, 0) + d0 * rOut, new Vector3(x1, 0, 0) + d0 * rOut, new Vector3(x1, 0, 0) + d1 * rOut, new Vector3(x0, 0, 0) + d1 * rOut, d0, d1, color);
-            Quad(b, new Vector3(x0, 0, 0) + d0 * rIn, new Vector3(x1, 0, 0) + d0 * rIn, new Vector3(x1, 0, 0) + d1 * rIn, new Vector3(x0, 0, 0) + d1 * rIn, -d0, -d1, color);
-            Quad(b, new Vector3(x1, 0, 0) + d0 * rIn, new Vector3(x1, 0, 0) + d0 * rOut, new Vector3(x1, 0, 0) + d1 * rOut, new Vector3(x1, 0, 0) + d1 * rIn, Vector3.UnitX, Vector3.UnitX, color);
-            Quad(b, new Vector3(x0, 0, 0) + d0 * rIn, new Vector3(x0, 0, 0) + d0 * rOut, new Vector3(x0, 0, 0) + d1 * rOut, new Vector3(x0, 0, 0) + d1 * rIn, -Vector3.UnitX, -Vector3.UnitX, color);
-        }
+        var b = new MeshBuilder(12);
+        float h = 0.5f;
+        Quad(b, new(h, -h, -h), new(h, h, -h), new(h, h, h), new(h, -h, h), Vector3.UnitX, Vector3.UnitX, Color.White);
+        Quad(b, new(-h, -h, h), new(-h, h, h), new(h, h, h), new(h, -h, h), Vector3.UnitZ, Vector3.UnitZ, Color.White);
+        Quad(b, new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), new(h, -h, -h), -Vector3.UnitZ, -Vector3.UnitZ, Color.White);
+        return b.Build();
     }
 
     /// <summary>A quad p0 p1 p2 p3 with normals n0 (p0, p1) and n1 (p2, p3), turned to face along them.</summary>

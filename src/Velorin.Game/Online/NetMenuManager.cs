@@ -311,7 +311,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         userInfo["SelectedCar"] = (uint)index < (uint)cars.Length ? cars[index].playerCar : "";
         string n = mainMenuHandler?.currentCar != null ? mainMenuHandler.currentCar.SceneObject.Name
             : (uint)index < (uint)cars.Length ? cars[index].CarKey : "";
-        var color = ProfileStore.GetColor(ProfileKeys.BodyColor(n), VL_VelorinProperties.Instance._defaultBodyColor);
+        var color = ProfileStore.GetColor(ProfileKeys.BodyColor(n), Velorin.Game.Models.PlayerCarTemplates.FactoryColor(n));
         userInfo["BodyColor"] = new Vector3(color.R, color.G, color.B);
         userInfo["SelectedWheel"] = ProfileStore.GetInt(ProfileKeys.SelectedWheel(n), 0);
         userInfo["SelectedSticker"] = ProfileStore.GetInt(ProfileKeys.SelectedSticker(n), 0);

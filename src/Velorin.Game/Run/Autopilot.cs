@@ -59,13 +59,19 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     // Edge-to-edge gap kept from a car being passed close for a near miss, m.
     const float PassingClearance = 0.6f;
     // … and from oncoming cars, which close in much faster.
-    const float OncomingClearance = 0.8f;
+    const float OncomingClearance = 0.6f;
+    // Most the car moves off its lane centre towards the centre line, m.
+    const float OncomingOffset = 1.2f;
+    // What driving by the centre line of a two-way road is worth in lane choice, m/s: each oncoming car is a near miss.
+    const float InnermostBonus = 3f;
     const float AheadSpeedTrust = 0.8f;
 
     [NonCloned] float _cooldown;
     [NonCloned] VL_RoadPooling? _road;
     [NonCloned] float[] _gap = Array.Empty<float>(), _aheadSpeed = Array.Empty<float>(), _score = Array.Empty<float>();
     [NonCloned] bool[] _sideBusy = Array.Empty<bool>();
+    // Slowest forward speed of the cars that make a lane's side busy and are not behind the car (+∞ when none).
+    [NonCloned] float[] _sideSpeed = Array.Empty<float>();
 
     protected override void OnCreate()
     {
@@ -111,7 +117,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         var lanes = pool?.lines;
         float targetX = p.X;
         bool rightHalfOnly = false;
-        float pathGap = float.PositiveInfinity, pathSpeed = 0f;
+        float pathGap = float.PositiveInfinity, pathSpeed = 0f, yieldSpeed = float.PositiveInfinity;
         Boxed = false;
 
         if (pool != null && lanes != null && lanes.Length > 0)
@@ -128,22 +134,21 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                 if (!Allowed(lanes, i, rightHalfOnly)) { _score[i] = float.NegativeInfinity; continue; }
                 float lx = lanes[i].Position.X;
                 Ahead(pool, p, lx, out _gap[i], out _aheadSpeed[i]);
-                _sideBusy[i] = SideBusy(pool, p, lx, speed);
+                _sideBusy[i] = SideBusy(pool, p, lx, speed, out _sideSpeed[i]);
                 // What the lane is worth: the speed the car could hold in it (cruise, or what still stops behind the
                 // first car ahead), a little more for more room, a little less for every lane to cross.
                 float room = MathF.Min(_gap[i], lookAhead);
-                float hold = MathF.Min(cruiseMs, MathF.Max(0f, _aheadSpeed[i]) * AheadSpeedTrust
+                float hold = MathF.Min(cruiseMs, MathF.Max(0f, _aheadSpeed[i])
                     + MathF.Sqrt(2f * plannedDeceleration * MathF.Max(0f, room - followGap * 0.4f)));
-                _score[i] = hold + room / lookAhead * 4f - MathF.Abs(i - targetLane) * 0.5f
-                    + (rightHalfOnly && IsInnermost(lanes, i) ? 1.5f : 0f)
+                _score[i] = MeanSpeed(cruiseMs, _gap[i], _aheadSpeed[i]) + room / lookAhead * 2f - MathF.Abs(i - targetLane) * 0.5f
+                    + (rightHalfOnly && IsInnermost(lanes, i) ? InnermostBonus : 0f)
                     // With the bomb on board a lane that forces the car under the escape limit is close to useless.
                     - (hold < floorMs ? 8f : 0f);
             }
 
             float laneX = lanes[targetLane].Position.X;
             bool settled = MathF.Abs(p.X - laneX) < 0.3f * laneWidth + nearMissOffset;
-            Ahead(pool, p, p.X, out pathGap, out pathSpeed);
-            if (_gap[targetLane] < pathGap) { pathGap = _gap[targetLane]; pathSpeed = _aheadSpeed[targetLane]; }
+            PathAhead(pool, p, speed, laneX, out pathGap, out pathSpeed);
 
             // Is something in the way soon? Then a lane change may come before the cool-down is over.
             float closingNow = MathF.Max(0f, speed - pathSpeed);
@@ -157,14 +162,20 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                 {
                     int step = targetLane + Math.Sign(best - targetLane);
                     // One lane at a time, into a lane whose side is clear and that is not much worse than staying.
-                    if (!_sideBusy[step] && _score[step] >= _score[targetLane] - 2f && _gap[step] > 6f)
+                    if (_sideBusy[step] && _sideSpeed[step] > speed - 3f && _sideSpeed[step] < float.PositiveInfinity
+                        && _score[best] > _score[targetLane] + 3f && pathGap < 40f)
+                        // Held beside the way out: drop back behind the car alongside instead of waiting next to it.
+                        yieldSpeed = _sideSpeed[step] - 2.5f;
+                    // A further lane in the same direction only once the car is about in the lane it heads for.
+                    bool further = Math.Sign(step - NearestLane(lanes, p.X, rightHalfOnly)) == Math.Sign(best - targetLane)
+                        && MathF.Abs(p.X - laneX) > 1f;
+                    if (!further && !_sideBusy[step] && _score[step] >= _score[targetLane] - 2f && CanSettle(_gap[step], speed - _aheadSpeed[step]))
                     {
                         targetLane = step;
                         LaneChanges++;
                         _cooldown = laneChangeCooldown;
                         laneX = lanes[step].Position.X;
-                        Ahead(pool, p, p.X, out pathGap, out pathSpeed);
-                        if (_gap[step] < pathGap) { pathGap = _gap[step]; pathSpeed = _aheadSpeed[step]; }
+                        PathAhead(pool, p, speed, laneX, out pathGap, out pathSpeed);
                     }
                 }
             }
@@ -177,14 +188,14 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                 // On a two-way road the lane by the centre line hugs it: oncoming cars keep to their lanes and each
                 // one that goes by is a near miss.
                 float clearance = PassingClearance;
-                if (rightHalfOnly && IsInnermost(lanes, targetLane) && pathGap > 12f && Brake < 0.3f)
+                if (rightHalfOnly && IsInnermost(lanes, targetLane) && Brake < 0.5f)
                 {
                     side = -MathF.Sign(targetX);
                     otherHalfWidth = MathF.Max(otherHalfWidth, OncomingHalfWidth(pool, p, targetX + side * laneWidth));
                     clearance = OncomingClearance;
                 }
                 float room = laneWidth - otherHalfWidth - HalfWidth - clearance;
-                targetX += side * Math.Clamp(room, 0f, nearMissOffset);
+                targetX += side * Math.Clamp(room, 0f, clearance == OncomingClearance ? OncomingOffset : nearMissOffset);
             }
         }
 
@@ -198,9 +209,11 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         {
             float room = MathF.Max(0f, pathGap - followGap * 0.4f);
             // Traffic can slow hard without warning: plan as if the car ahead might drop to a fraction of its speed.
-            float safe = MathF.Max(0f, pathSpeed) * AheadSpeedTrust + MathF.Sqrt(2f * plannedDeceleration * room);
+            float safe = MathF.Max(0f, pathSpeed) + MathF.Sqrt(2f * plannedDeceleration * room);
             if (safe < desired) { desired = safe; Boxed = true; }
         }
+        // Dropping back is worth it unless it takes the car under the bomb's limit when it is above it now.
+        if (yieldSpeed < desired && yieldSpeed > desired * 0.6f && (yieldSpeed > floorMs || speed < floorMs)) desired = yieldSpeed;
         float err = desired - speed;
         Throttle = Math.Clamp(err / 3f, 0f, 1f);
         Brake = pathGap < followGap * 0.35f && speed > pathSpeed ? 1f : Math.Clamp(-err / 2.5f, 0f, 1f);
@@ -218,6 +231,32 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         float wantHeading = MathF.Atan2(wantVx, forwardSpeed);
         float yawRate = body != null ? body.AngularVelocity.Y : 0f;
         Steer = Math.Clamp((wantHeading - heading) * 5f - yawRate * 0.45f, -1f, 1f);
+    }
+
+    // How far ahead in time a lane is judged, s.
+    const float Horizon = 6f;
+
+    // The mean speed (m/s) a lane gives over the horizon: cruise until the car has to slow for the first car ahead,
+    // then that car's speed.
+    static float MeanSpeed(float cruise, float gap, float speedAhead)
+    {
+        float u = MathF.Max(0f, speedAhead);
+        float closing = cruise - u;
+        if (closing <= 0f || !float.IsFinite(gap)) return cruise;
+        float free = MathF.Max(0f, (gap - 8f - closing * closing / (2f * 6f)) / closing);
+        if (free >= Horizon) return cruise;
+        return (cruise * free + u * (Horizon - free)) / Horizon;
+    }
+
+    // Time a move into the next lane takes, s.
+    const float CrossingTime = 1.6f;
+
+    // True when the car can still fall in behind the first car of a lane gap metres ahead that it closes on at closing m/s:
+    // the crossing at the present speed, then moderate braking.
+    static bool CanSettle(float gap, float closing)
+    {
+        if (closing <= 0f) return gap > 3f;
+        return gap > 6f + closing * CrossingTime * 0.6f + closing * closing / (2f * 5f);
     }
 
     // Bomb runs: the escape limit with a margin, km/h (0 in other runs).
@@ -262,6 +301,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         _aheadSpeed = new float[n];
         _score = new float[n];
         _sideBusy = new bool[n];
+        _sideSpeed = new float[n];
     }
 
     bool RightHalfOnly()
@@ -349,8 +389,98 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             if (g < 0f && (g < -2f * (hl + HalfLength) + 1f || MathF.Abs(cp.X - x) > hw + HalfWidth)) continue;
             gap = MathF.Max(0f, g);
             // A car after a crash is coming to a stop, whatever it still does.
-            speedAhead = c.immobilized ? 0f : cv.Z;
+            speedAhead = PlannedSpeed(c, cv.Z);
         }
+    }
+
+    // Where the car will be across the road over the next 3 s, every 0.1 s, moving as the steering below moves it
+    // (the sideways speed lags the wanted one by about 0.4 s).
+    const int SidewaysSteps = 31;
+    const float SidewaysStep = 0.1f;
+    [NonCloned] readonly float[] _sideways = new float[SidewaysSteps];
+
+    void PlanSideways(float x, float vx, float toX)
+    {
+        for (int k = 0; k < SidewaysSteps; k++)
+        {
+            _sideways[k] = x;
+            float e = toX - x;
+            float want = MathF.Sign(e) * MathF.Min(MathF.Min(MathF.Abs(e) * 1.5f, MathF.Sqrt(2f * LateralBraking * MathF.Abs(e))), 3.5f);
+            vx += (want - vx) * (SidewaysStep / 0.4f);
+            x += vx * SidewaysStep;
+        }
+    }
+
+    float SidewaysAt(float t)
+    {
+        float f = Math.Clamp(t / SidewaysStep, 0f, SidewaysSteps - 1.001f);
+        int k = (int)f;
+        return _sideways[k] + (_sideways[k + 1] - _sideways[k]) * (f - k);
+    }
+
+    /// <summary>
+    /// The nearest car ahead that is in the way on the move from the car's x to <paramref name="toX"/>: a car counts
+    /// when the car will still be beside it (the sideways move planned as the steering makes it) by the
+    /// time it has closed the gap. Bumper-to-bumper gap and planned speed (m/s).
+    /// </summary>
+    void PathAhead(VL_TrafficPooling pool, Vector3 p, float speed, float toX, out float gap, out float speedAhead)
+    {
+        PlanSideways(p.X, body != null ? body.Velocity.X : 0f, toX);
+        gap = float.PositiveInfinity;
+        speedAhead = 0f;
+        var cars = pool._trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (!Live(c)) continue;
+            Vector3 cp = c.Transform.Position;
+            Vector3 cv = c.rigid != null ? c.rigid.Velocity : Vector3.Zero;
+            Size(c, out float hl, out float hw);
+            float g = cp.Z - p.Z - hl - HalfLength;
+            if (g >= gap || g < -2f * (hl + HalfLength) + 1f) continue;
+            float u = PlannedSpeed(c, cv.Z);
+            float closing = speed - u;
+            // When the car reaches it (looked at no further than 3 s ahead), and where both will be then.
+            float t = closing > 0.1f ? Math.Clamp(MathF.Max(0f, g) / closing, 0f, 3f) : 3f;
+            float x = SidewaysAt(t);
+            bool nowBeside = MathF.Abs(cp.X - p.X) < hw + HalfWidth;
+            if (!InCorridor(cp.X, cv.X, hw, x) && !(nowBeside && g < 3f)) continue;
+            if (g < 0f && !nowBeside) continue;
+            gap = MathF.Max(0f, g);
+            speedAhead = u;
+        }
+    }
+
+    /// <summary>The forward speed (m/s) to plan with for a car ahead: a wreck is stopping; a car with its brake
+    /// lights on may keep slowing towards what its own gap allows; one with a clear road keeps its speed.</summary>
+    static float PlannedSpeed(VL_TrafficCar c, float vz)
+    {
+        if (c.immobilized) return 0f;
+        if (!c.brakingOn) return vz;
+        // Brake lights on: it slows for the car ahead of it, which may itself be slower still.
+        float u = MathF.Min(vz, c.desiredSpeed);
+        var pool = c.Pool;
+        if (pool != null) u = MathF.Min(u, LeaderSpeed(pool, c));
+        return MathF.Max(0f, u) * AheadSpeedTrust;
+    }
+
+    // Forward speed of the nearest car within the sensing reach ahead of c in its lane (+∞ when none).
+    static float LeaderSpeed(VL_TrafficPooling pool, VL_TrafficCar c)
+    {
+        Vector3 p = c.Transform.Position;
+        float best = VL_TrafficCar.ClearDistance + 10f, speed = float.PositiveInfinity;
+        var cars = pool._trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var o = cars[i];
+            if (o == c || !Live(o)) continue;
+            Vector3 q = o.Transform.Position;
+            float dz = q.Z - p.Z;
+            if (dz <= 0f || dz >= best || MathF.Abs(q.X - p.X) > 2.2f) continue;
+            best = dz;
+            speed = o.immobilized ? 0f : (o.rigid != null ? o.rigid.Velocity.Z : 0f);
+        }
+        return speed;
     }
 
     /// <summary>−1 or 1 towards the nearest car just ahead in a neighbouring lane that holds its lane, 0 when there is none.</summary>
@@ -382,8 +512,10 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     }
 
     /// <summary>True when a car is alongside lane x, from a little behind (more when it is faster) to a little ahead.</summary>
-    bool SideBusy(VL_TrafficPooling pool, Vector3 p, float laneX, float speed)
+    bool SideBusy(VL_TrafficPooling pool, Vector3 p, float laneX, float speed, out float blockerSpeed)
     {
+        blockerSpeed = float.PositiveInfinity;
+        bool busy = false;
         var cars = pool._trafficCars;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -395,9 +527,15 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             if (!InCorridor(cp.X, cv.X, hw, laneX)) continue;
             float dz = cp.Z - p.Z;
             float behind = hl + HalfLength + sideClearBehind + MathF.Max(0f, cv.Z - speed) * 1.2f;
-            float ahead = hl + HalfLength + sideClearAhead + MathF.Max(0f, speed - cv.Z) * 1.1f;
-            if (dz > -behind && dz < ahead) return true;
+            float ahead = hl + HalfLength + sideClearAhead + MathF.Max(0f, speed - cv.Z) * CrossingTime;
+            if (dz > -behind && dz < ahead)
+            {
+                busy = true;
+                if (dz > -(hl + HalfLength)) blockerSpeed = MathF.Min(blockerSpeed, c.immobilized ? 0f : cv.Z);
+                else blockerSpeed = float.NegativeInfinity; // coming up from behind: dropping back does not help
+            }
         }
-        return false;
+        if (blockerSpeed == float.NegativeInfinity) blockerSpeed = float.PositiveInfinity;
+        return busy;
     }
 }

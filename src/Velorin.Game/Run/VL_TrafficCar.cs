@@ -495,8 +495,11 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
         if (other.IsTrigger) return;
         var obj = other.SceneObject;
         if ((1 << (obj.Layer & 31)) != _trafficMask) return;
+        // Only a car ahead counts: two cars side by side (one changing lanes) would otherwise each wait for the other.
+        var otherPosition = obj.Transform.Position;
+        if (Transform.InverseTransformPoint(otherPosition).Z <= 0.5f) return;
         // The nearest of the cars in the box counts.
-        float d = Vector3.Distance(Transform.Position, obj.Transform.Position);
+        float d = Vector3.Distance(Transform.Position, otherPosition);
         long frame = Time.FrameCount;
         if (frame != _senseFrame || d < distance) distance = d;
         _senseFrame = frame;

@@ -96,16 +96,22 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Runs one frame; headless engines use the fixed frame time when none is given.</summary>
+    /// <summary>When set, each frame's phases are timed into it (benchmarks read it to say where a slow frame went).</summary>
+    public FramePhases? Phases { get; set; }
+
     public void Step(float? realDelta = null)
     {
         float dt = realDelta ?? Options.FixedFrameTime;
         MakeCurrent();
+        var phases = Phases;
+        long mark = phases != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         var t = Time;
         t.InFrame = true;
         t.Advance(dt);
         for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame(); // a system may be added from a BeginFrame handler
         Lifecycle.RunStarts();
 
+        phases?.Lap(ref phases.Begin, ref mark);
         // Fixed physics steps from scaled time.
         t.Accumulator += t.FrameDelta;
         int steps = 0;
@@ -125,18 +131,23 @@ public sealed class GameEngine : IDisposable
         // A frame too long to catch up drops the rest: running it next frame would only fall further behind.
         if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator > fixedDt) t.Accumulator = 0f;
         if (t.Accumulator < 0f) t.Accumulator = 0f;
+        phases?.Lap(ref phases.Physics, ref mark);
 
         Lifecycle.Updates.Run(this);
         Routines.Run(0);
         Invokes.Run();
+        phases?.Lap(ref phases.Updates, ref mark);
         Lifecycle.Late.Run(this);
         for (int i = 0; i < _systems.Count; i++) _systems[i].LateFrame();
+        phases?.Lap(ref phases.Late, ref mark);
         for (int i = 0; i < _systems.Count; i++) _systems[i].Render();
+        phases?.Lap(ref phases.Render, ref mark);
         Routines.Run(2);
         Lifecycle.FlushDestroys();
         Scenes.ProcessPending();
         Lifecycle.FlushDestroys();
         for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+        phases?.Lap(ref phases.End, ref mark);
         t.FrameCount++;
         t.InFrame = false;
         FrameEnded?.Invoke();
@@ -185,5 +196,29 @@ public sealed class GameEngine : IDisposable
         Routines.Clear(); Invokes.Clear(); Lifecycle.Clear();
         _locals.Clear();
         s_current.Value = ReferenceEquals(previous, this) ? null : previous;
+    }
+}
+
+/// <summary>Milliseconds of the last frame's phases (see <see cref="GameEngine.Phases"/>).</summary>
+public sealed class FramePhases
+{
+    /// <summary>Frame start: systems' begin (input, window), first-frame callbacks.</summary>
+    public double Begin;
+    /// <summary>The fixed physics steps with their callbacks.</summary>
+    public double Physics;
+    /// <summary>Every-frame callbacks, routines and invokes.</summary>
+    public double Updates;
+    /// <summary>Late callbacks and the systems' late frame (audio, camera follow).</summary>
+    public double Late;
+    /// <summary>Drawing (the window's frame, UI included).</summary>
+    public double Render;
+    /// <summary>End-of-frame routines, destruction, scene loads, atlas rebuilds.</summary>
+    public double End;
+
+    internal void Lap(ref double slot, ref long mark)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        slot = System.Diagnostics.Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+        mark = now;
     }
 }

@@ -185,6 +185,8 @@ public sealed class SceneObject
     /// <summary>First live component of a type in the loaded scenes.</summary>
     public static T? FindAnyOfType<T>(bool includeInactive = false) where T : class => GameEngine.Current.Scenes.FindAnyOfType<T>(includeInactive);
     public static T[] FindAllOfType<T>(bool includeInactive = false) where T : class => GameEngine.Current.Scenes.FindAllOfType<T>(includeInactive);
+    /// <summary>Every live component of a type in the loaded scenes, added to <paramref name="results"/> (cleared first); allocates nothing once the list is big enough.</summary>
+    public static void FindAllOfType<T>(List<T> results, bool includeInactive = false) where T : class => GameEngine.Current.Scenes.FindAllOfType(results, includeInactive);
 
     // ---- life ----
     /// <summary>Destroys the object and its subtree at the end of this frame (or after <paramref name="delay"/> seconds).</summary>

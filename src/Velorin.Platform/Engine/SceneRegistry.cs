@@ -190,6 +190,13 @@ public sealed class SceneRegistry
         return null;
     }
 
+    internal void FindAllOfType<T>(List<T> results, bool includeInactive) where T : class
+    {
+        results.Clear();
+        foreach (var r in ActiveScene.RootList) r.GetComponentsInChildren(results, includeInactive);
+        foreach (var r in _kept.RootList) r.GetComponentsInChildren(results, includeInactive);
+    }
+
     internal T[] FindAllOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();

@@ -89,6 +89,9 @@ public sealed class NetStream
     internal void BeginWrite() { IsWriting = true; _writer.Reset(); }
     internal ReadOnlySpan<byte> Written => _writer.Span;
 
+    /// <summary>The bytes of the record not read yet.</summary>
+    internal ReadOnlySpan<byte> Unread => _read.AsSpan(_pos, _readLen - _pos);
+
     internal void BeginRead(ReadOnlySpan<byte> data)
     {
         IsWriting = false;

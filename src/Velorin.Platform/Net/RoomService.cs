@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using LiteNetLib.Utils;
 using Velorin.Platform.Engine;
 
 namespace Velorin.Platform.Net;
@@ -31,6 +30,13 @@ public sealed class RoomServiceOptions
     public bool AnswerDiscovery { get; init; } = true;
     /// <summary>Seconds without traffic before a peer is dropped.</summary>
     public int DisconnectTimeoutMs { get; init; } = 8000;
+    /// <summary>
+    /// Period of the service loop in microseconds: each tick reads every waiting datagram, relays it and flushes
+    /// the sends, so a relayed record waits at most about one tick.
+    /// </summary>
+    public int TickMicroseconds { get; init; } = 500;
+    /// <summary>Datagrams read in one tick at most (a flood cannot starve the sends).</summary>
+    public int MaxDatagramsPerTick { get; init; } = 8192;
 }
 
 /// <summary>Counters of a running node (read from any thread).</summary>
@@ -64,12 +70,12 @@ public sealed class RoomService : IDisposable
     readonly Dictionary<int, Session> _sessions = new();
     readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<Action> _inbox = new();
-    readonly object _gate = new();
-    static readonly long TriggerTicks = Stopwatch.Frequency / 10_000;
-    long _lastTrigger;
-    readonly NetDataWriter _w = new(true, 256);
     readonly RecordWriter _rw = new(256);
     readonly Stopwatch _clock = Stopwatch.StartNew();
+    /// <summary>Seconds on the service clock at the start of the current tick.</summary>
+    double _now;
+    string? _accepting;
+    double _lastRecordAt = double.NegativeInfinity;
     Thread? _thread;
     volatile bool _running;
     int _roomCount;
@@ -96,9 +102,8 @@ public sealed class RoomService : IDisposable
             AutoRecycle = true,
             MaxFragmentsCount = 64,
             IPv6Enabled = false,
-            UpdateTime = 1,
-            // Records are handled on the socket's receive thread as they arrive; everything else under the same lock.
-            UnsyncedReceiveEvent = true,
+            // One thread receives, relays and sends (see Loop): no hand-off between threads, no lock per record.
+            MaxPacketPerManualReceive = Math.Max(1, _o.MaxDatagramsPerTick),
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnConnected;
@@ -111,7 +116,7 @@ public sealed class RoomService : IDisposable
     /// <summary>Opens the socket and starts the service thread; false when the port cannot be bound.</summary>
     public bool Start()
     {
-        if (!_net.Start(_o.BindAddress, IPAddress.IPv6Any, _o.Port))
+        if (!_net.StartInManualMode(_o.BindAddress, IPAddress.IPv6Any, _o.Port))
         {
             Log.Error($"Room service: port {_o.Port} could not be opened.");
             return false;
@@ -125,22 +130,29 @@ public sealed class RoomService : IDisposable
 
     void Loop()
     {
+        using var ticker = new Ticker(_o.TickMicroseconds);
+        Ticker.PreferShortSlices();
+        long last = Stopwatch.GetTimestamp();
         while (_running)
         {
             try
             {
-                lock (_gate)
-                {
-                    _net.PollEvents();
-                    while (_inbox.TryDequeue(out var a)) a();
-                }
+                _now = _clock.Elapsed.TotalSeconds;
+                // Reads every waiting datagram; records are checked and relayed as they are read.
+                _net.PollEvents();
+                while (_inbox.TryDequeue(out var a)) a();
+                long t = Stopwatch.GetTimestamp();
+                // Sends what this tick relayed, and the connections' own upkeep (acks, resends, pings, time-outs).
+                _net.ManualUpdate((float)((t - last) * 1000.0 / Stopwatch.Frequency));
+                last = t;
             }
             catch (Exception e)
             {
                 // One bad record must never stop the service.
                 Log.Error("Room service: " + e);
             }
-            Thread.Sleep(1);
+            // Quiet (no records for a moment): ticks four times further apart.
+            ticker.Wait(_now - _lastRecordAt < 0.25 ? 1 : 4);
         }
     }
 
@@ -205,9 +217,15 @@ public sealed class RoomService : IDisposable
             Refuse(request, NetErrors.WrongVersion, $"Game version '{version}' is not served here; this service speaks '{_o.GameVersion}'.");
             return;
         }
+        // The connected event may come from inside Accept (the loop dispatches events as it reads): it takes the nickname from here.
+        _accepting = Clip(nick, 32);
         var peer = request.Accept();
-        _sessions[peer.Id] = new Session(peer, Clip(nick, 32), _o.RateBurst) { LastRefill = _clock.Elapsed.TotalSeconds };
+        if (!_sessions.ContainsKey(peer.Id)) AddSession(peer, _accepting);
+        _accepting = null;
     }
+
+    Session AddSession(NetPeer peer, string nickname) =>
+        _sessions[peer.Id] = new Session(peer, nickname, _o.RateBurst) { LastRefill = _now };
 
     static void Refuse(ConnectionRequest request, short code, string message)
     {
@@ -222,7 +240,11 @@ public sealed class RoomService : IDisposable
 
     void OnConnected(NetPeer peer)
     {
-        if (!_sessions.TryGetValue(peer.Id, out var s)) return;
+        if (!_sessions.TryGetValue(peer.Id, out var s))
+        {
+            if (_accepting == null) return;
+            s = AddSession(peer, _accepting);
+        }
         _rw.Reset();
         _rw.Byte((byte)ServerOp.Welcome);
         _rw.Text(_o.NodeId);
@@ -254,7 +276,7 @@ public sealed class RoomService : IDisposable
 
     bool TakeToken(Session s)
     {
-        double now = _clock.Elapsed.TotalSeconds;
+        double now = _now;
         s.Tokens = MathF.Min(_o.RateBurst, s.Tokens + (float)(now - s.LastRefill) * _o.RatePerSecond);
         s.LastRefill = now;
         if (s.Tokens < 1f) return false;
@@ -266,14 +288,7 @@ public sealed class RoomService : IDisposable
     {
         try
         {
-            lock (_gate) Receive(peer, reader, method);
-            // Relayed records leave now rather than at the sending thread's next tick (at most one wake-up per 0.1 ms).
-            long now = _clock.ElapsedTicks;
-            if (now - Interlocked.Read(ref _lastTrigger) > TriggerTicks)
-            {
-                Interlocked.Exchange(ref _lastTrigger, now);
-                _net.TriggerUpdate();
-            }
+            Receive(peer, reader, method);
         }
         catch (Exception e)
         {
@@ -285,6 +300,7 @@ public sealed class RoomService : IDisposable
     void Receive(NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         Interlocked.Increment(ref Stats._records);
+        _lastRecordAt = _now;
         int n = reader.AvailableBytes;
         Interlocked.Add(ref Stats._bytesIn, n);
         if (!_sessions.TryGetValue(peer.Id, out var s)) return;
@@ -643,15 +659,16 @@ public sealed class RoomService : IDisposable
     void RelayStream(Session s, int view, ReadOnlySpan<byte> data)
     {
         if (s.Room == null || !Owns(s, view)) { Interlocked.Increment(ref Stats._refusedOwnership); return; }
-        _w.Reset();
-        _w.Put((byte)ServerOp.Stream);
-        _w.Put(data[1..]);
+        // The received bytes go on as they came, only the operation byte changes.
+        Span<byte> record = stackalloc byte[data.Length];
+        data.CopyTo(record);
+        record[0] = (byte)ServerOp.Stream;
         foreach (var p in s.Room.Players)
         {
             if (p == s) continue;
-            p.Peer.Send(_w, 0, DeliveryMethod.Sequenced);
+            p.Peer.Send(record, 0, DeliveryMethod.Sequenced);
             Interlocked.Increment(ref Stats._relayed);
-            Interlocked.Add(ref Stats._bytesOut, _w.Length);
+            Interlocked.Add(ref Stats._bytesOut, record.Length);
         }
     }
 

@@ -5,7 +5,7 @@ namespace Velorin.Platform.Rendering;
 /// <summary>Draws a mesh at its object's transform: one draw per material range, culled by its world bounds.</summary>
 public sealed class MeshRenderer : Component, ISlotted
 {
-    Mesh? _mesh;
+    Mesh? _mesh, _lodMesh;
     [NonCloned] int _slot;
     [NonCloned] bool _counted;
     [NonCloned] bool _boundsValid;
@@ -24,6 +24,25 @@ public sealed class MeshRenderer : Component, ISlotted
             _mesh = value;
         }
     }
+
+    /// <summary>Beyond this distance from the camera (m) <see cref="LodMesh"/> is drawn instead; 0 always draws <see cref="Mesh"/>.</summary>
+    public float LodDistance { get; set; }
+
+    /// <summary>The cheap mesh drawn beyond <see cref="LodDistance"/>, with the same material ranges; null draws nothing there.</summary>
+    public Mesh? LodMesh
+    {
+        get => _lodMesh;
+        set
+        {
+            if (ReferenceEquals(_lodMesh, value)) return;
+            if (_counted) { var w = RenderWorld.Current; w.MeshReleased(_lodMesh); w.MeshUsed(value); }
+            _lodMesh = value;
+        }
+    }
+
+    /// <summary>The mesh drawn at <paramref name="distanceSquared"/> from the camera (null: nothing).</summary>
+    public Mesh? MeshAt(float distanceSquared)
+        => LodDistance > 0f && distanceSquared > LodDistance * LodDistance ? _lodMesh : _mesh;
 
     /// <summary>Material of the whole mesh, or of ranges without an entry in <see cref="Materials"/>.</summary>
     public Material? Material { get; set; }
@@ -69,6 +88,7 @@ public sealed class MeshRenderer : Component, ISlotted
     protected internal override void OnCreate()
     {
         RenderWorld.Current.MeshUsed(_mesh);
+        RenderWorld.Current.MeshUsed(_lodMesh);
         _counted = true;
     }
 
@@ -80,5 +100,6 @@ public sealed class MeshRenderer : Component, ISlotted
         if (!_counted) return;
         _counted = false;
         RenderWorld.Current.MeshReleased(_mesh);
+        RenderWorld.Current.MeshReleased(_lodMesh);
     }
 }

@@ -307,6 +307,9 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             float ext = b.Extents.Length();
             float d2 = Vector3.DistanceSquared(b.Center, camPos);
             if (d2 > (drawFar + ext) * (drawFar + ext) && d2 > far2 || !frustum.Intersects(b)) { Stats.CulledRenderers++; continue; }
+            // Far away a renderer may draw its cheap mesh, or nothing (small detail parts).
+            var drawn = r.MeshAt(d2);
+            if (drawn == null || drawn.Indices.Length == 0) { Stats.CulledRenderers++; continue; }
             Stats.VisibleRenderers++;
             var first = r.MaterialFor(0) ?? _fallbackMaterial;
             if (first.Transparent)
@@ -318,17 +321,17 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             }
             else
             {
-                var gpu = EnsureUploaded(mesh);
+                var gpu = EnsureUploaded(drawn);
                 if (gpu == null) continue;
                 if (gpu.Chunks.Length == 1 && r.Materials == null && !first.DoubleSided)
                 {
                     if (nOpaque == _opaque.Length) { Array.Resize(ref _opaque, nOpaque * 2); Array.Resize(ref _opaqueKeys, nOpaque * 2); Array.Resize(ref _opaqueDist, nOpaque * 2); }
                     _opaque[nOpaque] = r;
-                    _opaqueKeys[nOpaque] = (long)mesh.GpuSlot << 32 | (uint)first.Id;
+                    _opaqueKeys[nOpaque] = (long)drawn.GpuSlot << 32 | (uint)first.Id;
                     _opaqueDist[nOpaque] = d2;
                     nOpaque++;
                 }
-                else DrawRenderer(r, mesh);
+                else DrawRenderer(r, drawn);
             }
             if (blobs && r.CastShadow && r.BlobShadow)
             {
@@ -350,7 +353,9 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             Rlgl.EnableBackfaceCulling();
             for (int i = 0; i < nTransparent; i++)
             {
-                DrawRenderer(_transparent[i], _transparent[i].Mesh!);
+                var t = _transparent[i];
+                var tm = t.MeshAt(-_transparentKeys[i]);
+                if (tm != null) DrawRenderer(t, tm);
                 _transparent[i] = null!;
             }
             Rlgl.DisableBackfaceCulling();
@@ -433,7 +438,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             int i = _groupStart[_groupOrder[g]], j = _groupEnd[_groupOrder[g]];
             int run = j - i;
             var r0 = _sortedOpaque[i];
-            if (run >= InstancingThreshold && _gpuMeshes[r0.Mesh!.GpuSlot] is { } gpu)
+            var m0 = r0.MeshAt(_sortedDist[i])!;
+            if (run >= InstancingThreshold && _gpuMeshes[m0.GpuSlot] is { } gpu)
             {
                 if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
                 for (int k = 0; k < run; k++) _instances[k] = Matrix4x4.Transpose(_sortedOpaque[i + k].Transform.LocalToWorld);
@@ -443,7 +449,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
                 Stats.DrawCalls++;
                 Stats.Triangles += gpu.Chunks[0].TriangleCount * run;
             }
-            else for (int k = i; k < j; k++) DrawRenderer(_sortedOpaque[k], _sortedOpaque[k].Mesh!);
+            else for (int k = i; k < j; k++) DrawRenderer(_sortedOpaque[k], _sortedOpaque[k].MeshAt(_sortedDist[k])!);
         }
         for (int k = 0; k < n; k++) { _opaque[k] = null!; _sortedOpaque[k] = null!; }
     }

@@ -182,6 +182,7 @@ public static class FontLibrary
         var cps = Wanted.Where(c => c >= 0x20).OrderBy(c => c).ToArray();
         Font font = default;
         bool owns = false;
+        UiAtlas? newShapes = null;
         if ((cjk != null || latin != null) && cps.Length > 0)
         {
             GlyphInfo* a = null, b = null;
@@ -204,12 +205,15 @@ public static class FontLibrary
                 Rectangle* recs = null;
                 const int padding = 4;
                 var atlas = RL.GenImageFontAtlas(a, &recs, cps.Length, BaseSize, padding, 0);
+                var shapes = AddShapeStrip(ref atlas);
                 font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = padding, Glyphs = a, Recs = recs, Texture = RL.LoadTextureFromImage(atlas) };
                 RL.UnloadImage(atlas);
                 if (font.Texture.Id != 0)
                 {
                     owns = true;
                     RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    if (shapes != null) shapes.TextureId = font.Texture.Id;
+                    newShapes = shapes;
                 }
                 else { RL.UnloadFont(font); font = default; }
             }
@@ -217,24 +221,55 @@ public static class FontLibrary
         }
         Release();
         if (!owns) font = RL.GetFontDefault();
+        Shapes = owns ? newShapes : null;
         _font = font; _ownsFont = owns;
         Advances.Clear();
+        GlyphIndices.Clear();
+        _fallbackGlyph = 0;
         float baseSize = Math.Max(1, font.BaseSize);
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
             float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
             Advances[g.Value] = adv / baseSize;
+            GlyphIndices.TryAdd(g.Value, i);
+            if (g.Value == '?') _fallbackGlyph = i;
         }
         IsLoaded = true;
         Version++;
         BuildCount++;
     }
 
+    /// <summary>
+    /// Grows the glyph atlas (grey-alpha) by a strip at the bottom holding the UI's shapes, so panels and text share
+    /// one texture. Glyph rectangles keep their places.
+    /// </summary>
+    static unsafe UiAtlas? AddShapeStrip(ref Raylib_cs.Image atlas)
+    {
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha) { Log.Warning($"UI font atlas in {atlas.Format}: panels get their own texture."); return null; }
+        int w = Math.Max(atlas.Width, UiAtlas.StripWidth), top = atlas.Height, h = top + UiAtlas.StripHeight;
+        var data = (byte*)RL.MemAlloc((uint)(w * h * 2));
+        new Span<byte>(data, w * h * 2).Clear();
+        var old = (byte*)atlas.Data;
+        for (int y = 0; y < top; y++) Buffer.MemoryCopy(old + y * atlas.Width * 2, data + y * w * 2, w * 2, atlas.Width * 2);
+        var shapes = UiAtlas.Write(data, w, h, top);
+        RL.MemFree(old);
+        atlas.Data = data; atlas.Width = w; atlas.Height = h;
+        return shapes;
+    }
+
+    /// <summary>The glyph drawn for a character: its own, else the '?' glyph (as raylib's text drawing does).</summary>
+    internal static int GlyphIndex(int codepoint) => GlyphIndices.TryGetValue(codepoint, out int i) ? i : _fallbackGlyph;
+    static readonly Dictionary<int, int> GlyphIndices = new();
+    /// <summary>The UI shapes in the strip under the glyphs, or null when the atlas carries none.</summary>
+    internal static UiAtlas? Shapes { get; private set; }
+    static int _fallbackGlyph;
+
     static void Release()
     {
         if (IsLoaded && _ownsFont && RL.IsWindowReady()) RL.UnloadFont(_font);
         _font = default; _ownsFont = false; IsLoaded = false;
+        Shapes = null;
     }
 
     /// <summary>Frees the atlas (before the window closes); measuring falls back to the approximate metric.</summary>

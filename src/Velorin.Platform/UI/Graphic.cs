@@ -29,8 +29,8 @@ public abstract class Graphic : Component
     /// <summary>The colour drawn: <see cref="Color"/> times the tint.</summary>
     public Color DrawColor => Color * Tint;
 
-    /// <summary>Draws into a screen rectangle (pixels, y down) of a canvas with <paramref name="scale"/> pixels per unit.</summary>
-    internal abstract void Draw(in UiRect screen, float scale);
+    /// <summary>Adds its quads for a screen rectangle (pixels, y down) of a canvas with <paramref name="scale"/> pixels per unit.</summary>
+    internal abstract void Draw(in UiRect screen, float scale, UiBatch batch);
 }
 
 public enum ImageType { Simple, Filled }
@@ -54,9 +54,9 @@ public sealed class Image : Graphic
     /// <summary>The filled share 0..1 when <see cref="Type"/> is <see cref="ImageType.Filled"/>.</summary>
     public float FillAmount { get => _fill; set => _fill = Mathf.Clamp01(value); }
 
-    internal override void Draw(in UiRect screen, float scale)
+    internal override void Draw(in UiRect screen, float scale, UiBatch batch)
     {
         float angle = -Transform.LocalEulerAngles.Z; // y up to screen's clockwise degrees
-        UiDraw.Image(this, screen, scale, angle);
+        UiDraw.Image(batch, this, screen, scale, angle);
     }
 }

@@ -51,6 +51,15 @@ public sealed class Text : Graphic
     [NonCloned] int _layoutEncode = -1, _layoutFont = -1;
     [NonCloned] float _layoutSize = -1f, _layoutWidth = -2f, _layoutSpacing, _preferred;
 
+    // Glyph quads of the laid-out lines (the glyph run), rebuilt when the layout or the font atlas changes.
+    [NonCloned] internal int LayoutStamp;
+    [NonCloned] internal GlyphQuad[] Glyphs = Array.Empty<GlyphQuad>();
+    [NonCloned] internal int[] LineGlyphs = Array.Empty<int>(); // first glyph of each line, and the end
+    [NonCloned] int _glyphsStamp = -1, _glyphsFont = -1;
+    [NonCloned] uint _glyphsTexture;
+    /// <summary>Bumped at each glyph-run build; tests read it to see that an unchanged text reuses its quads.</summary>
+    [NonCloned] internal int GlyphBuildCount;
+
     /// <summary>Set by an input field: draws a caret after the last character.</summary>
     internal bool CaretVisible;
 
@@ -106,6 +115,7 @@ public sealed class Text : Graphic
             && _layoutWidth == wrapWidth && _layoutSpacing == CharacterSpacing) return;
         if (_layoutFont != fontVersion && Lines != null) FontLibrary.RequestAll(Codepoints, CodepointCount);
         _layoutEncode = EncodeCount; _layoutFont = fontVersion; _layoutSize = FontSize; _layoutWidth = wrapWidth; _layoutSpacing = CharacterSpacing;
+        LayoutStamp++;
         Lines ??= new List<TextLine>(2);
         Lines.Clear();
         float widest = TextLayout.Build(Codepoints, CodepointCount, FontSize, CharacterSpacing, -1f, null);
@@ -113,12 +123,56 @@ public sealed class Text : Graphic
         TextLayout.Build(Codepoints, CodepointCount, FontSize, CharacterSpacing, wrapWidth, Lines);
     }
 
-    internal override void Draw(in UiRect screen, float scale)
+    internal override void Draw(in UiRect screen, float scale, UiBatch batch)
     {
         EnsureLayout(Wrap ? screen.Width / scale : -1f);
-        UiDraw.Text(this, screen, scale);
+        UiDraw.Text(batch, this, screen, scale);
+    }
+
+    /// <summary>
+    /// The glyph quads of the current lines in <paramref name="font"/>, in the font's base-size pixels relative to each
+    /// line's origin (placed and scaled at draw time); built once per layout and atlas.
+    /// </summary>
+    internal unsafe void EnsureGlyphs(in Raylib_cs.Font font, bool loaded)
+    {
+        var lines = Lines!;
+        if (_glyphsStamp == LayoutStamp && _glyphsFont == FontLibrary.Version && _glyphsTexture == font.Texture.Id) return;
+        _glyphsStamp = LayoutStamp; _glyphsFont = FontLibrary.Version; _glyphsTexture = font.Texture.Id;
+        GlyphBuildCount++;
+        if (LineGlyphs.Length < lines.Count + 1) LineGlyphs = new int[lines.Count + 1];
+        int n = 0;
+        float pad = font.GlyphPadding, tw = Math.Max(1, font.Texture.Width), th = Math.Max(1, font.Texture.Height);
+        for (int li = 0; li < lines.Count; li++)
+        {
+            LineGlyphs[li] = n;
+            var line = lines[li];
+            float x = 0f;
+            for (int k = 0; k < line.Count; k++)
+            {
+                int c = Codepoints[line.Start + k];
+                int index = loaded ? FontLibrary.GlyphIndex(c) : Raylib_cs.Raylib.GetGlyphIndex(font, c);
+                if (index < 0 || index >= font.GlyphCount) index = 0;
+                var g = font.Glyphs[index];
+                var rec = font.Recs[index];
+                if (c != ' ' && c != '\t')
+                {
+                    if (n == Glyphs.Length) Array.Resize(ref Glyphs, Math.Max(16, n * 2));
+                    float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2f * pad, sh = rec.Height + 2f * pad;
+                    Glyphs[n++] = new GlyphQuad(x + g.OffsetX - pad, g.OffsetY - pad, sw, sh, k,
+                        sx / tw, sy / th, (sx + sw) / tw, (sy + sh) / th);
+                }
+                x += g.AdvanceX == 0 ? rec.Width : g.AdvanceX;
+            }
+        }
+        LineGlyphs[lines.Count] = n;
     }
 }
+
+/// <summary>
+/// One glyph of a run: its quad in base-size pixels from the line's origin (<see cref="Index"/> glyphs in, for the
+/// character spacing) and its place in the atlas (normalised).
+/// </summary>
+internal readonly record struct GlyphQuad(float X, float Y, float W, float H, int Index, float U0, float V0, float U1, float V1);
 
 /// <summary>One laid-out line: a span of the code points and its width in reference units.</summary>
 internal readonly record struct TextLine(int Start, int Count, float Width);

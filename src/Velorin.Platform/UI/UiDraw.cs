@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Velorin.Platform.UI;
 
-/// <summary>The raylib side of the UI: draws graphics in screen pixels and keeps their textures on the GPU.</summary>
+/// <summary>The raylib side of the UI: turns graphics into the UI batch's quads (screen pixels) and keeps their textures on the GPU.</summary>
 internal static class UiDraw
 {
     static readonly Dictionary<Texture2DData, (Texture2D Texture, int Version)> Textures = new(ReferenceEqualityComparer.Instance);
@@ -16,9 +16,8 @@ internal static class UiDraw
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 
-    static Rectangle Rec(in UiRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    public static void Image(Image img, in UiRect r, float scale, float angle)
+    public static void Image(UiBatch b, Image img, in UiRect r, float scale, float angle)
     {
         var col = ToRl(img.DrawColor);
         if (col.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
@@ -31,7 +30,7 @@ internal static class UiDraw
             switch (img.FillMethod)
             {
                 case FillMethod.Radial360:
-                    if (f < 1f) { Radial(r, f, img.FillOrigin, img.FillClockwise, col); return; }
+                    if (f < 1f) { Radial(b, r, f, img.FillOrigin, img.FillClockwise, col); return; }
                     break;
                 case FillMethod.Horizontal:
                     if (img.FillOrigin == 1) { dst = new UiRect(r.XMax - r.Width * f, r.Y, r.Width * f, r.Height); u0 = 1f - f; }
@@ -47,26 +46,39 @@ internal static class UiDraw
         if (img.Texture != null)
         {
             var tex = Texture(img.Texture);
-            var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
             var origin = new Vector2(pivot.X * dst.Width, (1f - pivot.Y) * dst.Height);
-            RL.DrawTexturePro(tex, src, new Rectangle(dst.X + origin.X, dst.Y + origin.Y, dst.Width, dst.Height), origin, angle, col);
+            if (angle == 0f) b.Rect(tex.Id, dst.X, dst.Y, dst.Width, dst.Height, u0, v0, u1, v1, col);
+            else Rotated(b, tex.Id, dst, origin, angle, u0, v0, u1, v1, col);
         }
         else if (img.CornerRadius > 0f && angle == 0f)
         {
             float radius = MathF.Min(img.CornerRadius * scale, MathF.Min(dst.Width, dst.Height) * 0.5f);
-            float roundness = radius * 2f / MathF.Max(1f, MathF.Min(dst.Width, dst.Height));
-            RL.DrawRectangleRounded(Rec(dst), roundness, 8, col);
+            if (dst.Width < 1f || dst.Height < 1f) b.Solid(dst.X, dst.Y, dst.Width, dst.Height, col);
+            else b.Rounded(dst.X, dst.Y, dst.Width, dst.Height, radius, col);
         }
         else if (angle != 0f)
         {
             var origin = new Vector2(pivot.X * dst.Width, (1f - pivot.Y) * dst.Height);
-            RL.DrawRectanglePro(new Rectangle(dst.X + origin.X, dst.Y + origin.Y, dst.Width, dst.Height), origin, angle, col);
+            UiBatch.SolidTex(out uint white, out float wu, out float wv);
+            Rotated(b, white, dst, origin, angle, wu, wv, wu, wv, col);
         }
-        else RL.DrawRectangleRec(Rec(dst), col);
+        else b.Solid(dst.X, dst.Y, dst.Width, dst.Height, col);
+    }
+
+    /// <summary>A rectangle turned by <paramref name="angle"/> degrees (clockwise on screen) about <paramref name="origin"/> from its top-left corner.</summary>
+    static void Rotated(UiBatch b, uint texture, in UiRect r, Vector2 origin, float angle, float u0, float v0, float u1, float v1, RColor col)
+    {
+        float sin = MathF.Sin(angle * MathF.PI / 180f), cos = MathF.Cos(angle * MathF.PI / 180f);
+        float x = r.X + origin.X, y = r.Y + origin.Y, dx = -origin.X, dy = -origin.Y, w = r.Width, h = r.Height;
+        var tl = new Vector2(x + dx * cos - dy * sin, y + dx * sin + dy * cos);
+        var tr = new Vector2(x + (dx + w) * cos - dy * sin, y + (dx + w) * sin + dy * cos);
+        var bl = new Vector2(x + dx * cos - (dy + h) * sin, y + dx * sin + (dy + h) * cos);
+        var br = new Vector2(x + (dx + w) * cos - (dy + h) * sin, y + (dx + w) * sin + (dy + h) * cos);
+        b.Quad(texture, tl, bl, br, tr, u0, v0, u1, v1, col);
     }
 
     /// <summary>A pie of the rectangle from the origin side, the share <paramref name="fill"/> of a full turn.</summary>
-    static unsafe void Radial(in UiRect r, float fill, int origin, bool clockwise, RColor col)
+    static void Radial(UiBatch batch, in UiRect r, float fill, int origin, bool clockwise, RColor col)
     {
         var c = r.Center;
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
@@ -88,8 +100,8 @@ internal static class UiDraw
         {
             var p = Edge(start + sign * us[i]);
             var a = prev - c; var b = p - c;
-            if (a.X * b.Y - a.Y * b.X < 0f) RL.DrawTriangle(c, prev, p, col);
-            else RL.DrawTriangle(c, p, prev, col);
+            if (a.X * b.Y - a.Y * b.X < 0f) batch.Triangle(c, prev, p, col);
+            else batch.Triangle(c, p, prev, col);
             prev = p;
         }
 
@@ -102,7 +114,7 @@ internal static class UiDraw
         }
     }
 
-    public static unsafe void Text(Text t, in UiRect r, float scale)
+    public static void Text(UiBatch b, Text t, in UiRect r, float scale)
     {
         var lines = t.Lines;
         if (lines == null || lines.Count == 0) return;
@@ -115,39 +127,49 @@ internal static class UiDraw
         float blockH = size + (n - 1) * lineH;
         int row = (int)t.Alignment / 3, column = (int)t.Alignment % 3;
         float y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - blockH) * 0.5f : r.YMax - blockH;
-        var font = FontLibrary.IsLoaded ? FontLibrary.Font : RL.GetFontDefault();
+        bool loaded = FontLibrary.IsLoaded;
+        var font = loaded ? FontLibrary.Font : RL.GetFontDefault();
+        t.EnsureGlyphs(font, loaded);
+        uint tex = font.Texture.Id;
+        float sf = size / Math.Max(1, font.BaseSize);
         var main = ToRl(col);
         var shadow = ToRl(t.ShadowColor * new EColor(1f, 1f, 1f, col.A));
         var outline = ToRl(t.OutlineColor * new EColor(1f, 1f, 1f, col.A));
         float ow = MathF.Max(1f, t.OutlineWidth * scale);
         float lastX = r.X;
-        fixed (int* cps = t.Codepoints)
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < n; i++)
+            var line = lines[i];
+            float w = line.Width * scale;
+            float x = column == 0 ? r.X : column == 1 ? r.X + (r.Width - w) * 0.5f : r.XMax - w;
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            lastX = pos.X + w;
+            int first = t.LineGlyphs[i], end = t.LineGlyphs[i + 1];
+            if (end > first)
             {
-                var line = lines[i];
-                float w = line.Width * scale;
-                float x = column == 0 ? r.X : column == 1 ? r.X + (r.Width - w) * 0.5f : r.XMax - w;
-                var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-                lastX = pos.X + w;
-                if (line.Count > 0)
-                {
-                    int* p = cps + line.Start;
-                    if (t.Shadow)
-                        RL.DrawTextCodepoints(font, p, line.Count, pos + new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * scale, size, spacing, shadow);
-                    if (t.Outline)
-                        for (int k = 0; k < 8; k++)
-                        {
-                            float a = k * MathF.PI / 4f;
-                            RL.DrawTextCodepoints(font, p, line.Count, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, outline);
-                        }
-                    RL.DrawTextCodepoints(font, p, line.Count, pos, size, spacing, main);
-                }
-                if (i < n - 1) y += lineH;
+                if (t.Shadow) Run(b, t.Glyphs, first, end, tex, pos + new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * scale, sf, spacing, shadow);
+                if (t.Outline)
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        Run(b, t.Glyphs, first, end, tex, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, sf, spacing, outline);
+                    }
+                Run(b, t.Glyphs, first, end, tex, pos, sf, spacing, main);
             }
+            if (i < n - 1) y += lineH;
         }
         if (t.CaretVisible)
-            RL.DrawRectangleRec(new Rectangle(lastX + 1f, MathF.Round(y), MathF.Max(2f, size * 0.06f), size), main);
+            b.Solid(lastX + 1f, MathF.Round(y), MathF.Max(2f, size * 0.06f), size, main);
+    }
+
+    /// <summary>One line's glyph quads at <paramref name="pos"/>, <paramref name="sf"/> pixels per atlas pixel.</summary>
+    static void Run(UiBatch b, GlyphQuad[] glyphs, int first, int end, uint texture, Vector2 pos, float sf, float spacing, RColor col)
+    {
+        for (int i = first; i < end; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            b.Rect(texture, pos.X + g.X * sf + g.Index * spacing, pos.Y + g.Y * sf, g.W * sf, g.H * sf, g.U0, g.V0, g.U1, g.V1, col);
+        }
     }
 
     public static unsafe Texture2D Texture(Texture2DData data)
@@ -175,5 +197,5 @@ internal static class UiDraw
     {
         if (RL.IsWindowReady()) foreach (var e in Textures.Values) RL.UnloadTexture(e.Texture);
         Textures.Clear();
-    }
+            }
 }

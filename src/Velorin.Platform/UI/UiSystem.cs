@@ -19,6 +19,7 @@ public readonly record struct UiDrawItem(Graphic Graphic, UiRect ScreenRect, flo
 public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
 {
     readonly List<UiDrawItem> _items = new(256);
+    readonly UiBatch _batch = new();
     readonly List<Canvas> _sorted = new(8);
     readonly Dictionary<int, PointerState> _pointers = new();
     readonly List<int> _endedPointers = new(4);
@@ -39,6 +40,13 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
     public bool AttachToRenderer { get; set; } = true;
     /// <summary>The input field that takes typed characters, if any.</summary>
     public InputField? FocusedField { get; internal set; }
+
+    /// <summary>The draw calls and quads of the UI's batch since its last reset (benches and tests read them).</summary>
+    internal UiBatch Batch => _batch;
+    /// <summary>Draw calls of the last drawn UI frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Quads (panel pieces, glyphs, icons) of the last drawn UI frame.</summary>
+    public int QuadsLastFrame { get; private set; }
 
     /// <summary>Graphics of the layout in drawing order (last is on top): this frame's when headless, the last drawn one in a window.</summary>
     public IReadOnlyList<UiDrawItem> DrawList { get { if (Engine.Headless) EnsureLayout(); return _items; } }
@@ -88,7 +96,7 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
     public void Shutdown()
     {
         if (Engine.Headless) return;
-        try { UiDraw.ReleaseTextures(); FontLibrary.Unload(); }
+        try { _batch.Release(); UiDraw.ReleaseTextures(); FontLibrary.Unload(); }
         catch (Exception e) { Log.Error("Releasing the UI's GPU resources failed: " + e.Message); }
     }
 
@@ -101,11 +109,15 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
         ScreenSize = new Vector2(screenWidth, screenHeight);
         if (!FontLibrary.IsLoaded) FontLibrary.Load();
         Layout();
+        int calls = _batch.DrawCalls, quads = _batch.QuadsDrawn;
         foreach (var item in _items)
         {
-            try { item.Graphic.Draw(item.ScreenRect, item.Scale); }
+            try { item.Graphic.Draw(item.ScreenRect, item.Scale, _batch); }
             catch (Exception e) { engine.ReportException(item.Graphic, e); }
         }
+        _batch.Flush();
+        DrawCallsLastFrame = _batch.DrawCalls - calls;
+        QuadsLastFrame = _batch.QuadsDrawn - quads;
         DrawFocusRing();
         // Flush the 2D batch so a screen capture taken after the overlays sees the UI.
         Raylib_cs.Rlgl.DrawRenderBatchActive();

@@ -89,7 +89,7 @@ public class FloatingOriginTests
     [Fact]
     public void A_run_with_the_origin_moving_drives_the_same_as_without_and_stays_near_the_origin()
     {
-        const int frames = 60 * 18; // up to the first time the autopilot gets stuck and is put back on the road
+        const int frames = 60 * 30; // long enough for a few near misses
         var moved = Drive(true, frames);
         var still = Drive(false, frames);
 

@@ -55,7 +55,7 @@ public class ModApplierTests
         Assert.Equal(tuning.MaximumSpeed, c.MaximumSpeed);
         Assert.Equal(tuning.HighwaySteeringHelp, c.HighwaySteeringHelp);
         Assert.Equal(tuning.HighwayBrakingHelp, c.HighwayBrakingHelp);
-        Assert.Equal(VL_VelorinProperties.Instance._defaultBodyColor, Paint(car).Color);
+        Assert.Equal(PlayerCarTemplates.FactoryColor(N), Paint(car).Color);
         Assert.Equal(0, ProfileStore.GetInt(ProfileKeys.SelectedWheel(N), -1));
         Assert.Equal("Wheel_0", WheelMesh(car));
         Assert.Equal(WheelModels.Radius, c.FrontLeftWheel!.Radius, 3);
@@ -68,6 +68,24 @@ public class ModApplierTests
         Assert.Equal(Blue, Paint(car).Color);
         Assert.NotEqual(Blue, Paint(other).Color);
         Assert.NotEqual(Blue, template.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!.Material!.Color);
+    }
+
+    [Fact]
+    public void Each_car_starts_in_its_own_factory_colour_and_a_stored_colour_wins()
+    {
+        using var game = new GameScope();
+        var names = ProfileKeys.CarTemplateNames;
+        var colours = names.Select(n => PlayerCarTemplates.FactoryColor(ProfileKeys.CarKey(n))).ToArray();
+        Assert.Equal(names.Count, colours.Distinct().Count());
+        Assert.All(colours, c => Assert.Equal(1f, c.A));
+        // An unknown car falls back to the settings asset's colour.
+        Assert.Equal(VL_VelorinProperties.Instance._defaultBodyColor, PlayerCarTemplates.FactoryColor("no-such-car(Clone)"));
+
+        var muscle = Spawn(names[5]);
+        Assert.Equal(colours[5], Paint(muscle).Color);
+        Assert.False(ProfileStore.HasKey(ProfileKeys.BodyColor(ProfileKeys.CarKey(names[5]))), "a factory colour is not written as if chosen");
+        ProfileStore.SetColor(ProfileKeys.BodyColor(N), Blue);
+        Assert.Equal(Blue, Paint(Spawn()).Color);
     }
 
     [Theory]

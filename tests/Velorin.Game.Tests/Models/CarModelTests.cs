@@ -29,7 +29,7 @@ public class CarModelTests
     [Fact]
     public void Silhouettes_differ_between_body_styles()
     {
-        // Side profile: the body's height at a few points along the car, per style; no two styles share one.
+        // Side profile: the top of body and glasshouse (not the mirrors) at a few points along the car, per style; no two styles share one.
         var profiles = new Dictionary<CarBodyStyle, float[]>();
         foreach (var s in CarModels.PlayerCars)
         {
@@ -42,7 +42,7 @@ public class CarModelTests
                 float top = 0f;
                 foreach (var m in new[] { body, trim })
                     foreach (var v in m.Vertices)
-                        if (MathF.Abs(v.Z - z) < s.Length / p.Length * 0.5f && MathF.Abs(v.X) < s.Width * 0.3f) top = MathF.Max(top, v.Y);
+                        if (MathF.Abs(v.Z - z) < s.Length / p.Length * 0.5f && MathF.Abs(v.X) < s.Width * 0.45f) top = MathF.Max(top, v.Y);
                 p[k] = top / s.Length;
             }
             profiles[s.Style] = p;
@@ -54,5 +54,40 @@ public class CarModelTests
                 float diff = profiles[styles[a]].Zip(profiles[styles[c]], (x, y) => MathF.Abs(x - y)).Max();
                 Assert.True(diff > 0.01f, $"{styles[a]} and {styles[c]} have the same side profile");
             }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Lamps_and_grille_sit_on_the_nose_and_tail_of_every_car(int index)
+    {
+        var s = CarModels.PlayerCars[index];
+        var (body, trim, _) = CarModels.Meshes(s);
+        Assert.Equal(CarModels.TrimRanges, trim.SubMeshCount);
+        foreach (var (range, front) in new[] { (CarModels.TrimHeadLamp, true), (CarModels.TrimTailLamp, false) })
+        {
+            var sub = trim.GetSubMesh(range);
+            Assert.True(sub.IndexCount >= 12, $"range {range} is empty");
+            for (int k = sub.IndexStart; k < sub.IndexStart + sub.IndexCount; k++)
+            {
+                var v = trim.Vertices[trim.Indices[k]];
+                // On its own end of the car, within a couple of centimetres of the paint.
+                Assert.True(front ? v.Z > s.Length * 0.3f : v.Z < -s.Length * 0.3f, $"range {range}: {v} is on the wrong end");
+                Assert.InRange(MathF.Abs(v.Z), 0f, body.Bounds.Extents.Z + 0.03f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Catalogue_wheels_are_light_and_keep_tyre_and_rim_apart()
+    {
+        for (int i = 0; i < WheelModels.Count; i++)
+        {
+            var m = WheelModels.MeshOf(i);
+            Assert.InRange(m.TriangleCount, 100, 700);
+            Assert.Equal(2, m.SubMeshCount);
+            Assert.All(m.Normals, n => Assert.InRange(n.Length(), 0.99f, 1.01f));
+            // The tyre's tread and the rim's face: the wheel still fills its radius and shows a face towards +x.
+            Assert.InRange(m.Bounds.Extents.Y, WheelModels.Radius * 0.98f, WheelModels.Radius * 1.02f);
+        }
     }
 }

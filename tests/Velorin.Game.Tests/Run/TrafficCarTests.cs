@@ -48,6 +48,28 @@ public class TrafficCarTests
     }
 
     [Fact]
+    public void Of_two_cars_side_by_side_only_the_one_behind_slows_so_they_never_wait_for_each_other()
+    {
+        using var s = new TrafficScene();
+        s.CreatePool(2);
+        var behind = s.Pool._trafficCars[0];
+        var ahead = s.Pool._trafficCars[1];
+        s.Camera.Position = new Vector3(0, 5, 950f);
+        s.Place(behind, 1, 1000f);
+        s.Place(ahead, 1, 1002f);
+        // Half way over into the lane, as in a lane change: each car's sensing box covers the other's body.
+        ahead.Transform.Position = ahead.rigid!.Position = new Vector3(1.2f, ahead.Transform.Position.Y, 1002f);
+        behind.maximumSpeed = ahead.maximumSpeed = 20f;
+
+        s.Step(4);
+
+        Assert.Equal(ClearDistance, ahead.distance);
+        Assert.Equal(16f, ahead.desiredSpeed, 0.5f);
+        Assert.True(behind.distance < 5f, $"the car behind senses the one ahead at {behind.distance} m");
+        Assert.Equal(0f, behind.desiredSpeed, 0.1f);
+    }
+
+    [Fact]
     public void Objects_off_the_traffic_layer_are_not_sensed()
     {
         using var s = new TrafficScene();

@@ -10,6 +10,33 @@ namespace Velorin.Game.Tests.Run;
 public class TrafficModelTests
 {
     [Theory]
+    [InlineData(TrafficKind.Saloon)]
+    [InlineData(TrafficKind.Hatchback)]
+    [InlineData(TrafficKind.Van)]
+    [InlineData(TrafficKind.Lorry)]
+    [InlineData(TrafficKind.Bus)]
+    public void Distant_traffic_draws_a_fraction_of_its_trim(TrafficKind kind)
+    {
+        using var s = new TrafficScene();
+        var model = TrafficModels.Models.Single(m => m.Kind == kind);
+        var t = Resources.Template(TrafficModels.TemplateName(model, model.Paints[0].Name))!;
+        MeshRenderer Part(string name) => t.Transform.Find(name)!.SceneObject.GetComponent<MeshRenderer>()!;
+        var trim = Part("Trim");
+        var glass = Part("Glass");
+        float near = (TrafficModels.DetailDistance - 1f) * (TrafficModels.DetailDistance - 1f);
+        float far = (TrafficModels.DetailDistance + 1f) * (TrafficModels.DetailDistance + 1f);
+        int nearTriangles = trim.MeshAt(near)!.TriangleCount + glass.MeshAt(near)!.TriangleCount;
+        int farTriangles = trim.MeshAt(far)!.TriangleCount + glass.MeshAt(far)!.TriangleCount;
+        Assert.Null(Part("HeadLamps").MeshAt(far));
+        Assert.True(farTriangles * 2 < nearTriangles, $"{kind}: {farTriangles} far against {nearTriangles} near");
+        var body = Part("Body");
+        Assert.True(body.MeshAt(far)!.TriangleCount * 2 <= body.MeshAt(near)!.TriangleCount || body.LodMesh == null, $"{kind}: the far body is not cheaper");
+        // Paint, glass and tail lamps stay at every distance, so a far car still reads as a car at night.
+        foreach (var name in new[] { "Body", "Glass", "TailLamps" }) Assert.NotNull(Part(name).MeshAt(far * 4f));
+        Assert.True(Part("HeadLamps").Material!.Emission.R > 0.2f);
+    }
+
+    [Theory]
     [InlineData(TrafficKind.Saloon, 22f)]
     [InlineData(TrafficKind.Hatchback, 20f)]
     [InlineData(TrafficKind.Van, 17f)]

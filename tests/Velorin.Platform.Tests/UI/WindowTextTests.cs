@@ -77,4 +77,44 @@ public class WindowTextTests(ITestOutputHelper output)
         output.WriteLine($"label region {r}: {gold} of {total} pixels in the text colour");
         Assert.InRange(gold, total / 50, total / 2); // glyph strokes, not an empty or filled box
     }
+
+    [WindowFact]
+    public void A_screen_of_panels_and_texts_is_batched_with_round_corners_and_reused_glyph_runs()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = false, RethrowExceptions = true });
+        var render = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions { Width = 1280, Height = 720, Title = "Velorin UI batch test" }));
+        var ui = engine.AddSystem(new UiSystem());
+        var canvas = UiFactory.CreateCanvas("Menu");
+        var texts = new List<Text>();
+        for (int i = 0; i < 12; i++)
+        {
+            var card = UiFactory.CreateImage(canvas.Transform, "Card" + i, new Vector2(0f, 1f), new Vector2(200 + 300 * (i % 6), -200 - 400 * (i / 6)),
+                new Vector2(260, 320), new Color(0.1f, 0.3f, 0.8f));
+            card.CornerRadius = 40;
+            var t = UiFactory.CreateText(card.Transform, "Label", "车库 " + i, 48, new Vector2(0.5f), Vector2.Zero, new Vector2(240, 80));
+            t.Outline = i % 2 == 0;
+            t.Shadow = i % 3 == 0;
+            texts.Add(t);
+        }
+        engine.RunFrames(3);
+        int[] builds = texts.Select(t => t.GlyphBuildCount).ToArray();
+        texts[1].Color = new Color(1f, 0.2f, 0.2f); // a new colour keeps the glyph run
+        texts[2].Content = "商店 2";                  // new content lays out again
+        engine.RunFrames(2);
+        output.WriteLine($"UI: {ui.DrawCallsLastFrame} draw calls, {ui.QuadsLastFrame} quads a frame");
+        // Each card is its solid bands and atlas corners, its label glyphs join the atlas run: two switches a card at most.
+        Assert.True(ui.QuadsLastFrame > 12 * 7 + 12 * 4, "every card and glyph was drawn");
+        Assert.InRange(ui.DrawCallsLastFrame, 1, 2 * texts.Count + 1);
+        for (int i = 0; i < texts.Count; i++)
+            Assert.Equal(i == 2 ? builds[i] + 1 : builds[i], texts[i].GlyphBuildCount);
+
+        render.SaveScreenshot(Path.Combine(Path.GetTempPath(), "velorin-ui-batch-" + Guid.NewGuid().ToString("N") + ".png"));
+        engine.RunFrames(2);
+        var shot = render.LastScreenshot!;
+        var card0 = canvas.Transform.Find("Card0")!.GetComponent<RectTransform>()!.GetScreenRect();
+        int x0 = (int)card0.X, y0 = (int)card0.Y, x1 = (int)card0.XMax - 1, y1 = (int)card0.YMax - 1;
+        bool Blue(int x, int y) => shot[x, y].B > 150 && shot[x, y].R < 60;
+        Assert.False(Blue(x0 + 1, y0 + 1) || Blue(x1 - 1, y0 + 1) || Blue(x0 + 1, y1 - 1) || Blue(x1 - 1, y1 - 1), "corners are cut round");
+        Assert.True(Blue(x0 + 14, y0 + 14) && Blue(x0 + 3, (y0 + y1) / 2) && Blue((x0 + x1) / 2, y0 + 3), "the panel fills inside its rounded outline");
+    }
 }
