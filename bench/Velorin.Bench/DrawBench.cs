@@ -160,7 +160,7 @@ public static class DrawBench
     }
 
     /// <summary>
-    /// dotnet run -c Release -- hitch [scene] [--runs N] [--worst K]: windowed runs from the start to game over at a fixed
+    /// dotnet run -c Release -- hitch [scene] [--runs N] [--worst K] [--stage nearmiss|crash]: windowed runs from the start to game over at a fixed
     /// step; once the car moves (after the 4 s start wait): median, p99 and worst frame, the frames over 20 ms, and the
     /// worst frames with where their time went (engine phases) and what happened in them (collections, methods
     /// compiled, atlas builds, meshes uploaded, near misses, the crash). bench/hitch.sh runs it compiled ahead of time.
@@ -168,6 +168,7 @@ public static class DrawBench
     public static int Hitch(string[] args)
     {
         int scene = 1, runs = 1, worstShown = 8;
+        string? stage = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -175,6 +176,7 @@ public static class DrawBench
             {
                 case "--runs": runs = int.Parse(Next()); break;
                 case "--worst": worstShown = int.Parse(Next()); break;
+                case "--stage": stage = Next(); break;
                 default:
                     if (!int.TryParse(args[i], out scene)) { Console.Error.WriteLine("hitch: unknown option " + args[i]); return 2; }
                     break;
@@ -182,7 +184,7 @@ public static class DrawBench
         }
         Console.WriteLine($"hitch bench: scene {scene}, {runs} run(s); game code {(IsReadyToRun(typeof(VL_PlayerHandler).Assembly) ? "compiled ahead of time (ReadyToRun)" : "JIT-compiled")}; " +
                           $"load average {LoadAverage()} on {Environment.ProcessorCount} cores");
-        for (int run = 0; run < runs; run++) HitchRun(scene, run, worstShown);
+        for (int run = 0; run < runs; run++) HitchRun(scene, run, worstShown, stage);
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return 0;
     }
@@ -190,10 +192,12 @@ public static class DrawBench
     readonly record struct FrameRecord(double Ms, double Begin, double Physics, double Updates, double Late, double Render, double End,
         int Gc0, int Gc1, int Gc2, long Jitted, int AtlasBuilds, int Meshes, int NearMisses, bool Over);
 
-    static void HitchRun(int scene, int run, int worstShown)
+    static void HitchRun(int scene, int run, int worstShown, string? stage)
     {
         string dir = Path.Combine(Path.GetTempPath(), "velorin-hitchbench-" + Guid.NewGuid().ToString("N"));
-        var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--scene", scene.ToString(), "--mode", "0", "--seed", (run + 1).ToString() });
+        var args = new List<string> { "--profile", dir, "--host", "none", "--autopilot", "--scene", scene.ToString(), "--mode", "0", "--seed", (run + 1).ToString() };
+        if (stage != null) args.AddRange(["--stage", stage]);
+        var options = LaunchOptions.Parse(args.ToArray());
         using var session = GameSession.Start(options);
         Log.WriteToStderr = false;
         var engine = session.Engine;
@@ -243,6 +247,18 @@ public static class DrawBench
         Console.WriteLine($"worst frames by the game's own work (all but drawing; its median {Median(indexed.Select(x => x.f.Ms - x.f.Render))}):");
         Console.WriteLine(Header);
         foreach (var (f, i) in indexed.OrderByDescending(x => x.f.Ms - x.f.Render).Take(worstShown)) Row(f, i);
+
+        // The first time something happens is where a one-off cost would show.
+        Console.WriteLine("first events (that frame and the worst of the 10 after it):");
+        Console.WriteLine(Header);
+        int firstMiss = indexed.Select(x => x.i).FirstOrDefault(i => frames[i].NearMisses > 0, -1);
+        foreach (int at in new[] { firstMiss, overAt })
+        {
+            if (at < 0) continue;
+            Row(frames[at], at);
+            int worstAfter = Enumerable.Range(at + 1, Math.Min(10, frames.Count - at - 1)).DefaultIfEmpty(at).MaxBy(i => frames[i].Ms);
+            if (worstAfter != at) Row(frames[worstAfter], worstAfter);
+        }
 
         static void Row(FrameRecord f, int i) =>
             Console.WriteLine($"| {i} | {f.Ms:0.0} | {f.Begin:0.0} | {f.Physics:0.0} | {f.Updates:0.0} | {f.Late:0.0} | {f.Render:0.0} | {f.End:0.0} | " +

@@ -9,8 +9,7 @@ namespace Velorin.Platform.UI;
 /// The UI's own quad batch: every panel, bar, icon and glyph of a frame is written into one vertex array and drawn
 /// with one upload and one draw call per run of quads that share a texture. Glyphs and rounded corners sample the UI
 /// atlas (the font's glyphs plus a strip of anti-aliased discs, cut as nine-slice corners); solid areas sample a white
-/// texel. Quads are drawn in the order they were added. One per UI system (its window's
-/// GPU objects); main thread only.
+/// texel. Quads are drawn in the order they were added. One per UI system (its window's GPU objects); main thread only.
 /// </summary>
 internal sealed unsafe class UiBatch
 {
@@ -298,9 +297,9 @@ internal sealed unsafe class UiBatch
 }
 
 /// <summary>
-/// The shapes the UI cuts from its atlas: a white block for solid quads and discs of a few radii for rounded corners.
-/// They live in a strip under the font's glyphs (one texture for panels and text); without an owned font the batch gives
-/// them a texture of their own.
+/// The shapes the UI cuts from its atlas: anti-aliased discs of a few radii, whose quadrants are rounded corners.
+/// They live in a strip under the font's glyphs (one texture for corners and text); without an owned font the batch
+/// gives them a texture of their own.
 /// </summary>
 internal sealed class UiAtlas
 {
@@ -309,11 +308,9 @@ internal sealed class UiAtlas
     /// <summary>Disc radii in texels: a corner picks the smallest at least its size, so it is never minified much.</summary>
     static readonly int[] Radii = [8, 16, 32, 64];
     public const int StripHeight = 64 * 2 + 2;
-    public const int StripWidth = (8 * 2 + 2) + (16 * 2 + 2) + (32 * 2 + 2) + (64 * 2 + 2) + 6;
+    public const int StripWidth = (8 * 2 + 2) + (16 * 2 + 2) + (32 * 2 + 2) + (64 * 2 + 2);
 
     public uint TextureId { get; set; }
-    public float WhiteU { get; private set; }
-    public float WhiteV { get; private set; }
     readonly Disc[] _discs = new Disc[Radii.Length];
 
     public Disc DiscFor(float radius)
@@ -345,14 +342,6 @@ internal sealed class UiAtlas
             atlas._discs[k] = new Disc(r, cx / width, cy / height, (float)r / width, (float)r / height);
             x += box;
         }
-        for (int j = 0; j < 6; j++)
-        for (int i = 0; i < 6; i++)
-        {
-            byte* p = pixels + ((top + j) * width + x + i) * 2;
-            p[0] = 255; p[1] = 255;
-        }
-        atlas.WhiteU = (x + 3f) / width;
-        atlas.WhiteV = (top + 3f) / height;
         return atlas;
     }
 }

@@ -13,7 +13,7 @@ namespace Velorin.Platform.Tests.UI;
 public class WindowTextTests(ITestOutputHelper output)
 {
     [WindowFact]
-    public void Chinese_label_and_button_are_drawn_in_a_window()
+    public void Chinese_label_and_button_are_drawn_in_a_window_and_panels_and_texts_are_batched()
     {
         var shotPath = Path.Combine(Path.GetTempPath(), "velorin-ui-window.png");
         File.Delete(shotPath);
@@ -76,14 +76,15 @@ public class WindowTextTests(ITestOutputHelper output)
             }
         output.WriteLine($"label region {r}: {gold} of {total} pixels in the text colour");
         Assert.InRange(gold, total / 50, total / 2); // glyph strokes, not an empty or filled box
+
+        // In the same window (a third window in one test process has crashed inside the window's opening).
+        SceneObject.Destroy(canvas);
+        engine.Step();
+        PanelsAndTextsAreBatchedWithRoundCornersAndReusedGlyphRuns(engine, render, ui);
     }
 
-    [WindowFact]
-    public void A_screen_of_panels_and_texts_is_batched_with_round_corners_and_reused_glyph_runs()
+    void PanelsAndTextsAreBatchedWithRoundCornersAndReusedGlyphRuns(GameEngine engine, RenderSystem render, UiSystem ui)
     {
-        using var engine = new GameEngine(new EngineOptions { Headless = false, RethrowExceptions = true });
-        var render = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions { Width = 1280, Height = 720, Title = "Velorin UI batch test" }));
-        var ui = engine.AddSystem(new UiSystem());
         var canvas = UiFactory.CreateCanvas("Menu");
         var texts = new List<Text>();
         for (int i = 0; i < 12; i++)
