@@ -16,8 +16,8 @@ public sealed class LuckyWheelBalances : Behaviour
         // A prize is paid when the spin starts; the balances show it only when the wheel stops.
         int t = Wallet.Tokens, c = Wallet.Coins;
         if (wheel != null) { t = Math.Max(0, t - wheel.UnrevealedTokens); c = Math.Max(0, c - wheel.UnrevealedCoins); }
-        if (t != _tokens && tokens != null) { _tokens = t; tokens.Content = Shell.Lang.F("令牌  {0}", t); }
-        if (c != _coins && coins != null) { _coins = c; coins.Content = Shell.Lang.F("金币  {0}", c.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)); }
+        if (t != _tokens && tokens != null) { _tokens = t; Shell.Lang.Write(tokens, "令牌  {0}", t); }
+        if (c != _coins && coins != null) { _coins = c; Shell.Lang.Write(coins, "金币  {0}", c.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)); }
         if (spinButton != null && wheel != null) spinButton.Interactable = !wheel.Spinning;
     }
 }

@@ -76,7 +76,8 @@ public static class LuckyWheelUi
         coins.SceneObject.AddComponent<TextFit>();
 
         var spinBtn = UiKit.Button(st, "SpinButton", "旋转", Centre, new Vector2(0f, 0f), new Vector2(460f, 150f), new Color(0.95f, 0.36f, 0.12f), 72f, null, 28f);
-        var buyBtn = UiKit.Button(st, "BuyTokenButton", Shell.Lang.F("购买令牌  {0} 金币", MZ_LuckyWheel.TokenPrice), Centre, new Vector2(0f, -150f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f, null, 28f);
+        var buyBtn = UiKit.Button(st, "BuyTokenButton", "", Centre, new Vector2(0f, -150f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f, null, 28f);
+        Shell.Lang.Write(buyBtn.Transform.Find("Text")?.SceneObject.GetComponent<Text>(), "购买令牌  {0} 金币", MZ_LuckyWheel.TokenPrice);
         var videoBtn = UiKit.Button(st, "WatchVideoButton", "看视频得令牌", Centre, new Vector2(0f, -262f), new Vector2(460f, 90f), new Color(0.25f, 0.28f, 0.34f), 34f, null, 28f);
         videoBtn.Interactable = false; // offered by the reward flows later
         var notice = Label(st, "NotEnoughCoins", "金币不足，无法购买令牌", 34f, Bottom, new Vector2(0f, 44f), new Vector2(580f, 56f), new Color(1f, 0.35f, 0.3f));
@@ -88,8 +89,8 @@ public static class LuckyWheelUi
 
         // Panels over the wheel.
         var (noToken, noTokenBody) = Modal(t, "EnoughTokenPanel", "令牌不足");
-        Label(noTokenBody, "Message", Shell.Lang.F("你没有令牌了。\n完成比赛可获得令牌，也可以用 {0} 金币购买。", MZ_LuckyWheel.TokenPrice), 36f,
-            Centre, new Vector2(0f, 30f), new Vector2(760f, 160f), Color.White);
+        Shell.Lang.Write(Label(noTokenBody, "Message", "", 36f, Centre, new Vector2(0f, 30f), new Vector2(760f, 160f), Color.White),
+            "你没有令牌了。\n完成比赛可获得令牌，也可以用 {0} 金币购买。", MZ_LuckyWheel.TokenPrice);
         var noTokenBuy = UiKit.Button(noTokenBody, "Buy", "购买令牌", Centre, new Vector2(-170f, -120f), new Vector2(300f, 90f), new Color(0.36f, 0.3f, 0.85f), 36f, null, 28f);
         var noTokenClose = UiKit.Button(noTokenBody, "Close", "关闭", Centre, new Vector2(170f, -120f), new Vector2(300f, 90f), new Color(0.3f, 0.32f, 0.38f), 36f, null, 28f);
 

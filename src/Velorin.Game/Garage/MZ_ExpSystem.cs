@@ -28,6 +28,10 @@ public class MZ_ExpSystem : Behaviour
 
     protected override void OnStart() => RefreshExp();
 
+    // The "经验 x/y" text follows a language switch.
+    protected override void OnEnable() => Shell.Lang.Changed += RefreshExp;
+    protected override void OnDisable() => Shell.Lang.Changed -= RefreshExp;
+
     /// <summary>Reads "EXP", raises the level past every threshold it exceeds and redraws the bar and texts.</summary>
     public virtual void RefreshExp()
     {

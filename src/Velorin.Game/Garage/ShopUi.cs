@@ -275,7 +275,8 @@ public static class ShopUi
         {
             var (card, price, glow) = Card(panel, "Wheel" + i, Slot(i, n, width, 12, -30), new Vector2(width, 220));
             Icon(card.Transform, "Icon", ItemIcons.Wheel(VL_Wheels.Instance.wheels[i].WheelTemplate), Top, new Vector2(0, -58), 96f);
-            Label(card.Transform, "Name", i == 0 ? "原厂" : Shell.Lang.F("轮毂 {0}", i), 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
+            var name = Label(card.Transform, "Name", i == 0 ? "原厂" : "", 24f, Bottom, new Vector2(0, 74), new Vector2(120, 34));
+            if (i > 0) Shell.Lang.Write(name, "轮毂 {0}", i);
             var w = card.AddComponent<VL_ModificationWheel>();
             w.wheelIndex = i;
             Wire(w, h, price, glow, ok, noMoney);
@@ -327,8 +328,8 @@ public static class ShopUi
             var p = presets[i];
             var (card, price, glow) = Card(panel, typeof(T).Name + i, Slot(i, presets.Length, 300, 24, -30), new Vector2(300, 220));
             Label(card.Transform, "Name", p.Label, 40f, Top, new Vector2(0, -52), new Vector2(280, 56));
-            Label(card.Transform, "Values", Shell.Lang.F(valueFormat, p.Front, p.Rear), 24f,
-                Centre, new Vector2(0, 8), new Vector2(280, 36), Muted);
+            Shell.Lang.Write(Label(card.Transform, "Values", "", 24f, Centre, new Vector2(0, 8), new Vector2(280, 36), Muted),
+                valueFormat, p.Front, p.Rear);
             var item = card.AddComponent<T>();
             switch (item)
             {

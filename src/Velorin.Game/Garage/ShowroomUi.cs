@@ -266,8 +266,9 @@ public static class ShowroomUi
         for (int i = 0; i < distances.Length; i++)
         {
             int d = distances[i];
-            UiKit.Button(time, "Distance" + (d / 1000), Shell.Lang.F("{0} 公里", d / 1000), Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
+            var distance = UiKit.Button(time, "Distance" + (d / 1000), "", Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
                 i == 0 ? Good : i == 1 ? Accent : Bad, 28f, () => h.TimeAttackDistance(d));
+            Shell.Lang.Write(distance.Transform.Find("Text")?.SceneObject.GetComponent<Text>(), "{0} 公里", d / 1000);
         }
         h.bestScoreTimeLeft = BestText(time);
 

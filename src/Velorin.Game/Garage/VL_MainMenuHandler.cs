@@ -126,6 +126,7 @@ public class VL_MainMenuHandler : Behaviour
     protected override void OnCreate()
     {
         GameSettings.SpeedUnitChanged += UnitsChanged;
+        Shell.Lang.Changed += UnitsChanged;  // the card's level and speed texts are localised when written
         s_instance = this;
         Time.TimeScale = 1f;
         AudioListener.Volume = 1f;
@@ -155,6 +156,7 @@ public class VL_MainMenuHandler : Behaviour
     protected override void OnDestroy()
     {
         GameSettings.SpeedUnitChanged -= UnitsChanged;
+        Shell.Lang.Changed -= UnitsChanged;
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
@@ -231,7 +233,7 @@ public class VL_MainMenuHandler : Behaviour
         if (shown != null && !shown.IsDestroyed) shown.SetActive(true);
         currentCar = currentCarControllers[carIndex];
         _carShown = carIndex;
-        if (carName != null) carName.Content = Shell.Lang.T(DisplayName(carIndex));
+        Shell.Lang.Write(carName, DisplayName(carIndex));
     }
 
     /// <summary>The name shown for car <paramref name="index"/>: its applier's, else the built-in one.</summary>
@@ -516,7 +518,7 @@ public class VL_MainMenuHandler : Behaviour
         Fill(bestScoreBomb, ProfileKeys.BestScoreBomb);
         static void Fill(Text? t, string key)
         {
-            if (t != null) t.Content = Shell.Lang.F(BestScorePrefix + "{0}", ProfileStore.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
+            Shell.Lang.Write(t, BestScorePrefix + "{0}", ProfileStore.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -20,9 +20,27 @@ public sealed class CarrierScreen : Behaviour
     {
         int level = Math.Clamp(ProfileStore.GetInt(ProfileKeys.CarrierLevel, 0), 0, CarrierMissions.Count);
         if (progressText != null)
-            progressText.Content = level >= CarrierMissions.Count ? Shell.Lang.T("全部完成！") : Shell.Lang.F("已完成 {0} / {1}", level, CarrierMissions.Count);
+        {
+            if (level >= CarrierMissions.Count) Shell.Lang.Write(progressText, "全部完成！");
+            else Shell.Lang.Write(progressText, "已完成 {0} / {1}", level, CarrierMissions.Count);
+        }
         _kindShown = null;
         _numberShown = null;
+        Shell.Lang.Changed += Relocalise;
+    }
+
+    protected override void OnDisable() => Shell.Lang.Changed -= Relocalise;
+
+    // The details are written from the mission in the player's language; a switch writes them again.
+    void Relocalise()
+    {
+        _numberShown = null;
+        int selected = ProfileStore.GetInt(ProfileKeys.CarrierLastLevel, 0);
+        foreach (var level in SceneObject.GetComponentsInChildren<MZ_CarrierLevel>(true))
+        {
+            level.info = CarrierMissions.InfoLines(level.mission);
+            if (level.Index == selected && level.isActive) level.missionSelected();
+        }
     }
 
     protected override void OnLateUpdate()

@@ -184,7 +184,9 @@ public static class RunHud
     static Text BadgeContent(Transform badge, string name, string title, Color accent)
     {
         var tab = Decor(badge, name + "Tab", Centre, new(-104, 0), new(124, 72), accent, 14);
-        Label(tab.Transform, name + "Label", title, 38, Centre, Vector2.Zero, new(120, 60), White).Outline = true;
+        var label = Label(tab.Transform, name + "Label", title, 38, Centre, Vector2.Zero, new(116, 60), White);
+        label.Outline = true;
+        label.SceneObject.AddComponent<Velorin.Game.Ui.TextFit>();  // "High speed" and "Oncoming" stay on their tab
         var value = Figure(badge, name, "0.0", 48, Centre, new(50, 0), new(150, 70));
         value.Alignment = TextAnchor.MiddleRight;
         Label(badge, name + "Unit", "秒", 26, Centre, new(148, -6), new(40, 40), Dim);

@@ -142,13 +142,15 @@ public class VL_PlayerHandler : Behaviour
 
     protected override void OnUpdate()
     {
-        if (gameOver || !gameStarted) return;
+        if (gameOver) return;
+        // The car rolls in during the start wait: the speedometer shows that speed too, not 0.
+        speed = carController != null ? carController.Speed : (rigid != null ? rigid.Velocity.Length() * 3.6f : 0f);
+        if (!gameStarted) return;
         var props = Props;
         float dt = Time.DeltaTime;
         var car = Car;
         Vector3 pos = car.Position;
 
-        speed = carController != null ? carController.Speed : (rigid != null ? rigid.Velocity.Length() * 3.6f : 0f);
         distance += Vector3.Distance(previousPosition, pos) / 1000f;
         previousPosition = pos;
 

@@ -77,7 +77,8 @@ public static class SettingsUi
     static void Choice(Transform group, int i, string label, Func<string[]> options, Func<int> get, Action<int> set, SettingsMenu menu)
     {
         var row = RowBox(group, i, label);
-        var value = UiKit.Label(row, "Value", "", 32f, Centre, new Vector2(240, 0), new Vector2(300, 60), Accent);
+        var value = UiKit.Label(row, "Value", "", 32f, Centre, new Vector2(240, 0), new Vector2(290, 60), Accent);
+        value.SceneObject.AddComponent<Ui.TextFit>();  // a long choice ("Kilometres per hour (km/h)") stays between the arrows
         void Step(int d)
         {
             var opts = options();

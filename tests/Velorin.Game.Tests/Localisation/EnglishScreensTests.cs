@@ -91,6 +91,54 @@ public sealed class EnglishScreensTests
     }
 
     [Fact]
+    public void Switching_to_English_on_an_open_showroom_relabels_every_text_written_in_Chinese()
+    {
+        using var game = new GameScope();
+        try
+        {
+            game.Engine.Scenes.LoadSceneNow(0);
+            game.Engine.RunFrames(3);
+            Assert.Contains(ShowEverything(game), x => x.Content.StartsWith("经验 ", StringComparison.Ordinal));
+            Lang.Set(false);
+            game.Engine.RunFrames(2);
+            var texts = SceneObject.FindAllOfType<Text>().Select(t => (PathOf(t.Transform), t.Content)).ToList();
+            Assert.Contains(texts, x => x.Item2.StartsWith("XP ", StringComparison.Ordinal));
+            AssertEnglish(texts);
+
+            // And back: the texts written from a format read Chinese again.
+            var best = SceneObject.Find("BestScore")!.GetComponent<Text>()!;
+            Lang.Set(true);
+            game.Engine.RunFrames(1);
+            Assert.StartsWith("最佳得分", best.Content, StringComparison.Ordinal);
+        }
+        finally { Lang.Apply(true); }
+    }
+
+    [Fact]
+    public void Switching_to_Chinese_on_a_showroom_opened_in_English_leaves_no_English_table_text()
+    {
+        using var game = new GameScope();
+        try
+        {
+            Lang.Set(false);
+            game.Engine.Scenes.LoadSceneNow(0);
+            game.Engine.RunFrames(3);
+            ShowEverything(game);
+            Lang.Set(true);
+            game.Engine.RunFrames(2);
+            // Every English text of the table that differs from its Chinese one.
+            _ = Lang.Has("开始游戏"); // the table is read
+            var english = JsonDataManager.Instance.LocalizationDic[0].Values
+                .Where(v => v.Length > 1 && v[1] != null && v[1] != v[0] && v[1].Any(char.IsLetter) && v[1].Length > 2)
+                .Select(v => v[1]).ToHashSet(StringComparer.Ordinal);
+            var bad = SceneObject.FindAllOfType<Text>().Where(t => english.Contains(t.Content))
+                .Select(t => PathOf(t.Transform) + " = " + t.Content).ToList();
+            Assert.True(bad.Count == 0, "English texts left after switching to Chinese:\n" + string.Join("\n", bad));
+        }
+        finally { Lang.Apply(true); }
+    }
+
+    [Fact]
     public void Switching_back_to_Chinese_restores_the_Chinese_texts_on_screen()
     {
         using var game = new GameScope();

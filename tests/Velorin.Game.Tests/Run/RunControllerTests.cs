@@ -50,7 +50,9 @@ public class RunControllerTests
         Assert.False(s.Car.CanControl);
         Assert.False(run.gameStarted);
         Assert.True(run.gameplayCanvas!.GetComponent<Canvas>()!.Enabled);
-        s.Frames(60 * 4 - 3);
+        s.Frames(30);
+        Assert.True(run.PlayerRun!.speed > 30f, $"the rolling car reads {run.PlayerRun.speed} km/h during the start wait");
+        s.Frames(60 * 4 - 33);
         Assert.False(run.gameStarted);
         Assert.True(s.Until(() => run.gameStarted, 5));
         Assert.True(s.Car.CanControl);

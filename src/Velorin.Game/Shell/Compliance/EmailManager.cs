@@ -8,6 +8,7 @@ public sealed class EmailManager : Behaviour
 {
     public Text? EmailNum;
     public string TestValue = "-1";
+    [NonCloned] string? _shown;
 
     /// <summary>What follows the host's value in the address (an at-sign and a domain); configuration.</summary>
     public static string MailDomainSuffix { get => EngineValue<EmailManager, string>.Value ?? ""; set => EngineValue<EmailManager, string>.Value = value; }
@@ -18,7 +19,13 @@ public sealed class EmailManager : Behaviour
         ShowAD("SetEmail", Name, "setEmail", TestValue);
         var button = GetComponent<Button>();
         if (button != null) button.Interactable = false;
+        Lang.Changed += Relabel;
     }
+
+    protected override void OnDisable() => Lang.Changed -= Relabel;
+
+    // The label's prefix follows a language switch.
+    void Relabel() { if (_shown != null) setEmail(_shown); }
 
     public void ShowAD(string ADName, string objectName, string Method, string Value) => ComplianceEntry.Host(ADName, objectName, Method, Value);
 
@@ -32,6 +39,7 @@ public sealed class EmailManager : Behaviour
             SceneObject.SetActive(false);
             return;
         }
+        _shown = value;
         if (EmailNum != null) EmailNum.Content = Lang.T("客服邮箱：") + value + MailDomainSuffix;
     }
 }

@@ -22,6 +22,8 @@ public static class Lang
     {
         public Action? Changed;
         public readonly HashSet<string> ReportedShort = new(StringComparer.Ordinal);
+        // Texts written from a format key, with what was written, so a language switch can write them again.
+        public readonly Dictionary<Velorin.Platform.UI.Text, (string Format, object?[] Args, string Written)> Written = new();
     }
     static State Here => GameEngine.Current.Local<State>();
 
@@ -57,6 +59,7 @@ public static class Lang
         if (cc.isChinesization == chinese) return;
         cc.isChinesization = chinese;
         LocalTextBase.RefreshAll();
+        RewriteAll();
         try { Here.Changed?.Invoke(); }
         catch (Exception e) { Log.Error("A language change listener failed: " + e.Message); }
     }
@@ -87,6 +90,39 @@ public static class Lang
         {
             Log.Error($"Localised format '{format}' does not fit its arguments; using the key.");
             return string.Format(CultureInfo.InvariantCulture, zhFormat, args);
+        }
+    }
+
+    /// <summary>
+    /// Writes <see cref="F"/> of the format into <paramref name="text"/> and keeps the format, so the text is written
+    /// again in the new language when the player switches (unless something else has written it since).
+    /// </summary>
+    public static void Write(Velorin.Platform.UI.Text? text, string zhFormat, params object?[] args)
+    {
+        if (text == null || text.IsDestroyed) return;
+        string s = args.Length == 0 ? T(zhFormat) : F(zhFormat, args);
+        text.Content = s;
+        if (!GameEngine.HasCurrent) return;
+        var written = Here.Written;
+        if (written.Count >= 1024) Prune(written);
+        written[text] = (zhFormat, args, s);
+    }
+
+    static void Prune(Dictionary<Velorin.Platform.UI.Text, (string, object?[], string)> written)
+    {
+        foreach (var t in written.Keys.ToArray())
+            if (t.IsDestroyed) written.Remove(t);
+    }
+
+    static void RewriteAll()
+    {
+        if (!GameEngine.HasCurrent) return;
+        var written = Here.Written;
+        Prune(written);
+        foreach (var (text, w) in written.ToArray())
+        {
+            if (text.Content != w.Written) { written.Remove(text); continue; } // written by other code since
+            Write(text, w.Format, w.Args);
         }
     }
 
