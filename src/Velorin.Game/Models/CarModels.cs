@@ -104,9 +104,14 @@ public static class CarModels
         float cabinY = y0 + s.BodyHeight;
         float t = Taper(s);
         var (topLen, topShift) = Glasshouse(s);
-        b.AddPrism(new Vector3(0, cabinY + s.CabinHeight * 0.92f, s.CabinOffset + topShift * s.CabinLength), new Vector2(s.Width * t * 0.95f, s.CabinLength * topLen),
-            new Vector2(s.Width * t * 0.9f, s.CabinLength * (topLen - 0.07f)), s.CabinHeight * 0.12f, Vector2.Zero, white);
-        if (coarse) return b.Build("CarBodyFar");
+        if (coarse)
+        {
+            b.AddPrism(new Vector3(0, cabinY + s.CabinHeight * 0.92f, s.CabinOffset + topShift * s.CabinLength), new Vector2(s.Width * t * 0.95f, s.CabinLength * topLen),
+                new Vector2(s.Width * t * 0.9f, s.CabinLength * (topLen - 0.07f)), s.CabinHeight * 0.12f, Vector2.Zero, white);
+            return b.Build("CarBodyFar");
+        }
+        AddRoof(b, new Vector3(0, cabinY + s.CabinHeight * 0.86f, s.CabinOffset + topShift * s.CabinLength),
+            s.Width * t * 0.95f, s.CabinLength * topLen, s.CabinHeight * 0.13f);
         // Side mirrors on short stalks.
         float mz = s.CabinOffset + s.CabinLength * 0.38f;
         foreach (float x in new[] { 1f, -1f })
@@ -122,6 +127,42 @@ public static class CarModels
                     b.AddBox(new Vector3(x * s.Width * 0.49f, y0 + lowerH * 0.85f, z), new Vector3(0.1f, lowerH * 0.4f, s.WheelRadius * 2.3f), white);
         }
         return b.Build("CarBody");
+    }
+
+    /// <summary>
+    /// A rounded roof panel: a smooth-shaded height field over <paramref name="width"/> × <paramref name="length"/> whose
+    /// edges come down to <paramref name="foot"/> (the glasshouse's top) and whose crown stands <paramref name="rise"/> above it.
+    /// </summary>
+    static void AddRoof(MeshBuilder b, Vector3 foot, float width, float length, float rise)
+    {
+        const int nx = 8, nz = 6;
+        Vector3 At(int i, int k)
+        {
+            float u = i / (float)nx * 2f - 1f, v = k / (float)nz * 2f - 1f;
+            float h = MathF.Sqrt(MathF.Max(0f, 1f - MathF.Pow(MathF.Abs(u), 6f))) * MathF.Sqrt(MathF.Max(0f, 1f - MathF.Pow(MathF.Abs(v), 6f)));
+            // A hair wider than the glass's top, so no glass shows at its edge.
+            return foot + new Vector3(u * width * 0.505f, rise * h, v * length * 0.505f);
+        }
+        int start = b.VertexCount;
+        for (int k = 0; k <= nz; k++)
+            for (int i = 0; i <= nx; i++)
+            {
+                var du = At(Math.Min(i + 1, nx), k) - At(Math.Max(i - 1, 0), k);
+                var dv = At(i, Math.Min(k + 1, nz)) - At(i, Math.Max(k - 1, 0));
+                var n = Vector3.Cross(dv, du);
+                n = n.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(n);
+                if (n.Y < 0f) n = -n;
+                b.AddVertex(At(i, k), n, new Vector2(i / (float)nx, k / (float)nz), Color.White);
+            }
+        for (int k = 0; k < nz; k++)
+            for (int i = 0; i < nx; i++)
+            {
+                int a0 = start + k * (nx + 1) + i, a1 = a0 + 1, c0 = a0 + nx + 1, c1 = c0 + 1;
+                // Front faces up: cross(b − a, c − a) must point along +y.
+                var up = Vector3.Cross(At(i, k + 1) - At(i, k), At(i + 1, k + 1) - At(i, k));
+                if (up.Y >= 0f) { b.AddTriangleIndices(a0, c0, c1); b.AddTriangleIndices(a0, c1, a1); }
+                else { b.AddTriangleIndices(a0, c1, c0); b.AddTriangleIndices(a0, a1, c1); }
+            }
     }
 
     /// <summary>Height of the body's top line at t (0 tail, 1 nose), as a share of the body height: each style's silhouette.</summary>
