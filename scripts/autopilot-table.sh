@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Drives the free car on the autopilot over seeds x modes (5 minutes each unless FRAMES is set), a few runs at a
-# time, and prints one table row per mode: mean speed, distance, run length, near misses per km and how runs end.
+# time, and prints one table row per mode: mean speed, distance, run length, near misses per km and how runs end
+# (ends in the first minute, and of those the ones that are not a win at the finish line or the combo target).
 #   scripts/autopilot-table.sh [SEEDS=20] [JOBS=3]        FRAMES=18000 SCENE=1 by default
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,8 +17,8 @@ rows = collections.defaultdict(list)
 for f in glob.glob(sys.argv[1] + "/run-*.json"):
     try: rows[json.load(open(f))["mode"]].append(json.load(open(f)))
     except Exception as e: print("unreadable", f, e, file=sys.stderr)
-print("| mode | runs | mean km/h | distance km | run length s | near misses/km | ended in 1st min | endings |")
-print("| --- | --- | --- | --- | --- | --- | --- | --- |")
+print("| mode | runs | mean km/h | distance km | run length s | near misses/km | ended in 1st min | of them lost | endings |")
+print("| --- | --- | --- | --- | --- | --- | --- | --- | --- |")
 for mode in ["OneWay", "TwoWay", "TimeAttack", "Bomb"]:
     r = rows.get(mode, [])
     if not r: continue
@@ -25,8 +26,10 @@ for mode in ["OneWay", "TwoWay", "TimeAttack", "Bomb"]:
     kmh = sum(dist) / (sum(secs) / 3600)
     nm = sum(x["nearMisses"] for x in r) / max(sum(dist), 1e-6)
     early = sum(1 for x, s in zip(r, secs) if x["endedBy"] != "frames" and s < 60)
+    # Reaching the finish line (or the combo target) is a win, not an early loss.
+    lost = sum(1 for x, s in zip(r, secs) if x["endedBy"] not in ("frames", "finish", "combo") and s < 60)
     ends = collections.Counter(x["endedBy"] for x in r)
-    print(f"| {mode} | {len(r)} | {kmh:.0f} | {sum(dist)/len(r):.2f} | {sum(secs)/len(r):.0f} | {nm:.1f} | {early}/{len(r)} | "
+    print(f"| {mode} | {len(r)} | {kmh:.0f} | {sum(dist)/len(r):.2f} | {sum(secs)/len(r):.0f} | {nm:.1f} | {early}/{len(r)} | {lost}/{len(r)} | "
           + ", ".join(f"{k} {v}" for k, v in sorted(ends.items())) + " |")
 PY
 rm -rf "$out"

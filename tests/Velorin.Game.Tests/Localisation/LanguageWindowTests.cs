@@ -20,7 +20,8 @@ public class LanguageWindowTests(ITestOutputHelper output)
             store.SetInt("ilkAcilis", 1);
         }
         string shot = Path.Combine(dir, language + "-" + name + ".png");
-        GameProcess.RunToScreenshot(output, shot, ["--profile", profile, "--screenshot", shot, .. args]);
+        // No host: its cards come and go with real-time replies and are not what this test looks at.
+        GameProcess.RunToScreenshot(output, shot, ["--profile", profile, "--host", "none", "--screenshot", shot, .. args]);
         var keep = Environment.GetEnvironmentVariable("VELORIN_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true); }
         return Picture.Load(shot);
