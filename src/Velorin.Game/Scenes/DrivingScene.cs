@@ -10,7 +10,7 @@ namespace Velorin.Game.Scenes;
 /// <summary>Builds the nine highway scenes (build indices 1 to 9).</summary>
 public static class DrivingScene
 {
-    public static readonly DrivingSceneSpec[] Scenes =
+    public static readonly DrivingSceneInfo[] Scenes =
     {
         new(1, "Highway_Countryside_Day", DayOrNight.Day, RoadTheme.Countryside),
         new(2, "Highway_City_Night", DayOrNight.Night, RoadTheme.City),
@@ -28,15 +28,15 @@ public static class DrivingScene
 
     public static void Register()
     {
-        foreach (var spec in Scenes)
+        foreach (var info in Scenes)
         {
-            var s = spec;
+            var s = info;
             SceneRegistry.Register(s.BuildIndex, s.Name, scene => Build(scene, s), () => Prepare(s));
         }
     }
 
     /// <summary>Builds the shared meshes ahead of an asynchronous load so the switch itself is quick.</summary>
-    static IEnumerable<float> Prepare(DrivingSceneSpec spec)
+    static IEnumerable<float> Prepare(DrivingSceneInfo info)
     {
         for (int i = 0; i < CarModels.PlayerCars.Length; i++)
         {
@@ -45,20 +45,20 @@ public static class DrivingScene
         }
     }
 
-    public static void Build(Scene scene, DrivingSceneSpec spec)
+    public static void Build(Scene scene, DrivingSceneInfo info)
     {
-        bool night = spec.Weather == DayOrNight.Night;
-        bool wet = spec.Weather == DayOrNight.Rainy;
-        Weather.Apply(spec.Weather);
+        bool night = info.Weather == DayOrNight.Night;
+        bool wet = info.Weather == DayOrNight.Rainy;
+        Weather.Apply(info.Weather);
         ContactWarmup.Create();
         DrivingSceneParts.BuildCamera();
 
         // Road: three segment models of equal length; the pool lays them out and switches them off.
-        var palette = Weather.Palette(spec.Weather, spec.Theme);
+        var palette = Weather.Palette(info.Weather, info.Theme);
         var models = new RoadObjects[3];
         for (int i = 0; i < models.Length; i++)
         {
-            var seg = RoadModels.BuildSegment("Road_" + i, spec.Theme, palette, i, night, wet);
+            var seg = RoadModels.BuildSegment("Road_" + i, info.Theme, palette, i, night, wet);
             seg.Transform.Position = new Vector3(0, 0, -RoadModels.SegmentLength);
             DrivingSceneParts.AddBarrierGuards(seg);
             models[i] = new RoadObjects { roadObject = seg };
@@ -86,11 +86,11 @@ public static class DrivingScene
         var handlerObj = new SceneObject("GamePlayHandler");
         var spawn = handlerObj.AddChild("SpawnLocation");
         spawn.Transform.Position = SpawnPoint;
-        var finish = BuildFinishLine(spec.BombFinishZ);
+        var finish = BuildFinishLine(info.BombFinishZ);
         var hud = DrivingSceneParts.BuildHud();
         var handler = handlerObj.AddComponent<VL_GamePlayHandler>();
-        handler.dayOrNight = spec.Weather;
-        handler.minimumSpeed = spec.MinimumSpeed;
+        handler.dayOrNight = info.Weather;
+        handler.minimumSpeed = info.MinimumSpeed;
         handler.spawnLocation = spawn.Transform;
         handler.Finish = finish;
         handler.gameplayCanvas = hud.GameplayCanvas;
