@@ -47,7 +47,8 @@ public class LanguageWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         try
         {
-            string[] results = ["--scene", "1", "--mode", "2", "--distance", "150", "--time", "60", "--autopilot", "--frames", "1500"];
+            // A staged crash ends the run at a known frame, so the results screen is up whatever the traffic did.
+            string[] results = ["--scene", "1", "--mode", "0", "--stage", "crash", "--seed", "1", "--frames", "400"];
             foreach (var (name, args, box) in new[]
             {
                 ("showroom", new[] { "--frames", "40" }, (X0: 0, Y0: 600, X1: 350, Y1: 720)),

@@ -15,7 +15,7 @@ public class DrivingWindowTests(ITestOutputHelper output)
         string shot = Path.Combine(dir, "run.png");
         try
         {
-            GameProcess.RunToScreenshot(output, shot, "--profile", dir, "--scene", "1", "--autopilot", "--screenshot", shot, "--frames", "400");
+            GameProcess.RunToScreenshot(output, shot, "--profile", dir, "--scene", "1", "--autopilot", "--seed", "1", "--screenshot", shot, "--frames", "400");
 
             var img = Picture.Load(shot);
             Assert.Equal(1280, img.Width);

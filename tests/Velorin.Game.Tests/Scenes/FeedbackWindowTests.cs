@@ -46,7 +46,7 @@ public class FeedbackWindowTests(ITestOutputHelper output)
         {
             string[] run = what switch
             {
-                "bomb" => ["--scene", "1", "--mode", "3", "--autopilot"],
+                "bomb" => ["--scene", "1", "--mode", "3", "--autopilot", "--seed", "1"],
                 "results" => ["--scene", "1", "--mode", "0", "--stage", "crash"],
                 _ => ["--scene", "1", "--mode", "0", "--stage", what],
             };

@@ -30,7 +30,7 @@ public class WeatherWindowTests(ITestOutputHelper output)
         string shot = Path.Combine(dir, weather + ".png");
         try
         {
-            GameProcess.RunToScreenshot(output, shot, "--profile", dir, "--scene", scene.ToString(), "--autopilot", "--host", "none",
+            GameProcess.RunToScreenshot(output, shot, "--profile", dir, "--scene", scene.ToString(), "--autopilot", "--seed", "1", "--host", "none",
                 "--quality", quality.ToString(), "--screenshot", shot, "--frames", "400");
             var img = Picture.Load(shot);
             double road = (Mean(img, RoadLeft) + Mean(img, RoadRight)) / 2;
