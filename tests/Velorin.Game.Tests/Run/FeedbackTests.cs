@@ -136,6 +136,20 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void The_finish_line_lies_the_stated_distance_from_where_the_car_starts()
+    {
+        RunRandom.Seed(3);
+        new HeadlessRunSetup(1, 2, 0, Distance: 1000, Time: 60f).Store();
+        _game.Engine.Scenes.LoadSceneNow(1);
+        _game.Engine.RunFrames(2);
+        var run = VL_GamePlayHandler.Instance!;
+        Assert.Equal(1000f, run.Finish!.Transform.Position.Z - run.spawnLocation!.Position.Z, 1);
+        var hud = SceneObject.FindAnyOfType<ModeHud>()!;
+        int told = int.Parse(hud.distanceLeft!.Content.Replace("剩余 ", "").Replace(" m", ""));
+        Assert.InRange(told, 995, 1000); // the car has rolled a frame or two
+    }
+
+    [Fact]
     public void The_controls_card_opens_by_itself_on_the_first_run_only_and_from_the_pause_menu()
     {
         new HeadlessRunSetup(1, 0, 0).Store();
