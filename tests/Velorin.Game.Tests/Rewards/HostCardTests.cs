@@ -45,4 +45,33 @@ public sealed class HostCardTests
         }
         Assert.True(checkedNames.Count >= Figures.Length, string.Join(",", checkedNames));
     }
+
+    [Fact]
+    public void An_advertisement_card_moves_off_the_mission_details_when_the_mission_screen_opens_under_it()
+    {
+        using var s = new ShellScope();
+        var host = new SimulatedHost(HostBridge.Callbacks);
+        HostSetup.Configure(host, new ShellSettings());
+        HostBridge.Current = host;
+        ProfileStore.SetInt(ProfileKeys.IlkAcilis, 1);
+        s.Engine.Scenes.LoadSceneNow(0);
+        s.Frames(3);
+        host.Call("HomePage"); // the first touch's card, shown over the showroom
+        s.Frames(1);
+        var h = VL_MainMenuHandler.Instance!;
+        h.EnableMenu(h.carrierMenu);
+        s.Frames(2);
+        var card = SceneObject.Find("Card_HomePage")!.GetComponent<RectTransform>()!.GetScreenRect();
+        var details = SceneObject.Find("Details")!.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(card.X >= details.X && card.XMax <= details.XMax && card.Y >= details.Y && card.Y + card.Height <= details.Y + details.Height,
+            $"the card {card} leaves the details panel {details}");
+        foreach (var name in new[] { "KindBadge", "MissionNo", "MissionName", "Info0", "StartMission", "BackButton", "LegendText2", "GridPanel" })
+        {
+            var r = SceneObject.Find(name)!.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.False(Overlap(card, r), $"the card {card} covers {name} {r}");
+        }
+        h.BackToMainMenu();
+        s.Frames(1);
+        Assert.NotEqual(card, SceneObject.Find("Card_HomePage")!.GetComponent<RectTransform>()!.GetScreenRect());
+    }
 }
