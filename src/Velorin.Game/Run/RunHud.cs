@@ -114,15 +114,16 @@ public static class RunHud
         _ = polisText;
         polisIcon.SceneObject.SetActive(false);
 
-        // Badges: combo and oncoming slide in from the left, high speed from the right.
-        var comboBadge = Decor(root, "ComboBadge", new(0f, 0.66f), new(210, 0), new(340, 92), Amber.WithAlpha(0.94f), 20);
+        // Badges: combo and oncoming slide in from the left, high speed from the right. They keep their distance to
+        // the controls and the speedometer below them, so a wide, short window does not stack them onto each other.
+        var comboBadge = Decor(root, "ComboBadge", BottomLeft, new(210, 713), new(340, 92), Amber.WithAlpha(0.94f), 20);
         var combo = Figure(comboBadge.Transform, "Combo", "加分x0", 50, Centre, new(0, 0), new(320, 80));
         combo.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
         combo.Outline = false;
 
-        var highBadge = Decor(root, "HighSpeedBadge", new(1f, 0.66f), new(-210, 0), new(340, 92), PanelColor, 20);
+        var highBadge = Decor(root, "HighSpeedBadge", BottomRight, new(-210, 713), new(340, 92), PanelColor, 20);
         var highSpeed = BadgeContent(highBadge.Transform, "HighSpeed", "高速", Red);
-        var oppBadge = Decor(root, "OppositeDirectionBadge", new(0f, 0.54f), new(210, 0), new(340, 92), PanelColor, 20);
+        var oppBadge = Decor(root, "OppositeDirectionBadge", BottomLeft, new(210, 583), new(340, 92), PanelColor, 20);
         var opposite = BadgeContent(oppBadge.Transform, "OppositeDirection", "逆行", Blue);
 
         // Speedometer with the rev needle, bottom right above the pedals.

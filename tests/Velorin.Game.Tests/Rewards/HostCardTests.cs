@@ -46,6 +46,46 @@ public sealed class HostCardTests
         Assert.True(checkedNames.Count >= Figures.Length, string.Join(",", checkedNames));
     }
 
+    static readonly string[] Hud =
+    [
+        "ScorePanel", "DistancePanel", "TimeAttackPanel", "PoliceIndicator", "ComboBadge", "HighSpeedBadge", "OppositeDirectionBadge",
+        "Speedometer", "SteerLeft", "SteerRight", "Brake", "Gas", "PauseButton",
+    ];
+
+    [Theory]
+    [InlineData(1024, 768)]  // 4:3
+    [InlineData(1280, 800)]  // 16:10
+    [InlineData(1920, 1080)] // 16:9
+    [InlineData(1680, 720)]  // 21:9
+    [InlineData(2560, 1080)] // 21:9
+    public void At_every_window_shape_the_hud_figures_and_the_advertisement_card_keep_clear_of_each_other(int width, int height)
+    {
+        using var s = new ShellScope();
+        var host = new SimulatedHost(HostBridge.Callbacks);
+        HostSetup.Configure(host, new ShellSettings());
+        HostBridge.Current = host;
+        s.Engine.GetSystem<UiSystem>()!.ScreenSize = new System.Numerics.Vector2(width, height);
+        RunSetup.StoreModeChoice(Mode.TimeAttack, 0, 2000);
+        s.Engine.Scenes.LoadSceneNow(1);
+        s.Frames(3);
+        var d = SceneObject.FindAnyOfType<VL_RunDashboard>()!;
+        d.Enabled = false; // every figure on screen at once, the badges at rest
+        d.comboMImage!.RectTransform.AnchoredPosition = d.comboDefPos;
+        d.highSpeedImage!.RectTransform.AnchoredPosition = d.highSpeedDefPos;
+        d.oppositeDirectionImage!.RectTransform.AnchoredPosition = d.oppositeDirectionDefPos;
+        foreach (var t in SceneObject.FindAllOfType<Transform>(includeInactive: true))
+            if (Hud.Contains(t.Name))
+                for (var p = t; p != null; p = p.Parent) p.SceneObject.SetActive(true);
+        host.Call("Show30s");
+        s.Frames(1);
+        var rects = SceneObject.FindAllOfType<RectTransform>().Where(t => Hud.Contains(t.Name)).Select(t => (t.Name, Rect: t.GetScreenRect())).ToList();
+        Assert.True(Hud.Length == rects.Count, "missing: " + string.Join(",", Hud.Except(rects.Select(r => r.Name))));
+        rects.Add(("Card", SceneObject.Find("Card_Show30s")!.GetComponent<RectTransform>()!.GetScreenRect()));
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].Rect, rects[j].Rect), $"{rects[i].Name} {rects[i].Rect} and {rects[j].Name} {rects[j].Rect} overlap at {width}x{height}");
+    }
+
     [Fact]
     public void An_advertisement_card_moves_off_the_mission_details_when_the_mission_screen_opens_under_it()
     {
