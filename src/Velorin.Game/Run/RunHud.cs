@@ -141,6 +141,17 @@ public static class RunHud
         var speed = Figure(gauge.Transform, "Speed", "0", 104, Centre, new(0, 4), new(320, 120));
         Label(gauge.Transform, "SpeedUnit", "km/h", 32, Centre, new(0, -76), new(200, 40), Dim)
             .SceneObject.AddComponent<SpeedUnitText>(u => u.unitOnly = true);
+        // Nitro left, inside the dial under the unit (only with nitro fitted).
+        var nitroView = UiFactory.CreateRect(gauge.Transform, "Nitro", Centre, new(0, -124), new(160, 44));
+        var nitroBar = UiFactory.CreateSlider(nitroView.Transform, "NitroBar", Centre, new(0, 10), new(150, 12), new Color(0.3f, 0.62f, 1f, 0.85f), handle: false);
+        nitroBar.TargetGraphic!.RaycastTarget = false;
+        ((Image)nitroBar.TargetGraphic).CornerRadius = 6;
+        var nitroFill = nitroBar.FillRect!.SceneObject.GetComponent<Image>()!;
+        nitroFill.CornerRadius = 6;
+        nitroBar.SetValueWithoutNotify(1f);
+        Label(nitroView.Transform, "NitroLabel", "氮气", 20, Centre, new(0, -12), new(120, 26), Dim);
+        nitroView.SceneObject.SetActive(false);
+        canvas.AddComponent<NitroGauge>(n => { n.bar = nitroBar; n.fill = nitroFill; n.view = nitroView.SceneObject; });
 
         // Bomb beside the speedometer and the escape limit under it (bomb runs); metres to the line under the clock.
         var bombIcon = UiFactory.CreateRect(root, "BombIcon", BottomRight, new(-500, 560), new(130, 150));

@@ -135,6 +135,29 @@ public sealed class FeedbackTests : IDisposable
         Assert.InRange(int.Parse(hud.distanceLeft.Content.Replace("剩余 ", "").Replace(" m", "")), left - 3, left + 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_speedometer_shows_the_nitro_left_only_on_a_car_with_nitro(bool fitted)
+    {
+        if (fitted) _game.Store.SetInt(ProfileKeys.Nos("0-VW-Golf(Clone)"), 1);
+        Start();
+        var gauge = SceneObject.FindAnyOfType<NitroGauge>()!;
+        _game.Engine.RunFrames(2);
+        Assert.Equal(fitted, gauge.view!.ActiveInHierarchy);
+        if (!fitted) return;
+        Assert.Equal(1f, gauge.bar!.Value, 2);
+        _driver.Inputs = new VehicleInputs { Throttle = 1f, Nitro = true };
+        _game.Engine.RunFrames(60);
+        Assert.True(_car.NitroActive);
+        Assert.Equal(gauge.burning, gauge.fill!.Color);
+        Assert.InRange(gauge.bar.Value, _car.NitroAmount - 0.01f, _car.NitroAmount + 0.01f);
+        Assert.True(gauge.bar.Value < 0.9f, $"a second of nitro leaves {gauge.bar.Value}");
+        _driver.Inputs = new VehicleInputs { Throttle = 1f };
+        _game.Engine.RunFrames(2);
+        Assert.Equal(gauge.idle, gauge.fill.Color);
+    }
+
     [Fact]
     public void The_finish_line_lies_the_stated_distance_from_where_the_car_starts()
     {
