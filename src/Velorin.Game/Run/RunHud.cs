@@ -227,7 +227,8 @@ public static class RunHud
 
     static VL_DynamicScoreDisplayer BuildNearMissLabels(Transform root)
     {
-        var holder = UiFactory.CreateRect(root, "NearMissLabels", Centre, new(0, 60), new(10, 10));
+        // Low enough that a label rising for its second on screen stays under the near-miss combo line.
+        var holder = UiFactory.CreateRect(root, "NearMissLabels", Centre, new(0, -40), new(10, 10));
         var template = Figure(holder.Transform, "ScoreLabel", "+100", 64, Centre, Vector2.Zero, new(360, 90));
         template.Color = Amber;
         template.OutlineWidth = 3f;

@@ -88,8 +88,21 @@ public sealed class FeedbackTests : IDisposable
         float fov = cam.cam!.FieldOfView;
         _game.Engine.RunFrames(6);
         Assert.True(cam.cam.FieldOfView > fov, "the view widens for a moment");
+        // The rising "+points" label stays clear of the combo line while either shows.
+        var combo = feedback.comboLine.RectTransform.GetScreenRect();
+        var labels = SceneObject.FindAnyOfType<VL_DynamicScoreDisplayer>()!.scoreTexts;
+        for (int f = 0; f < 90; f++)
+        {
+            foreach (var l in labels)
+            {
+                var r = l.RectTransform.GetScreenRect();
+                bool overlap = r.X < combo.XMax && combo.X < r.XMax && r.Y < combo.Y + combo.Height && combo.Y < r.Y + r.Height;
+                Assert.False(l.Color.A > 0.1f && overlap, $"frame {f}: {l.Content} {r} runs into the combo line {combo}");
+            }
+            _game.Engine.RunFrames(1);
+        }
 
-        _game.Engine.RunFrames(120);
+        _game.Engine.RunFrames(30);
         Assert.True(feedback.banner.Color.A < 0.05f, "and fades");
         Assert.Equal(1f, feedback.banner.Transform.LocalScale.X, 3);
     }
