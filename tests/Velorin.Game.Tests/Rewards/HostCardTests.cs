@@ -86,6 +86,45 @@ public sealed class HostCardTests
                 Assert.False(Overlap(rects[i].Rect, rects[j].Rect), $"{rects[i].Name} {rects[i].Rect} and {rects[j].Name} {rects[j].Rect} overlap at {width}x{height}");
     }
 
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(1680, 720)]
+    [InlineData(2560, 1080)]
+    public void At_every_window_shape_the_results_rows_and_buttons_line_up_inside_the_panel(int width, int height)
+    {
+        using var s = new ShellScope();
+        s.Engine.GetSystem<UiSystem>()!.ScreenSize = new System.Numerics.Vector2(width, height);
+        RunSetup.StoreModeChoice(Mode.OneWay, 0, 0);
+        s.Engine.Scenes.LoadSceneNow(1);
+        s.Frames(3);
+        var content = SceneObject.FindAllOfType<Transform>(includeInactive: true).First(t => t.Name == "Content" && t.Parent?.Name == "GameoverCanvas");
+        for (var p = content; p != null; p = p.Parent) p.SceneObject.SetActive(true);
+        foreach (var t in content.SceneObject.GetComponentsInChildren<Transform>(true))
+            if (t.Name == "DoubleReward") t.SceneObject.SetActive(true);
+        foreach (var slide in content.SceneObject.GetComponentsInChildren<VL_ButtonSlideAnimation>(true))
+        {
+            slide.Enabled = false; // every row at rest
+            slide.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = slide.originalPosition;
+        }
+        s.Frames(1);
+        UiRect At(string name) => content.SceneObject.GetComponentsInChildren<RectTransform>(true).First(r => r.Name == name).GetScreenRect();
+        var panel = At("Panel");
+        var screen = new UiRect(0, 0, width, height);
+        bool Inside(UiRect inner, UiRect outer) =>
+            inner.X >= outer.X - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.Y >= outer.Y - 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
+        Assert.True(Inside(panel, screen), $"the panel {panel} leaves the {width}x{height} screen");
+        string[] parts = ["Headline", "Cause", "ScoreRow", "DistanceRow", "NearMissRow", "HighSpeedRow", "OppositeDirectionRow", "MoneyRow", "ExperienceRow", "Restart", "MainMenu"];
+        var rects = parts.Select(n => (Name: n, Rect: At(n))).ToList();
+        foreach (var (name, r) in rects) Assert.True(Inside(r, panel), $"{name} {r} is not inside the panel {panel} at {width}x{height}");
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].Rect, rects[j].Rect), $"{rects[i].Name} {rects[i].Rect} and {rects[j].Name} {rects[j].Rect} overlap at {width}x{height}");
+        var x2 = At("DoubleReward");
+        Assert.True(Inside(x2, screen) && !Overlap(x2, panel), $"the doubling offer {x2} is off screen or on the panel {panel} at {width}x{height}");
+    }
+
     [Fact]
     public void An_advertisement_card_moves_off_the_mission_details_when_the_mission_screen_opens_under_it()
     {
