@@ -210,7 +210,22 @@ public sealed class FeedbackTests : IDisposable
         var button = SceneObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.Name == "Controls");
         button.Click();
         Assert.True(card.IsOpen);
+        _game.Engine.RunFrames(2);
+        Assert.True(card.IsOpen, "opened from the pause menu, it stays over the menu");
         SceneObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.Name == "GotIt").Click();
+        Assert.False(card.IsOpen);
+    }
+
+    [Fact]
+    public void Pausing_closes_the_first_run_controls_card_so_it_does_not_cover_the_pause_menu()
+    {
+        new HeadlessRunSetup(1, 0, 0).Store();
+        _game.Engine.Scenes.LoadSceneNow(1);
+        _game.Engine.RunFrames(60 * 4 + 10); // no key touched: the card is still up
+        var card = SceneObject.FindAnyOfType<ControlsCard>()!;
+        Assert.True(card.IsOpen);
+        VL_GamePlayHandler.Instance!.Paused();
+        _game.Engine.RunFrames(2);
         Assert.False(card.IsOpen);
     }
 }
