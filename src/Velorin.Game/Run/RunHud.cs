@@ -105,6 +105,7 @@ public static class RunHud
         Label(polisIcon.Transform, "PoliceLabel", "警车", 28, Centre, new(-112, 16), new(90, 40), Red);
         var bomb = UiFactory.CreateSlider(polisIcon.Transform, "BombBar", Centre, new(0, -38), new(280, 18), Red, handle: false);
         bomb.TargetGraphic!.RaycastTarget = false;
+        bomb.Navigable = false;
         ((Image)bomb.TargetGraphic).CornerRadius = 9;
         bomb.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = 9;
         bomb.SetValueWithoutNotify(1f);
@@ -145,6 +146,7 @@ public static class RunHud
         var nitroView = UiFactory.CreateRect(gauge.Transform, "Nitro", Centre, new(0, -124), new(160, 44));
         var nitroBar = UiFactory.CreateSlider(nitroView.Transform, "NitroBar", Centre, new(0, 10), new(150, 12), new Color(0.3f, 0.62f, 1f, 0.85f), handle: false);
         nitroBar.TargetGraphic!.RaycastTarget = false;
+        nitroBar.Navigable = false; // a read-out: the arrows steer, they never focus it
         ((Image)nitroBar.TargetGraphic).CornerRadius = 6;
         var nitroFill = nitroBar.FillRect!.SceneObject.GetComponent<Image>()!;
         nitroFill.CornerRadius = 6;
