@@ -62,6 +62,8 @@ public class OnlineRaceTests
         {
             ["Name"] = "Bot", ["PlayerTexture"] = Array.Empty<byte>(),
             ["BodyColor"] = new Vector3(0f, 0.65f, 0.95f), ["SelectedWheel"] = 2, ["SelectedSticker"] = 3,
+            // Left over from the bot's race in another room: not this race's result.
+            [NetRaceManager.DistanceKey] = 2.06f, [NetRaceManager.ScoreKey] = 311, [NetRaceManager.RoomKey] = "777",
         });
         bot.CreateRoom("4242", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 5 } });
         Assert.True(game.WaitOthers(() => bot.InRoom, 8000));
@@ -119,6 +121,7 @@ public class OnlineRaceTests
         Assert.True(watcher.Received > 20, "the bot saw the game's car: " + watcher.Received);
         Assert.StartsWith("对手 ", race.ReadoutText());
         Assert.True(race.otherDistance > 0.1f, "the readout follows the other car: " + race.otherDistance);
+        Assert.Null(race.otherResult);
         Assert.True(ownCar.Transform.Position.X > 3f, "the joiner starts one lane to the right");
         Last = (game, bot, race, ownCar);
         return (gaps.Average(), gaps.Max(), seen);
@@ -138,7 +141,7 @@ public class OnlineRaceTests
 
         // Results: the other player finishes first, then this player's run ends further on.
         var (_, bot, race, own) = Last;
-        bot.SetLocalPlayerProperties(new PropertyTable { [NetRaceManager.DistanceKey] = 0.05f, [NetRaceManager.ScoreKey] = 10 });
+        bot.SetLocalPlayerProperties(new PropertyTable { [NetRaceManager.DistanceKey] = 0.05f, [NetRaceManager.ScoreKey] = 10, [NetRaceManager.RoomKey] = "4242" });
         Assert.True(game.StepUntil(() => race.otherResult != null));
         Assert.EndsWith("· 已完成", race.ReadoutText());
         Assert.Equal("", race.ResultText());
@@ -169,5 +172,12 @@ public class OnlineRaceTests
         // 100 ms more from car to puppet (two links of 50 ms) is about 5.6 m more at 200 km/h.
         Assert.InRange(mean, 0, 16);
         Assert.True(worst < 24, "worst " + worst);
+
+        // The other player quits mid-race: its car goes and the readout says so.
+        var (_, bot, race, _) = Last;
+        bot.LeaveRoom();
+        Assert.True(game.StepUntil(() => race.otherLeft, 8000), "the departure reached the game");
+        Assert.Null(race.OtherCar);
+        Assert.Equal("对手已离开", race.ReadoutText());
     }
 }

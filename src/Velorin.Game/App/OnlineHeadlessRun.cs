@@ -160,7 +160,7 @@ public static class OnlineHeadlessRun
         online["bytesReceivedPerSecond"] = Math.Round((client.BytesReceived - received0) / raceSeconds, 1);
         online["roundTripMs"] = client.RoundTripMs;
         online["malformedDropped"] = client.MalformedDropped;
-        online["puppetRecords"] = race?.OtherCar?.GetComponent<NetCarScriptManager>()?.recordsReceived ?? 0;
+        online["puppetRecords"] = race?.otherRecords ?? 0;
         json["online"] = online;
         client.LeaveRoom();
         for (int i = 0; i < 10; i++) pace.Step();

@@ -135,6 +135,9 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         userInfo["Name"] = Name_;
         userInfo["PlayerTexture"] = Array.Empty<byte>();
         Client?.SetLocalPlayerProperties(userInfo);
+        // The last race's result stays with the player otherwise and would greet the next opponent.
+        if (Client is { } c && c.LocalPlayer.CustomProperties.GetValueOrDefault(NetRaceManager.DistanceKey) != null)
+            c.SetLocalPlayerProperties(new PropertyTable { [NetRaceManager.DistanceKey] = null, [NetRaceManager.ScoreKey] = null, [NetRaceManager.RoomKey] = null });
         Log.Info("User info set");
     }
 
