@@ -91,6 +91,30 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void The_other_player_leaving_during_the_countdown_is_told_and_the_race_runs_alone()
+    {
+        using var game = new OnlineGameScope();
+        var rival = game.Other("Host");
+        rival.CreateRoom("778", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 3 } });
+        Assert.True(game.WaitOthers(() => rival.InRoom));
+        var m = game.OpenOnlineScreen();
+        Assert.True(game.StepUntil(() => m.infoText!.Content == "Player Found!"));
+        rival.Rpc(NetMenuManager.ViewId, "StartTimer", true);
+        Assert.True(game.StepUntil(() => m.isTimerStart));
+        rival.LeaveRoom();
+        Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 1));
+        game.Engine.Step();
+        Assert.Equal("The other player left. The race starts without them.", m.statusText!.Content);
+        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 3, 10000), "the countdown still loads the race");
+        var race = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<NetRaceManager>(true)).First(r => r != null)!;
+        game.Engine.RunFrames(2);
+        Assert.True(race.otherLeft);
+        Assert.Equal("对手已离开", race.ReadoutText());
+        race.PublishResult(Velorin.Game.Run.VL_GamePlayHandler.Instance!.PlayerRun!);
+        Assert.StartsWith("对手已离开比赛", race.ResultText());
+    }
+
+    [Fact]
     public void Leaving_the_room_restores_the_waiting_look_and_hides_the_avatar()
     {
         using var game = new OnlineGameScope();

@@ -62,7 +62,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     /// <summary>Real seconds from the start to "Player Found!" (measured for the benchmark), or −1.</summary>
     [NonCloned] public float secondsToPlayerFound = -1f;
     [NonCloned] float _startedAt;
-    [NonCloned] bool _started, _raceLoading, _shownAlone;
+    [NonCloned] bool _started, _raceLoading, _shownAlone, _found, _otherLeft;
 
     RoomClient? Client => _net?.Client;
     string Name_ => string.IsNullOrWhiteSpace(NicknameOverride) ? PlayerName : NicknameOverride!;
@@ -217,10 +217,16 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
 
     public void OnPlayerEnteredRoom(NetPlayer player) => ShowOtherPlayer(player, arrived: true);
 
-    public void OnPlayerLeftRoom(NetPlayer player) { }
+    /// <summary>The other player left after being found: the timers run on and the race loads alone; only the status line says so.</summary>
+    public void OnPlayerLeftRoom(NetPlayer player)
+    {
+        if (_found) _otherLeft = true;
+        _shownPhase = (OnlinePhase)(-1);
+    }
 
     public void OnLeftRoom()
     {
+        _found = _otherLeft = false;
         if (enemyPlayerText != null) enemyPlayerText.Content = "";
         if (enemyReadyText != null) { enemyReadyText.Content = WaitingText; enemyReadyText.Color = enemyReadyFirstColor; }
         ColourLamps(enemyReadyFirstColor);
@@ -235,6 +241,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
 
     void ShowOtherPlayer(NetPlayer p, bool arrived)
     {
+        _found = true;
         connectedPlayerName = NameOf(p);
         connectedPlayerImageByte = p.CustomProperties.TryGetValue("PlayerTexture", out var t) && t is byte[] b ? b : [];
         if (enemyPlayerText != null) enemyPlayerText.Content = connectedPlayerName;
@@ -335,6 +342,11 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         if ((phase == _shownPhase && alone == _shownAlone) || statusText == null) return;
         _shownPhase = phase;
         _shownAlone = alone;
+        if (alone && _otherLeft)
+        {
+            statusText.Content = "The other player left. The race starts without them.";
+            return;
+        }
         if (alone)
         {
             statusText.Content = "Room " + c.CurrentRoom!.Name + " is open: waiting for another player to join...";

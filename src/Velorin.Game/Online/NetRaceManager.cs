@@ -79,9 +79,11 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
             if (readout != null && otherActor == 0) readout.SceneObject.SetActive(false);
             return;
         }
-        if (otherActor == 0)
+        if (otherActor == 0 && !otherLeft)
         {
             foreach (var p in c.PlayerList) if (!p.IsLocal) { otherActor = p.ActorNumber; ReadResult(p); }
+            // Both players are in the room when the countdown ends: alone here, the other left before the race.
+            if (otherActor == 0) otherLeft = true;
         }
         var remote = c.RemoteObjects;
         for (int i = remote.Count - 1; i >= 0; i--) Make(c, remote[i]);
