@@ -198,6 +198,19 @@ public class MatchmakingTests
         Assert.StartsWith("No race server could be reached", m.statusText!.Content);
         Assert.True(m.retryButton!.ActiveSelf);
         Assert.Equal("WAITING PLAYER", m.infoText!.Content);
+
+        // The player types a server that answers: kept in the profile, connected, matched into a room.
+        m.SetServer(" 127.0.0.1:" + game.Service.Port + " ");
+        Assert.True(game.StepUntil(() => game.Net.Client.InRoom, 8000), "the typed server was used");
+        Assert.Equal("127.0.0.1:" + game.Service.Port, Velorin.Game.Profile.ProfileStore.GetString(NetMenuManager.OnlineServerKey, ""));
+        Assert.False(m.retryButton.ActiveSelf);
+
+        // Text that is no address changes nothing and says why.
+        m.SetServer("not a server");
+        game.Engine.RunFrames(2);
+        Assert.StartsWith("\"not a server\" is not a server address.", m.statusText.Content);
+        Assert.True(game.Net.Client.InRoom);
+        Assert.Equal("127.0.0.1:" + game.Service.Port, m.serverField!.Text);
     }
 
     [Fact]
