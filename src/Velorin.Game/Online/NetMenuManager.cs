@@ -83,6 +83,8 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         // Opened again: reset the look and look for a match again.
         if (_started)
         {
+            _startedAt = Time.RealSinceStart;
+            secondsToPlayerFound = -1f;
             OnLeftRoom();
             if (_net.Client.IsConnected && !_net.Client.InRoom) FindMatch();
             else if (!_net.Client.IsConnected && !_net.Client.IsConnecting) Retry();
@@ -291,7 +293,11 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         ColourLamps(ready);
         if (enemyAvatar != null) enemyAvatar.SceneObject.SetActive(true);
         if (infoText != null) infoText.Content = PlayerFoundText;
-        if (secondsToPlayerFound < 0f) secondsToPlayerFound = Time.RealSinceStart - _startedAt;
+        if (secondsToPlayerFound < 0f)
+        {
+            secondsToPlayerFound = Time.RealSinceStart - _startedAt;
+            Log.Info($"Online: the other player was found {secondsToPlayerFound.ToString("0.00", CultureInfo.InvariantCulture)} s after the screen opened.");
+        }
         if (arrived)
         {
             Invoke(nameof(MatchStartText), 2f);

@@ -52,6 +52,9 @@ public static class NetMenuUi
         // Bottom left: the server to race through; empty races on the local network.
         var server = UiFactory.CreateInputField(p, "Server", "Server: your network", Bottom, new Vector2(-450, 60), new Vector2(340, 60), 26f);
         server.CharacterLimit = 255;
+        if (server.TargetGraphic is Image bg) { bg.Color = ShowroomUi.ButtonDark; bg.CornerRadius = 14f; }
+        if (server.TextComponent != null) server.TextComponent.Color = Color.White;
+        if (server.Placeholder != null) server.Placeholder.Color = ShowroomUi.Muted;
         m.serverField = server;
         m.findButton.SetActive(false);
         m.leaveButton.SetActive(false);
