@@ -225,6 +225,23 @@ public class MatchmakingTests
         Assert.StartsWith("The server runs another game version.", m.statusText!.Content);
         Assert.Contains("'v1'", m.statusText.Content);
         Assert.True(m.retryButton!.ActiveSelf);
+        game.Dispose(); // and the service with it
+
+        // From the command line the refusal is named in the JSON line, and nothing is raced.
+        using var again = new RoomService(new RoomServiceOptions { Port = 0, BindAddress = System.Net.IPAddress.Loopback, AnswerDiscovery = false, GameVersion = "v2" });
+        Assert.True(again.Start());
+        string dir = Path.Combine(Path.GetTempPath(), "velorin-net-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var line = Velorin.Game.App.OnlineHeadlessRun.RunHeadless(new Velorin.Game.App.LaunchOptions
+            {
+                Headless = true, Online = true, Autopilot = true, ProfileDir = dir, Frames = 60, Server = "127.0.0.1:" + again.Port,
+            });
+            var online = System.Text.Json.Nodes.JsonNode.Parse(line)!["online"]!;
+            Assert.StartsWith("the server runs another game version", (string)online["problem"]!);
+            Assert.False((bool)online["matched"]!);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     [Fact]

@@ -102,6 +102,15 @@ public static class OnlineHeadlessRun
             if (client.CurrentRoom != null) room = client.CurrentRoom.Name;
             if (menu != null && !menu.IsDestroyed && menu.secondsToPlayerFound >= 0) toFound = menu.secondsToPlayerFound;
         }
+        string? problem = null;
+        if (SceneManager.ActiveScene.BuildIndex < 1)
+        {
+            problem = net.Phase == OnlinePhase.Failed
+                ? client.LastDisconnect == NetDisconnect.WrongVersion ? "the server runs another game version (" + client.LastDisconnectMessage + ")"
+                : "no race server could be reached" + (net.ServiceAddress != null ? " at " + net.ServiceAddress : "")
+                : client.InRoom ? "no other player came within " + MatchTimeout.ToString(CultureInfo.InvariantCulture) + " s" : "no room was joined";
+            Log.Error("Online: " + problem + "; no race was run.");
+        }
         int actor = client.LocalPlayer.ActorNumber;
         bool master = client.IsMasterClient;
         long sent0 = client.BytesSent, received0 = client.BytesReceived;
@@ -143,6 +152,7 @@ public static class OnlineHeadlessRun
             ["secondsToPlayerFound"] = Math.Round(toFound, 3),
             ["matched"] = race != null && race.otherActor != 0,
         };
+        if (problem != null) online["problem"] = problem;
         var other = client.PlayerList.FirstOrDefault(p => !p.IsLocal);
         var otherJson = new JsonObject
         {
