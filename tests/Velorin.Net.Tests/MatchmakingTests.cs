@@ -109,6 +109,7 @@ public class MatchmakingTests
         var race = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<NetRaceManager>(true)).First(r => r != null)!;
         game.Engine.RunFrames(2);
         Assert.True(race.otherLeft);
+        Assert.True(game.StepUntil(() => !game.Net.Client.InRoom), "the room of a race with one player left is left, so no one is matched into it");
         Assert.Equal("对手已离开", race.ReadoutText());
         race.PublishResult(Velorin.Game.Run.VL_GamePlayHandler.Instance!.PlayerRun!);
         Assert.StartsWith("对手已离开比赛", race.ResultText());

@@ -48,6 +48,12 @@ public sealed class Watcher(int viewId) : INetViewTarget
     public void OnRpc(string method, object?[] args, NetPlayer? sender) { }
 }
 
+/// <summary>Reports a failed random join.</summary>
+sealed class JoinWatch(Action<short> failed) : IRoomCallbacks
+{
+    public void OnJoinRandomFailed(short code, string message) => failed(code);
+}
+
 public class OnlineRaceTests
 {
     /// <summary>Matches the game with a second device, counts down, races; returns the puppet's mean and worst distance behind the true car.</summary>
@@ -179,5 +185,19 @@ public class OnlineRaceTests
         Assert.True(game.StepUntil(() => race.otherLeft, 8000), "the departure reached the game");
         Assert.Null(race.OtherCar);
         Assert.Equal("对手已离开", race.ReadoutText());
+        // The race's room is left with it: a third player looking for a match gets a room of their own.
+        Assert.True(game.StepUntil(() => !game.Net.Client.InRoom));
+        var third = new RoomClient { NickName = "Third" };
+        game.Others.Add(third);
+        third.Connect("127.0.0.1", game.Service.Port);
+        Assert.True(game.WaitOthers(() => third.IsConnected, 8000));
+        short failed = 0;
+        third.AddCallbackTarget(new JoinWatch(c => failed = c));
+        third.JoinRandomRoom();
+        Assert.True(game.WaitOthers(() => failed != 0 || third.InRoom, 8000));
+        Assert.False(third.InRoom, "no open room is left to join");
+        // The own game over still shows the verdict.
+        race.PublishResult(VL_GamePlayHandler.Instance!.PlayerRun!);
+        Assert.StartsWith("对手已离开比赛", race.ResultText());
     }
 }

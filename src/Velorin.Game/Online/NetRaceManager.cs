@@ -76,14 +76,16 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         var c = Client;
         if (c == null || !c.InRoom)
         {
-            if (readout != null && otherActor == 0) readout.SceneObject.SetActive(false);
+            // A race the other player left goes on showing so; a run that never was a race shows nothing.
+            if (otherLeft) Show();
+            else if (readout != null && otherActor == 0) readout.SceneObject.SetActive(false);
             return;
         }
         if (otherActor == 0 && !otherLeft)
         {
             foreach (var p in c.PlayerList) if (!p.IsLocal) { otherActor = p.ActorNumber; ReadResult(p); }
             // Both players are in the room when the countdown ends: alone here, the other left before the race.
-            if (otherActor == 0) otherLeft = true;
+            if (otherActor == 0) { OtherGone(c); Show(); return; }
         }
         var remote = c.RemoteObjects;
         for (int i = remote.Count - 1; i >= 0; i--) Make(c, remote[i]);
@@ -143,8 +145,14 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     public void PublishResult(VL_PlayerHandler p)
     {
         var c = Client;
-        if (c == null || !c.InRoom || !IsLocal(p) || myResult != null) return;
+        if (c == null || !IsLocal(p) || myResult != null) return;
         int score = (int)MathF.Floor(p.score);
+        if (!c.InRoom)
+        {
+            // The other player left and so did this one's room: the result is only shown here.
+            if (otherLeft) myResult = (p.distance, score);
+            return;
+        }
         myResult = (p.distance, score);
         c.SetLocalPlayerProperties(new PropertyTable { [DistanceKey] = p.distance, [ScoreKey] = score, [RoomKey] = c.CurrentRoom?.Name });
     }
@@ -167,10 +175,20 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     public void OnPlayerLeftRoom(NetPlayer player)
     {
         if (player.ActorNumber != otherActor && otherActor != 0) return;
-        otherLeft = true;
         // The car of a player who left goes with them instead of standing on the road.
         if (_puppet != null && !_puppet.IsDestroyed) Destroy(_puppet.SceneObject);
         _puppet = null;
+        if (Client is { } c) OtherGone(c);
+    }
+
+    /// <summary>
+    /// The other player is gone: the race is over as a race. The room is left too, so that no one looking for a match
+    /// is put into a race already being driven.
+    /// </summary>
+    void OtherGone(RoomClient c)
+    {
+        otherLeft = true;
+        if (c.InRoom) c.LeaveRoom();
     }
 
     /// <summary>The connection to the room service ended during the race.</summary>
