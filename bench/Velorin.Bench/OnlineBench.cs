@@ -93,18 +93,52 @@ public static class OnlineBench
 
     static int Serve(int port, int tickMicroseconds)
     {
-        var o = new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000 };
-        if (tickMicroseconds > 0) o = new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000, TickMicroseconds = tickMicroseconds };
+        var o = new RoomServiceOptions
+        {
+            Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000,
+            TickMicroseconds = tickMicroseconds > 0 ? tickMicroseconds : new RoomServiceOptions().TickMicroseconds,
+            TickTraceLength = 1 << 16,
+        };
         using var s = new RoomService(o);
         if (!s.Start()) return 1;
         Console.WriteLine("ready");
         Console.In.ReadLine(); // the measurement starts
         long bytes0 = GC.GetTotalAllocatedBytes(true), records0 = s.Stats.Records;
         int gen0 = GC.CollectionCount(0);
+        long from = Stopwatch.GetTimestamp();
+        long switches0 = ServiceThreadSwitches();
         Console.In.ReadLine(); // the measurement ends
+        long to = Stopwatch.GetTimestamp();
+        long allocated = GC.GetTotalAllocatedBytes(true) - bytes0, records = s.Stats.Records - records0;
+        int collections = GC.CollectionCount(0) - gen0;
+        long switches = ServiceThreadSwitches() - switches0;
+        var ticks = s.TickTrace().Where(t => t.Woke >= from && t.Done <= to).ToArray();
+        string? dump = Environment.GetEnvironmentVariable("VELORIN_BENCH_TRACE");
+        if (dump != null)
+            File.WriteAllLines(Path.Combine(dump, "ticks.txt"), ticks.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Due} {t.Woke} {t.Done} {t.Records} {t.CpuNanoseconds}")));
+        static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+        var late = ticks.Select(t => Us(t.Woke - t.Due)).Order().ToArray();
+        var work = ticks.Select(t => Us(t.Done - t.Woke)).Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{GC.GetTotalAllocatedBytes(true) - bytes0} {GC.CollectionCount(0) - gen0} {s.Stats.Records - records0}"));
+            $"{allocated} {collections} {records} {ticks.Length} {Pct(late, 0.5)} {Pct(late, 0.99)} {late.LastOrDefault()} {Pct(work, 0.5)} {Pct(work, 0.99)} {work.LastOrDefault()} {switches}"));
         Console.In.ReadLine();
+        return 0;
+    }
+
+    /// <summary>Involuntary context switches of the service thread so far (Linux; 0 elsewhere).</summary>
+    static long ServiceThreadSwitches()
+    {
+        try
+        {
+            foreach (var task in Directory.GetDirectories("/proc/self/task"))
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("room-service", StringComparison.Ordinal)) continue;
+                foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                    if (line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal)) return long.Parse(line.Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         return 0;
     }
 
@@ -257,6 +291,8 @@ public static class OnlineBench
         public int Actor;
         readonly ConcurrentBag<double> _latencies;
         readonly Stopwatch _clock;
+        /// <summary>When set, each timed record's send and arrival (clock ticks), for a trace.</summary>
+        public List<(long sent, long arrived)>? Trace;
 
         /// <summary>With <paramref name="accept"/>, the far end of a direct link that measures the path without the service.</summary>
         public LoadClient(ConcurrentBag<double> latencies, Stopwatch clock, bool accept = false)
@@ -286,7 +322,12 @@ public static class OnlineBench
             {
                 // Relayed by the service, or sent straight to this client over the direct link.
                 r.Int();
-                if (r.Value() is long sentTicks) _latencies.Add((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency);
+                if (r.Value() is long sentTicks)
+                {
+                    long now = _clock.ElapsedTicks;
+                    _latencies.Add((now - sentTicks) * 1000.0 / Stopwatch.Frequency);
+                    Trace?.Add((sentTicks, now));
+                }
             }
         }
 
@@ -302,7 +343,7 @@ public static class OnlineBench
     /// <summary>One capacity run's figures.</summary>
     sealed record CapacityResult(int Rooms, bool AllJoined, double ServiceCore, double ClientsCore, double RelayedShare,
         double[] Relay, double[] Direct, double[] Load, double BytesUpPerPlayer, double BytesDownPerPlayer, string LoadBefore, string LoadAfter,
-        double AllocatedPerRecord, int Gen0Collections)
+        double AllocatedPerRecord, int Gen0Collections, double[] Service)
     {
         public double Added(double q) => Pct(Relay, q) - Pct(Direct, q);
     }
@@ -326,13 +367,18 @@ public static class OnlineBench
         const int ProbeRooms = 8;
         int loadRooms = Math.Max(0, rooms - ProbeRooms);
         int port = RoomService.FreePort();
-        using var service = Process.Start(new ProcessStartInfo("dotnet", [typeof(OnlineBench).Assembly.Location, "online", "serve", port.ToString(CultureInfo.InvariantCulture), _tickMicroseconds.ToString(CultureInfo.InvariantCulture)])
+        var prefix = (Environment.GetEnvironmentVariable("VELORIN_BENCH_PREFIX") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string[] serveArgs = [.. prefix.Skip(1), .. (prefix.Length > 0 ? new[] { "dotnet" } : []), typeof(OnlineBench).Assembly.Location, "online", "serve", port.ToString(CultureInfo.InvariantCulture), _tickMicroseconds.ToString(CultureInfo.InvariantCulture)];
+        using var service = Process.Start(new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : "dotnet", serveArgs)
         { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false })!;
         if (service.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("service did not start");
         var clock = Stopwatch.StartNew();
         var latencies = new ConcurrentBag<double>();
         var clients = new LoadClient[loadRooms * 2];
-        for (int i = 0; i < clients.Length; i++) { clients[i] = new LoadClient(latencies, clock); clients[i].Connect(port); }
+        for (int i = 0; i < clients.Length; i++) clients[i] = new LoadClient(latencies, clock);
+        // Players arrive one after another, not all in one instant: the load clients connect spread over a second.
+        bool burst = Environment.GetEnvironmentVariable("VELORIN_BENCH_BURST") == "1";
+        double connectFrom = 0, connectEvery = burst ? 0 : 1.0 / Math.Max(1, clients.Length);
         const int Threads = 4;
         var stop = new CancellationTokenSource();
         int phase = 0; // 0 connect, 1 create, 2 join, 3 stream
@@ -346,6 +392,11 @@ public static class OnlineBench
                 for (int i = t; i < clients.Length; i += Threads)
                 {
                     var c = clients[i];
+                    if (c.Peer == null)
+                    {
+                        if (now < connectFrom + i * connectEvery) continue;
+                        c.Connect(port);
+                    }
                     c.Net.PollEvents();
                     if (phase == 1 && i % 2 == 0 && c.Welcomed && !c.InRoom && next[i] == 0)
                     {
@@ -386,14 +437,27 @@ public static class OnlineBench
             sources[i].Connect(sinks[i].Net.LocalPort);
         }
         var spinning = probes.Concat(sinks).Concat(sources).ToArray();
+        string? traceDir = Environment.GetEnvironmentVariable("VELORIN_BENCH_TRACE");
+        var relayTrace = new List<(long, long)>();
+        var directTrace = new List<(long, long)>();
+        var gaps = new List<(long at, long gap)>();
+        if (traceDir != null)
+        {
+            foreach (var c in probes) c.Trace = relayTrace;
+            foreach (var c in sinks) c.Trace = directTrace;
+        }
         var probeThread = new Thread(() =>
         {
             var w = new RecordWriter(128);
             var created = new bool[ProbeRooms];
             var joined = new bool[ProbeRooms];
             var next = new double[ProbeRooms];
+            long previous = clock.ElapsedTicks;
             while (!stop.IsCancellationRequested)
             {
+                long at = clock.ElapsedTicks;
+                if (traceDir != null && at - previous > Stopwatch.Frequency / 5000) gaps.Add((at, at - previous));
+                previous = at;
                 foreach (var c in spinning) c.Net.PollEvents();
                 double now = clock.Elapsed.TotalSeconds;
                 for (int k = 0; k < ProbeRooms; k++)
@@ -416,6 +480,7 @@ public static class OnlineBench
             }
         }) { IsBackground = true };
         probeThread.Start();
+        connectFrom = clock.Elapsed.TotalSeconds;
         foreach (var th in workers) th.Start();
         bool WaitFor(Func<bool> ok, double seconds) { var sw = Stopwatch.StartNew(); while (!ok() && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(20); return ok(); }
         bool welcomed = WaitFor(() => clients.All(c => c.Welcomed), 30);
@@ -449,6 +514,13 @@ public static class OnlineBench
         string loadAfter = LoadAverage();
         service.StandardInput.WriteLine();
         var gc = (service.StandardOutput.ReadLine() ?? "0 0 1").Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        if (traceDir != null)
+        {
+            long offset = Stopwatch.GetTimestamp() - clock.ElapsedTicks;
+            File.WriteAllLines(Path.Combine(traceDir, "relay.txt"), relayTrace.ToArray().Select(x => $"{x.Item1 + offset} {x.Item2 + offset}"));
+            File.WriteAllLines(Path.Combine(traceDir, "direct.txt"), directTrace.ToArray().Select(x => $"{x.Item1 + offset} {x.Item2 + offset}"));
+            File.WriteAllLines(Path.Combine(traceDir, "gaps.txt"), gaps.ToArray().Select(x => $"{x.at + offset} {x.gap}"));
+        }
         var l = latencies.ToArray(); Array.Sort(l);
         var rl = relayLatencies.ToArray(); Array.Sort(rl);
         var dl = directLatencies.ToArray(); Array.Sort(dl);
@@ -465,7 +537,7 @@ public static class OnlineBench
         double down = (traffic1.down - traffic0.down + IpUdpHeader * (traffic1.packetsDown - traffic0.packetsDown)) / players;
         double expected = loadRooms * 2 * Hz * seconds;
         return new CapacityResult(rooms, welcomed && created && joined, cpu, own, expected > 0 ? l.Length / expected : 1, rl, dl, l, up, down, loadBefore, loadAfter,
-            gc[0] / Math.Max(1, gc[2]), (int)gc[1]);
+            gc[0] / Math.Max(1, gc[2]), (int)gc[1], gc.Length > 3 ? gc[3..] : []);
     }
 
     static string Ms(double v) => double.IsNaN(v) ? "-" : v.ToString("0.00", CultureInfo.InvariantCulture);
@@ -476,6 +548,8 @@ public static class OnlineBench
             + $"service {r.ServiceCore * 100:0}% of one core (clients, another process: {r.ClientsCore * 100:0}%), relayed {r.RelayedShare * 100:0}% of the load records; "
             + $"per player up {r.BytesUpPerPlayer:0} B/s, down {r.BytesDownPerPlayer:0} B/s on the wire; "
             + $"service allocated {r.AllocatedPerRecord:0.0} B per record received ({r.Gen0Collections} gen0 collections)");
+        if (r.Service.Length >= 8)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  service thread over {r.Service[0]:0} ticks: woke late p50 {r.Service[1]:0} p99 {r.Service[2]:0} max {r.Service[3]:0} µs; tick work p50 {r.Service[4]:0} p99 {r.Service[5]:0} max {r.Service[6]:0} µs; {r.Service[7]:0} involuntary switches"));
         Console.WriteLine($"  added relay latency (probe rooms minus direct links, {r.Relay.Length}/{r.Direct.Length} records): p50 {Ms(r.Added(0.5))} p95 {Ms(r.Added(0.95))} p99 {Ms(r.Added(0.99))} ms; "
             + $"through the relay p50 {Ms(Pct(r.Relay, 0.5))} p99 {Ms(Pct(r.Relay, 0.99))}, direct p50 {Ms(Pct(r.Direct, 0.5))} p99 {Ms(Pct(r.Direct, 0.99))}; "
             + $"load clients end to end (their own 1 ms polling included) p50 {Ms(Pct(r.Load, 0.5))} p99 {Ms(Pct(r.Load, 0.99))} ms (goal: < 50% core, p99 < 2 ms added)");

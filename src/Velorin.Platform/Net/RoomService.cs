@@ -31,6 +31,9 @@ public sealed class RoomService : IDisposable
     Thread? _thread;
     volatile bool _running;
     int _roomCount;
+    readonly TickSample[] _trace;
+    long _traced;
+    int _tickRecords;
 
     /// <summary>Seconds after a failed random join in which a create may be answered by joining a room made the same way.</summary>
     public const double LoneWindow = 2.0;
@@ -46,6 +49,7 @@ public sealed class RoomService : IDisposable
     {
         _o = options ?? new RoomServiceOptions();
         _directory = directory ?? new InMemoryRoomDirectory();
+        _trace = new TickSample[Math.Max(0, _o.TickTraceLength)];
         _net = new NetManager(_listener)
         {
             UnconnectedMessagesEnabled = _o.AnswerDiscovery,
@@ -84,9 +88,12 @@ public sealed class RoomService : IDisposable
     {
         using var ticker = new Ticker(_o.TickMicroseconds);
         Ticker.PreferShortSlices();
-        long last = Stopwatch.GetTimestamp();
+        long last = Stopwatch.GetTimestamp(), due = last;
         while (_running)
         {
+            long woke = Stopwatch.GetTimestamp();
+            long cpu = _trace.Length > 0 ? Ticker.ThreadCpuNanoseconds() : 0;
+            _tickRecords = 0;
             try
             {
                 _now = _clock.Elapsed.TotalSeconds;
@@ -103,8 +110,13 @@ public sealed class RoomService : IDisposable
                 // One bad record must never stop the service.
                 Log.Error("Room service: " + e);
             }
+            if (_trace.Length > 0)
+            {
+                _trace[_traced % _trace.Length] = new TickSample(due, woke, Stopwatch.GetTimestamp(), _tickRecords, Ticker.ThreadCpuNanoseconds() - cpu);
+                Volatile.Write(ref _traced, _traced + 1);
+            }
             // Quiet (no records for a moment): ticks four times further apart.
-            ticker.Wait(_now - _lastRecordAt < 0.25 ? 1 : 4);
+            due = ticker.Wait(_now - _lastRecordAt < 0.25 ? 1 : 4);
         }
     }
 
@@ -252,6 +264,7 @@ public sealed class RoomService : IDisposable
     void Receive(NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         Interlocked.Increment(ref Stats._records);
+        _tickRecords++;
         _lastRecordAt = _now;
         int n = reader.AvailableBytes;
         Interlocked.Add(ref Stats._bytesIn, n);
@@ -660,6 +673,20 @@ public sealed class RoomService : IDisposable
     {
         if (s.Room == null) return;
         foreach (var p in s.Room.Players) if (p != s) SendRaw(p, _rw.Span, method);
+    }
+
+    /// <summary>
+    /// The remembered ticks (see <see cref="RoomServiceOptions.TickTraceLength"/>), oldest first; read it once the
+    /// service is quiet or stopped, as the service thread keeps writing.
+    /// </summary>
+    public TickSample[] TickTrace()
+    {
+        long n = Volatile.Read(ref _traced);
+        if (_trace.Length == 0) return [];
+        int count = (int)Math.Min(n, _trace.Length);
+        var copy = new TickSample[count];
+        for (int i = 0; i < count; i++) copy[i] = _trace[(n - count + i) % _trace.Length];
+        return copy;
     }
 
     /// <summary>Runs <paramref name="action"/> on the service thread (tests, cluster call-backs).</summary>

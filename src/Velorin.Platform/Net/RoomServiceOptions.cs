@@ -32,4 +32,6 @@ public sealed class RoomServiceOptions
     public int TickMicroseconds { get; init; } = 500;
     /// <summary>Datagrams read in one tick at most (a flood cannot starve the sends).</summary>
     public int MaxDatagramsPerTick { get; init; } = 8192;
+    /// <summary>Ticks remembered for diagnostics, the last ones first overwritten (0: none); see <see cref="RoomService.TickTrace"/>.</summary>
+    public int TickTraceLength { get; init; }
 }
