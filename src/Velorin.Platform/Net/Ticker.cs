@@ -44,6 +44,26 @@ internal sealed class Ticker : IDisposable
                 Runtime = 100_000, // ns: the shortest slice the kernel grants
             };
             long number = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 314 : 274; // sched_setattr
+            // The normal class wakes a sleeper up to 50 µs late by default, a tenth of a tick: 1 µs is asked for.
+            _ = PrCtl(29 /* PR_SET_TIMERSLACK */, 1000, 0, 0, 0);
+            return SysCall(number, 0, ref attr, 0) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    [DllImport("libc", EntryPoint = "prctl")] static extern int PrCtl(int option, ulong a2, ulong a3, ulong a4, ulong a5);
+
+    /// <summary>
+    /// Moves the calling thread into the round-robin real-time class at <paramref name="priority"/> (Linux; needs
+    /// CAP_SYS_NICE or a real-time limit); false where that is not allowed, and nothing changes.
+    /// </summary>
+    public static bool TryRealtime(int priority)
+    {
+        if (!OperatingSystem.IsLinux() || !(RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64)) return false;
+        try
+        {
+            var attr = new SchedAttr { Size = (uint)Marshal.SizeOf<SchedAttr>(), Policy = 2, Priority = (uint)priority };
+            long number = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 314 : 274; // sched_setattr
             return SysCall(number, 0, ref attr, 0) == 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
