@@ -421,6 +421,7 @@ public static class OnlineBench
             var created = new bool[ProbeRooms];
             var joined = new bool[ProbeRooms];
             var next = new double[ProbeRooms];
+            var jitter = new Random(ProbeRooms);
             long previous = clock.ElapsedTicks;
             while (!stop.IsCancellationRequested)
             {
@@ -437,8 +438,10 @@ public static class OnlineBench
                     if (a.InRoom && b.Welcomed && !joined[k]) { joined[k] = true; w.Reset(); w.Byte((byte)ClientOp.JoinRoom); w.Text(name); b.Send(w, DeliveryMethod.ReliableOrdered); }
                     if (a.InRoom && b.InRoom && now >= next[k])
                     {
-                        // Both records of a probe pair leave in the same instant, spread over the 50 ms between pairs.
-                        next[k] = (next[k] == 0 ? now + k * (1.0 / Hz / ProbeRooms) : next[k]) + 1.0 / Hz;
+                        // Both records of a probe pair leave in the same instant, spread over the 50 ms between pairs;
+                        // each send moves by up to ±0.5 ms, as a game's frames do, so the probes do not keep one fixed
+                        // phase against the service's tick.
+                        next[k] = (next[k] == 0 ? now + k * (1.0 / Hz / ProbeRooms) : next[k]) + 1.0 / Hz + (jitter.NextDouble() - 0.5) / 1000;
                         LoadClient.WriteState(w, a.Actor * NetProtocol.ViewIdRange + 1, clock);
                         a.Send(w, DeliveryMethod.Sequenced);
                         if (sources[k].Peer is { ConnectionState: ConnectionState.Connected } direct) direct.Send(w.Span, 0, DeliveryMethod.Sequenced);
