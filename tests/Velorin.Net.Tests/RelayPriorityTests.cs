@@ -26,14 +26,14 @@ public class RelayPriorityTests
         long clock = 0;
         var p = new RelayPriority(true, s.Raise, s.Lower, clock, Window);
         Assert.True(p.Realtime);
-        Run(p, ref clock, busy: 40);
-        Assert.True(p.Realtime); // under half: stays
-        Run(p, ref clock, busy: 60);
+        Run(p, ref clock, busy: 70);
+        Assert.True(p.Realtime); // a heavy but not flooded node stays
+        Run(p, ref clock, busy: 90);
         Assert.False(p.Realtime);
         Assert.Equal(1, s.Lowered);
-        Run(p, ref clock, busy: 40);
+        Run(p, ref clock, busy: 70);
         Assert.False(p.Realtime); // not yet light enough
-        Run(p, ref clock, busy: 10);
+        Run(p, ref clock, busy: 30);
         Assert.True(p.Realtime);
         Assert.Equal(2, s.Raised);
     }

@@ -6,16 +6,16 @@ namespace Velorin.Platform.Net;
 /// <summary>
 /// The service thread's place in the scheduler. Where the process may (Linux with CAP_SYS_NICE, as a dedicated
 /// server is usually given), the thread runs in the real-time class, so a busy machine cannot hold a relayed record
-/// back behind other work; elsewhere it asks for short time slices. A thread that stays busy for more than half of
-/// a second (a flood) goes back to the normal class, so it can never take a processor from the rest of the machine,
-/// and returns to the real-time class once its load is light again.
+/// back behind other work; elsewhere it asks for short time slices. A thread that stays busy for more than 80 % of
+/// a second (a flood, or far more rooms than a node is meant to hold) goes back to the normal class, so it can never
+/// take a processor from the rest of the machine, and returns to the real-time class once its load is light again.
 /// </summary>
 internal sealed class RelayPriority
 {
     /// <summary>Share of a window the thread may spend working in the real-time class.</summary>
-    public const double BusyLimit = 0.5;
+    public const double BusyLimit = 0.8;
     /// <summary>Share under which a demoted thread goes back to the real-time class.</summary>
-    public const double QuietLimit = 0.25;
+    public const double QuietLimit = 0.6;
 
     readonly Func<bool> _raise;
     readonly Action _lower;

@@ -44,9 +44,11 @@ internal sealed class Ticker : IDisposable
                 Runtime = 100_000, // ns: the shortest slice the kernel grants
             };
             long number = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 314 : 274; // sched_setattr
-            // The normal class wakes a sleeper up to 50 µs late by default, a tenth of a tick: 1 µs is asked for.
+            bool taken = SysCall(number, 0, ref attr, 0) == 0;
+            // The normal class wakes a sleeper up to 50 µs late by default, a tenth of a tick: 1 µs is asked for
+            // (after the class is set, which puts the default back).
             _ = PrCtl(29 /* PR_SET_TIMERSLACK */, 1000, 0, 0, 0);
-            return SysCall(number, 0, ref attr, 0) == 0;
+            return taken;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
