@@ -66,6 +66,7 @@ public sealed unsafe partial class RaylibRenderSystem
             if ((mask & (1 << (ps.SceneObject.Layer & 31))) == 0) continue;
             if (Vector3.DistanceSquared(ps.Transform.Position, camPos) > ps.CullDistance * ps.CullDistance) continue;
             RL.BeginBlendMode(ps.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            NoteDrawState(1 << 20 | (ps.Streaks ? 2 : 0) | (ps.Additive ? 1 : 0));
             var c0 = ps.StartColor; var c1 = ps.EndColor;
             float s0 = ps.StartSize, s1 = ps.EndSize;
             if (ps.Streaks)
