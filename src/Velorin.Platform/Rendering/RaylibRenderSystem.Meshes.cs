@@ -123,6 +123,24 @@ public sealed unsafe partial class RaylibRenderSystem
         _freeSlots.Push(slot);
     }
 
+    /// <summary>Vertices uploaded ahead of their first draw per frame: a pooled car, an effect or a road piece made
+    /// now is on the GPU before it comes into view, a few at a time, so its first sight costs nothing.</summary>
+    public const int UploadAheadVertices = 24_000;
+
+    void UploadAhead()
+    {
+        var list = World.PendingUploads;
+        if (list.Count == 0) return;
+        int budget = UploadAheadVertices, done = 0;
+        while (done < list.Count && budget > 0)
+        {
+            var m = list[done++];
+            if (m.RendererCount <= 0 || m.Indices.Length == 0 || m.GpuSlot >= 0 && m.GpuVersion == m.Version) continue;
+            if (EnsureUploaded(m) != null) budget -= m.VertexCount;
+        }
+        list.RemoveRange(0, done);
+    }
+
     void FreeReleased()
     {
         var list = World.ReleasedMeshes;

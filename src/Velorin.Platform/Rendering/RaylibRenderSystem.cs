@@ -127,6 +127,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         // raylib feeds the per-instance matrices to the attribute at the model-matrix slot.
         _instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         _whiteTexture = Rlgl.GetTextureIdDefault();
+        World.UploadsAhead = true;
         _radial = UploadTexture(_radialData);
         LoadPostPasses();
         if (Options.Fullscreen) { base.SetWindowMode(WindowMode.Windowed); SetWindowMode(WindowMode.Fullscreen); }
@@ -174,6 +175,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         UpdateScreenSize();
         FreeReleased();
         Stats.Reset();
+        UploadAhead();
         long mark = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         var s = World.Settings;
@@ -184,6 +186,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         BindShadowMap(_instanced);
         Stats.ShadowMs = Lap(ref mark);
         bool offscreen = BeginScene(s, ww, wh);
+        WarmEffectStates();
         RL.ClearBackground(ToRl(s.SkyColorBottom));
         int camCount = SortCameras();
         if (camCount == 0) DrawSky(0, 0, _drawW, _drawH, s);
@@ -514,6 +517,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         if (_closed) return;
         FreeReleased();
         FreeTextures();
+        _warmStates = true;
     }
 
     public override void Shutdown()
@@ -525,6 +529,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             if (g?.Owner != null) FreeMesh(g.Owner);
         }
         World.ReleasedMeshes.Clear();
+        World.PendingUploads.Clear();
+        World.UploadsAhead = false;
         FreeTextures();
         if (_radial.Id != 0) Rlgl.UnloadTexture(_radial.Id);
         _radialData.GpuId = 0;
