@@ -78,6 +78,19 @@ public class WindowRenderTests(ITestOutputHelper output)
         Assert.True(redX / red > shot.Width / 2);
         Assert.True(perFrame < 256, $"drawing allocated {perFrame} bytes per frame");
 
+        // A mesh is on the GPU as soon as it has a renderer, before it is first drawn (a pooled car, an effect).
+        int uploads = rs.Stats.MeshUploads;
+        var hidden = new SceneObject("Hidden").AddComponent<MeshRenderer>();
+        hidden.Mesh = new MeshBuilder().AddBox(new Vector3(0, 0.5f, 3), Vector3.One).Build("hidden box");
+        hidden.Material = new Material(Color.Green);
+        hidden.Visible = false;
+        engine.Step();
+        Assert.Equal(uploads + 1, rs.Stats.MeshUploads);
+        hidden.Visible = true;
+        engine.RunFrames(2);
+        Assert.Equal(uploads + 1, rs.Stats.MeshUploads);
+        SceneObject.Destroy(hidden.SceneObject);
+
         // Full screen covers the whole monitor at its resolution, drawn edge to edge; the window comes back as it was.
         // (Shares this test's window: a third window in one test process can crash natively.)
         var (mw, mh) = rs.MonitorSize;
@@ -90,6 +103,11 @@ public class WindowRenderTests(ITestOutputHelper output)
         foreach (var x in new[] { 2, full.Width - 3 })
             Assert.True(IsGround(full[x, full.Height - 3]), $"the bottom corner at x {x} is {full[x, full.Height - 3]}, not ground");
         Assert.True(RedCentreX(full) > full.Width / 2);
+
+        // Borderless covers the monitor too, straight from full screen.
+        rs.SetWindowMode(WindowMode.Borderless);
+        Assert.True(StepUntil(engine, () => rs.WindowMode == WindowMode.Borderless && rs.WindowWidth == mw && rs.WindowHeight == mh),
+            $"borderless is {rs.WindowWidth} x {rs.WindowHeight} in {rs.WindowMode}");
 
         rs.SetWindowMode(WindowMode.Windowed);
         Assert.True(StepUntil(engine, () => rs.WindowWidth == 640 && rs.WindowHeight == 360), $"the window came back {rs.WindowWidth} x {rs.WindowHeight}");
