@@ -160,7 +160,7 @@ public static class DrawBench
     }
 
     /// <summary>
-    /// dotnet run -c Release -- hitch [scene] [--runs N] [--worst K] [--stage nearmiss|crash]: windowed runs from the start to game over at a fixed
+    /// dotnet run -c Release -- hitch [scene] [--runs N] [--worst K] [--stage nearmiss|crash] [--finish]: windowed runs from the start to game over at a fixed
     /// step; once the car moves (after the 4 s start wait): median, p99 and worst frame, the frames over 20 ms, and the
     /// worst frames with where their time went (engine phases) and what happened in them (collections, methods
     /// compiled, atlas builds, meshes uploaded, near misses, the crash). bench/hitch.sh runs it compiled ahead of time.
@@ -186,8 +186,13 @@ public static class DrawBench
         }
         Console.WriteLine($"hitch bench: scene {scene}, {runs} run(s); game code {(IsReadyToRun(typeof(VL_PlayerHandler).Assembly) ? "compiled ahead of time (ReadyToRun)" : "JIT-compiled")}; " +
                           $"load average {LoadAverage()} on {Environment.ProcessorCount} cores");
-        for (int run = 0; run < runs; run++) HitchRun(scene, run, worstShown, stage, finish);
-        Console.WriteLine($"load average at the end {LoadAverage()}");
+        double worst = 0; int over = 0, moving = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            var (w, o, m) = HitchRun(scene, run, worstShown, stage, finish);
+            worst = Math.Max(worst, w); over += o; moving += m;
+        }
+        Console.WriteLine($"all runs: worst moving frame {worst:0.00} ms; frames over 20 ms: {over} of {moving}; load average at the end {LoadAverage()}");
         return 0;
     }
 
@@ -195,7 +200,7 @@ public static class DrawBench
         double Shadow, double Scene, double Post, double Ui, double Swap, double Wait,
         int Gc0, int Gc1, int Gc2, long Jitted, int AtlasBuilds, int Meshes, int Textures, int States, int NearMisses, bool Over);
 
-    static void HitchRun(int scene, int run, int worstShown, string? stage, bool finish)
+    static (double Worst, int Over20, int Moving) HitchRun(int scene, int run, int worstShown, string? stage, bool finish)
     {
         string dir = Path.Combine(Path.GetTempPath(), "velorin-hitchbench-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--profile", dir, "--host", "none", "--autopilot", "--scene", scene.ToString(), "--mode", "0", "--seed", (run + 1).ToString() };
@@ -283,6 +288,7 @@ public static class DrawBench
             int worstAfter = Enumerable.Range(at + 1, Math.Min(10, frames.Count - at - 1)).DefaultIfEmpty(at).MaxBy(i => frames[i].Ms);
             if (worstAfter != at) Row(frames[worstAfter], worstAfter);
         }
+        return (moving[^1], moving.Count(t => t > 20), moving.Length);
 
         static void Row(FrameRecord f, int i) =>
             Console.WriteLine($"| {i} | {f.Ms:0.0} | {f.Begin:0.0} | {f.Physics:0.0} | {f.Updates:0.0} | {f.Late:0.0} | {f.Shadow:0.0} | {f.Scene:0.0} | {f.Post:0.0} | {f.Ui:0.0} | {f.Swap:0.0} | {f.Wait:0.0} | {f.End:0.0} | " +

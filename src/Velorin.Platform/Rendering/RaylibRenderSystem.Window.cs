@@ -51,6 +51,7 @@ public sealed unsafe partial class RaylibRenderSystem
             }
         }
         catch (Exception e) { Log.Error("Changing the window mode failed: " + e.Message); }
+        _refreshRate = -1;
         UpdateScreenSize();
     }
 
@@ -81,12 +82,25 @@ public sealed unsafe partial class RaylibRenderSystem
         base.SetVSync(on);
         if (_closed) return;
         if (on) RL.SetWindowState(Flags.VSyncHint); else RL.ClearWindowState(Flags.VSyncHint);
+        _refreshRate = -1;
+        _pacer.Reset();
     }
 
     public override void SetTargetFps(int fps)
     {
         base.SetTargetFps(fps);
         _pacer.Reset();
+    }
+
+    int _refreshRate = -1;
+
+    /// <summary>The cap the pacer keeps: none when vertical sync already holds frames to the screen's refresh (two waits would miss refreshes).</summary>
+    int PacedFps()
+    {
+        int cap = TargetFps;
+        if (cap <= 0 || !VSync) return cap;
+        if (_refreshRate < 0) _refreshRate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        return _refreshRate > 0 && cap >= _refreshRate - 1 ? 0 : cap;
     }
 
     public override (int Width, int Height) MonitorSize

@@ -213,7 +213,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         RL.EndDrawing();
         Stats.SwapMs = Lap(ref mark);
         Stats.GpuMeshes = _gpuMeshes.Count - _freeSlots.Count;
-        Stats.WaitMs = _pacer.Wait(TargetFps);
+        Stats.WaitMs = _pacer.Wait(PacedFps());
     }
 
     /// <summary>Milliseconds since <paramref name="mark"/>, which moves to now; with <see cref="RenderStats.FinishEachPhase"/> the GPU's work is waited for first.</summary>
