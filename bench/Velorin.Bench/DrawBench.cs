@@ -160,11 +160,14 @@ public static class DrawBench
     }
 
     /// <summary>
-    /// dotnet run -c Release -- hitch [scene] [--runs N] [--worst K] [--stage nearmiss|crash] [--finish]: windowed runs from the start to game over at a fixed
+    /// dotnet run -c Release -- hitch [scene] [--runs N] [--worst K] [--stage nearmiss|crash] [--finish] [--no-ahead]: windowed runs from the start to game over at a fixed
     /// step; once the car moves (after the 4 s start wait): median, p99 and worst frame, the frames over 20 ms, and the
     /// worst frames with where their time went (engine phases) and what happened in them (collections, methods
     /// compiled, atlas builds, meshes uploaded, near misses, the crash). bench/hitch.sh runs it compiled ahead of time.
+    /// --no-ahead turns off uploading meshes and warming draw states ahead, to see what they save.
     /// </summary>
+    static bool s_noAhead;
+
     public static int Hitch(string[] args)
     {
         int scene = 1, runs = 1, worstShown = 8;
@@ -179,6 +182,7 @@ public static class DrawBench
                 case "--worst": worstShown = int.Parse(Next()); break;
                 case "--stage": stage = Next(); break;
                 case "--finish": finish = true; break;
+                case "--no-ahead": s_noAhead = true; break;
                 default:
                     if (!int.TryParse(args[i], out scene)) { Console.Error.WriteLine("hitch: unknown option " + args[i]); return 2; }
                     break;
@@ -220,6 +224,7 @@ public static class DrawBench
         int overAt = -1;
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long jit = System.Runtime.JitInfo.GetCompiledMethodCount();
+        render.PrepareAhead = !s_noAhead;
         var st = render.Stats;
         st.FinishEachPhase = finish;
         st.Firsts = new List<string>();
@@ -267,6 +272,14 @@ public static class DrawBench
         Console.WriteLine(Header);
         foreach (var (f, i) in indexed.OrderByDescending(x => x.f.Ms - x.f.Render).Take(worstShown)) Row(f, i);
 
+        // A hitch stands out from the frames around it; a loaded machine slows them all.
+        Console.WriteLine("moving frames most above the median of the 10 around them (a hitch, not the machine's load):");
+        Console.WriteLine("| excess ms " + Header[1..].Replace("\n|", "\n|---|"));
+        foreach (var (f, i, excess) in indexed.Select(x => (x.f, x.i, Excess: x.f.Ms - LocalMedian(frames, x.i))).OrderByDescending(x => x.Excess).Take(worstShown))
+        {
+            Console.Write($"| {excess:0.0} ");
+            Row(f, i);
+        }
         var firsts = indexed.Where(x => x.f.Meshes + x.f.Textures + x.f.States > 0).OrderByDescending(x => x.f.Ms).Take(worstShown).ToArray();
         if (firsts.Length > 0)
         {
@@ -293,6 +306,13 @@ public static class DrawBench
         static void Row(FrameRecord f, int i) =>
             Console.WriteLine($"| {i} | {f.Ms:0.0} | {f.Begin:0.0} | {f.Physics:0.0} | {f.Updates:0.0} | {f.Late:0.0} | {f.Shadow:0.0} | {f.Scene:0.0} | {f.Post:0.0} | {f.Ui:0.0} | {f.Swap:0.0} | {f.Wait:0.0} | {f.End:0.0} | " +
                               $"{f.Gc0}/{f.Gc1}/{f.Gc2} | {f.Jitted} | {f.AtlasBuilds} | {f.Meshes} | {f.Textures} | {f.States} | {(f.NearMisses > 0 ? "yes" : "")} | {(f.Over ? "yes" : "")} |");
+        static double LocalMedian(List<FrameRecord> all, int at)
+        {
+            var near = new List<double>(10);
+            for (int k = Math.Max(0, at - 5); k <= Math.Min(all.Count - 1, at + 5); k++) if (k != at) near.Add(all[k].Ms);
+            near.Sort();
+            return near[near.Count / 2];
+        }
         static string Median(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a.Length == 0 ? "-" : $"{a[a.Length / 2]:0.00} ms"; }
     }
 

@@ -25,6 +25,7 @@ public sealed unsafe partial class RaylibRenderSystem
     {
         if (!_warmStates) return;
         _warmStates = false;
+        if (!PrepareAhead) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();

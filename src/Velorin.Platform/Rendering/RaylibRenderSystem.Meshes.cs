@@ -131,6 +131,7 @@ public sealed unsafe partial class RaylibRenderSystem
     {
         var list = World.PendingUploads;
         if (list.Count == 0) return;
+        if (!PrepareAhead) { list.Clear(); return; }
         int budget = UploadAheadVertices, done = 0;
         while (done < list.Count && budget > 0)
         {
