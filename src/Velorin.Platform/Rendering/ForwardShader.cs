@@ -107,6 +107,8 @@ internal static class ForwardShader
         {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
             vec3 col;
+            // See-through glass turns to a mirror at grazing angles and under highlights.
+            float cover = 0.0;
             if (matParams.x > 0.5) {
                 col = base.rgb;
             } else {
@@ -164,6 +166,7 @@ internal static class ForwardShader
                     if (r.y < 0.0) sky = skyBottom * 0.35;
                     float fres = refl * (0.25 + 0.75 * pow(1.0 - nv, 4.0));
                     col = col * (1.0 - 0.3 * fres) + sky * mix(vec3(1.0), base.rgb, metal * 0.5) * fres;
+                    cover = clamp(max(fres, dot(spec, vec3(0.33)) * gloss), 0.0, 1.0);
                 }
                 // Rim: a thin edge of light that keeps shapes readable in the dark.
                 col += rimColor * envParams.z * pow(1.0 - nv, 3.0) * (1.0 - smoothstep(0.5, 0.85, n.y));
@@ -176,7 +179,7 @@ internal static class ForwardShader
                     : clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-3), 0.0, 1.0);
                 col = mix(fogColor.rgb, col, f);
             }
-            finalColor = vec4(col, base.a);
+            finalColor = vec4(col, base.a < 0.999 ? base.a + (1.0 - base.a) * cover : base.a);
         }
         """;
 }

@@ -312,12 +312,15 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             if (drawn == null || drawn.Indices.Length == 0) { Stats.CulledRenderers++; continue; }
             Stats.VisibleRenderers++;
             var first = r.MaterialFor(0) ?? _fallbackMaterial;
-            if (first.Transparent)
+            var blend = BlendOf(r, drawn, first);
+            if (blend != Ranges.Opaque)
             {
                 if (nTransparent == _transparent.Length) { Array.Resize(ref _transparent, nTransparent * 2); Array.Resize(ref _transparentKeys, nTransparent * 2); }
                 _transparent[nTransparent] = r;
                 _transparentKeys[nTransparent] = -d2; // far first
                 nTransparent++;
+                // A car's trim: rubber, chrome and lamps now, its glass with the blended pass.
+                if (blend == Ranges.Mixed) DrawRenderer(r, drawn, Ranges.Opaque);
             }
             else
             {
@@ -355,7 +358,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             {
                 var t = _transparent[i];
                 var tm = t.MeshAt(-_transparentKeys[i]);
-                if (tm != null) DrawRenderer(t, tm);
+                if (tm != null) DrawRenderer(t, tm, Ranges.Transparent);
                 _transparent[i] = null!;
             }
             Rlgl.DisableBackfaceCulling();
@@ -375,7 +378,23 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         if (!full) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
     }
 
-    void DrawRenderer(MeshRenderer r, Mesh mesh)
+    /// <summary>Which material ranges a draw covers: the opaque pass draws the opaque ones, the blended pass the rest.</summary>
+    enum Ranges { All, Opaque, Transparent, Mixed }
+
+    /// <summary>Whether a renderer's ranges are all opaque, all blended, or some of each (glass in a car's trim).</summary>
+    static Ranges BlendOf(MeshRenderer r, Mesh mesh, Material first)
+    {
+        var ms = r.Materials;
+        if (ms == null) return first.Transparent ? Ranges.Transparent : Ranges.Opaque;
+        bool opaque = false, blended = false;
+        for (int i = 0; i < mesh.SubMeshCount; i++)
+        {
+            if ((r.MaterialFor(i)?.Transparent ?? false)) blended = true; else opaque = true;
+        }
+        return blended ? (opaque ? Ranges.Mixed : Ranges.Transparent) : Ranges.Opaque;
+    }
+
+    void DrawRenderer(MeshRenderer r, Mesh mesh, Ranges ranges = Ranges.All)
     {
         var gpu = EnsureUploaded(mesh);
         if (gpu == null) return;
@@ -385,6 +404,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         for (int c = 0; c < chunks.Length; c++)
         {
             var mat = r.MaterialFor(gpu.ChunkSubMesh[c]) ?? _fallbackMaterial;
+            if (ranges == Ranges.Opaque && mat.Transparent || ranges == Ranges.Transparent && !mat.Transparent) continue;
             ApplyMaterial(_forward, mat);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             RL.DrawMesh(chunks[c], _forward.Material, model);
