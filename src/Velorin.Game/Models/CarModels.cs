@@ -457,7 +457,8 @@ public static class CarModels
     {
         new Material(Color.White) { Name = "Rubber", Glossiness = 0.25f },
         // See-through and tinted; the shader mirrors the sky in it, more so at grazing angles.
-        new Material(Glass) { Name = "Glass", Glossiness = 0.95f, Reflectivity = 0.7f, Transparent = true },
+        // Both sides drawn: the far pane tints what is seen through the car.
+        new Material(Glass) { Name = "Glass", Glossiness = 0.95f, Reflectivity = 0.7f, Transparent = true, DoubleSided = true },
         new Material(Chrome) { Name = "Chrome", Glossiness = 0.95f, Metallic = 1f, Reflectivity = 0.8f },
         new Material(HeadGlass) { Name = "HeadLampGlass", Glossiness = 0.9f, Reflectivity = 0.3f, Emission = new Color(0.55f, 0.53f, 0.46f) },
         new Material(TailGlass) { Name = "TailLampGlass", Glossiness = 0.9f, Reflectivity = 0.3f, Emission = new Color(0.6f, 0.03f, 0.02f) },

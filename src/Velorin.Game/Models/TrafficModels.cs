@@ -46,7 +46,7 @@ public static class TrafficModels
     // Glass and chrome share one glossy material (one draw); the colours are in the vertices.
     static readonly Material GlassMaterial = new(Color.White) { Name = "TrafficGlass", Glossiness = 0.92f, Metallic = 0.5f, Reflectivity = 0.65f };
     // The vertices hold the tint; the material's alpha lets the cabin show through.
-    static readonly Material WindowMaterial = new(new Color(1f, 1f, 1f, 0.45f)) { Name = "TrafficWindows", Glossiness = 0.95f, Reflectivity = 0.7f, Transparent = true };
+    static readonly Material WindowMaterial = new(new Color(1f, 1f, 1f, 0.45f)) { Name = "TrafficWindows", Glossiness = 0.95f, Reflectivity = 0.7f, Transparent = true, DoubleSided = true };
     static readonly Material HeadMaterial = new(HeadGlass) { Name = "TrafficHeadLamp", Glossiness = 0.9f, Emission = new Color(0.5f, 0.48f, 0.42f) };
 
     /// <summary>Beyond this distance traffic draws its cheap trim (plain tyres) and coarse body, and drops its chrome and head-lamp glass.</summary>

@@ -423,7 +423,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         SetVec4(sp.Emission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
         SetVec4(sp.Params, new Vector4(m.Unlit ? 1f : 0f, Mathf.Clamp01(m.Glossiness), Mathf.Clamp01(m.Metallic), m.IgnoreFog ? 1f : 0f));
         SetVec2(sp.UvScale, m.TextureScale);
-        SetVec4(sp.Extra, new Vector4(MathF.Max(m.Reflectivity, m.Metallic * 0.4f), m.Water ? 1f : 0f, 0f, 0f));
+        SetVec4(sp.Extra, new Vector4(MathF.Max(m.Reflectivity, m.Metallic * 0.4f), m.Water ? 1f : 0f, m.DoubleSided ? 1f : 0f, 0f));
     }
 
     /// <summary>Draws the collected single-range opaque renderers grouped by mesh and material; big groups as one instanced draw.</summary>
