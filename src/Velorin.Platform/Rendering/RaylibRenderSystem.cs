@@ -389,7 +389,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         bool opaque = false, blended = false;
         for (int i = 0; i < mesh.SubMeshCount; i++)
         {
-            if ((r.MaterialFor(i)?.Transparent ?? false)) blended = true; else opaque = true;
+            if (r.MaterialFor(i)?.Transparent == true) blended = true; else opaque = true;
         }
         return blended ? (opaque ? Ranges.Mixed : Ranges.Transparent) : Ranges.Opaque;
     }
