@@ -337,12 +337,15 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             if (drawn == null || drawn.Indices.Length == 0) { Stats.CulledRenderers++; continue; }
             Stats.VisibleRenderers++;
             var first = r.MaterialFor(0) ?? _fallbackMaterial;
-            if (first.Transparent)
+            var blend = BlendOf(r, drawn, first);
+            if (blend != Ranges.Opaque)
             {
                 if (nTransparent == _transparent.Length) { Array.Resize(ref _transparent, nTransparent * 2); Array.Resize(ref _transparentKeys, nTransparent * 2); }
                 _transparent[nTransparent] = r;
                 _transparentKeys[nTransparent] = -d2; // far first
                 nTransparent++;
+                // A car's trim: rubber, chrome and lamps now, its glass with the blended pass.
+                if (blend == Ranges.Mixed) DrawRenderer(r, drawn, Ranges.Opaque);
             }
             else
             {
@@ -381,7 +384,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             {
                 var t = _transparent[i];
                 var tm = t.MeshAt(-_transparentKeys[i]);
-                if (tm != null) DrawRenderer(t, tm);
+                if (tm != null) DrawRenderer(t, tm, Ranges.Transparent);
                 _transparent[i] = null!;
             }
             Rlgl.DisableBackfaceCulling();
@@ -402,7 +405,23 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         if (!full) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
     }
 
-    void DrawRenderer(MeshRenderer r, Mesh mesh)
+    /// <summary>Which material ranges a draw covers: the opaque pass draws the opaque ones, the blended pass the rest.</summary>
+    enum Ranges { All, Opaque, Transparent, Mixed }
+
+    /// <summary>Whether a renderer's ranges are all opaque, all blended, or some of each (glass in a car's trim).</summary>
+    static Ranges BlendOf(MeshRenderer r, Mesh mesh, Material first)
+    {
+        var ms = r.Materials;
+        if (ms == null) return first.Transparent ? Ranges.Transparent : Ranges.Opaque;
+        bool opaque = false, blended = false;
+        for (int i = 0; i < mesh.SubMeshCount; i++)
+        {
+            if (r.MaterialFor(i)?.Transparent == true) blended = true; else opaque = true;
+        }
+        return blended ? (opaque ? Ranges.Mixed : Ranges.Transparent) : Ranges.Opaque;
+    }
+
+    void DrawRenderer(MeshRenderer r, Mesh mesh, Ranges ranges = Ranges.All)
     {
         var gpu = EnsureUploaded(mesh);
         if (gpu == null) return;
@@ -412,6 +431,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         for (int c = 0; c < chunks.Length; c++)
         {
             var mat = r.MaterialFor(gpu.ChunkSubMesh[c]) ?? _fallbackMaterial;
+            if (ranges == Ranges.Opaque && mat.Transparent || ranges == Ranges.Transparent && !mat.Transparent) continue;
             ApplyMaterial(_forward, mat);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             RL.DrawMesh(chunks[c], _forward.Material, model);
@@ -432,7 +452,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         SetVec4(sp.Emission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
         SetVec4(sp.Params, new Vector4(m.Unlit ? 1f : 0f, Mathf.Clamp01(m.Glossiness), Mathf.Clamp01(m.Metallic), m.IgnoreFog ? 1f : 0f));
         SetVec2(sp.UvScale, m.TextureScale);
-        SetVec4(sp.Extra, new Vector4(MathF.Max(m.Reflectivity, m.Metallic * 0.4f), m.Water ? 1f : 0f, 0f, 0f));
+        SetVec4(sp.Extra, new Vector4(MathF.Max(m.Reflectivity, m.Metallic * 0.4f), m.Water ? 1f : 0f, m.DoubleSided ? 1f : 0f, 0f));
     }
 
     /// <summary>Draws the collected single-range opaque renderers grouped by mesh and material; big groups as one instanced draw.</summary>

@@ -5,7 +5,8 @@ namespace Velorin.Platform.Rendering;
 /// <summary>The live cameras, renderers, lights and particle systems of one engine, with its render settings.</summary>
 internal sealed class RenderWorld
 {
-    public readonly SlotList<MeshRenderer> Renderers = SlotList.Of<MeshRenderer>();
+    // Room for a full driving scene (road pool, scenery, some 45 cars of six to eight parts), so the list never grows mid-run.
+    public readonly SlotList<MeshRenderer> Renderers = SlotList.Of<MeshRenderer>(1024);
     public readonly SlotList<Camera> Cameras = SlotList.Of<Camera>();
     public readonly SlotList<Light> Lights = SlotList.Of<Light>();
     public readonly SlotList<ParticleSystem> Particles = SlotList.Of<ParticleSystem>();
