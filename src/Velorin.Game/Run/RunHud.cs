@@ -476,7 +476,9 @@ public static class RunHud
 internal static class HudText
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    static readonly Cache WholeCache = new(20000, n => n.ToString(Inv));
+    // Whole figures reach six digits in a good run's score: made ahead up to there (about 4 MB, once per process).
+    static readonly Cache WholeCache = new(WholeFigures, n => n.ToString(Inv));
+    const int WholeFigures = 100000;
     static readonly Cache TenthsCache = new(10000, n => (n / 10).ToString(Inv) + "." + (n % 10).ToString(Inv));
     static readonly Cache KmCache = new(100000, n => (n / 100).ToString(Inv) + "." + (n % 100).ToString("00", Inv) + " km");
     static readonly Cache TwoDigitCache = new(10000, n => n.ToString("00", Inv));
@@ -524,7 +526,7 @@ internal static class HudText
     {
         if (s_warm) return;
         s_warm = true;
-        WholeCache.Fill(20000);
+        WholeCache.Fill(WholeFigures);
         TenthsCache.Fill(3600);
         KmCache.Fill(3000);
         TwoDigitCache.Fill(1000);
