@@ -172,6 +172,24 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void A_score_mission_shows_its_combo_against_the_target_under_the_clock()
+    {
+        RunRandom.Seed(3);
+        RunSetup.ForScoreRace(3, 90f, 800, oneWay: true).Store();
+        _game.Store.SetInt(ProfileKeys.SelectedModeIndex, 2); // as the mission button's mode choice does
+        _game.Engine.Scenes.LoadSceneNow(1);
+        _game.Engine.RunFrames(3);
+        var hud = SceneObject.FindAnyOfType<ModeHud>()!;
+        var run = VL_GamePlayHandler.Instance!;
+        Assert.True(hud.distanceLeft!.SceneObject.ActiveInHierarchy,
+            $"mode {run.mode}, combo limit {run.Setup?.ComboLimit}, label active {hud.distanceLeft.SceneObject.ActiveSelf}, parent {hud.distanceLeft.Transform.Parent?.SceneObject.ActiveInHierarchy}");
+        Assert.Equal("连击 0 / 3", hud.distanceLeft.Content);
+        VL_GamePlayHandler.Instance!.PlayerRun!.combo = 2;
+        _game.Engine.RunFrames(1);
+        Assert.Equal("连击 2 / 3", hud.distanceLeft.Content);
+    }
+
+    [Fact]
     public void The_finish_line_lies_the_stated_distance_from_where_the_car_starts()
     {
         RunRandom.Seed(3);
