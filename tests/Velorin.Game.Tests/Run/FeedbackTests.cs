@@ -126,6 +126,20 @@ public sealed class FeedbackTests : IDisposable
         Assert.False(log.ContainsText("No template named"));
     }
 
+    [Fact]
+    public void An_escape_run_shows_the_metres_to_its_line_once_the_bomb_is_armed()
+    {
+        Start(mode: 3); // an escape of 5000 m
+        var hud = SceneObject.FindAnyOfType<ModeHud>()!;
+        Assert.False(hud.distanceLeft!.SceneObject.ActiveInHierarchy);
+        _car.Body!.Velocity = new Vector3(0f, 0f, 140f / 3.6f);
+        Assert.True(_game.Engine.RunUntil(() => _run.bombTriggered, 60));
+        _game.Engine.RunFrames(2);
+        Assert.True(hud.distanceLeft.SceneObject.ActiveInHierarchy);
+        int told = int.Parse(hud.distanceLeft.Content.Replace("剩余 ", "").Replace(" m", ""));
+        Assert.InRange(told, 4980, 5000);
+    }
+
     [Theory]
     [InlineData(200f, 120f, 1f)]
     [InlineData(160f, 120f, 1f)]
