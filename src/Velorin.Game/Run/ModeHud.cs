@@ -33,6 +33,9 @@ public sealed class ModeHud : Behaviour
         var mode = VL_GamePlayHandler.Instance?.mode;
         bomb?.SetActive(mode == Mode.Bomb);
         distanceLeft?.SceneObject.SetActive(false);
+        // No clock in a bomb run: the metres sit right under the score.
+        if (mode == Mode.Bomb && distanceLeft != null)
+            distanceLeft.RectTransform.AnchoredPosition = new Vector2(distanceLeft.RectTransform.AnchoredPosition.X, -178f);
         if (mode == Mode.Bomb && limitText != null)
             limitText.Content = Lang.F(RunTexts.BombLimitFormat, GameSettings.FormatSpeed(ProfileStore.GetFloat(ProfileKeys.EscapeSpeedLimit, 0f)));
     }
