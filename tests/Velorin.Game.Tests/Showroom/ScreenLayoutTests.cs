@@ -37,6 +37,30 @@ public class ScreenLayoutTests
         }
     }
 
+    [Fact]
+    public void In_English_the_mission_names_and_the_details_label_fit_their_boxes()
+    {
+        using var game = new GameScope();
+        try
+        {
+            Velorin.Game.Shell.Lang.Set(false);
+            game.Engine.GetSystem<UiSystem>()!.ScreenSize = new Vector2(1024, 768);
+            ProfileStore.SetInt(ProfileKeys.IlkAcilis, 1);
+            game.Engine.Scenes.LoadSceneNow(0);
+            game.Engine.RunFrames(3);
+            var h = VL_MainMenuHandler.Instance!;
+            h.EnableMenu(h.carrierMenu);
+            game.Engine.RunFrames(3);
+            var texts = h.carrierMenu!.GetComponentsInChildren<Text>()
+                .Where(t => t.Name == "Name" || t.Name == "MissionLabel").ToList();
+            Assert.Equal(26, texts.Count);
+            Assert.Contains(texts, t => t.Content == "High-Speed Chase");
+            foreach (var t in texts)
+                Assert.True(t.PreferredWidth <= t.RectTransform.Size.X + 0.5f, $"'{t.Content}' is {t.PreferredWidth} wide in a {t.RectTransform.Size.X} box");
+        }
+        finally { Velorin.Game.Shell.Lang.Set(true); }
+    }
+
     [Theory]
     [InlineData(1024, 768)]
     [InlineData(1280, 800)]
