@@ -68,6 +68,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     // What driving by the centre line of a two-way road is worth in lane choice, m/s: each oncoming car is a near miss.
     const float InnermostBonus = 3f;
     const float AheadSpeedTrust = 0.8f;
+    // How far over the speed it wants (m/s) the car only lifts off the throttle.
+    const float LiftBand = 1f;
 
     [NonCloned] float _cooldown;
     [NonCloned] VL_RoadPooling? _road;
@@ -251,7 +253,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         if (yieldSpeed < desired && yieldSpeed > desired * 0.6f && (yieldSpeed > floorMs || speed < floorMs)) desired = yieldSpeed;
         float err = desired - speed;
         Throttle = Math.Clamp(err / 3f, 0f, 1f);
-        Brake = pathGap < followGap * 0.35f && speed > pathSpeed ? 1f : Math.Clamp(-err / 2.5f, 0f, 1f);
+        // A little too fast: lift off and let the car slow by itself; brake only beyond that.
+        Brake = pathGap < followGap * 0.35f && speed > pathSpeed ? 1f : Math.Clamp((-err - LiftBand) / 2.5f, 0f, 1f);
         if (Brake > 0.05f) Throttle = 0f;
 
         // Steering: a lateral speed towards the target x, then the heading that gives it.
