@@ -60,8 +60,10 @@ public sealed class LuckyWheelAnimator : Behaviour
         if (!_playing) return;
         _time += Time.DeltaTime;
         float u = NormalizedTime;
-        // Quick start, long slow-down (ease-out quartic).
-        float e = 1f - MathF.Pow(1f - u, 4f);
+        // Quick start, long slow-down (ease-out cubic): still creeping past the last sectors until the prize shows,
+        // rather than standing still for the spin's last seconds.
+        float r = 1f - u;
+        float e = 1f - r * r * r;
         float before = _shown;
         Apply(_from + (_to - _from) * e);
         if (tick != null && MathF.Floor(before / MZ_LuckyWheel.SectorDegrees) != MathF.Floor(_shown / MZ_LuckyWheel.SectorDegrees))

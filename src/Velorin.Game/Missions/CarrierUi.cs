@@ -60,8 +60,10 @@ public static class CarrierUi
 
         // Details of the selected mission.
         var details = Panel(root.Transform, "Details", TopRight, new Vector2(-110 - 410, -250 - gridSize / 2f), new Vector2(820, gridSize + 48), Backing, 28f);
-        Label(details.Transform, "MissionLabel", "任务", 40f, TopLeft, new Vector2(90, -70), new Vector2(120, 60), Muted, TextAnchor.MiddleLeft);
-        var noText = Label(details.Transform, "MissionNo", "1", 84f, TopLeft, new Vector2(210, -70), new Vector2(180, 100), CurrentFill, TextAnchor.MiddleLeft);
+        // Room for the English "Missions" before the number, and for two digits before the name.
+        Label(details.Transform, "MissionLabel", "任务", 32f, TopLeft, new Vector2(90, -70), new Vector2(120, 60), Muted, TextAnchor.MiddleLeft)
+            .ShrinkToFit = true;
+        var noText = Label(details.Transform, "MissionNo", "1", 84f, TopLeft, new Vector2(245, -70), new Vector2(180, 100), CurrentFill, TextAnchor.MiddleLeft);
         var badge = Panel(details.Transform, "KindBadge", TopRight, new Vector2(-150, -70), new Vector2(200, 70), KindColor(CarrierMissions.TimeRace), 35f);
         var titleText = Label(badge.Transform, "Kind", CarrierMissions.TimeRace, 36f, Centre, Vector2.Zero, new Vector2(200, 70), Color.White);
         screen.kindBadge = badge;
@@ -135,7 +137,8 @@ public static class CarrierUi
         // 3: number, name and kind strip (never touched by the states).
         var info = UiFactory.CreateRect(so.Transform, "Label", Centre, Vector2.Zero, Vector2.Zero).Stretch();
         Label(info.Transform, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 52f, Centre, new Vector2(0, 14), new Vector2(Cell, 64), Color.White);
-        Label(info.Transform, "Name", m.name, 22f, Centre, new Vector2(0, -34), new Vector2(Cell - 8, 28), new Color(1f, 1f, 1f, 0.85f));
+        Label(info.Transform, "Name", m.name, 22f, Centre, new Vector2(0, -34), new Vector2(Cell - 8, 28), new Color(1f, 1f, 1f, 0.85f))
+            .ShrinkToFit = true; // English names run longer than the cell
         var strip = Panel(info.Transform, "Kind", Bottom, new Vector2(0, 8), new Vector2(Cell - 40, 6), KindColor(m.missionTitle), 3f);
         strip.RaycastTarget = false;
         // 4: the check mark of a won mission.

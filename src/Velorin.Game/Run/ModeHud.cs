@@ -8,9 +8,9 @@ namespace Velorin.Game.Run;
 
 /// <summary>
 /// The read-outs of the two timed modes, on the driving HUD. Bomb: a bomb beside the speedometer that flashes with
-/// every beep, the escape limit written on the speedometer ("保持 120 km/h 以上") and the speed turning red at or
-/// below it. Time attack: the metres left to the finish line under the clock, and the clock turning red and pulsing
-/// in its last ten seconds. Texts are rewritten only when their whole number changes; nothing is allocated per frame
+/// every beep, the escape limit written on the speedometer ("保持 120 km/h 以上"), the speed turning red at or
+/// below it and, once an escape mission's bomb is armed, the metres to the line that ends it. Time attack: the metres left to the finish line under the clock (a score mission: its combo against the
+/// target), and the clock turning red and pulsing in its last ten seconds. Texts are rewritten only when their whole number changes; nothing is allocated per frame
 /// once the numbers have been seen.
 /// </summary>
 public sealed class ModeHud : Behaviour
@@ -45,7 +45,12 @@ public sealed class ModeHud : Behaviour
         var controller = VL_GamePlayHandler.Instance;
         if (run == null || controller == null) return;
         float dt = Time.UnscaledDeltaTime;
-        if (controller.mode == Mode.Bomb) Bomb(run, dt);
+        if (controller.mode == Mode.Bomb)
+        {
+            Bomb(run, dt);
+            // Once an escape mission's bomb is armed (the line moved ahead), say how far the line is.
+            if (distanceLeft != null) DistanceLeft(run, controller, run.bombTriggered && !run.polisFinish);
+        }
         else if (controller.mode == Mode.TimeAttack) Clock(run, controller);
     }
 
@@ -75,10 +80,17 @@ public sealed class ModeHud : Behaviour
             float s = late ? 1f + 0.08f * pulse : 1f;
             clockText.Transform.LocalScale = new Vector3(s, s, 1f);
         }
-        var finish = controller.Finish;
         if (distanceLeft == null) return;
-        bool has = finish != null && !finish.IsDestroyed && !run.gameOver;
-        if (distanceLeft.SceneObject.ActiveSelf != has) distanceLeft.SceneObject.SetActive(has);
+        int target = controller.Setup?.ComboLimit ?? 0;
+        if (target > 0) { ComboTarget(run, target); return; }
+        DistanceLeft(run, controller, true);
+    }
+
+    void DistanceLeft(VL_PlayerHandler run, VL_GamePlayHandler controller, bool wanted)
+    {
+        var finish = controller.Finish;
+        bool has = wanted && finish != null && !finish.IsDestroyed && !run.gameOver;
+        if (distanceLeft!.SceneObject.ActiveSelf != has) distanceLeft.SceneObject.SetActive(has);
         if (!has) return;
         int metres = Math.Max(0, (int)MathF.Ceiling(finish!.Transform.Position.Z - run.Transform.Position.Z));
         if (metres == _shownMetres) return;
@@ -87,6 +99,28 @@ public sealed class ModeHud : Behaviour
             ? _metres[metres] ??= Lang.F(RunTexts.DistanceLeftFormat, metres.ToString(CultureInfo.InvariantCulture))
             : Lang.F(RunTexts.DistanceLeftFormat, metres.ToString(CultureInfo.InvariantCulture));
     }
+
+    // A score mission has no line: the same label counts the combo toward its target.
+    void ComboTarget(VL_PlayerHandler run, int target)
+    {
+        bool show = !run.gameOver;
+        if (distanceLeft!.SceneObject.ActiveSelf != show) distanceLeft.SceneObject.SetActive(show);
+        if (!show) return;
+        int combo = Math.Clamp(run.combo, 0, target);
+        if (combo == _shownCombo) return;
+        _shownCombo = combo;
+        int size = Math.Min(target, 1000) + 1;
+        if (_combos.Length != size) _combos = new string?[size];
+        distanceLeft.Content = combo < _combos.Length
+            ? _combos[combo] ??= ComboText(combo, target)
+            : ComboText(combo, target);
+    }
+
+    static string ComboText(int combo, int target) =>
+        Lang.F(RunTexts.ComboTargetFormat, combo.ToString(CultureInfo.InvariantCulture), target.ToString(CultureInfo.InvariantCulture));
+
+    [NonCloned] int _shownCombo = -1;
+    [NonCloned] string?[] _combos = Array.Empty<string?>();
 
     protected override void OnDestroy()
     {

@@ -19,6 +19,7 @@ public static class RunTexts
     public const string BombLimitFormat = "保持 {0} 以上";   // "Stay above {0}"
     public const string BombArmed = "炸弹已启动";            // "Bomb armed"
     public const string DistanceLeftFormat = "剩余 {0} m";   // "{0} m to go"
+    public const string ComboTargetFormat = "连击 {0} / {1}";   // "Combo {0} / {1}"
     public const string MissionRewardFormat = "{0} · 任务奖励 +{1} 金币"; // "{0} · reward +{1}"
 
     /// <summary>Chinese names of the traffic kinds, by the kind part of a template name ("Traffic_Lorry_Red").</summary>

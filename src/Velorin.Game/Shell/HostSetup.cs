@@ -1,5 +1,7 @@
 using Velorin.Game.Garage;
+using Velorin.Platform.Engine;
 using Velorin.Platform.Host;
+using Velorin.Platform.UI;
 
 namespace Velorin.Game.Shell;
 
@@ -58,8 +60,25 @@ public static class HostSetup
     {
         if (Velorin.Game.Run.VL_GamePlayHandler.Instance != null) return (new(0f, 0f), new(210f, 370f));
         var missions = VL_MainMenuHandler.Instance?.carrierMenu;
-        if (missions != null && !missions.IsDestroyed && missions.ActiveInHierarchy) return (new(1f, 1f), new(-320f, -600f));
+        if (missions != null && !missions.IsDestroyed && missions.ActiveInHierarchy)
+        {
+            // The menus and the overlay scale differently with the window's shape: place by the panel's pixels.
+            var details = missions.Transform.Find("Details")?.SceneObject.GetComponent<RectTransform>();
+            var overlay = SceneObject.Find("HostOverlay")?.GetComponent<Canvas>();
+            if (details != null && overlay != null) return InRightHalf(details.GetScreenRect(), overlay);
+            return (new(1f, 1f), new(-320f, -600f));
+        }
         return (new(1f, 1f), new(-210f, -230f));
+    }
+
+    /// <summary>The card in the right half of <paramref name="panel"/> (pixels), under its top rows, in the overlay's units from its top-right corner.</summary>
+    static (System.Numerics.Vector2, System.Numerics.Vector2) InRightHalf(UiRect panel, Canvas overlay)
+    {
+        float s = overlay.ScaleFactor;
+        float halfWidth = HostOverlay.CardSize.X * s / 2f;
+        float x = panel.XMax - MathF.Max(panel.Width * 0.25f, halfWidth + 8f * s);
+        float y = panel.Y + panel.Height * 0.47f;
+        return (new(1f, 1f), new((x - overlay.ScreenSize.X) / s, -y / s));
     }
 
     /// <summary>The showroom's coin video asks the bridge, which pays when the host reports it watched.</summary>

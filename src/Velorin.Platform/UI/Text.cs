@@ -26,6 +26,8 @@ public sealed class Text : Graphic
     public Color OutlineColor = new(0f, 0f, 0f, 0.8f);
     /// <summary>Rim width in reference units.</summary>
     public float OutlineWidth = 2f;
+    /// <summary>Draws the text smaller when its widest line would not fit the rectangle's width (e.g. a longer translation).</summary>
+    public bool ShrinkToFit;
     public bool Shadow;
     public Color ShadowColor = new(0f, 0f, 0f, 0.5f);
     /// <summary>Shadow offset in reference units (y up).</summary>

@@ -120,8 +120,18 @@ internal static class UiDraw
         if (lines == null || lines.Count == 0) return;
         var col = t.DrawColor;
         if (col.A <= 0f) return;
-        float size = t.FontSize * scale, spacing = t.CharacterSpacing * scale, lineH = size * t.LineSpacing;
+        float size = t.FontSize * scale, spacing = t.CharacterSpacing * scale, lineH = size * t.LineSpacing, fit = 1f;
         int n = lines.Count;
+        if (t.ShrinkToFit)
+        {
+            float widest = 0f;
+            for (int i = 0; i < n; i++) widest = MathF.Max(widest, lines[i].Width * scale);
+            if (widest > r.Width && r.Width > 0f)
+            {
+                fit = r.Width / widest;
+                size *= fit; spacing *= fit; lineH *= fit;
+            }
+        }
         if (t.Overflow == TextOverflow.Truncate && n > 1)
             n = Math.Clamp((int)MathF.Floor((r.Height - size) / MathF.Max(lineH, 1f)) + 1, 1, n);
         float blockH = size + (n - 1) * lineH;
@@ -140,7 +150,7 @@ internal static class UiDraw
         for (int i = 0; i < n; i++)
         {
             var line = lines[i];
-            float w = line.Width * scale;
+            float w = line.Width * scale * fit;
             float x = column == 0 ? r.X : column == 1 ? r.X + (r.Width - w) * 0.5f : r.XMax - w;
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             lastX = pos.X + w;

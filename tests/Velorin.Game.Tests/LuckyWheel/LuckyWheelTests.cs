@@ -129,11 +129,15 @@ public sealed class LuckyWheelTests : IDisposable
         float a0 = anim.ShownAngle;
         Seconds(2f);
         float early = anim.ShownAngle - a0;
-        Seconds(16f);
+        Seconds(13f);
+        float creep0 = anim.ShownAngle;
+        Seconds(3f);
+        float creep = anim.ShownAngle - creep0;
         float late0 = anim.ShownAngle;
         Seconds(2f);
         float late = anim.ShownAngle - late0;
         Assert.True(early > 720f, $"turned {early}° in the first 2 s");
+        Assert.True(creep > 40f, $"turned only {creep}° from 15 s to 18 s: the wheel looks stopped long before the prize");
         Assert.True(late < 10f && late >= 0f, $"turned {late}° in the last 2 s");
         Seconds(0.2f);
         Assert.Equal(_wheel.rand * 45f, Disc.LocalEulerAngles.Z, 2);

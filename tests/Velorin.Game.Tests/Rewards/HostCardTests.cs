@@ -125,13 +125,17 @@ public sealed class HostCardTests
         Assert.True(Inside(x2, screen) && !Overlap(x2, panel), $"the doubling offer {x2} is off screen or on the panel {panel} at {width}x{height}");
     }
 
-    [Fact]
-    public void An_advertisement_card_moves_off_the_mission_details_when_the_mission_screen_opens_under_it()
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1680, 720)]
+    public void An_advertisement_card_moves_off_the_mission_details_when_the_mission_screen_opens_under_it(int width, int height)
     {
         using var s = new ShellScope();
         var host = new SimulatedHost(HostBridge.Callbacks);
         HostSetup.Configure(host, new ShellSettings());
         HostBridge.Current = host;
+        s.Engine.GetSystem<UiSystem>()!.ScreenSize = new System.Numerics.Vector2(width, height);
         ProfileStore.SetInt(ProfileKeys.IlkAcilis, 1);
         s.Engine.Scenes.LoadSceneNow(0);
         s.Frames(3);

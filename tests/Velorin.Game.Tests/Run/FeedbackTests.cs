@@ -126,6 +126,20 @@ public sealed class FeedbackTests : IDisposable
         Assert.False(log.ContainsText("No template named"));
     }
 
+    [Fact]
+    public void An_escape_run_shows_the_metres_to_its_line_once_the_bomb_is_armed()
+    {
+        Start(mode: 3); // an escape of 5000 m
+        var hud = SceneObject.FindAnyOfType<ModeHud>()!;
+        Assert.False(hud.distanceLeft!.SceneObject.ActiveInHierarchy);
+        _car.Body!.Velocity = new Vector3(0f, 0f, 140f / 3.6f);
+        Assert.True(_game.Engine.RunUntil(() => _run.bombTriggered, 60));
+        _game.Engine.RunFrames(2);
+        Assert.True(hud.distanceLeft.SceneObject.ActiveInHierarchy);
+        int told = int.Parse(hud.distanceLeft.Content.Replace("剩余 ", "").Replace(" m", ""));
+        Assert.InRange(told, 4980, 5000);
+    }
+
     [Theory]
     [InlineData(200f, 120f, 1f)]
     [InlineData(160f, 120f, 1f)]
@@ -169,6 +183,24 @@ public sealed class FeedbackTests : IDisposable
         _driver.Inputs = new VehicleInputs { Throttle = 1f };
         _game.Engine.RunFrames(2);
         Assert.Equal(gauge.idle, gauge.fill.Color);
+    }
+
+    [Fact]
+    public void A_score_mission_shows_its_combo_against_the_target_under_the_clock()
+    {
+        RunRandom.Seed(3);
+        RunSetup.ForScoreRace(3, 90f, 800, oneWay: true).Store();
+        _game.Store.SetInt(ProfileKeys.SelectedModeIndex, 2); // as the mission button's mode choice does
+        _game.Engine.Scenes.LoadSceneNow(1);
+        _game.Engine.RunFrames(3);
+        var hud = SceneObject.FindAnyOfType<ModeHud>()!;
+        var run = VL_GamePlayHandler.Instance!;
+        Assert.True(hud.distanceLeft!.SceneObject.ActiveInHierarchy,
+            $"mode {run.mode}, combo limit {run.Setup?.ComboLimit}, label active {hud.distanceLeft.SceneObject.ActiveSelf}, parent {hud.distanceLeft.Transform.Parent?.SceneObject.ActiveInHierarchy}");
+        Assert.Equal("连击 0 / 3", hud.distanceLeft.Content);
+        VL_GamePlayHandler.Instance!.PlayerRun!.combo = 2;
+        _game.Engine.RunFrames(1);
+        Assert.Equal("连击 2 / 3", hud.distanceLeft.Content);
     }
 
     [Fact]
