@@ -7,7 +7,7 @@ namespace Velorin.Game.Models;
 /// <summary>Procedural car models: body, cabin, glass, lights, wheels, plates and the camera markers.</summary>
 public static class CarModels
 {
-    static readonly Color Glass = new(0.1f, 0.12f, 0.15f);
+    static readonly Color Glass = new(0.1f, 0.12f, 0.15f, 0.42f);
     static readonly Color Trim = new(0.06f, 0.06f, 0.07f);
     static readonly Color Chrome = new(0.75f, 0.76f, 0.78f);
     static readonly Color HeadGlass = new(1f, 0.97f, 0.85f);
@@ -153,6 +153,9 @@ public static class CarModels
                 var up = Vector3.Cross(At(i, k + 1) - At(i, k), At(i + 1, k + 1) - At(i, k));
                 if (up.Y >= 0f) { b.AddTriangleIndices(a0, c0, c1); b.AddTriangleIndices(a0, c1, a1); }
                 else { b.AddTriangleIndices(a0, c1, c0); b.AddTriangleIndices(a0, a1, c1); }
+                // And its underside, seen from below through the side glass (the showroom's low camera).
+                if (up.Y >= 0f) { b.AddTriangleIndices(a0, c1, c0); b.AddTriangleIndices(a0, a1, c1); }
+                else { b.AddTriangleIndices(a0, c0, c1); b.AddTriangleIndices(a0, c1, a1); }
             }
     }
 
@@ -281,8 +284,9 @@ public static class CarModels
     public const int TrimRubber = 0, TrimGlass = 1, TrimChrome = 2, TrimHeadLamp = 3, TrimTailLamp = 4, TrimRanges = 5;
 
     /// <summary>
-    /// Trim in five material ranges: black rubber and plastic (bumpers, sills, seals, grille mesh, wing), tinted glass,
-    /// chrome (grille surround and bars, exhausts, belt line), head-lamp and tail-lamp glass. Lamps and grilles follow
+    /// Trim in five material ranges: black rubber and plastic (bumpers, sills, seals, grille mesh, wing, the cabin's
+    /// seats, dashboard and steering wheel), see-through tinted glass, chrome (grille surround and bars, exhausts, belt
+    /// line, mirror glass, reversing lenses), head-lamp and tail-lamp glass. Lamps and grilles follow
     /// the body's own nose and tail, so they sit on the paint rather than float in front of it.
     /// </summary>
     static Mesh BuildTrim(CarShape s, Mesh body)
@@ -306,10 +310,11 @@ public static class CarModels
         // A chrome belt line on the classic shapes.
         if (s.Style is CarBodyStyle.Saloon or CarBodyStyle.Muscle or CarBodyStyle.Suv or CarBodyStyle.Coupe)
             chrome.AddBox(new Vector3(0, cabinY + 0.03f, s.CabinOffset), new Vector3(s.Width * t + 0.02f, 0.012f, s.CabinLength * 0.96f), White);
+        AddInterior(rubber, s, cabinY, t);
         // Mirror glass on the back of each mirror head.
         float mz = s.CabinOffset + s.CabinLength * 0.38f;
         foreach (float x in new[] { 1f, -1f })
-            glass.AddBox(new Vector3(x * s.Width * 0.555f, cabinY + 0.1f, mz - 0.083f), new Vector3(0.085f, 0.08f, 0.01f), White);
+            chrome.AddBox(new Vector3(x * s.Width * 0.555f, cabinY + 0.1f, mz - 0.083f), new Vector3(0.085f, 0.08f, 0.01f), White);
 
         // Bumpers (lower valances) and sills.
         rubber.AddBox(new Vector3(0, y0 + 0.1f, front - 0.02f), new Vector3(s.Width * 0.9f, 0.2f, 0.1f), Trim);
@@ -329,7 +334,7 @@ public static class CarModels
             hit.Panel(rubber, side, s.Width * 0.24f, s.Width * 0.475f, tailTop - 0.125f, tailTop + 0.012f, false, 0.006f, Trim);
             hit.Panel(tail, side, s.Width * 0.255f, s.Width * 0.46f, tailTop - 0.11f, tailTop, false, 0.011f, White);
             // Reversing lamp: a clear lens inboard of each tail lamp.
-            hit.Panel(glass, side, s.Width * 0.18f, s.Width * 0.235f, tailTop - 0.08f, tailTop - 0.02f, false, 0.011f, White);
+            hit.Panel(chrome, side, s.Width * 0.18f, s.Width * 0.235f, tailTop - 0.08f, tailTop - 0.02f, false, 0.011f, White);
         }
 
         // Grille: a dark mesh in a chrome surround with bars; sports shapes get low intakes instead.
@@ -375,6 +380,67 @@ public static class CarModels
         return all.Build("CarTrim");
     }
 
+    static readonly Color Seat = new(0.13f, 0.12f, 0.115f);
+    static readonly Color Dash = new(0.05f, 0.05f, 0.055f);
+    static readonly Color SteeringWheel = new(0.03f, 0.03f, 0.03f);
+
+    /// <summary>
+    /// What the glass shows: a dashboard under the windscreen, a steering wheel on the left, two front seats and, where
+    /// the cabin is long enough, a rear bench; all inside the glasshouse, whose floor is the seal along its foot.
+    /// </summary>
+    static void AddInterior(MeshBuilder b, CarShape s, float floorY, float taper)
+    {
+        var (topLen, topShift) = Glasshouse(s);
+        float len = s.CabinLength, h = s.CabinHeight * 0.86f, halfW = s.Width * taper * 0.5f;
+        // The glasshouse's front and back at a share f of its height.
+        float Front(float f) => s.CabinOffset + topShift * len * f + 0.5f * len * (1f + (topLen - 1f) * f);
+        float Back(float f) => s.CabinOffset + topShift * len * f - 0.5f * len * (1f + (topLen - 1f) * f);
+
+        float dashTop = 0.32f * h, dashDepth = 0.3f;
+        float dashFront = Front(0.32f) - 0.04f;
+        b.AddBox(new Vector3(0, floorY + dashTop * 0.5f, dashFront - dashDepth * 0.5f), new Vector3(halfW * 1.8f, dashTop, dashDepth), Dash);
+
+        // Steering wheel: a ring leaning forward at the top, on a short column out of the dashboard.
+        float driverX = -halfW * 0.45f;
+        float r = MathF.Min(0.17f, h * 0.3f);
+        float hubY = MathF.Max(dashTop + r * 0.4f, 0.45f * h);
+        // Behind the dashboard, and its top clear of a steeply raked windscreen.
+        float hubZ = MathF.Min(dashFront - dashDepth - 0.05f, Front(MathF.Min(1f, (hubY + r) / h)) - r * 0.45f - 0.06f);
+        var hub = new Vector3(driverX, floorY + hubY, hubZ);
+        var tilt = Matrix4x4.CreateRotationX(25f * MathF.PI / 180f) * Matrix4x4.CreateTranslation(hub);
+        const int segments = 10;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = (i + 0.5f) * MathF.Tau / segments;
+            var piece = Matrix4x4.CreateScale(MathF.Tau * r / segments * 1.1f, 0.028f, 0.03f) * Matrix4x4.CreateRotationZ(a + MathF.PI * 0.5f)
+                        * Matrix4x4.CreateTranslation(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f) * tilt;
+            b.AddTransformed(UnitBox, piece, SteeringWheel);
+        }
+        b.AddTransformed(UnitBox, Matrix4x4.CreateScale(r * 1.9f, 0.03f, 0.03f) * tilt, SteeringWheel);
+        b.AddBox(hub + new Vector3(0, -0.03f, 0.1f), new Vector3(0.06f, 0.06f, 0.2f), SteeringWheel);
+
+        // Front seats: cushion, a backrest leaning back and a headrest.
+        float seatZ = dashFront - dashDepth - 0.55f;
+        var lean = Matrix4x4.CreateRotationX(-12f * MathF.PI / 180f);
+        foreach (float x in new[] { driverX, -driverX })
+        {
+            b.AddBox(new Vector3(x, floorY + 0.08f * h, seatZ + 0.24f), new Vector3(halfW * 0.7f, 0.16f * h, 0.45f), Seat);
+            b.AddTransformed(UnitBox, Matrix4x4.CreateScale(halfW * 0.7f, 0.66f * h, 0.1f) * lean
+                * Matrix4x4.CreateTranslation(x, floorY + 0.4f * h, seatZ), Seat);
+            b.AddBox(new Vector3(x, floorY + 0.82f * h, seatZ - 0.09f), new Vector3(0.22f, 0.13f * h, 0.08f), Seat);
+        }
+        // A rear bench against the back of the glasshouse, in cabins long enough for one.
+        float benchZ = MathF.Max(Back(0.55f), Back(0f)) + 0.16f;
+        if (seatZ - benchZ > 0.55f && s.Style is not (CarBodyStyle.Sports or CarBodyStyle.Supercar or CarBodyStyle.Wedge))
+        {
+            b.AddTransformed(UnitBox, Matrix4x4.CreateScale(halfW * 1.7f, 0.6f * h, 0.1f) * lean
+                * Matrix4x4.CreateTranslation(0, floorY + 0.32f * h, benchZ), Seat);
+            b.AddBox(new Vector3(0, floorY + 0.07f * h, benchZ + 0.26f), new Vector3(halfW * 1.7f, 0.14f * h, 0.42f), Seat);
+        }
+    }
+
+    static readonly Mesh UnitBox = new MeshBuilder(24).AddBox(Vector3.Zero, Vector3.One, Color.White).Build("UnitBox");
+
     /// <summary>A front grille on the nose: chrome surround, dark mesh and <paramref name="bars"/> chrome bars.</summary>
     static void Grille(BodySurface hit, MeshBuilder rubber, MeshBuilder chrome, float halfWidth, float yLow, float yHigh, int bars)
     {
@@ -390,7 +456,9 @@ public static class CarModels
     public static Material[] TrimMaterials() => new[]
     {
         new Material(Color.White) { Name = "Rubber", Glossiness = 0.25f },
-        new Material(Glass) { Name = "Glass", Glossiness = 0.95f, Reflectivity = 0.7f },
+        // See-through and tinted; the shader mirrors the sky in it, more so at grazing angles.
+        // Both sides drawn: the far pane tints what is seen through the car.
+        new Material(Glass) { Name = "Glass", Glossiness = 0.95f, Reflectivity = 0.7f, Transparent = true, DoubleSided = true },
         new Material(Chrome) { Name = "Chrome", Glossiness = 0.95f, Metallic = 1f, Reflectivity = 0.8f },
         new Material(HeadGlass) { Name = "HeadLampGlass", Glossiness = 0.9f, Reflectivity = 0.3f, Emission = new Color(0.55f, 0.53f, 0.46f) },
         new Material(TailGlass) { Name = "TailLampGlass", Glossiness = 0.9f, Reflectivity = 0.3f, Emission = new Color(0.6f, 0.03f, 0.02f) },

@@ -45,6 +45,8 @@ public static class TrafficModels
     static Material? _trimMaterial;
     // Glass and chrome share one glossy material (one draw); the colours are in the vertices.
     static readonly Material GlassMaterial = new(Color.White) { Name = "TrafficGlass", Glossiness = 0.92f, Metallic = 0.5f, Reflectivity = 0.65f };
+    // The vertices hold the tint; the material's alpha lets the cabin show through.
+    static readonly Material WindowMaterial = new(new Color(1f, 1f, 1f, 0.45f)) { Name = "TrafficWindows", Glossiness = 0.95f, Reflectivity = 0.7f, Transparent = true, DoubleSided = true };
     static readonly Material HeadMaterial = new(HeadGlass) { Name = "TrafficHeadLamp", Glossiness = 0.9f, Emission = new Color(0.5f, 0.48f, 0.42f) };
 
     /// <summary>Beyond this distance traffic draws its cheap trim (plain tyres) and coarse body, and drops its chrome and head-lamp glass.</summary>
@@ -116,6 +118,8 @@ public static class TrafficModels
         var glass = Part(root, "Glass", meshes.Glass, GlassMaterial);
         glass.LodMesh = meshes.GlassFar;
         glass.LodDistance = DetailDistance;
+        // The cars' windows, see-through near by (the seats show); far away they are tinted glass in "Glass".
+        if (meshes.Windows != null) Part(root, "Windows", meshes.Windows, WindowMaterial).LodDistance = DetailDistance;
         Part(root, "HeadLamps", meshes.HeadLamps, HeadMaterial).LodDistance = DetailDistance;
 
         // Tail lamps glow a little at all times, so traffic is seen from behind at night and in rain.
@@ -189,15 +193,18 @@ public static class TrafficModels
 
     /// <summary>
     /// The meshes of one traffic model: paint (and a coarse far body for the lofted cars), dark trim with tyres (and its
-    /// cheap far version), glass with chrome (and the glass alone, far), head-lamp and tail-lamp glass.
+    /// cheap far version), glass with chrome (and the glass alone, far), head-lamp and tail-lamp glass, and the
+    /// see-through windows of the cars that have a cabin (near only; far they are part of the glass).
     /// </summary>
-    public sealed record TrafficMeshes(Mesh Body, Mesh? BodyFar, Mesh Trim, Mesh TrimFar, Mesh Glass, Mesh GlassFar, Mesh HeadLamps, Mesh TailLamps);
+    public sealed record TrafficMeshes(Mesh Body, Mesh? BodyFar, Mesh Trim, Mesh TrimFar, Mesh Glass, Mesh GlassFar, Mesh HeadLamps, Mesh TailLamps, Mesh? Windows = null);
 
     /// <summary>Builders for the parts of one model while it is made.</summary>
     sealed class Parts
     {
         public readonly MeshBuilder Body = new(512), Trim = new(512), Tyres = new(512), FarTyres = new(128),
             Glass = new(128), Chrome = new(512), Head = new(64), Tail = new(64);
+        /// <summary>See-through windows with a cabin behind them (the lofted cars).</summary>
+        public MeshBuilder? Windows;
         public Mesh? Body0, BodyFar;
         /// <summary>Far-away trim when it is not the near trim itself (the lofted cars: just their bumpers).</summary>
         public MeshBuilder? FarTrim;
@@ -221,11 +228,17 @@ public static class TrafficModels
             var trim = p.Trim.Build();
             var near = new MeshBuilder(1024).AddTransformed(trim, Matrix4x4.Identity).AddTransformed(p.Tyres.Build(), Matrix4x4.Identity);
             var far = new MeshBuilder(256).AddTransformed(p.FarTrim?.Build() ?? trim, Matrix4x4.Identity).AddTransformed(p.FarTyres.Build(), Matrix4x4.Identity);
-            var bodyMesh = p.Body0 != null ? new MeshBuilder(1024).AddTransformed(p.Body0, Matrix4x4.Identity).AddTransformed(p.Body.Build(), Matrix4x4.Identity).Build(m.Kind + "Body")
+            // The lofted cars add nothing to their body: they draw the shape's own mesh.
+            var bodyMesh = p.Body0 != null && p.Body.VertexCount == 0 ? p.Body0
+                : p.Body0 != null ? new MeshBuilder(1024).AddTransformed(p.Body0, Matrix4x4.Identity).AddTransformed(p.Body.Build(), Matrix4x4.Identity).Build(m.Kind + "Body")
                 : p.Body.Build(m.Kind + "Body");
+            var windows = p.Windows?.Build(m.Kind + "Windows");
+            var glassFar = new MeshBuilder(256).AddTransformed(p.Glass.Build(), Matrix4x4.Identity);
+            // Far away the windows are plain tinted glass: opaque, one instanced draw with the rest.
+            if (windows != null) glassFar.AddTransformed(windows, Matrix4x4.Identity);
             cached = new TrafficMeshes(bodyMesh, p.BodyFar, near.Build(m.Kind + "Trim"), far.Build(m.Kind + "TrimFar"),
                 new MeshBuilder(1024).AddTransformed(p.Glass.Build(), Matrix4x4.Identity).AddTransformed(p.Chrome.Build(), Matrix4x4.Identity, Rim).Build(m.Kind + "Glass"),
-                p.Glass.Build(m.Kind + "GlassFar"), p.Head.Build(m.Kind + "HeadLamps"), p.Tail.Build(m.Kind + "TailLamps"));
+                glassFar.Build(m.Kind + "GlassFar"), p.Head.Build(m.Kind + "HeadLamps"), p.Tail.Build(m.Kind + "TailLamps"), windows);
             MeshCache[m.Kind] = cached;
             return cached;
         }
@@ -310,7 +323,7 @@ public static class TrafficModels
         foreach (float end in new[] { 1f, -1f })
             p.FarTrim.AddBox(new Vector3(0, shape.RideHeight + 0.2f, end * (m.Length * 0.5f - 0.04f)), new Vector3(m.Width * 0.9f, 0.2f, 0.1f), Trim);
         p.Trim.AddTransformed(CarModels.Range(trim, CarModels.TrimRubber, "rubber"), Matrix4x4.Identity);
-        p.Glass.AddTransformed(CarModels.Range(trim, CarModels.TrimGlass, "glass", Glass), Matrix4x4.Identity);
+        p.Windows = new MeshBuilder(128).AddTransformed(CarModels.Range(trim, CarModels.TrimGlass, "glass", Glass), Matrix4x4.Identity);
         p.Chrome.AddTransformed(CarModels.Range(trim, CarModels.TrimChrome, "chrome"), Matrix4x4.Identity);
         p.Head.AddTransformed(CarModels.Range(trim, CarModels.TrimHeadLamp, "head"), Matrix4x4.Identity);
         p.Tail.AddTransformed(CarModels.Range(trim, CarModels.TrimTailLamp, "tail"), Matrix4x4.Identity);

@@ -28,18 +28,24 @@ public sealed record LightingPreset
     public float Overcast { get; init; }
     public float Wetness { get; init; }
     public float RimStrength { get; init; }
+    /// <summary>Overhead softboxes mirrored in paint and glass (the showroom's); 0 elsewhere.</summary>
+    public float StudioPanels { get; init; }
     public Color? RimColor { get; init; }
     public float BloomThreshold { get; init; }
     public float BloomStrength { get; init; }
 
-    /// <summary>The showroom studio: no sun or clouds in the sky, a soft glow on bright paint and lamps.</summary>
+    /// <summary>
+    /// The showroom studio: no sun or clouds in the sky; the key light comes from above the camera's left (the
+    /// sun's slot), softboxes overhead are mirrored in the paint, a soft glow on bright paint and lamps.
+    /// </summary>
     public static readonly LightingPreset Studio = new()
     {
-        SkyTop = new(0.03f, 0.035f, 0.05f), SkyBottom = new(0.11f, 0.12f, 0.15f), Ambient = new(0.3f, 0.31f, 0.35f),
-        SunColor = new(0.9f, 0.92f, 1f), SunIntensity = 0.55f, SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f)),
+        SkyTop = new(0.07f, 0.075f, 0.09f), SkyBottom = new(0.16f, 0.165f, 0.19f), Ambient = new(0.36f, 0.37f, 0.41f),
+        SunColor = new(1f, 0.96f, 0.9f), SunIntensity = 1.05f, SunDirection = Vector3.Normalize(new Vector3(0.75f, -0.9f, -0.55f)),
         FogColor = new(0.07f, 0.075f, 0.09f), FogStart = 14f, FogEnd = 45f,
         SkyNight = 0f, CloudCover = 0f, Overcast = 1f, Wetness = 0f,
-        RimStrength = 0.25f, RimColor = new(0.7f, 0.75f, 0.85f), BloomThreshold = 0.8f, BloomStrength = 0.6f,
+        RimStrength = 0.3f, RimColor = new(0.75f, 0.8f, 0.9f), BloomThreshold = 0.8f, BloomStrength = 0.6f,
+        StudioPanels = 2.4f,
     };
 
     /// <summary>Sets every value this preset holds on <paramref name="rs"/>, with fog on.</summary>
@@ -58,6 +64,7 @@ public sealed record LightingPreset
         if (FogDensity is { } density) rs.FogDensity = density;
         rs.SkyNight = SkyNight; rs.CloudCover = CloudCover; rs.Overcast = Overcast; rs.Wetness = Wetness;
         rs.RimStrength = RimStrength;
+        rs.StudioPanels = StudioPanels;
         if (RimColor is { } rim) rs.RimColor = rim;
         rs.BloomThreshold = BloomThreshold; rs.BloomStrength = BloomStrength;
     }

@@ -40,7 +40,14 @@ public static class MainMenuScene
         var tr = turntable.AddComponent<MeshRenderer>();
         tr.Mesh = new MeshBuilder(128).AddCylinder(new Vector3(0, 0.06f, 0), Vector3.UnitY, 2.9f, 0.12f, 48,
             new Color(0.16f, 0.17f, 0.19f), new Color(0.24f, 0.25f, 0.28f)).Build("Turntable");
-        tr.Material = new Material(Color.White) { Glossiness = 0.9f, Metallic = 0.6f };
+        tr.Material = new Material(Color.White) { Name = "Turntable", Glossiness = 0.92f, Metallic = 0.6f, Reflectivity = 0.5f };
+        // A thin lit ring round the turntable's edge, and a soft contact shadow that turns with the car.
+        var ring = new SceneObject("TurntableRing", turntable.Transform).AddComponent<MeshRenderer>();
+        ring.Mesh = new MeshBuilder(96).AddCylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 2.93f, 0.025f, 48).Build("TurntableRing");
+        ring.Material = new Material(new Color(0.55f, 0.75f, 1f)) { Name = "TurntableRing", Unlit = true, Emission = new Color(0.2f, 0.3f, 0.45f) };
+        var contact = new SceneObject("ContactShadow", turntable.Transform).AddComponent<MeshRenderer>();
+        contact.Mesh = new MeshBuilder(8).AddPlane(new Vector3(0, 0.127f, 0), 2.7f, 5.6f).Build("ContactShadow");
+        contact.Material = new Material(new Color(0f, 0f, 0f, 0.75f)) { Name = "ContactShadow", Unlit = true, Transparent = true, Texture = Texture2DData.RadialFalloff(64, 1.3f) };
         var spin = turntable.AddComponent<Turntable>();
         var spot = new SceneObject("CarSpawnLocation", turntable.Transform);
         spot.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
@@ -91,11 +98,12 @@ public static class MainMenuScene
         var floor = new SceneObject("Floor");
         var fr = floor.AddComponent<MeshRenderer>();
         fr.Mesh = new MeshBuilder(64).AddPlane(Vector3.Zero, 80f, 80f, 8, 8, Color.White, new Vector2(16, 16)).Build("Floor");
-        fr.Material = new Material(new Color(0.13f, 0.135f, 0.15f))
+        fr.Material = new Material(new Color(0.12f, 0.125f, 0.14f))
         {
-            Texture = Texture2DData.Checker(64, 2, new Color(0.9f, 0.9f, 0.9f), new Color(0.75f, 0.75f, 0.78f)),
-            Glossiness = 0.7f,
-            Reflectivity = 0.3f, // a polished floor: the studio's glow in it
+            Name = "StudioFloor",
+            Texture = Texture2DData.Checker(64, 2, new Color(0.9f, 0.9f, 0.9f), new Color(0.8f, 0.8f, 0.83f)),
+            Glossiness = 0.9f,
+            Reflectivity = 0.4f, // polished: the lamps, the wall's light strips and the softboxes shine in it
         };
         // Back wall arc with light strips.
         var wall = new SceneObject("Wall");
@@ -114,21 +122,25 @@ public static class MainMenuScene
 
         foreach (var lamp in StudioLamps) AddLight(lamp);
         var sun = new SceneObject("Sun");
+        // The key light: from above the camera's left, so the side the camera sees is lit.
         var sl = sun.AddComponent<Light>();
         sl.Type = LightType.Directional;
-        sl.Intensity = 0.5f;
+        sl.Color = RenderSettings.Current.SunColor;
+        sl.Intensity = RenderSettings.Current.SunIntensity;
         sun.Transform.Forward = RenderSettings.Current.SunDirection;
     }
 
     /// <summary>A studio lamp: spots look at <see cref="LookAt"/>; an angle of 0 keeps the light's own.</summary>
     readonly record struct StudioLamp(string Name, LightType Type, Vector3 At, Vector3 LookAt, Color Color, float Intensity, float Range, float Angle);
 
+    // The garage camera looks at the car from about (−3, 1, 7): the fill comes from its right, the rim from behind
+    // the car. Nearest the camera first, so the two a draw gets at low quality are the fill and the rim.
     static readonly StudioLamp[] StudioLamps =
     [
-        new("KeyLight", LightType.Spot, new Vector3(-3f, 6f, -3f), new Vector3(0, 0.5f, 0), new Color(1f, 0.96f, 0.9f), 3.6f, 22f, 60f),
-        new("FillLight", LightType.Spot, new Vector3(4f, 5f, -2f), new Vector3(0, 0.5f, 0), new Color(0.75f, 0.85f, 1f), 2.4f, 20f, 65f),
-        // A softbox over the turntable lights the roof and bonnet; the edges get the shader's rim light.
-        new("TopLight", LightType.Point, new Vector3(0f, 4.2f, 0.5f), Vector3.Zero, new Color(1f, 0.98f, 0.95f), 1.9f, 9f, 0f),
+        new("FillLight", LightType.Spot, new Vector3(5f, 2.6f, 5f), new Vector3(0, 0.6f, 0), new Color(0.78f, 0.86f, 1f), 1.5f, 18f, 70f),
+        new("RimLight", LightType.Spot, new Vector3(1.5f, 4.5f, -6f), new Vector3(0, 0.8f, 0), new Color(1f, 0.98f, 0.95f), 3.2f, 18f, 55f),
+        // A softbox over the turntable lights the roof and bonnet (medium and high quality).
+        new("TopLight", LightType.Point, new Vector3(0f, 4.4f, 0.5f), Vector3.Zero, new Color(1f, 0.98f, 0.95f), 1.5f, 8.5f, 0f),
     ];
 
     static void AddLight(StudioLamp lamp)

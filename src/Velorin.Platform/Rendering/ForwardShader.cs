@@ -62,11 +62,11 @@ internal static class ForwardShader
         uniform vec4 colDiffuse;
         uniform vec4 matEmission;
         uniform vec4 matParams;      // unlit, gloss, metallic, no fog
-        uniform vec4 matExtra;       // sky reflection, water, 0, 0
+        uniform vec4 matExtra;       // sky reflection, water, two-sided, 0
         uniform vec3 viewPos;
         uniform vec3 skyTop;
         uniform vec3 skyBottom;
-        uniform vec4 envParams;      // wetness, time, rim strength, 0
+        uniform vec4 envParams;      // wetness, time, rim strength, studio panels
         uniform vec3 rimColor;
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
@@ -107,11 +107,15 @@ internal static class ForwardShader
         {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
             vec3 col;
+            // See-through glass turns to a mirror at grazing angles and under highlights.
+            float cover = 0.0;
             if (matParams.x > 0.5) {
                 col = base.rgb;
             } else {
                 vec3 n = normalize(fragNormal);
                 vec3 v = normalize(viewPos - fragPos);
+                // A two-sided surface seen from behind is lit and mirrors as its other side (the far pane of a car's glass).
+                if (matExtra.z > 0.5 && dot(n, v) < 0.0) n = -n;
                 float gloss = matParams.y;
                 float refl = matExtra.x;
                 if (matExtra.y > 0.5) {
@@ -162,8 +166,17 @@ internal static class ForwardShader
                     vec3 r = reflect(-v, n);
                     vec3 sky = mix(skyBottom, skyTop, pow(clamp(r.y, 0.0, 1.0), 0.55));
                     if (r.y < 0.0) sky = skyBottom * 0.35;
+                    if (envParams.w > 0.0) {
+                        // A studio: two long softboxes overhead, and a light band low on the walls that only upright
+                        // surfaces (a car's flanks, not the floor) catch.
+                        float side = abs(r.x) / max(r.y, 1e-3);
+                        float strips = smoothstep(0.5, 0.62, r.y) * smoothstep(0.1, 0.16, side) * smoothstep(0.62, 0.5, side);
+                        float band = smoothstep(0.02, 0.07, r.y) * smoothstep(0.22, 0.14, r.y) * (1.0 - smoothstep(0.5, 0.8, n.y)) * 0.6;
+                        sky += vec3(1.0, 0.98, 0.95) * envParams.w * max(strips, band);
+                    }
                     float fres = refl * (0.25 + 0.75 * pow(1.0 - nv, 4.0));
                     col = col * (1.0 - 0.3 * fres) + sky * mix(vec3(1.0), base.rgb, metal * 0.5) * fres;
+                    cover = clamp(max(fres, dot(spec, vec3(0.33)) * gloss), 0.0, 1.0);
                 }
                 // Rim: a thin edge of light that keeps shapes readable in the dark.
                 col += rimColor * envParams.z * pow(1.0 - nv, 3.0) * (1.0 - smoothstep(0.5, 0.85, n.y));
@@ -176,7 +189,7 @@ internal static class ForwardShader
                     : clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-3), 0.0, 1.0);
                 col = mix(fogColor.rgb, col, f);
             }
-            finalColor = vec4(col, base.a);
+            finalColor = vec4(col, base.a < 0.999 ? base.a + (1.0 - base.a) * cover : base.a);
         }
         """;
 }

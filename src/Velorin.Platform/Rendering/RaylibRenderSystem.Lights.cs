@@ -72,7 +72,7 @@ public sealed unsafe partial class RaylibRenderSystem
         SetVec4(sp.FogColor, new Vector4(ToVec3(s.FogColor), s.FogEnabled ? 1f : 0f));
         SetVec3(sp.SkyTop, ToVec3(s.SkyColorTop));
         SetVec3(sp.SkyBottom, ToVec3(s.SkyColorBottom));
-        SetVec4(sp.EnvParams, new Vector4(Mathf.Clamp01(s.Wetness), Engine.Time.Now, s.RimStrength, 0f));
+        SetVec4(sp.EnvParams, new Vector4(Mathf.Clamp01(s.Wetness), Engine.Time.Now, s.RimStrength, MathF.Max(0f, s.StudioPanels)));
         SetVec3(sp.RimColor, ToVec3(s.RimColor));
         SetVec3(sp.FogParams, new Vector3(s.FogDensity, s.FogStart, FogEndOf(s)));
     }

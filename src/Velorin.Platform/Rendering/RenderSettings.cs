@@ -67,6 +67,8 @@ public sealed class RenderSettings
     public float Vignette { get; set; } = 0.25f;
     /// <summary>Strength of the edge light that keeps shapes readable in the dark (0: none).</summary>
     public float RimStrength { get; set; }
+    /// <summary>Brightness of a studio's overhead softboxes as glossy surfaces mirror them (0: none, the open sky only).</summary>
+    public float StudioPanels { get; set; }
     public Color RimColor { get; set; } = new(0.45f, 0.55f, 0.8f);
     /// <summary>0 dry to 1 soaked: roads and paint turn glossy and mirror the sky and lights.</summary>
     public float Wetness { get; set; }

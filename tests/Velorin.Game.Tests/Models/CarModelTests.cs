@@ -58,6 +58,43 @@ public class CarModelTests
 
     [Theory]
     [MemberData(nameof(Cars))]
+    public void The_glass_is_see_through_and_the_cabin_behind_it_stays_inside_the_glasshouse(int index)
+    {
+        var s = CarModels.PlayerCars[index];
+        var (_, trim, _) = CarModels.Meshes(s);
+        var glass = CarModels.TrimMaterials()[CarModels.TrimGlass];
+        Assert.True(glass.Transparent && glass.Color.A is > 0.2f and < 0.7f && glass.Reflectivity > 0.3f);
+        Assert.All(CarModels.TrimMaterials().Where((_, i) => i != CarModels.TrimGlass), m => Assert.False(m.Transparent));
+
+        // The glass range is the glasshouse alone: a tapered block from its floor to the roof.
+        var g = RangeVertices(trim, CarModels.TrimGlass).ToArray();
+        float floor = g.Min(v => v.Y), top = g.Max(v => v.Y);
+        var bottom = g.Where(v => v.Y < floor + 1e-3f).ToArray();
+        var upper = g.Where(v => v.Y > top - 1e-3f).ToArray();
+        Assert.Equal(g.Length, bottom.Length + upper.Length);
+
+        // Seats, dashboard and steering wheel: the dark trim above the floor, between the glasshouse's ends.
+        var cabin = RangeVertices(trim, CarModels.TrimRubber)
+            .Where(v => v.Y > floor + 0.03f && v.Z > bottom.Min(b => b.Z) && v.Z < bottom.Max(b => b.Z)).ToArray();
+        Assert.True(cabin.Length >= 100, $"car {index}: {cabin.Length} interior vertices");
+        foreach (var v in cabin)
+        {
+            float f = (v.Y - floor) / (top - floor);
+            Assert.True(f < 1f, $"car {index}: {v} is above the roof");
+            float Lerp(Func<Vector3[], float> pick) => pick(bottom) + (pick(upper) - pick(bottom)) * f;
+            Assert.True(v.Z > Lerp(a => a.Min(p => p.Z)) && v.Z < Lerp(a => a.Max(p => p.Z)), $"car {index}: {v} pokes through the screens");
+            Assert.True(MathF.Abs(v.X) < Lerp(a => a.Max(p => p.X)), $"car {index}: {v} pokes through a side window");
+        }
+    }
+
+    static IEnumerable<Vector3> RangeVertices(Velorin.Platform.Rendering.Mesh m, int range)
+    {
+        var sub = m.GetSubMesh(range);
+        for (int k = sub.IndexStart; k < sub.IndexStart + sub.IndexCount; k++) yield return m.Vertices[m.Indices[k]];
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
     public void Lamps_and_grille_sit_on_the_nose_and_tail_of_every_car(int index)
     {
         var s = CarModels.PlayerCars[index];

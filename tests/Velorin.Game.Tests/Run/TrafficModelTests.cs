@@ -34,6 +34,17 @@ public class TrafficModelTests
         // Paint, glass and tail lamps stay at every distance, so a far car still reads as a car at night.
         foreach (var name in new[] { "Body", "Glass", "TailLamps" }) Assert.NotNull(Part(name).MeshAt(far * 4f));
         Assert.True(Part("HeadLamps").Material!.Emission.R > 0.2f);
+        // Cars with a cabin show it through see-through windows near by; far away their glass is opaque and instanced.
+        Assert.False(Part("Glass").Material!.Transparent);
+        if (kind is TrafficKind.Saloon or TrafficKind.Hatchback)
+        {
+            var windows = Part("Windows");
+            Assert.True(windows.Material!.Transparent && windows.Material.Color.A < 0.7f);
+            Assert.NotNull(windows.MeshAt(near));
+            Assert.Null(windows.MeshAt(far));
+            Assert.True(glass.MeshAt(far)!.TriangleCount >= windows.MeshAt(near)!.TriangleCount);
+        }
+        else Assert.Null(t.Transform.Find("Windows"));
     }
 
     [Theory]

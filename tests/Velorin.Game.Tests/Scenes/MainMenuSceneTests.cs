@@ -2,6 +2,7 @@ using Velorin.Game.Garage;
 using Velorin.Game.Scenes;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
+using Velorin.Platform.Rendering;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Tests.Scenes;
@@ -28,6 +29,27 @@ public class MainMenuSceneTests
         game.Engine.RunFrames(3);
         Assert.Equal("120", TextOf("Coins/Value"));
         Assert.Null(SceneObject.Find("Tutorial"));
+    }
+
+    [Fact]
+    public void The_studio_lights_the_side_the_camera_sees_and_its_softboxes_stay_in_the_studio()
+    {
+        using var game = new GameScope();
+        game.Engine.Scenes.LoadSceneNow(0);
+        game.Engine.RunFrames(3);
+        var car = SceneObject.Find("CarSpawnLocation")!.Transform.Position;
+        var toCamera = System.Numerics.Vector3.Normalize(Camera.Main!.Transform.Position - car);
+        System.Numerics.Vector3 FromLight(string name) => System.Numerics.Vector3.Normalize(SceneObject.Find(name)!.Transform.Position - car);
+        // The key (the studio's sun) and the fill come from the camera's side, the rim from behind the car.
+        var key = -SceneObject.Find("Sun")!.Transform.Forward;
+        Assert.True(System.Numerics.Vector3.Dot(key, toCamera) > 0.3f, $"key {key} against camera {toCamera}");
+        Assert.True(System.Numerics.Vector3.Dot(FromLight("FillLight"), toCamera) > 0.3f);
+        Assert.True(System.Numerics.Vector3.Dot(FromLight("RimLight"), toCamera) < -0.3f);
+        Assert.True(RenderSettings.Current.StudioPanels > 0f);
+
+        game.Engine.Scenes.LoadSceneNow(1);
+        game.Engine.RunFrames(3);
+        Assert.Equal(0f, RenderSettings.Current.StudioPanels);
     }
 
     [Fact]

@@ -30,6 +30,13 @@ public class WindowRenderTests(ITestOutputHelper output)
         Make("Blue", new Vector3(-3.5f, 0, 0), box, new Material(Color.Blue));
         Make("Far", new Vector3(0, 0, 60), box, new Material(Color.Green));
 
+        // A window in front of the blue box: an opaque yellow frame bar and a see-through pane, in one renderer.
+        var window = new SceneObject("Window").AddComponent<MeshRenderer>();
+        window.Transform.Position = new Vector3(-3.5f, 0.75f, -1.5f);
+        window.Mesh = new MeshBuilder().AddBox(new Vector3(0, 1.45f, 0), new Vector3(2.8f, 0.2f, 0.2f)).NextSubMesh()
+            .AddBox(Vector3.Zero, new Vector3(2.8f, 2.7f, 0.02f)).Build("window");
+        window.Materials = [Material.UnlitColor(Color.Yellow), new Material(new Color(1f, 1f, 1f, 0.5f)) { Unlit = true, Transparent = true }];
+
         var lamp = new SceneObject("Lamp").AddComponent<Light>();
         lamp.Transform.Position = new Vector3(0, 2, -1);
         lamp.Color = new Color(1f, 0.8f, 0.4f); lamp.Range = 8; lamp.Intensity = 1.5f; lamp.Halo = true;
@@ -63,20 +70,98 @@ public class WindowRenderTests(ITestOutputHelper output)
         Assert.Equal((640, 360), (shot.Width, shot.Height));
 
         var colours = new HashSet<Color32>();
-        long redX = 0, red = 0, redLeft = 0;
+        long redX = 0, red = 0, redLeft = 0, yellow = 0, blueBehindPane = 0;
         for (int y = 0; y < shot.Height; y++)
             for (int x = 0; x < shot.Width; x++)
             {
                 var c = shot[x, y];
                 colours.Add(c);
                 if (c.R > 120 && c.G < 70 && c.B < 70) { red++; redX += x; if (x < shot.Width / 2) redLeft++; }
+                if (c.R > 200 && c.G > 200 && c.B < 80) yellow++;
+                if (y > shot.Height * 0.4f && c.B > c.R + 40 && c.R > 70 && c.G > 70) blueBehindPane++; // below the sky
             }
         output.WriteLine($"screenshot {path}: {colours.Count} colours, {red} red pixels");
         Assert.True(colours.Count > 50, "the picture is nearly one colour");
         Assert.True(red > 500, "the red box is missing");
         Assert.Equal(0, redLeft);
         Assert.True(redX / red > shot.Width / 2);
+        // The pane is blended over the box behind it (drawn after it), the frame bar of the same renderer is solid.
+        output.WriteLine($"{yellow} yellow, {blueBehindPane} blue-behind-glass pixels");
+        Assert.True(yellow > 100, "the window's opaque frame is missing");
+        Assert.True(blueBehindPane > 300, "the blue box does not show through the pane");
         Assert.True(perFrame < 256, $"drawing allocated {perFrame} bytes per frame");
+
+        // A mesh is on the GPU as soon as it has a renderer, before it is first drawn (a pooled car, an effect).
+        int uploads = rs.Stats.MeshUploads;
+        var hidden = new SceneObject("Hidden").AddComponent<MeshRenderer>();
+        hidden.Mesh = new MeshBuilder().AddBox(new Vector3(0, 0.5f, 3), Vector3.One).Build("hidden box");
+        hidden.Material = new Material(Color.Green);
+        hidden.Visible = false;
+        engine.Step();
+        Assert.Equal(uploads + 1, rs.Stats.MeshUploads);
+        hidden.Visible = true;
+        engine.RunFrames(2);
+        Assert.Equal(uploads + 1, rs.Stats.MeshUploads);
+        SceneObject.Destroy(hidden.SceneObject);
+
+        // Full screen covers the whole monitor at its resolution, drawn edge to edge; the window comes back as it was.
+        // (Shares this test's window: a third window in one test process can crash natively.)
+        var (mw, mh) = rs.MonitorSize;
+        rs.SetWindowMode(WindowMode.Fullscreen);
+        Assert.True(StepUntil(engine, () => rs.WindowWidth == mw && rs.WindowHeight == mh), $"full screen is {rs.WindowWidth} x {rs.WindowHeight}, the monitor {mw} x {mh}");
+        Assert.Equal(WindowMode.Fullscreen, rs.WindowMode);
+        var full = Shot(rs, engine, "box-scene-fullscreen.png");
+        Assert.Equal((mw, mh), (full.Width, full.Height));
+        // The ground reaches the bottom corners and the red box stays right of the middle: the scene fills the screen.
+        foreach (var x in new[] { 2, full.Width - 3 })
+            Assert.True(IsGround(full[x, full.Height - 3]), $"the bottom corner at x {x} is {full[x, full.Height - 3]}, not ground");
+        Assert.True(RedCentreX(full) > full.Width / 2);
+
+        // Borderless covers the monitor too, straight from full screen.
+        rs.SetWindowMode(WindowMode.Borderless);
+        Assert.True(StepUntil(engine, () => rs.WindowMode == WindowMode.Borderless && rs.WindowWidth == mw && rs.WindowHeight == mh),
+            $"borderless is {rs.WindowWidth} x {rs.WindowHeight} in {rs.WindowMode}");
+
+        rs.SetWindowMode(WindowMode.Windowed);
+        Assert.True(StepUntil(engine, () => rs.WindowWidth == 640 && rs.WindowHeight == 360), $"the window came back {rs.WindowWidth} x {rs.WindowHeight}");
+        Assert.Equal(WindowMode.Windowed, rs.WindowMode);
+        var back = Shot(rs, engine, "box-scene-windowed-again.png");
+        Assert.Equal((640, 360), (back.Width, back.Height));
         Assert.Equal(0, engine.ExceptionCount);
+    }
+
+    static bool IsGround(Color32 c) => Math.Abs(c.R - c.G) < 30 && Math.Abs(c.G - c.B) < 40 && c.R > 40;
+
+    static long RedCentreX(Texture2DData shot)
+    {
+        long redX = 0, red = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var c = shot[x, y];
+                if (c.R > 120 && c.G < 70 && c.B < 70) { red++; redX += x; }
+            }
+        return red == 0 ? -1 : redX / red;
+    }
+
+    static Texture2DData Shot(RenderSystem rs, GameEngine engine, string name)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "velorin-tests", name);
+        rs.SaveScreenshot(path);
+        engine.Step();
+        return rs.LastScreenshot!;
+    }
+
+    /// <summary>Steps frames until the window system has applied a change (it answers asynchronously), with a generous limit.</summary>
+    static bool StepUntil(GameEngine engine, Func<bool> done)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(30)) return false;
+            engine.Step();
+        }
+        engine.RunFrames(2);
+        return true;
     }
 }
