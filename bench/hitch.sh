@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
 # The worst-frame bench the way players run the game: the bench and the game compiled ahead of time (ReadyToRun),
-# on the virtual screen when there is no display. Usage: bench/hitch.sh [scene] [--runs N] [--worst K]
+# on the virtual screen when there is no display.
+# Usage: bench/hitch.sh [scene] [--runs N] [--worst K] [--stage nearmiss|crash] [--finish] [--no-ahead]
+# (--no-ahead turns off uploading meshes and warming draw states ahead of first sight, to see what that saves;
+# --finish waits for the GPU after each drawing phase, so each phase shows its own time; it costs some overlap).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rid=$(dotnet --info 2>/dev/null | awk '/^ *RID:/ {print $2; exit}')

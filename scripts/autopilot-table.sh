@@ -2,13 +2,13 @@
 # Drives the free car on the autopilot over seeds x modes (5 minutes each unless FRAMES is set), a few runs at a
 # time, and prints one table row per mode: mean speed, distance, run length, near misses per km and how runs end
 # (ends in the first minute, and of those the ones that are not a win at the finish line or the combo target).
-#   scripts/autopilot-table.sh [SEEDS=20] [JOBS=3]        FRAMES=18000 SCENE=1 by default
+#   scripts/autopilot-table.sh [SEEDS=20] [JOBS=3]        FRAMES=18000 SCENE=1 MODES="0 1 2 3" by default
 set -euo pipefail
 cd "$(dirname "$0")/.."
-seeds=${1:-20}; jobs=${2:-3}; frames=${FRAMES:-18000}; scene=${SCENE:-1}
+seeds=${1:-20}; jobs=${2:-3}; frames=${FRAMES:-18000}; scene=${SCENE:-1}; modes=${MODES:-0 1 2 3}
 dotnet build src/Velorin.Desktop -c Release -nologo -v q -clp:ErrorsOnly >&2
 out=$(mktemp -d)
-for mode in 0 1 2 3; do for seed in $(seq 1 "$seeds"); do echo "$mode $seed"; done; done |
+for mode in $modes; do for seed in $(seq 1 "$seeds"); do echo "$mode $seed"; done; done |
   xargs -P "$jobs" -n 2 sh -c 'prof=$(mktemp -d); dotnet src/Velorin.Desktop/bin/Release/net10.0/Velorin.dll --headless --profile "$prof" \
     --frames '"$frames"' --seed "$1" --scene '"$scene"' --mode "$0" 2>/dev/null | tail -1 > '"$out"'/run-$0-$1.json; rm -rf "$prof"'
 python3 - "$out" <<'PY'

@@ -160,15 +160,19 @@ public static class DrawBench
     }
 
     /// <summary>
-    /// dotnet run -c Release -- hitch [scene] [--runs N] [--worst K] [--stage nearmiss|crash]: windowed runs from the start to game over at a fixed
+    /// dotnet run -c Release -- hitch [scene] [--runs N] [--worst K] [--stage nearmiss|crash] [--finish] [--no-ahead]: windowed runs from the start to game over at a fixed
     /// step; once the car moves (after the 4 s start wait): median, p99 and worst frame, the frames over 20 ms, and the
     /// worst frames with where their time went (engine phases) and what happened in them (collections, methods
     /// compiled, atlas builds, meshes uploaded, near misses, the crash). bench/hitch.sh runs it compiled ahead of time.
+    /// --no-ahead turns off uploading meshes and warming draw states ahead, to see what they save.
     /// </summary>
+    static bool s_noAhead;
+
     public static int Hitch(string[] args)
     {
         int scene = 1, runs = 1, worstShown = 8;
         string? stage = null;
+        bool finish = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -177,6 +181,8 @@ public static class DrawBench
                 case "--runs": runs = int.Parse(Next()); break;
                 case "--worst": worstShown = int.Parse(Next()); break;
                 case "--stage": stage = Next(); break;
+                case "--finish": finish = true; break;
+                case "--no-ahead": s_noAhead = true; break;
                 default:
                     if (!int.TryParse(args[i], out scene)) { Console.Error.WriteLine("hitch: unknown option " + args[i]); return 2; }
                     break;
@@ -184,15 +190,21 @@ public static class DrawBench
         }
         Console.WriteLine($"hitch bench: scene {scene}, {runs} run(s); game code {(IsReadyToRun(typeof(VL_PlayerHandler).Assembly) ? "compiled ahead of time (ReadyToRun)" : "JIT-compiled")}; " +
                           $"load average {LoadAverage()} on {Environment.ProcessorCount} cores");
-        for (int run = 0; run < runs; run++) HitchRun(scene, run, worstShown, stage);
-        Console.WriteLine($"load average at the end {LoadAverage()}");
+        double worst = 0; int over = 0, moving = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            var (w, o, m) = HitchRun(scene, run, worstShown, stage, finish);
+            worst = Math.Max(worst, w); over += o; moving += m;
+        }
+        Console.WriteLine($"all runs: worst moving frame {worst:0.00} ms; frames over 20 ms: {over} of {moving}; load average at the end {LoadAverage()}");
         return 0;
     }
 
     readonly record struct FrameRecord(double Ms, double Begin, double Physics, double Updates, double Late, double Render, double End,
-        int Gc0, int Gc1, int Gc2, long Jitted, int AtlasBuilds, int Meshes, int NearMisses, bool Over);
+        double Shadow, double Scene, double Post, double Ui, double Swap, double Wait,
+        int Gc0, int Gc1, int Gc2, long Jitted, int AtlasBuilds, int Meshes, int Textures, int States, int NearMisses, bool Over);
 
-    static void HitchRun(int scene, int run, int worstShown, string? stage)
+    static (double Worst, int Over20, int Moving) HitchRun(int scene, int run, int worstShown, string? stage, bool finish)
     {
         string dir = Path.Combine(Path.GetTempPath(), "velorin-hitchbench-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--profile", dir, "--host", "none", "--autopilot", "--scene", scene.ToString(), "--mode", "0", "--seed", (run + 1).ToString() };
@@ -212,7 +224,12 @@ public static class DrawBench
         int overAt = -1;
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long jit = System.Runtime.JitInfo.GetCompiledMethodCount();
-        int builds = Velorin.Platform.UI.FontLibrary.BuildCount, meshes = render.Stats.GpuMeshes, misses = 0;
+        render.PrepareAhead = !s_noAhead;
+        var st = render.Stats;
+        st.FinishEachPhase = finish;
+        st.Firsts = new List<string>();
+        var firstsAt = new List<(int Frame, string What)>();
+        int builds = Velorin.Platform.UI.FontLibrary.BuildCount, meshes = st.MeshUploads, textures = st.TextureUploads, states = st.NewDrawStates, misses = 0;
         for (int i = 0; i < 4000; i++)
         {
             engine.Step(1f / 60f);
@@ -222,12 +239,15 @@ public static class DrawBench
             handler ??= VL_GamePlayHandler.Instance?.player?.GetComponent<VL_PlayerHandler>();
             int n0 = GC.CollectionCount(0), n1 = GC.CollectionCount(1), n2 = GC.CollectionCount(2);
             long nj = System.Runtime.JitInfo.GetCompiledMethodCount();
-            int nb = Velorin.Platform.UI.FontLibrary.BuildCount, nm = render.Stats.GpuMeshes, nn = handler?.nearMisses ?? 0;
+            int nb = Velorin.Platform.UI.FontLibrary.BuildCount, nm = st.MeshUploads, nt = st.TextureUploads, ns = st.NewDrawStates, nn = handler?.nearMisses ?? 0;
             bool over = overAt < 0 && handler is { gameOver: true };
             frames.Add(new FrameRecord(ms, phases.Begin, phases.Physics, phases.Updates, phases.Late, phases.Render, phases.End,
-                n0 - g0, n1 - g1, n2 - g2, nj - jit, nb - builds, nm - meshes, nn - misses, over));
-            g0 = n0; g1 = n1; g2 = n2; jit = nj; builds = nb; meshes = nm; misses = nn;
+                st.ShadowMs, st.SceneMs, st.PostMs, st.UiMs, st.SwapMs, st.WaitMs,
+                n0 - g0, n1 - g1, n2 - g2, nj - jit, nb - builds, nm - meshes, nt - textures, ns - states, nn - misses, over));
+            g0 = n0; g1 = n1; g2 = n2; jit = nj; builds = nb; meshes = nm; textures = nt; states = ns; misses = nn;
             if (over) overAt = i;
+            foreach (var what in st.Firsts) firstsAt.Add((i, what));
+            st.Firsts.Clear();
             if (overAt >= 0 && i > overAt + 30) break;
         }
         engine.Phases = null;
@@ -238,8 +258,12 @@ public static class DrawBench
                           $"once moving: median {moving[moving.Length / 2]:0.00} ms, p99 {moving[(int)(moving.Length * 0.99)]:0.00} ms, " +
                           $"worst {moving[^1]:0.00} ms; frames over 20 ms: {moving.Count(t => t > 20)} of {moving.Length}; " +
                           $"methods compiled while moving: {indexed.Sum(x => x.f.Jitted)}; gen0/1/2 collections: " +
-                          $"{indexed.Sum(x => x.f.Gc0)}/{indexed.Sum(x => x.f.Gc1)}/{indexed.Sum(x => x.f.Gc2)}");
-        const string Header = "| frame | ms | begin | physics | updates | late | render | end | gc 0/1/2 | methods compiled | atlas builds | meshes uploaded | near miss | game over |\n|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
+                          $"{indexed.Sum(x => x.f.Gc0)}/{indexed.Sum(x => x.f.Gc1)}/{indexed.Sum(x => x.f.Gc2)}; quality level {render.QualityLevel}, frame cap {render.TargetFps}");
+        var work = indexed.Select(x => x.f.Ms - x.f.Wait).OrderBy(t => t).ToArray();
+        Console.WriteLine($"  work per frame (less the cap's wait): median {work[work.Length / 2]:0.00} ms, p99 {work[(int)(work.Length * 0.99)]:0.00} ms, worst {work[^1]:0.00} ms; " +
+                          $"while moving: {indexed.Sum(x => x.f.Meshes)} meshes and {indexed.Sum(x => x.f.Textures)} textures uploaded, {indexed.Sum(x => x.f.States)} new draw states" +
+                          $" (before moving: {frames.Take(StartWait).Sum(f => f.Meshes)}, {frames.Take(StartWait).Sum(f => f.Textures)}, {frames.Take(StartWait).Sum(f => f.States)})");
+        const string Header = "| frame | ms | begin | physics | updates | late | shadow | scene | post | ui | swap | wait | end | gc 0/1/2 | jit | atlas | meshes | textures | new states | near miss | over |\n|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
         Console.WriteLine("worst frames:");
         Console.WriteLine(Header);
         foreach (var (f, i) in indexed.OrderByDescending(x => x.f.Ms).Take(worstShown)) Row(f, i);
@@ -248,6 +272,24 @@ public static class DrawBench
         Console.WriteLine(Header);
         foreach (var (f, i) in indexed.OrderByDescending(x => x.f.Ms - x.f.Render).Take(worstShown)) Row(f, i);
 
+        // A hitch stands out from the frames around it; a loaded machine slows them all.
+        Console.WriteLine("moving frames most above the median of the 10 around them (a hitch, not the machine's load):");
+        Console.WriteLine("| excess ms " + Header[1..].Replace("\n|", "\n|---|"));
+        foreach (var (f, i, excess) in indexed.Select(x => (x.f, x.i, Excess: x.f.Ms - LocalMedian(frames, x.i))).OrderByDescending(x => x.Excess).Take(worstShown))
+        {
+            Console.Write($"| {excess:0.0} ");
+            Row(f, i);
+        }
+        var firsts = indexed.Where(x => x.f.Meshes + x.f.Textures + x.f.States > 0).OrderByDescending(x => x.f.Ms).Take(worstShown).ToArray();
+        if (firsts.Length > 0)
+        {
+            Console.WriteLine("slowest moving frames that uploaded something or drew a new state:");
+            Console.WriteLine(Header);
+            foreach (var (f, i) in firsts) Row(f, i);
+        }
+        var late = firstsAt.Where(x => x.Frame >= StartWait).ToArray();
+        if (late.Length > 0)
+            Console.WriteLine("  first drawn while moving: " + string.Join(", ", late.Take(40).Select(x => $"{x.What} (frame {x.Frame}, {frames[x.Frame].Ms:0.0} ms)")));
         // The first time something happens is where a one-off cost would show.
         Console.WriteLine("first events (that frame and the worst of the 10 after it):");
         Console.WriteLine(Header);
@@ -259,10 +301,18 @@ public static class DrawBench
             int worstAfter = Enumerable.Range(at + 1, Math.Min(10, frames.Count - at - 1)).DefaultIfEmpty(at).MaxBy(i => frames[i].Ms);
             if (worstAfter != at) Row(frames[worstAfter], worstAfter);
         }
+        return (moving[^1], moving.Count(t => t > 20), moving.Length);
 
         static void Row(FrameRecord f, int i) =>
-            Console.WriteLine($"| {i} | {f.Ms:0.0} | {f.Begin:0.0} | {f.Physics:0.0} | {f.Updates:0.0} | {f.Late:0.0} | {f.Render:0.0} | {f.End:0.0} | " +
-                              $"{f.Gc0}/{f.Gc1}/{f.Gc2} | {f.Jitted} | {f.AtlasBuilds} | {f.Meshes} | {(f.NearMisses > 0 ? "yes" : "")} | {(f.Over ? "yes" : "")} |");
+            Console.WriteLine($"| {i} | {f.Ms:0.0} | {f.Begin:0.0} | {f.Physics:0.0} | {f.Updates:0.0} | {f.Late:0.0} | {f.Shadow:0.0} | {f.Scene:0.0} | {f.Post:0.0} | {f.Ui:0.0} | {f.Swap:0.0} | {f.Wait:0.0} | {f.End:0.0} | " +
+                              $"{f.Gc0}/{f.Gc1}/{f.Gc2} | {f.Jitted} | {f.AtlasBuilds} | {f.Meshes} | {f.Textures} | {f.States} | {(f.NearMisses > 0 ? "yes" : "")} | {(f.Over ? "yes" : "")} |");
+        static double LocalMedian(List<FrameRecord> all, int at)
+        {
+            var near = new List<double>(10);
+            for (int k = Math.Max(0, at - 5); k <= Math.Min(all.Count - 1, at + 5); k++) if (k != at) near.Add(all[k].Ms);
+            near.Sort();
+            return near[near.Count / 2];
+        }
         static string Median(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a.Length == 0 ? "-" : $"{a[a.Length / 2]:0.00} ms"; }
     }
 

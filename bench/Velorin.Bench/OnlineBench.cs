@@ -22,19 +22,25 @@ public static class OnlineBench
     const int IpUdpHeader = 28;
     static double _measureSeconds = 5;
     static int _tickMicroseconds;
+    static bool _ownSessions = true, _burst, _realtime = true;
 
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "serve") return Serve(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0);
+        if (args.Length > 0 && args[0] == "probe") return Probe(int.Parse(args[1], CultureInfo.InvariantCulture));
+        if (args.Length > 0 && args[0] == "serve") return Serve(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0, args.Length <= 3 || args[3] != "normal");
         if (args.Length > 0 && args[0] == "capacity")
         {
-            // Only the node's capacity: capacity [rooms...] [--seconds S] [--repeat N] [--tick MICROSECONDS]
-            // (default 1000 rooms, 5 s, once, the service's own tick).
+            // Only the node's capacity: capacity [rooms...] [--seconds S] [--repeat N] [--tick MICROSECONDS] [--same-session] [--burst] [--no-realtime]
+            // (default 1000 rooms, 5 s, once, the service's own tick). With VELORIN_BENCH_TRACE=DIR the service's
+            // ticks and the probes' records are written there, in Stopwatch timestamps.
             var rest = args.Skip(1).ToList();
             int at = rest.IndexOf("--seconds");
             if (at >= 0) { _measureSeconds = double.Parse(rest[at + 1], CultureInfo.InvariantCulture); rest.RemoveRange(at, 2); }
             int tk = rest.IndexOf("--tick");
             if (tk >= 0) { _tickMicroseconds = int.Parse(rest[tk + 1], CultureInfo.InvariantCulture); rest.RemoveRange(tk, 2); }
+            _ownSessions = !rest.Remove("--same-session");
+            _burst = rest.Remove("--burst");
+            _realtime = !rest.Remove("--no-realtime");
             int repeat = 1;
             int rp = rest.IndexOf("--repeat");
             if (rp >= 0) { repeat = int.Parse(rest[rp + 1], CultureInfo.InvariantCulture); rest.RemoveRange(rp, 2); }
@@ -91,20 +97,55 @@ public static class OnlineBench
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    static int Serve(int port, int tickMicroseconds)
+    static int Serve(int port, int tickMicroseconds, bool realtime)
     {
-        var o = new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000 };
-        if (tickMicroseconds > 0) o = new RoomServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000, TickMicroseconds = tickMicroseconds };
+        var o = new RoomServiceOptions
+        {
+            Port = port, BindAddress = IPAddress.Loopback, AnswerDiscovery = false, MaxRooms = 5000, MaxPeers = 10000,
+            TickMicroseconds = tickMicroseconds > 0 ? tickMicroseconds : new RoomServiceOptions().TickMicroseconds,
+            TickTraceLength = 1 << 16,
+            RealtimeRelay = realtime,
+        };
         using var s = new RoomService(o);
         if (!s.Start()) return 1;
         Console.WriteLine("ready");
         Console.In.ReadLine(); // the measurement starts
         long bytes0 = GC.GetTotalAllocatedBytes(true), records0 = s.Stats.Records;
         int gen0 = GC.CollectionCount(0);
+        long from = Stopwatch.GetTimestamp();
+        long switches0 = ServiceThreadSwitches();
         Console.In.ReadLine(); // the measurement ends
+        long to = Stopwatch.GetTimestamp();
+        long allocated = GC.GetTotalAllocatedBytes(true) - bytes0, records = s.Stats.Records - records0;
+        int collections = GC.CollectionCount(0) - gen0;
+        long switches = ServiceThreadSwitches() - switches0;
+        var ticks = s.TickTrace().Where(t => t.Woke >= from && t.Done <= to).ToArray();
+        string? dump = Environment.GetEnvironmentVariable("VELORIN_BENCH_TRACE");
+        if (dump != null)
+            File.WriteAllLines(Path.Combine(dump, "ticks.txt"), ticks.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Due} {t.Woke} {t.Done} {t.Records} {t.CpuNanoseconds}")));
+        static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+        var late = ticks.Select(t => Us(t.Woke - t.Due)).Order().ToArray();
+        var work = ticks.Select(t => Us(t.Done - t.Woke)).Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{GC.GetTotalAllocatedBytes(true) - bytes0} {GC.CollectionCount(0) - gen0} {s.Stats.Records - records0}"));
+            $"{allocated} {collections} {records} {ticks.Length} {Pct(late, 0.5)} {Pct(late, 0.99)} {late.LastOrDefault()} {Pct(work, 0.5)} {Pct(work, 0.99)} {work.LastOrDefault()} {switches} {(s.RelayIsRealtime ? 1 : 0)}"));
         Console.In.ReadLine();
+        return 0;
+    }
+
+    /// <summary>Involuntary context switches of the service thread so far (Linux; 0 elsewhere).</summary>
+    static long ServiceThreadSwitches()
+    {
+        try
+        {
+            foreach (var task in Directory.GetDirectories("/proc/self/task"))
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("room-service", StringComparison.Ordinal)) continue;
+                foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                    if (line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal)) return long.Parse(line.Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         return 0;
     }
 
@@ -257,6 +298,8 @@ public static class OnlineBench
         public int Actor;
         readonly ConcurrentBag<double> _latencies;
         readonly Stopwatch _clock;
+        /// <summary>When set, each timed record's send and arrival (clock ticks), for a trace.</summary>
+        public List<(long sent, long arrived)>? Trace;
 
         /// <summary>With <paramref name="accept"/>, the far end of a direct link that measures the path without the service.</summary>
         public LoadClient(ConcurrentBag<double> latencies, Stopwatch clock, bool accept = false)
@@ -286,7 +329,12 @@ public static class OnlineBench
             {
                 // Relayed by the service, or sent straight to this client over the direct link.
                 r.Int();
-                if (r.Value() is long sentTicks) _latencies.Add((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency);
+                if (r.Value() is long sentTicks)
+                {
+                    long now = _clock.ElapsedTicks;
+                    _latencies.Add((now - sentTicks) * 1000.0 / Stopwatch.Frequency);
+                    Trace?.Add((sentTicks, now));
+                }
             }
         }
 
@@ -302,7 +350,7 @@ public static class OnlineBench
     /// <summary>One capacity run's figures.</summary>
     sealed record CapacityResult(int Rooms, bool AllJoined, double ServiceCore, double ClientsCore, double RelayedShare,
         double[] Relay, double[] Direct, double[] Load, double BytesUpPerPlayer, double BytesDownPerPlayer, string LoadBefore, string LoadAfter,
-        double AllocatedPerRecord, int Gen0Collections)
+        double AllocatedPerRecord, int Gen0Collections, double[] Service)
     {
         public double Added(double q) => Pct(Relay, q) - Pct(Direct, q);
     }
@@ -317,22 +365,137 @@ public static class OnlineBench
     }
 
     /// <summary>
-    /// Rooms of two on a service in its own process. Most rooms' clients are polled by four load threads; a few
-    /// probe rooms are polled by one spinning thread, beside as many direct links (client to client, no service)
-    /// polled the same way: the probes' latency minus the direct links' is what the relay adds.
+    /// A child process of the bench in a session of its own (on Linux), as a service manager starts a server and
+    /// as players sit on other machines: the bench's own simulated clients then do not share a scheduling group
+    /// with it. <c>--same-session</c> keeps every process in the bench's session.
+    /// </summary>
+    static Process Child(params string[] args)
+    {
+        bool own = _ownSessions && OperatingSystem.IsLinux() && File.Exists("/usr/bin/setsid");
+        var psi = new ProcessStartInfo(own ? "/usr/bin/setsid" : "dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (own) psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(typeof(OnlineBench).Assembly.Location);
+        psi.ArgumentList.Add("online");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    const int ProbeRooms = 8;
+
+    /// <summary>
+    /// The probe process: a few rooms through the service and as many direct links (client to client, no
+    /// service), all polled by one spinning thread; each pair's two records leave in the same instant. Prints
+    /// "ready" once every room is joined; the first line on its input starts the measurement, the second ends it
+    /// and prints the latencies through the relay, then the direct ones (ms, one line each).
+    /// </summary>
+    static int Probe(int port)
+    {
+        var clock = Stopwatch.StartNew();
+        var relayLatencies = new ConcurrentBag<double>();
+        var directLatencies = new ConcurrentBag<double>();
+        var probes = new LoadClient[ProbeRooms * 2];
+        for (int i = 0; i < probes.Length; i++) { probes[i] = new LoadClient(relayLatencies, clock); probes[i].Connect(port); }
+        var sinks = new LoadClient[ProbeRooms];
+        var sources = new LoadClient[ProbeRooms];
+        for (int i = 0; i < ProbeRooms; i++)
+        {
+            sinks[i] = new LoadClient(directLatencies, clock, accept: true);
+            sinks[i].Net.StartInManualMode(0);
+            sources[i] = new LoadClient(directLatencies, clock);
+            sources[i].Connect(sinks[i].Net.LocalPort);
+        }
+        var spinning = probes.Concat(sinks).Concat(sources).ToArray();
+        string? traceDir = Environment.GetEnvironmentVariable("VELORIN_BENCH_TRACE");
+        var relayTrace = new List<(long, long)>();
+        var directTrace = new List<(long, long)>();
+        var gaps = new List<(long at, long gap)>();
+        if (traceDir != null)
+        {
+            foreach (var c in probes) c.Trace = relayTrace;
+            foreach (var c in sinks) c.Trace = directTrace;
+        }
+        using var stop = new CancellationTokenSource();
+        var probeThread = new Thread(() =>
+        {
+            var w = new RecordWriter(128);
+            var created = new bool[ProbeRooms];
+            var joined = new bool[ProbeRooms];
+            var next = new double[ProbeRooms];
+            var jitter = new Random(ProbeRooms);
+            long previous = clock.ElapsedTicks;
+            while (!stop.IsCancellationRequested)
+            {
+                long at = clock.ElapsedTicks;
+                if (traceDir != null && at - previous > Stopwatch.Frequency / 5000) lock (gaps) gaps.Add((at, at - previous));
+                previous = at;
+                foreach (var c in spinning) c.Net.PollEvents();
+                double now = clock.Elapsed.TotalSeconds;
+                for (int k = 0; k < ProbeRooms; k++)
+                {
+                    LoadClient a = probes[2 * k], b = probes[2 * k + 1];
+                    string name = "probe" + k.ToString(CultureInfo.InvariantCulture);
+                    if (a.Welcomed && !created[k]) { created[k] = true; w.Reset(); w.Byte((byte)ClientOp.CreateRoom); w.Text(name); w.Byte(2); w.Bool(false); w.Bool(true); w.Table(new PropertyTable()); a.Send(w, DeliveryMethod.ReliableOrdered); }
+                    if (a.InRoom && b.Welcomed && !joined[k]) { joined[k] = true; w.Reset(); w.Byte((byte)ClientOp.JoinRoom); w.Text(name); b.Send(w, DeliveryMethod.ReliableOrdered); }
+                    if (a.InRoom && b.InRoom && now >= next[k])
+                    {
+                        // Both records of a probe pair leave in the same instant, spread over the 50 ms between pairs;
+                        // each send moves by up to ±0.5 ms, as a game's frames do, so the probes do not keep one fixed
+                        // phase against the service's tick.
+                        next[k] = (next[k] == 0 ? now + k * (1.0 / Hz / ProbeRooms) : next[k]) + 1.0 / Hz + (jitter.NextDouble() - 0.5) / 1000;
+                        LoadClient.WriteState(w, a.Actor * NetProtocol.ViewIdRange + 1, clock);
+                        a.Send(w, DeliveryMethod.Sequenced);
+                        if (sources[k].Peer is { ConnectionState: ConnectionState.Connected } direct) direct.Send(w.Span, 0, DeliveryMethod.Sequenced);
+                    }
+                }
+                foreach (var c in spinning) c.Net.ManualUpdate(1);
+                Thread.SpinWait(200);
+            }
+        }) { IsBackground = true };
+        probeThread.Start();
+        var sw = Stopwatch.StartNew();
+        while (!(probes.All(c => c.InRoom) && sinks.All(c => c.Net.ConnectedPeersCount > 0)) && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(20);
+        Console.WriteLine("ready");
+        Console.In.ReadLine(); // the measurement starts
+        relayLatencies.Clear();
+        directLatencies.Clear();
+        long from = clock.ElapsedTicks;
+        Console.In.ReadLine(); // the measurement ends
+        var rl = relayLatencies.ToArray();
+        var dl = directLatencies.ToArray();
+        stop.Cancel();
+        probeThread.Join();
+        foreach (var c in spinning) c.Net.Stop();
+        static string Line(double[] v) => string.Join(' ', v.Select(x => x.ToString("R", CultureInfo.InvariantCulture)));
+        Console.WriteLine(Line(rl));
+        Console.WriteLine(Line(dl));
+        if (traceDir != null)
+        {
+            long offset = Stopwatch.GetTimestamp() - clock.ElapsedTicks;
+            File.WriteAllLines(Path.Combine(traceDir, "relay.txt"), relayTrace.Where(x => x.Item1 >= from).Select(x => $"{x.Item1 + offset} {x.Item2 + offset}"));
+            File.WriteAllLines(Path.Combine(traceDir, "direct.txt"), directTrace.Where(x => x.Item1 >= from).Select(x => $"{x.Item1 + offset} {x.Item2 + offset}"));
+            lock (gaps) File.WriteAllLines(Path.Combine(traceDir, "gaps.txt"), gaps.Select(x => $"{x.at + offset} {x.gap}"));
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Rooms of two on a service in its own process. Most rooms' clients are polled by four load threads in this
+    /// process, their arrivals spread over a second (<c>--burst</c>: all at once); the probe rooms and the direct
+    /// links beside them run in a probe process: the probes' latency minus the direct links' is what the relay adds.
     /// </summary>
     static CapacityResult Capacity(int rooms)
     {
-        const int ProbeRooms = 8;
         int loadRooms = Math.Max(0, rooms - ProbeRooms);
         int port = RoomService.FreePort();
-        using var service = Process.Start(new ProcessStartInfo("dotnet", [typeof(OnlineBench).Assembly.Location, "online", "serve", port.ToString(CultureInfo.InvariantCulture), _tickMicroseconds.ToString(CultureInfo.InvariantCulture)])
-        { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+        using var service = Child("serve", port.ToString(CultureInfo.InvariantCulture), _tickMicroseconds.ToString(CultureInfo.InvariantCulture), _realtime ? "realtime" : "normal");
         if (service.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("service did not start");
+        using var probe = Child("probe", port.ToString(CultureInfo.InvariantCulture));
         var clock = Stopwatch.StartNew();
         var latencies = new ConcurrentBag<double>();
         var clients = new LoadClient[loadRooms * 2];
-        for (int i = 0; i < clients.Length; i++) { clients[i] = new LoadClient(latencies, clock); clients[i].Connect(port); }
+        for (int i = 0; i < clients.Length; i++) clients[i] = new LoadClient(latencies, clock);
+        // Players arrive one after another, not all in one instant: the load clients connect spread over a second.
+        double connectFrom = 0, connectEvery = _burst ? 0 : 1.0 / Math.Max(1, clients.Length);
         const int Threads = 4;
         var stop = new CancellationTokenSource();
         int phase = 0; // 0 connect, 1 create, 2 join, 3 stream
@@ -346,6 +509,11 @@ public static class OnlineBench
                 for (int i = t; i < clients.Length; i += Threads)
                 {
                     var c = clients[i];
+                    if (c.Peer == null)
+                    {
+                        if (now < connectFrom + i * connectEvery) continue;
+                        c.Connect(port);
+                    }
                     c.Net.PollEvents();
                     if (phase == 1 && i % 2 == 0 && c.Welcomed && !c.InRoom && next[i] == 0)
                     {
@@ -370,64 +538,18 @@ public static class OnlineBench
                 Thread.Sleep(1);
             }
         })).ToList();
-
-        // Probe rooms through the service, and direct links that skip it, on one spinning thread.
-        var relayLatencies = new ConcurrentBag<double>();
-        var directLatencies = new ConcurrentBag<double>();
-        var probes = new LoadClient[ProbeRooms * 2];
-        for (int i = 0; i < probes.Length; i++) { probes[i] = new LoadClient(relayLatencies, clock); probes[i].Connect(port); }
-        var sinks = new LoadClient[ProbeRooms];
-        var sources = new LoadClient[ProbeRooms];
-        for (int i = 0; i < ProbeRooms; i++)
-        {
-            sinks[i] = new LoadClient(directLatencies, clock, accept: true);
-            sinks[i].Net.StartInManualMode(0);
-            sources[i] = new LoadClient(directLatencies, clock);
-            sources[i].Connect(sinks[i].Net.LocalPort);
-        }
-        var spinning = probes.Concat(sinks).Concat(sources).ToArray();
-        var probeThread = new Thread(() =>
-        {
-            var w = new RecordWriter(128);
-            var created = new bool[ProbeRooms];
-            var joined = new bool[ProbeRooms];
-            var next = new double[ProbeRooms];
-            while (!stop.IsCancellationRequested)
-            {
-                foreach (var c in spinning) c.Net.PollEvents();
-                double now = clock.Elapsed.TotalSeconds;
-                for (int k = 0; k < ProbeRooms; k++)
-                {
-                    LoadClient a = probes[2 * k], b = probes[2 * k + 1];
-                    string name = "probe" + k.ToString(CultureInfo.InvariantCulture);
-                    if (a.Welcomed && !created[k]) { created[k] = true; w.Reset(); w.Byte((byte)ClientOp.CreateRoom); w.Text(name); w.Byte(2); w.Bool(false); w.Bool(true); w.Table(new PropertyTable()); a.Send(w, DeliveryMethod.ReliableOrdered); }
-                    if (a.InRoom && b.Welcomed && !joined[k]) { joined[k] = true; w.Reset(); w.Byte((byte)ClientOp.JoinRoom); w.Text(name); b.Send(w, DeliveryMethod.ReliableOrdered); }
-                    if (phase == 3 && a.InRoom && b.InRoom && now >= next[k])
-                    {
-                        // Both records of a probe pair leave in the same instant, spread over the 50 ms between pairs.
-                        next[k] = (next[k] == 0 ? now + k * (1.0 / Hz / ProbeRooms) : next[k]) + 1.0 / Hz;
-                        LoadClient.WriteState(w, a.Actor * NetProtocol.ViewIdRange + 1, clock);
-                        a.Send(w, DeliveryMethod.Sequenced);
-                        if (sources[k].Peer is { ConnectionState: ConnectionState.Connected } direct) direct.Send(w.Span, 0, DeliveryMethod.Sequenced);
-                    }
-                }
-                foreach (var c in spinning) c.Net.ManualUpdate(1);
-                Thread.SpinWait(200);
-            }
-        }) { IsBackground = true };
-        probeThread.Start();
+        connectFrom = clock.Elapsed.TotalSeconds;
         foreach (var th in workers) th.Start();
         bool WaitFor(Func<bool> ok, double seconds) { var sw = Stopwatch.StartNew(); while (!ok() && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(20); return ok(); }
         bool welcomed = WaitFor(() => clients.All(c => c.Welcomed), 30);
         phase = 1;
         bool created = WaitFor(() => clients.Where((_, i) => i % 2 == 0).All(c => c.InRoom), 30);
         phase = 2;
-        bool joined = WaitFor(() => clients.All(c => c.InRoom) && probes.All(c => c.InRoom), 30);
+        bool joined = WaitFor(() => clients.All(c => c.InRoom), 30);
+        bool probesReady = probe.StandardOutput.ReadLine() == "ready";
         phase = 3;
         Thread.Sleep(2000);
         latencies.Clear();
-        relayLatencies.Clear();
-        directLatencies.Clear();
         static (long up, long down, long packetsUp, long packetsDown) Traffic(LoadClient[] cs)
         {
             long u = 0, d = 0, pu = 0, pd = 0;
@@ -437,6 +559,7 @@ public static class OnlineBench
         var traffic0 = Traffic(clients);
         string loadBefore = LoadAverage();
         service.StandardInput.WriteLine();
+        probe.StandardInput.WriteLine();
         var cpu0 = service.TotalProcessorTime;
         var own0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -448,24 +571,30 @@ public static class OnlineBench
         var traffic1 = Traffic(clients);
         string loadAfter = LoadAverage();
         service.StandardInput.WriteLine();
+        probe.StandardInput.WriteLine();
         var gc = (service.StandardOutput.ReadLine() ?? "0 0 1").Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        static double[] Sorted(string? line)
+        {
+            var v = (line ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            Array.Sort(v);
+            return v;
+        }
+        var rl = Sorted(probe.StandardOutput.ReadLine());
+        var dl = Sorted(probe.StandardOutput.ReadLine());
         var l = latencies.ToArray(); Array.Sort(l);
-        var rl = relayLatencies.ToArray(); Array.Sort(rl);
-        var dl = directLatencies.ToArray(); Array.Sort(dl);
         stop.Cancel();
         foreach (var th in workers) th.Join();
-        probeThread.Join();
-        foreach (var c in spinning) c.Net.Stop();
         foreach (var c in clients) c.Net.Stop();
         service.StandardInput.WriteLine();
         if (!service.WaitForExit(5000)) service.Kill();
+        if (!probe.WaitForExit(5000)) probe.Kill();
         double players = Math.Max(1, clients.Length) * seconds;
         // LiteNetLib counts its own headers; each datagram adds UDP and IPv4 headers on the wire.
         double up = (traffic1.up - traffic0.up + IpUdpHeader * (traffic1.packetsUp - traffic0.packetsUp)) / players;
         double down = (traffic1.down - traffic0.down + IpUdpHeader * (traffic1.packetsDown - traffic0.packetsDown)) / players;
         double expected = loadRooms * 2 * Hz * seconds;
-        return new CapacityResult(rooms, welcomed && created && joined, cpu, own, expected > 0 ? l.Length / expected : 1, rl, dl, l, up, down, loadBefore, loadAfter,
-            gc[0] / Math.Max(1, gc[2]), (int)gc[1]);
+        return new CapacityResult(rooms, welcomed && created && joined && probesReady, cpu, own, expected > 0 ? l.Length / expected : 1, rl, dl, l, up, down, loadBefore, loadAfter,
+            gc[0] / Math.Max(1, gc[2]), (int)gc[1], gc.Length > 3 ? gc[3..] : []);
     }
 
     static string Ms(double v) => double.IsNaN(v) ? "-" : v.ToString("0.00", CultureInfo.InvariantCulture);
@@ -476,6 +605,8 @@ public static class OnlineBench
             + $"service {r.ServiceCore * 100:0}% of one core (clients, another process: {r.ClientsCore * 100:0}%), relayed {r.RelayedShare * 100:0}% of the load records; "
             + $"per player up {r.BytesUpPerPlayer:0} B/s, down {r.BytesDownPerPlayer:0} B/s on the wire; "
             + $"service allocated {r.AllocatedPerRecord:0.0} B per record received ({r.Gen0Collections} gen0 collections)");
+        if (r.Service.Length >= 8)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  service thread over {r.Service[0]:0} ticks: woke late p50 {r.Service[1]:0} p99 {r.Service[2]:0} max {r.Service[3]:0} µs; tick work p50 {r.Service[4]:0} p99 {r.Service[5]:0} max {r.Service[6]:0} µs; {r.Service[7]:0} involuntary switches; {(r.Service.Length > 8 && r.Service[8] > 0 ? "real-time class" : "normal class")}; service and probes in {(_ownSessions ? "sessions of their own" : "the bench's session")}, clients {(_burst ? "all connected at once" : "connected over a second")}"));
         Console.WriteLine($"  added relay latency (probe rooms minus direct links, {r.Relay.Length}/{r.Direct.Length} records): p50 {Ms(r.Added(0.5))} p95 {Ms(r.Added(0.95))} p99 {Ms(r.Added(0.99))} ms; "
             + $"through the relay p50 {Ms(Pct(r.Relay, 0.5))} p99 {Ms(Pct(r.Relay, 0.99))}, direct p50 {Ms(Pct(r.Direct, 0.5))} p99 {Ms(Pct(r.Direct, 0.99))}; "
             + $"load clients end to end (their own 1 ms polling included) p50 {Ms(Pct(r.Load, 0.5))} p99 {Ms(Pct(r.Load, 0.99))} ms (goal: < 50% core, p99 < 2 ms added)");

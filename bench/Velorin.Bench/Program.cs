@@ -18,6 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "hitch") return DrawBench.Hitch(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "online") return OnlineBench.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "draw") return DrawBench.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "firstdraw") return FirstDrawBench.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "content") return ContentBench.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -91,6 +91,31 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void The_other_player_leaving_during_the_countdown_is_told_and_the_race_runs_alone()
+    {
+        using var game = new OnlineGameScope();
+        var rival = game.Other("Host");
+        rival.CreateRoom("778", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 3 } });
+        Assert.True(game.WaitOthers(() => rival.InRoom));
+        var m = game.OpenOnlineScreen();
+        Assert.True(game.StepUntil(() => m.infoText!.Content == "Player Found!"));
+        rival.Rpc(NetMenuManager.ViewId, "StartTimer", true);
+        Assert.True(game.StepUntil(() => m.isTimerStart));
+        rival.LeaveRoom();
+        Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 1));
+        game.Engine.Step();
+        Assert.Equal("The other player left. The race starts without them.", m.statusText!.Content);
+        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 3, 10000), "the countdown still loads the race");
+        var race = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<NetRaceManager>(true)).First(r => r != null)!;
+        game.Engine.RunFrames(2);
+        Assert.True(race.otherLeft);
+        Assert.True(game.StepUntil(() => !game.Net.Client.InRoom), "the room of a race with one player left is left, so no one is matched into it");
+        Assert.Equal("对手已离开", race.ReadoutText());
+        race.PublishResult(Velorin.Game.Run.VL_GamePlayHandler.Instance!.PlayerRun!);
+        Assert.StartsWith("对手已离开比赛", race.ResultText());
+    }
+
+    [Fact]
     public void Leaving_the_room_restores_the_waiting_look_and_hides_the_avatar()
     {
         using var game = new OnlineGameScope();
@@ -174,6 +199,19 @@ public class MatchmakingTests
         Assert.StartsWith("No race server could be reached", m.statusText!.Content);
         Assert.True(m.retryButton!.ActiveSelf);
         Assert.Equal("WAITING PLAYER", m.infoText!.Content);
+
+        // The player types a server that answers: kept in the profile, connected, matched into a room.
+        m.SetServer(" 127.0.0.1:" + game.Service.Port + " ");
+        Assert.True(game.StepUntil(() => game.Net.Client.InRoom, 8000), "the typed server was used");
+        Assert.Equal("127.0.0.1:" + game.Service.Port, Velorin.Game.Profile.ProfileStore.GetString(NetMenuManager.OnlineServerKey, ""));
+        Assert.False(m.retryButton.ActiveSelf);
+
+        // Text that is no address changes nothing and says why.
+        m.SetServer("not a server");
+        game.Engine.RunFrames(2);
+        Assert.StartsWith("\"not a server\" is not a server address.", m.statusText.Content);
+        Assert.True(game.Net.Client.InRoom);
+        Assert.Equal("127.0.0.1:" + game.Service.Port, m.serverField!.Text);
     }
 
     [Fact]
@@ -188,6 +226,23 @@ public class MatchmakingTests
         Assert.StartsWith("The server runs another game version.", m.statusText!.Content);
         Assert.Contains("'v1'", m.statusText.Content);
         Assert.True(m.retryButton!.ActiveSelf);
+        game.Dispose(); // and the service with it
+
+        // From the command line the refusal is named in the JSON line, and nothing is raced.
+        using var again = new RoomService(new RoomServiceOptions { Port = 0, BindAddress = System.Net.IPAddress.Loopback, AnswerDiscovery = false, GameVersion = "v2" });
+        Assert.True(again.Start());
+        string dir = Path.Combine(Path.GetTempPath(), "velorin-net-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var line = Velorin.Game.App.OnlineHeadlessRun.RunHeadless(new Velorin.Game.App.LaunchOptions
+            {
+                Headless = true, Online = true, Autopilot = true, ProfileDir = dir, Frames = 60, Server = "127.0.0.1:" + again.Port,
+            });
+            var online = System.Text.Json.Nodes.JsonNode.Parse(line)!["online"]!;
+            Assert.StartsWith("the server runs another game version", (string)online["problem"]!);
+            Assert.False((bool)online["matched"]!);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class LoopbackRig : IDisposable
         {
             Port = 0, BindAddress = IPAddress.Loopback, AnswerDiscovery = o.AnswerDiscovery, NodeId = o.NodeId,
             RatePerSecond = o.RatePerSecond, RateBurst = o.RateBurst, MaxRooms = o.MaxRooms, MaxPeers = o.MaxPeers,
+            DatagramsPerFlush = o.DatagramsPerFlush, TickTraceLength = o.TickTraceLength,
         }, directory);
         Assert.True(Service.Start());
     }

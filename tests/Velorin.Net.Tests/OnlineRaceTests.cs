@@ -48,6 +48,12 @@ public sealed class Watcher(int viewId) : INetViewTarget
     public void OnRpc(string method, object?[] args, NetPlayer? sender) { }
 }
 
+/// <summary>Reports a failed random join.</summary>
+sealed class JoinWatch(Action<short> failed) : IRoomCallbacks
+{
+    public void OnJoinRandomFailed(short code, string message) => failed(code);
+}
+
 public class OnlineRaceTests
 {
     /// <summary>Matches the game with a second device, counts down, races; returns the puppet's mean and worst distance behind the true car.</summary>
@@ -62,6 +68,8 @@ public class OnlineRaceTests
         {
             ["Name"] = "Bot", ["PlayerTexture"] = Array.Empty<byte>(),
             ["BodyColor"] = new Vector3(0f, 0.65f, 0.95f), ["SelectedWheel"] = 2, ["SelectedSticker"] = 3,
+            // Left over from the bot's race in another room: not this race's result.
+            [NetRaceManager.DistanceKey] = 2.06f, [NetRaceManager.ScoreKey] = 311, [NetRaceManager.RoomKey] = "777",
         });
         bot.CreateRoom("4242", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 5 } });
         Assert.True(game.WaitOthers(() => bot.InRoom, 8000));
@@ -119,6 +127,7 @@ public class OnlineRaceTests
         Assert.True(watcher.Received > 20, "the bot saw the game's car: " + watcher.Received);
         Assert.StartsWith("对手 ", race.ReadoutText());
         Assert.True(race.otherDistance > 0.1f, "the readout follows the other car: " + race.otherDistance);
+        Assert.Null(race.otherResult);
         Assert.True(ownCar.Transform.Position.X > 3f, "the joiner starts one lane to the right");
         Last = (game, bot, race, ownCar);
         return (gaps.Average(), gaps.Max(), seen);
@@ -138,7 +147,7 @@ public class OnlineRaceTests
 
         // Results: the other player finishes first, then this player's run ends further on.
         var (_, bot, race, own) = Last;
-        bot.SetLocalPlayerProperties(new PropertyTable { [NetRaceManager.DistanceKey] = 0.05f, [NetRaceManager.ScoreKey] = 10 });
+        bot.SetLocalPlayerProperties(new PropertyTable { [NetRaceManager.DistanceKey] = 0.05f, [NetRaceManager.ScoreKey] = 10, [NetRaceManager.RoomKey] = "4242" });
         Assert.True(game.StepUntil(() => race.otherResult != null));
         Assert.EndsWith("· 已完成", race.ReadoutText());
         Assert.Equal("", race.ResultText());
@@ -169,5 +178,26 @@ public class OnlineRaceTests
         // 100 ms more from car to puppet (two links of 50 ms) is about 5.6 m more at 200 km/h.
         Assert.InRange(mean, 0, 16);
         Assert.True(worst < 24, "worst " + worst);
+
+        // The other player quits mid-race: its car goes and the readout says so.
+        var (_, bot, race, _) = Last;
+        bot.LeaveRoom();
+        Assert.True(game.StepUntil(() => race.otherLeft, 8000), "the departure reached the game");
+        Assert.Null(race.OtherCar);
+        Assert.Equal("对手已离开", race.ReadoutText());
+        // The race's room is left with it: a third player looking for a match gets a room of their own.
+        Assert.True(game.StepUntil(() => !game.Net.Client.InRoom));
+        var third = new RoomClient { NickName = "Third" };
+        game.Others.Add(third);
+        third.Connect("127.0.0.1", game.Service.Port);
+        Assert.True(game.WaitOthers(() => third.IsConnected, 8000));
+        short failed = 0;
+        third.AddCallbackTarget(new JoinWatch(c => failed = c));
+        third.JoinRandomRoom();
+        Assert.True(game.WaitOthers(() => failed != 0 || third.InRoom, 8000));
+        Assert.False(third.InRoom, "no open room is left to join");
+        // The own game over still shows the verdict.
+        race.PublishResult(VL_GamePlayHandler.Instance!.PlayerRun!);
+        Assert.StartsWith("对手已离开比赛", race.ResultText());
     }
 }

@@ -203,6 +203,28 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void A_backlog_of_many_batches_is_relayed_whole_and_every_tick_is_traced()
+    {
+        using var rig = new LoopbackRig(options: new RoomServiceOptions { DatagramsPerFlush = 4, TickTraceLength = 1 << 14, RatePerSecond = 1000, RateBurst = 1000 });
+        var (a, _, b, _) = rig.Pair();
+        int view = a.AllocateViewId();
+        var onB = new RawView(view);
+        b.RegisterView(onB);
+        for (int i = 0; i < 200; i++)
+        {
+            var w = new RecordWriter();
+            w.Byte((byte)ClientOp.Stream); w.Int(view); w.Int(i);
+            a.SendRaw(w.ToArray(), reliable: false);
+        }
+        Assert.True(rig.Until(() => onB.Records.Count == 200), "relayed " + onB.Records.Count);
+        Assert.Equal(Enumerable.Range(0, 200), onB.Records.Select(r => BitConverter.ToInt32(r)));
+        var ticks = rig.Service.TickTrace();
+        Assert.InRange(ticks.Length, 1, 1 << 14);
+        Assert.All(ticks, t => Assert.True(t.Woke <= t.Done));
+        Assert.True(ticks.Sum(t => t.Records) >= 200, "records counted " + ticks.Sum(t => t.Records));
+    }
+
+    [Fact]
     public void A_flooding_peer_is_rate_limited()
     {
         using var rig = new LoopbackRig(options: new RoomServiceOptions { RatePerSecond = 50, RateBurst = 50 });

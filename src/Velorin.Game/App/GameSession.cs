@@ -76,7 +76,9 @@ public sealed class GameSession : IDisposable
         {
             if (_window != null && _window.ShouldClose) break;
             if (_window != null && Input.GetKeyDown(Key.F11) && Engine.GetSystem<Velorin.Platform.Rendering.RenderSystem>() is { } render)
-                GameSettings.SetWindowMode(render.IsFullscreen ? Velorin.Platform.Rendering.WindowMode.Windowed : Velorin.Platform.Rendering.WindowMode.Fullscreen);
+                // F11 leaves either kind of full screen for the window, and takes the window to full screen.
+                GameSettings.SetWindowMode(render.WindowMode != Velorin.Platform.Rendering.WindowMode.Windowed
+                    ? Velorin.Platform.Rendering.WindowMode.Windowed : Velorin.Platform.Rendering.WindowMode.Fullscreen);
             Engine.Step(StepTime());
             frame++;
             if (Options.Frames > 0 && frame >= Options.Frames)

@@ -102,6 +102,15 @@ public static class OnlineHeadlessRun
             if (client.CurrentRoom != null) room = client.CurrentRoom.Name;
             if (menu != null && !menu.IsDestroyed && menu.secondsToPlayerFound >= 0) toFound = menu.secondsToPlayerFound;
         }
+        string? problem = null;
+        if (SceneManager.ActiveScene.BuildIndex < 1)
+        {
+            problem = net.Phase == OnlinePhase.Failed
+                ? client.LastDisconnect == NetDisconnect.WrongVersion ? "the server runs another game version (" + client.LastDisconnectMessage + ")"
+                : "no race server could be reached" + (net.ServiceAddress != null ? " at " + net.ServiceAddress : "")
+                : client.InRoom ? "no other player came within " + MatchTimeout.ToString(CultureInfo.InvariantCulture) + " s" : "no room was joined";
+            Log.Error("Online: " + problem + "; no race was run.");
+        }
         int actor = client.LocalPlayer.ActorNumber;
         bool master = client.IsMasterClient;
         long sent0 = client.BytesSent, received0 = client.BytesReceived;
@@ -143,6 +152,7 @@ public static class OnlineHeadlessRun
             ["secondsToPlayerFound"] = Math.Round(toFound, 3),
             ["matched"] = race != null && race.otherActor != 0,
         };
+        if (problem != null) online["problem"] = problem;
         var other = client.PlayerList.FirstOrDefault(p => !p.IsLocal);
         var otherJson = new JsonObject
         {
@@ -160,7 +170,7 @@ public static class OnlineHeadlessRun
         online["bytesReceivedPerSecond"] = Math.Round((client.BytesReceived - received0) / raceSeconds, 1);
         online["roundTripMs"] = client.RoundTripMs;
         online["malformedDropped"] = client.MalformedDropped;
-        online["puppetRecords"] = race?.OtherCar?.GetComponent<NetCarScriptManager>()?.recordsReceived ?? 0;
+        online["puppetRecords"] = race?.otherRecords ?? 0;
         json["online"] = online;
         client.LeaveRoom();
         for (int i = 0; i < 10; i++) pace.Step();

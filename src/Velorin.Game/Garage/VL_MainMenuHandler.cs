@@ -343,7 +343,7 @@ public class VL_MainMenuHandler : Behaviour
             carSuccess();
             SpawnCar();
         }
-        else if (coins < entry.price)
+        else if (ExpLevel >= entry.exp)
         {
             if (enoughMoneyText != null)
                 enoughMoneyText.Content = Shell.Lang.F("还差 {0} 金币", (entry.price - coins).ToString("N0", CultureInfo.InvariantCulture));
@@ -351,8 +351,14 @@ public class VL_MainMenuHandler : Behaviour
         }
         else
         {
+            // Short of level (and perhaps of coins too): a coin video would not get the car, so it is not offered.
             if (enoughLvlText != null)
-                enoughLvlText.Content = Shell.Lang.F("需要等级 {0}，当前等级 {1}", entry.exp.ToString(CultureInfo.InvariantCulture), ExpLevel.ToString(CultureInfo.InvariantCulture));
+            {
+                string text = Shell.Lang.F("需要等级 {0}，当前等级 {1}", entry.exp.ToString(CultureInfo.InvariantCulture), ExpLevel.ToString(CultureInfo.InvariantCulture));
+                if (coins < entry.price)
+                    text += "\n" + Shell.Lang.F("还差 {0} 金币", (entry.price - coins).ToString("N0", CultureInfo.InvariantCulture));
+                enoughLvlText.Content = text;
+            }
             SetActive(enoughLvlPanel, true);
         }
     }

@@ -158,7 +158,7 @@ public sealed class VL_ModHandler : Behaviour
     {
         if (text == null || text.IsDestroyed || (shown == level && text.Content.Length > 0)) return;
         shown = level;
-        Shell.Lang.Write(text, "级 {0}", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Shell.Lang.Write(text, "{0} 级", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     void LevelImages(Image[] images, int level)

@@ -49,6 +49,8 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     public SceneObject? retryButton;
     /// <summary>Shown in a room; calls <see cref="ExitFromRoom"/>. Shown out of a room when connected; calls <see cref="FindMatch"/>.</summary>
     public SceneObject? leaveButton, findButton;
+    /// <summary>The room service to race through, HOST:PORT; empty for the local network. Kept in the profile.</summary>
+    public InputField? serverField;
 
     /// <summary>Draws room names and scenes; its own source, so two games started with one run seed do not draw alike.</summary>
     public static class Random
@@ -62,7 +64,9 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     /// <summary>Real seconds from the start to "Player Found!" (measured for the benchmark), or −1.</summary>
     [NonCloned] public float secondsToPlayerFound = -1f;
     [NonCloned] float _startedAt;
-    [NonCloned] bool _started, _raceLoading, _shownAlone;
+    [NonCloned] bool _started, _raceLoading, _shownAlone, _found, _otherLeft, _reconnect;
+    [NonCloned] string? _serverProblem;
+    [NonCloned] OnlinePhase _serverProblemPhase;
 
     RoomClient? Client => _net?.Client;
     string Name_ => string.IsNullOrWhiteSpace(NicknameOverride) ? PlayerName : NicknameOverride!;
@@ -79,6 +83,8 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         // Opened again: reset the look and look for a match again.
         if (_started)
         {
+            _startedAt = Time.RealSinceStart;
+            secondsToPlayerFound = -1f;
             OnLeftRoom();
             if (_net.Client.IsConnected && !_net.Client.InRoom) FindMatch();
             else if (!_net.Client.IsConnected && !_net.Client.IsConnecting) Retry();
@@ -101,7 +107,43 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         _started = true;
         _startedAt = Time.RealSinceStart;
         enemyReadyFirstColor = enemyReadyText != null ? enemyReadyText.Color : Color.White;
+        if (serverField != null)
+        {
+            serverField.SetTextWithoutNotify(_net!.ConfiguredServer ?? ProfileStore.GetString(OnlineServerKey, ""));
+            serverField.OnEndEdit += SetServer;
+        }
         Connect();
+    }
+
+    /// <summary>
+    /// The server field: a new HOST:PORT (or empty for the local network) is kept in the profile, and the screen leaves
+    /// its room and connects there. Text that is no address is refused on the status line and changes nothing.
+    /// </summary>
+    public void SetServer(string text)
+    {
+        text = text.Trim();
+        var net = _net ??= NetworkSystem.Get();
+        string now = net.ConfiguredServer ?? ProfileStore.GetString(OnlineServerKey, "");
+        if (text.Length > 0 && !NetworkSystem.TryParseAddress(text, out _, out _))
+        {
+            Log.Warning($"Online: '{text}' is not a server address (HOST:PORT); the server stays '{now}'.");
+            _serverProblemPhase = net.Phase;
+            _serverProblem = "\"" + text + "\" is not a server address. Type HOST:PORT, or leave it empty for your network.";
+            _shownPhase = (OnlinePhase)(-1);
+            serverField?.SetTextWithoutNotify(now);
+            return;
+        }
+        _serverProblem = null;
+        _shownPhase = (OnlinePhase)(-1);
+        if (text == now) return;
+        ProfileStore.SetString(OnlineServerKey, text);
+        net.ConfiguredServer = text;
+        Log.Info(text.Length > 0 ? $"Online: racing through the server {text}." : "Online: racing on the local network.");
+        if (_raceLoading) return;
+        CancelInvoke();
+        isTimerStart = false;
+        if (Client!.InRoom) Client.LeaveRoom();
+        _reconnect = true;
     }
 
     void Connect()
@@ -135,6 +177,9 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         userInfo["Name"] = Name_;
         userInfo["PlayerTexture"] = Array.Empty<byte>();
         Client?.SetLocalPlayerProperties(userInfo);
+        // The last race's result stays with the player otherwise and would greet the next opponent.
+        if (Client is { } c && c.LocalPlayer.CustomProperties.GetValueOrDefault(NetRaceManager.DistanceKey) != null)
+            c.SetLocalPlayerProperties(new PropertyTable { [NetRaceManager.DistanceKey] = null, [NetRaceManager.ScoreKey] = null, [NetRaceManager.RoomKey] = null });
         Log.Info("User info set");
     }
 
@@ -214,10 +259,16 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
 
     public void OnPlayerEnteredRoom(NetPlayer player) => ShowOtherPlayer(player, arrived: true);
 
-    public void OnPlayerLeftRoom(NetPlayer player) { }
+    /// <summary>The other player left after being found: the timers run on and the race loads alone; only the status line says so.</summary>
+    public void OnPlayerLeftRoom(NetPlayer player)
+    {
+        if (_found) _otherLeft = true;
+        _shownPhase = (OnlinePhase)(-1);
+    }
 
     public void OnLeftRoom()
     {
+        _found = _otherLeft = false;
         if (enemyPlayerText != null) enemyPlayerText.Content = "";
         if (enemyReadyText != null) { enemyReadyText.Content = WaitingText; enemyReadyText.Color = enemyReadyFirstColor; }
         ColourLamps(enemyReadyFirstColor);
@@ -232,6 +283,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
 
     void ShowOtherPlayer(NetPlayer p, bool arrived)
     {
+        _found = true;
         connectedPlayerName = NameOf(p);
         connectedPlayerImageByte = p.CustomProperties.TryGetValue("PlayerTexture", out var t) && t is byte[] b ? b : [];
         if (enemyPlayerText != null) enemyPlayerText.Content = connectedPlayerName;
@@ -241,7 +293,11 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         ColourLamps(ready);
         if (enemyAvatar != null) enemyAvatar.SceneObject.SetActive(true);
         if (infoText != null) infoText.Content = PlayerFoundText;
-        if (secondsToPlayerFound < 0f) secondsToPlayerFound = Time.RealSinceStart - _startedAt;
+        if (secondsToPlayerFound < 0f)
+        {
+            secondsToPlayerFound = Time.RealSinceStart - _startedAt;
+            Log.Info($"Online: the other player was found {secondsToPlayerFound.ToString("0.00", CultureInfo.InvariantCulture)} s after the screen opened.");
+        }
         if (arrived)
         {
             Invoke(nameof(MatchStartText), 2f);
@@ -283,6 +339,13 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
 
     protected override void OnUpdate()
     {
+        // A changed server: once any look around the network is over, drop the old connection and make the new one.
+        if (_reconnect && _net!.Phase != OnlinePhase.Discovering)
+        {
+            _reconnect = false;
+            Client!.Disconnect();
+            Connect();
+        }
         ShowStatus();
         var c = Client;
         if (c == null || !c.InRoom || !isTimerStart) return;
@@ -332,6 +395,18 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         if ((phase == _shownPhase && alone == _shownAlone) || statusText == null) return;
         _shownPhase = phase;
         _shownAlone = alone;
+        // A refused address shows until the connection moves on.
+        if (_serverProblem != null && phase != _serverProblemPhase) _serverProblem = null;
+        if (_serverProblem != null)
+        {
+            statusText.Content = _serverProblem;
+            return;
+        }
+        if (alone && _otherLeft)
+        {
+            statusText.Content = "The other player left. The race starts without them.";
+            return;
+        }
         if (alone)
         {
             statusText.Content = "Room " + c.CurrentRoom!.Name + " is open: waiting for another player to join...";

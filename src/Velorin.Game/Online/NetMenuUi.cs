@@ -49,6 +49,13 @@ public static class NetMenuUi
         m.findButton = UiKit.Button(p, "Find", "FIND MATCH", Bottom, new Vector2(0, 60), new Vector2(300, 70), ShowroomUi.Accent, 30f, m.FindMatch, 22f).SceneObject;
         m.leaveButton = UiKit.Button(p, "Leave", "LEAVE ROOM", Bottom, new Vector2(0, 60), new Vector2(300, 70), ShowroomUi.ButtonDark, 30f, m.ExitFromRoom, 22f).SceneObject;
         m.retryButton = UiKit.Button(p, "Retry", "RETRY", Bottom, new Vector2(0, 60), new Vector2(300, 70), ShowroomUi.Accent, 30f, m.Retry, 22f).SceneObject;
+        // Bottom left: the server to race through; empty races on the local network.
+        var server = UiFactory.CreateInputField(p, "Server", "Server: your network", Bottom, new Vector2(-450, 60), new Vector2(340, 60), 26f);
+        server.CharacterLimit = 255;
+        if (server.TargetGraphic is Image bg) { bg.Color = ShowroomUi.ButtonDark; bg.CornerRadius = 14f; }
+        if (server.TextComponent != null) server.TextComponent.Color = Color.White;
+        if (server.Placeholder != null) server.Placeholder.Color = ShowroomUi.Muted;
+        m.serverField = server;
         m.findButton.SetActive(false);
         m.leaveButton.SetActive(false);
         m.retryButton.SetActive(false);

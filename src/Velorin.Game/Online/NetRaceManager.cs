@@ -17,6 +17,8 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
 {
     /// <summary>Player properties with the result of a finished race: distance (km) and score.</summary>
     public const string DistanceKey = "RaceDistance", ScoreKey = "RaceScore";
+    /// <summary>Player property: the room the published result was raced in, so a result left from an earlier race is not taken for this one.</summary>
+    public const string RoomKey = "RaceRoom";
 
     /// <summary>Top-centre readout of the other player's distance.</summary>
     public Text? readout;
@@ -33,6 +35,8 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     [NonCloned] public bool otherLeft, connectionLost;
     [NonCloned] public (float distance, int score)? myResult, otherResult;
     [NonCloned] public int otherActor;
+    /// <summary>State records of the other car received this race (kept after the car is gone).</summary>
+    [NonCloned] public int otherRecords;
     [NonCloned] int _shownKey = int.MinValue;
     [NonCloned] Action<VL_PlayerHandler>? _onDied;
     [NonCloned] Func<VL_PlayerHandler, bool>? _isLocal;
@@ -72,12 +76,16 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         var c = Client;
         if (c == null || !c.InRoom)
         {
-            if (readout != null && otherActor == 0) readout.SceneObject.SetActive(false);
+            // A race the other player left goes on showing so; a run that never was a race shows nothing.
+            if (otherLeft) Show();
+            else if (readout != null && otherActor == 0) readout.SceneObject.SetActive(false);
             return;
         }
-        if (otherActor == 0)
+        if (otherActor == 0 && !otherLeft)
         {
             foreach (var p in c.PlayerList) if (!p.IsLocal) { otherActor = p.ActorNumber; ReadResult(p); }
+            // Both players are in the room when the countdown ends: alone here, the other left before the race.
+            if (otherActor == 0) { OtherGone(c); Show(); return; }
         }
         var remote = c.RemoteObjects;
         for (int i = remote.Count - 1; i >= 0; i--) Make(c, remote[i]);
@@ -126,6 +134,7 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         var p = _puppet;
         if (p == null || p.IsDestroyed || p.recordsReceived == _lastRecords) return;
         if (_lastRecords > 0) otherDistance += Vector3.Distance(_lastPuppetRecord, p.position) / 1000f;
+        otherRecords += p.recordsReceived - _lastRecords;
         _lastRecords = p.recordsReceived;
         _lastPuppetRecord = p.position;
     }
@@ -136,10 +145,16 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
     public void PublishResult(VL_PlayerHandler p)
     {
         var c = Client;
-        if (c == null || !c.InRoom || !IsLocal(p) || myResult != null) return;
+        if (c == null || !IsLocal(p) || myResult != null) return;
         int score = (int)MathF.Floor(p.score);
+        if (!c.InRoom)
+        {
+            // The other player left and so did this one's room: the result is only shown here.
+            if (otherLeft) myResult = (p.distance, score);
+            return;
+        }
         myResult = (p.distance, score);
-        c.SetLocalPlayerProperties(new PropertyTable { [DistanceKey] = p.distance, [ScoreKey] = score });
+        c.SetLocalPlayerProperties(new PropertyTable { [DistanceKey] = p.distance, [ScoreKey] = score, [RoomKey] = c.CurrentRoom?.Name });
     }
 
     public void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed)
@@ -149,6 +164,9 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
 
     void ReadResult(NetPlayer p)
     {
+        // A player keeps its properties from room to room: only a result raced in this room counts.
+        var room = Client?.CurrentRoom?.Name;
+        if (room == null || !p.CustomProperties.TryGetValue(RoomKey, out var r) || r as string != room) return;
         if (p.CustomProperties.TryGetValue(DistanceKey, out var d) && p.CustomProperties.TryGetValue(ScoreKey, out var s)
             && d is float distance && s is int score && float.IsFinite(distance) && distance >= 0f)
             otherResult = (distance, score);
@@ -156,7 +174,21 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
 
     public void OnPlayerLeftRoom(NetPlayer player)
     {
-        if (player.ActorNumber == otherActor || otherActor == 0) otherLeft = true;
+        if (player.ActorNumber != otherActor && otherActor != 0) return;
+        // The car of a player who left goes with them instead of standing on the road.
+        if (_puppet != null && !_puppet.IsDestroyed) Destroy(_puppet.SceneObject);
+        _puppet = null;
+        if (Client is { } c) OtherGone(c);
+    }
+
+    /// <summary>
+    /// The other player is gone: the race is over as a race. The room is left too, so that no one looking for a match
+    /// is put into a race already being driven.
+    /// </summary>
+    void OtherGone(RoomClient c)
+    {
+        otherLeft = true;
+        if (c.InRoom) c.LeaveRoom();
     }
 
     /// <summary>The connection to the room service ended during the race.</summary>
@@ -219,9 +251,10 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         // Under the distance panel, top left; the race result to the right of the results panel.
         var bar = UiKit.Panel(root, "OtherPlayer", new Vector2(0f, 1f), new Vector2(200, -165), new Vector2(330, 52), new Color(0.05f, 0.06f, 0.08f, 0.72f), 26f);
         readout = UiKit.Label(bar.Transform, "Distance", "", 28f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 48), new Color(0.45f, 0.8f, 1f));
-        var box = UiKit.Panel(root, "RaceResult", new Vector2(1f, 0.5f), new Vector2(-206, 0), new Vector2(380, 250), new Color(0.1f, 0.12f, 0.16f, 0.95f), 24f);
-        UiKit.Label(box.Transform, "Heading", "在线对决", 30f, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(360, 40), new Color(1f, 0.62f, 0.1f));
-        resultText = UiKit.Label(box.Transform, "Text", "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(360, 180), Color.White);
+        // Above the results panel's double-reward button, which sits just under the middle of the right edge.
+        var box = UiKit.Panel(root, "RaceResult", new Vector2(1f, 0.5f), new Vector2(-206, 80), new Vector2(384, 260), new Color(0.1f, 0.12f, 0.16f, 0.95f), 24f);
+        UiKit.Label(box.Transform, "Heading", "在线对决", 32f, new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(360, 44), new Color(1f, 0.62f, 0.1f));
+        resultText = UiKit.Label(box.Transform, "Text", "", 30f, new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(368, 190), Color.White);
         resultText.LineSpacing = 1.15f;
         resultBox = box.SceneObject;
         resultBox.SetActive(false);

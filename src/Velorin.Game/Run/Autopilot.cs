@@ -7,9 +7,10 @@ namespace Velorin.Game.Run;
 
 /// <summary>
 /// A driver for the player car. Every physics step it looks along each lane it may use (the traffic pool's cars,
-/// their positions, sizes and velocities), scores the room each lane gives, and heads for the lane with the most
-/// room one lane at a time when the lane beside it is clear. It cruises at <see cref="targetSpeed"/> and brakes early
-/// enough to stop behind the car in its path. Overtaking, it moves a little towards the car it passes so the side
+/// their positions, sizes and velocities) and, a few times a second, drives short sequences of lane changes in its
+/// head over the next seconds with the traffic carried on at the speeds it shows; it makes the first move of the plan
+/// that covers the most road, one lane at a time and only when the lane beside it is clear. It cruises at
+/// <see cref="targetSpeed"/>, keeps a time gap behind the car it follows and brakes early enough to stop behind it. Overtaking, it moves a little towards the car it passes so the side
 /// feelers count a near miss. On a two-way road it keeps to the right half. It uses no randomness, so a seeded run
 /// repeats. It is the vehicle controller's <see cref="VehicleController.Driver"/> while enabled; no allocation
 /// after the first step. Main thread.
@@ -30,6 +31,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     public float nearMissOffset = 1.0f;
     /// <summary>Gap (m, bumper to bumper) kept behind a car when every way forward is blocked.</summary>
     public float followGap = 12f;
+    /// <summary>Time gap (s) kept behind a car followed on top of <see cref="followGap"/>: traffic can stop hard.</summary>
+    public float headway = 0.6f;
     /// <summary>Seconds between two lane decisions.</summary>
     public float laneChangeCooldown = 0.5f;
     /// <summary>Braking the autopilot plans with, m/s² (the cars brake harder).</summary>
@@ -153,29 +156,60 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             // Is something in the way soon? Then a lane change may come before the cool-down is over.
             float closingNow = MathF.Max(0f, speed - pathSpeed);
             bool urgent = pathGap < 4f + closingNow * 1.5f || (floorMs > 0f && _score[targetLane] < floorMs);
+            _planTimer -= dt;
             if ((_cooldown <= 0f && settled) || urgent)
             {
-                int best = targetLane;
-                for (int i = 0; i < lanes.Length; i++)
-                    if (_score[i] > _score[best]) best = i;
-                if (best != targetLane && _score[best] > _score[targetLane] + (urgent ? 0.5f : 1.5f))
+                if (usePlanner && lanes.Length <= MaxLanes)
                 {
-                    int step = targetLane + Math.Sign(best - targetLane);
-                    // One lane at a time, into a lane whose side is clear and that is not much worse than staying.
-                    if (_sideBusy[step] && _sideSpeed[step] > speed - 3f && _sideSpeed[step] < float.PositiveInfinity
-                        && _score[best] > _score[targetLane] + 3f && pathGap < 40f)
-                        // Held beside the way out: drop back behind the car alongside instead of waiting next to it.
-                        yieldSpeed = _sideSpeed[step] - 2.5f;
-                    // A further lane in the same direction only once the car is about in the lane it heads for.
-                    bool further = Math.Sign(step - NearestLane(lanes, p.X, rightHalfOnly)) == Math.Sign(best - targetLane)
-                        && MathF.Abs(p.X - laneX) > 1f;
-                    if (!further && !_sideBusy[step] && _score[step] >= _score[targetLane] - 2f && CanSettle(_gap[step], speed - _aheadSpeed[step]))
+                    if (_planTimer <= 0f || urgent)
                     {
-                        targetLane = step;
-                        LaneChanges++;
-                        _cooldown = laneChangeCooldown;
-                        laneX = lanes[step].Position.X;
-                        PathAhead(pool, p, speed, laneX, out pathGap, out pathSpeed);
+                        _planTimer = PlanInterval;
+                        Plan(pool, lanes, p, speed, cruiseMs, floorMs, rightHalfOnly, laneWidth);
+                    }
+                    int step = _planMove;
+                    if (step != targetLane && step >= 0 && _planGain > (urgent ? 0.5f : PlanMargin))
+                    {
+                        bool further = Math.Sign(step - NearestLane(lanes, p.X, rightHalfOnly)) == Math.Sign(step - targetLane)
+                            && MathF.Abs(p.X - laneX) > 1f;
+                        if (!further && !_sideBusy[step] && CanSettle(_gap[step], speed - _aheadSpeed[step]))
+                        {
+                            targetLane = step;
+                            LaneChanges++;
+                            _cooldown = laneChangeCooldown;
+                            _planTimer = 0f;
+                            laneX = lanes[step].Position.X;
+                            PathAhead(pool, p, speed, laneX, out pathGap, out pathSpeed);
+                        }
+                        if (_sideBusy[step] && _sideSpeed[step] > speed - 3f && _sideSpeed[step] < float.PositiveInfinity
+                            && _planGain > 15f && pathGap < 40f)
+                            // Held beside the way out: drop back behind the car alongside instead of waiting next to it.
+                            yieldSpeed = _sideSpeed[step] - 2.5f;
+                    }
+                }
+                else
+                {
+                    int best = targetLane;
+                    for (int i = 0; i < lanes.Length; i++)
+                        if (_score[i] > _score[best]) best = i;
+                    if (best != targetLane && _score[best] > _score[targetLane] + (urgent ? 0.5f : 1.5f))
+                    {
+                        int step = targetLane + Math.Sign(best - targetLane);
+                        // One lane at a time, into a lane whose side is clear and that is not much worse than staying.
+                        if (_sideBusy[step] && _sideSpeed[step] > speed - 3f && _sideSpeed[step] < float.PositiveInfinity
+                            && _score[best] > _score[targetLane] + 3f && pathGap < 40f)
+                            // Held beside the way out: drop back behind the car alongside instead of waiting next to it.
+                            yieldSpeed = _sideSpeed[step] - 2.5f;
+                        // A further lane in the same direction only once the car is about in the lane it heads for.
+                        bool further = Math.Sign(step - NearestLane(lanes, p.X, rightHalfOnly)) == Math.Sign(best - targetLane)
+                            && MathF.Abs(p.X - laneX) > 1f;
+                        if (!further && !_sideBusy[step] && _score[step] >= _score[targetLane] - 2f && CanSettle(_gap[step], speed - _aheadSpeed[step]))
+                        {
+                            targetLane = step;
+                            LaneChanges++;
+                            _cooldown = laneChangeCooldown;
+                            laneX = lanes[step].Position.X;
+                            PathAhead(pool, p, speed, laneX, out pathGap, out pathSpeed);
+                        }
                     }
                 }
             }
@@ -207,7 +241,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         float desired = cruiseMs;
         if (float.IsFinite(pathGap))
         {
-            float room = MathF.Max(0f, pathGap - followGap * 0.4f);
+            float room = MathF.Max(0f, pathGap - followGap * 0.4f - headway * speed);
             // Traffic can slow hard without warning: plan as if the car ahead might drop to a fraction of its speed.
             float safe = MathF.Max(0f, pathSpeed) + MathF.Sqrt(2f * plannedDeceleration * room);
             if (safe < desired) { desired = safe; Boxed = true; }
@@ -231,6 +265,171 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         float wantHeading = MathF.Atan2(wantVx, forwardSpeed);
         float yawRate = body != null ? body.AngularVelocity.Y : 0f;
         Steer = Math.Clamp((wantHeading - heading) * 5f - yawRate * 0.45f, -1f, 1f);
+    }
+
+    // ---- Planning over lane sequences ----
+    // The traffic in sight is looked at as a driver sees it (where each car is, its lane or lanes, its speed, its
+    // brake lights), carried forward at those speeds, and short sequences of up to two lane changes over the next
+    // few seconds are driven in the head: the plan that covers the most road, ending fast, wins. Only its first move
+    // is made; the plan is made again a moment later.
+
+    /// <summary>Plans lane sequences (true) or picks the lane that scores best one lane at a time (false).</summary>
+    public bool usePlanner = true;
+    /// <summary>How far ahead in time plans are driven, s.</summary>
+    public float planHorizon = 8f;
+
+    /// <summary>The first lane of the best plan (the lane the car heads for now), and what it gains on staying, m.</summary>
+    public int PlannedLane => _planMove;
+    public float PlanGain => _planGain;
+
+    const float PlanInterval = 0.1f;
+    const float PlanStep = 0.25f;
+    // A lane change must gain this much road over staying (m) before it is made.
+    const float PlanMargin = 4f;
+    // Road a lane change costs in the plan, m: each change is a risk.
+    const float ChangeCost = 3f;
+    // What the speed at the end of a plan is worth: seconds of road at that speed.
+    const float EndSpeedWorth = 2f;
+    const float SightBehind = 40f, SightAhead = 220f;
+    const int MaxSeen = 64, MaxLanes = 8;
+    // Hard braking the plan allows itself when a car in its way slows, m/s².
+    const float PlanBraking = 9f;
+
+    [NonCloned] float _planTimer, _planGain;
+    [NonCloned] int _planMove = -1;
+    [NonCloned] readonly float[] _seenZ = new float[MaxSeen], _seenU = new float[MaxSeen], _seenHalf = new float[MaxSeen];
+    [NonCloned] readonly int[] _laneSeen = new int[MaxLanes * MaxSeen];
+    [NonCloned] readonly int[] _laneSeenCount = new int[MaxLanes];
+    [NonCloned] readonly float[] _laneX = new float[MaxLanes];
+
+    // The free car's pull at full throttle, m/s², as it is felt on the road: strong off the line, weak near the top.
+    static float Pull(float v) => MathF.Min(5f, 80f / MathF.Max(v, 1f));
+
+    void Plan(VL_TrafficPooling pool, Transform[] lanes, Vector3 p, float speed, float cruise, float floor, bool rightHalfOnly, float laneWidth)
+    {
+        int n = Math.Min(lanes.Length, MaxLanes);
+        for (int i = 0; i < n; i++) { _laneSeenCount[i] = 0; _laneX[i] = lanes[i] != null ? lanes[i].Position.X : float.NaN; }
+        int seen = 0;
+        var cars = pool._trafficCars;
+        for (int i = 0; i < cars.Count && seen < MaxSeen; i++)
+        {
+            var c = cars[i];
+            if (!Live(c)) continue;
+            Vector3 cp = c.Transform.Position;
+            float dz = cp.Z - p.Z;
+            if (dz < -SightBehind || dz > SightAhead) continue;
+            Vector3 cv = c.rigid != null ? c.rigid.Velocity : Vector3.Zero;
+            Size(c, out float hl, out float hw);
+            bool any = false;
+            for (int l = 0; l < n; l++)
+            {
+                if (float.IsNaN(_laneX[l]) || !InCorridor(cp.X, cv.X, hw, _laneX[l])) continue;
+                _laneSeen[l * MaxSeen + _laneSeenCount[l]++] = seen;
+                any = true;
+            }
+            if (!any) continue;
+            _seenZ[seen] = dz;
+            _seenU[seen] = dz > 0f ? PlannedSpeed(c, cv.Z) : (c.immobilized ? 0f : cv.Z);
+            _seenHalf[seen] = hl + HalfLength;
+            seen++;
+        }
+
+        int from = targetLane;
+        float stay = Drive(from, -1, 0f, p.X, speed, cruise, floor, rightHalfOnly, lanes, laneWidth);
+        float best = stay;
+        int move = from;
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int a = from + d;
+            if (a < 0 || a >= n || !Allowed(lanes, a, rightHalfOnly)) continue;
+            // Staying for now and going over later keeps the car where it is: it counts for staying.
+            for (int k = 0; k < FirstMoveTimes.Length; k++)
+                stay = MathF.Max(stay, Drive(from, a, FirstMoveTimes[k], p.X, speed, cruise, floor, rightHalfOnly, lanes, laneWidth));
+            // Going over now only where the side is clear and the car can fall in behind that lane's first car.
+            if (_sideBusy[a] || !CanSettle(_gap[a], speed - _aheadSpeed[a])) continue;
+            float cross = CrossingTime * Math.Clamp(MathF.Abs(_laneX[a] - p.X) / laneWidth, 0.3f, 1.5f);
+            // Over now, and maybe on again a little later, either way.
+            float score = Drive(a, -1, 0f, p.X, speed, cruise, floor, rightHalfOnly, lanes, laneWidth);
+            for (int e = -1; e <= 1; e += 2)
+            {
+                int b = a + e;
+                if (b == from || b < 0 || b >= n || !Allowed(lanes, b, rightHalfOnly)) continue;
+                for (int k = 0; k < SecondMoveTimes.Length; k++)
+                    score = MathF.Max(score, Drive(a, b, cross + SecondMoveTimes[k], p.X, speed, cruise, floor, rightHalfOnly, lanes, laneWidth));
+            }
+            if (score > best) { best = score; move = a; }
+        }
+        if (stay >= best) { move = from; best = stay; }
+        _planMove = move;
+        _planGain = best - stay;
+    }
+
+    static readonly float[] FirstMoveTimes = { 0.5f, 1f, 1.5f, 2.25f, 3f, 4f };
+    static readonly float[] SecondMoveTimes = { 0f, 0.75f, 1.5f, 2.5f, 3.5f };
+
+    // Drives one plan in the head: to lane a now (when it is not where the car is), on to lane b at time tb.
+    // Returns the road covered over the horizon plus what the end speed is worth, less what the changes cost;
+    // a plan that runs into a car is worth next to nothing.
+    float Drive(int a, int b, float tb, float x0, float speed, float cruise, float floor,
+        bool rightHalfOnly, Transform[] lanes, float laneWidth)
+    {
+        float z = 0f, v = speed, bonus = 0f;
+        int from = NearestLaneIndex(x0, lanes.Length);
+        float crossA = a == from && MathF.Abs(x0 - _laneX[a]) < 0.6f ? 0f
+            : CrossingTime * Math.Clamp(MathF.Abs(_laneX[a] - x0) / laneWidth, 0.3f, 1.5f);
+        int changes = (a != targetLane ? 1 : 0) + (b >= 0 ? 1 : 0);
+        int steps = (int)(planHorizon / PlanStep);
+        bool hit = false;
+        for (int k = 0; k < steps; k++)
+        {
+            float t = k * PlanStep;
+            // The lanes the car covers at t: both while it crosses, one once it is over.
+            int l1, l2;
+            if (b >= 0 && t >= tb) { l1 = t < tb + CrossingTime ? a : b; l2 = b; }
+            else { l1 = t < crossA ? from : a; l2 = a; }
+            float gap = float.PositiveInfinity, lead = 0f;
+            Look(l1, t, z, ref gap, ref lead, ref hit);
+            if (l2 != l1) Look(l2, t, z, ref gap, ref lead, ref hit);
+            if (hit) break;
+            float want = cruise;
+            if (float.IsFinite(gap))
+                want = MathF.Min(want, MathF.Max(0f, lead) + MathF.Sqrt(2f * plannedDeceleration * MathF.Max(0f, gap - followGap * 0.4f - headway * v)));
+            float v1 = want < v ? MathF.Max(want, v - PlanBraking * PlanStep) : MathF.Min(want, v + Pull(v) * PlanStep);
+            z += (v + v1) * 0.5f * PlanStep;
+            v = v1;
+            if (rightHalfOnly && IsInnermost(lanes, l2)) bonus += InnermostBonus * PlanStep;
+            if (floor > 0f && v < floor) bonus -= 20f * PlanStep;
+        }
+        float worth = z + v * EndSpeedWorth + bonus - changes * ChangeCost;
+        return hit ? worth - 1000f : worth;
+    }
+
+    int NearestLaneIndex(float x, int n)
+    {
+        int best = 0;
+        float bestD = float.PositiveInfinity;
+        for (int i = 0; i < Math.Min(n, MaxLanes); i++)
+        {
+            if (float.IsNaN(_laneX[i])) continue;
+            float d = MathF.Abs(_laneX[i] - x);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    // The nearest car ahead in lane l at time t with the car at z (bumper gap and speed); a car alongside is a hit.
+    void Look(int l, float t, float z, ref float gap, ref float lead, ref bool hit)
+    {
+        int count = _laneSeenCount[l];
+        for (int k = 0; k < count; k++)
+        {
+            int s = _laneSeen[l * MaxSeen + k];
+            float d = _seenZ[s] + _seenU[s] * t - z;
+            float g = MathF.Abs(d) - _seenHalf[s];
+            if (g < 0.5f && d > -_seenHalf[s] * 0.5f) { hit = true; return; }
+            if (d <= 0f) continue;
+            if (g < gap) { gap = g; lead = _seenU[s]; }
+        }
     }
 
     // How far ahead in time a lane is judged, s.

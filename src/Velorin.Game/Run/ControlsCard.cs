@@ -10,7 +10,7 @@ namespace Velorin.Game.Run;
 /// <summary>
 /// The controls card: every driving action with its keys and its gamepad control, read from the current bindings
 /// each time it opens. It opens by itself during the start wait of the player's first run (remembered in the
-/// profile under <see cref="ShownKey"/>) and closes when the run starts or on "知道了"; the pause menu opens it too.
+/// profile under <see cref="ShownKey"/>) and closes once the player drives, pauses or presses "知道了"; the pause menu opens it too.
 /// Main thread.
 /// </summary>
 public sealed class ControlsCard : Behaviour
@@ -66,6 +66,8 @@ public sealed class ControlsCard : Behaviour
         // The card that opened by itself goes once the player has control and touches anything.
         if (!_auto || !IsOpen) return;
         var run = VL_GamePlayHandler.Instance;
+        // Pausing goes to the pause menu, which the card would cover (the menu opens the card again on request).
+        if (run is { paused: true }) { Close(); return; }
         if (run is not { gameStarted: true }) return;
         var c = run.player?.GetComponent<VehicleController>();
         if (c != null && (c.ThrottleInput > 0f || c.BrakeInput > 0f || MathF.Abs(c.SteerInput) > 0.05f) || Input.GetKeyDown(Key.Escape))

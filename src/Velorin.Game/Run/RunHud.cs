@@ -105,6 +105,7 @@ public static class RunHud
         Label(polisIcon.Transform, "PoliceLabel", "警车", 28, Centre, new(-112, 16), new(90, 40), Red);
         var bomb = UiFactory.CreateSlider(polisIcon.Transform, "BombBar", Centre, new(0, -38), new(280, 18), Red, handle: false);
         bomb.TargetGraphic!.RaycastTarget = false;
+        bomb.Navigable = false;
         ((Image)bomb.TargetGraphic).CornerRadius = 9;
         bomb.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = 9;
         bomb.SetValueWithoutNotify(1f);
@@ -114,15 +115,16 @@ public static class RunHud
         _ = polisText;
         polisIcon.SceneObject.SetActive(false);
 
-        // Badges: combo and oncoming slide in from the left, high speed from the right.
-        var comboBadge = Decor(root, "ComboBadge", new(0f, 0.66f), new(210, 0), new(340, 92), Amber.WithAlpha(0.94f), 20);
+        // Badges: combo and oncoming slide in from the left, high speed from the right. They keep their distance to
+        // the controls and the speedometer below them, so a wide, short window does not stack them onto each other.
+        var comboBadge = Decor(root, "ComboBadge", BottomLeft, new(210, 713), new(340, 92), Amber.WithAlpha(0.94f), 20);
         var combo = Figure(comboBadge.Transform, "Combo", "加分x0", 50, Centre, new(0, 0), new(320, 80));
         combo.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
         combo.Outline = false;
 
-        var highBadge = Decor(root, "HighSpeedBadge", new(1f, 0.66f), new(-210, 0), new(340, 92), PanelColor, 20);
+        var highBadge = Decor(root, "HighSpeedBadge", BottomRight, new(-210, 713), new(340, 92), PanelColor, 20);
         var highSpeed = BadgeContent(highBadge.Transform, "HighSpeed", "高速", Red);
-        var oppBadge = Decor(root, "OppositeDirectionBadge", new(0f, 0.54f), new(210, 0), new(340, 92), PanelColor, 20);
+        var oppBadge = Decor(root, "OppositeDirectionBadge", BottomLeft, new(210, 583), new(340, 92), PanelColor, 20);
         var opposite = BadgeContent(oppBadge.Transform, "OppositeDirection", "逆行", Blue);
 
         // Speedometer with the rev needle, bottom right above the pedals.
@@ -140,6 +142,18 @@ public static class RunHud
         var speed = Figure(gauge.Transform, "Speed", "0", 104, Centre, new(0, 4), new(320, 120));
         Label(gauge.Transform, "SpeedUnit", "km/h", 32, Centre, new(0, -76), new(200, 40), Dim)
             .SceneObject.AddComponent<SpeedUnitText>(u => u.unitOnly = true);
+        // Nitro left, inside the dial under the unit (only with nitro fitted).
+        var nitroView = UiFactory.CreateRect(gauge.Transform, "Nitro", Centre, new(0, -124), new(160, 44));
+        var nitroBar = UiFactory.CreateSlider(nitroView.Transform, "NitroBar", Centre, new(0, 10), new(150, 12), new Color(0.3f, 0.62f, 1f, 0.85f), handle: false);
+        nitroBar.TargetGraphic!.RaycastTarget = false;
+        nitroBar.Navigable = false; // a read-out: the arrows steer, they never focus it
+        ((Image)nitroBar.TargetGraphic).CornerRadius = 6;
+        var nitroFill = nitroBar.FillRect!.SceneObject.GetComponent<Image>()!;
+        nitroFill.CornerRadius = 6;
+        nitroBar.SetValueWithoutNotify(1f);
+        Label(nitroView.Transform, "NitroLabel", "氮气", 20, Centre, new(0, -12), new(120, 26), Dim);
+        nitroView.SceneObject.SetActive(false);
+        canvas.AddComponent<NitroGauge>(n => { n.bar = nitroBar; n.fill = nitroFill; n.view = nitroView.SceneObject; });
 
         // Bomb beside the speedometer and the escape limit under it (bomb runs); metres to the line under the clock.
         var bombIcon = UiFactory.CreateRect(root, "BombIcon", BottomRight, new(-500, 560), new(130, 150));
@@ -215,7 +229,8 @@ public static class RunHud
 
     static VL_DynamicScoreDisplayer BuildNearMissLabels(Transform root)
     {
-        var holder = UiFactory.CreateRect(root, "NearMissLabels", Centre, new(0, 60), new(10, 10));
+        // Low enough that a label rising for its second on screen stays under the near-miss combo line.
+        var holder = UiFactory.CreateRect(root, "NearMissLabels", Centre, new(0, -40), new(10, 10));
         var template = Figure(holder.Transform, "ScoreLabel", "+100", 64, Centre, Vector2.Zero, new(360, 90));
         template.Color = Amber;
         template.OutlineWidth = 3f;
@@ -300,28 +315,31 @@ public static class RunHud
         var c = content.Transform;
         content.SceneObject.SetActive(false);
 
-        Decor(c, "Panel", Centre, new(0, 0), new(1100, 940), PanelSolid, 32);
-        var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 400), new(1000, 80));
+        Decor(c, "Panel", Centre, new(0, 0), new(1100, 920), PanelSolid, 32);
+        var headline = Figure(c, "Headline", "你的分数", 62, Centre, new(0, 410), new(1000, 70));
         headline.Color = Amber;
         // Why the run ended, under the title.
-        var cause = Label(c, "Cause", "", 40, Centre, new(0, 348), new(1000, 50), White);
+        var cause = Label(c, "Cause", "", 40, Centre, new(0, 352), new(1000, 44), White);
         cause.Outline = true;
 
         var rows = new List<VL_ButtonSlideAnimation>();
+        // The rows hang from the sides of a centred strip wider than any screen: at rest they line up in the panel
+        // whatever the window's shape, and they wait beyond the screen's edge before sliding in.
+        var strip = UiFactory.CreateRect(c, "Rows", Centre, Vector2.Zero, new(RowStrip, 0)).Transform;
         // Score.
-        var scoreRow = Row(c, "ScoreRow", 272, 112, SlideFrom.Left, rows);
+        var scoreRow = Row(strip, "ScoreRow", 272, 112, SlideFrom.Left, rows);
         Label(scoreRow, "Label", "分数", 40, Centre, new(-330, 0), new(300, 70), Dim).Alignment = TextAnchor.MiddleLeft;
         var totalScore = Figure(scoreRow, "TotalScore", "0", 76, Centre, new(170, 0), new(600, 100));
         totalScore.Alignment = TextAnchor.MiddleRight;
         Counts(totalScore);
 
-        var (totalDistance, totalDistanceMoney) = FigureRow(c, "DistanceRow", 164, SlideFrom.Right, "距离", "km", rows);
-        var (totalNearMiss, totalNearMissMoney) = FigureRow(c, "NearMissRow", 76, SlideFrom.Left, "险过", "次", rows);
-        var (totalOverspeed, totalOverspeedMoney) = FigureRow(c, "HighSpeedRow", -12, SlideFrom.Right, "高速", "秒", rows);
-        var (totalOpposite, totalOppositeMoney) = FigureRow(c, "OppositeDirectionRow", -100, SlideFrom.Left, "逆行", "秒", rows);
+        var (totalDistance, totalDistanceMoney) = FigureRow(strip, "DistanceRow", 164, SlideFrom.Right, "距离", "km", rows);
+        var (totalNearMiss, totalNearMissMoney) = FigureRow(strip, "NearMissRow", 76, SlideFrom.Left, "险过", "次", rows);
+        var (totalOverspeed, totalOverspeedMoney) = FigureRow(strip, "HighSpeedRow", -12, SlideFrom.Right, "高速", "秒", rows);
+        var (totalOpposite, totalOppositeMoney) = FigureRow(strip, "OppositeDirectionRow", -100, SlideFrom.Left, "逆行", "秒", rows);
 
         // Coins and tokens.
-        var moneyRow = Row(c, "MoneyRow", -200, 96, SlideFrom.Right, rows);
+        var moneyRow = Row(strip, "MoneyRow", -200, 96, SlideFrom.Right, rows);
         Label(moneyRow, "Label", "金币", 40, Centre, new(-330, 0), new(300, 70), Dim).Alignment = TextAnchor.MiddleLeft;
         Coin(moneyRow, new(-200, 0), 48);
         var totalMoney = Figure(moneyRow, "TotalMoney", "0", 60, Centre, new(-20, 0), new(300, 84));
@@ -334,7 +352,7 @@ public static class RunHud
         totalToken.Alignment = TextAnchor.MiddleLeft;
 
         // Experience.
-        var expRow = Row(c, "ExperienceRow", -292, 80, SlideFrom.Left, rows);
+        var expRow = Row(strip, "ExperienceRow", -292, 80, SlideFrom.Left, rows);
         Label(expRow, "Label", "等级", 36, Centre, new(-380, 0), new(120, 60), Dim);
         var lvlBadge = Decor(expRow, "LevelBadge", Centre, new(-280, 0), new(64, 64), Amber, 32);
         var lvl = Figure(lvlBadge.Transform, "Level", "0", 38, Centre, Vector2.Zero, new(64, 60));
@@ -350,23 +368,27 @@ public static class RunHud
 
         for (int i = 1; i < rows.Count; i++) rows[i].playWhenThisEnds = rows[i - 1];
 
-        // Buttons rise from the bottom at once, so the player never waits for the count to leave.
-        var buttons = UiFactory.CreateRect(c, "Buttons", Bottom, new(0, 148), new(1000, 100));
+        // Buttons rise into the panel's foot at once, so the player never waits for the count to leave.
+        var buttons = UiFactory.CreateRect(c, "Buttons", Centre, new(0, -392), new(1000, 100));
         buttons.SceneObject.AddComponent<VL_ButtonSlideAnimation>(s => { s.slideFrom = SlideFrom.Buttom; s.playSound = false; });
         var restart = MenuButton(buttons.Transform, "Restart", "重新开始", new(-225, 0), Green, 400);
         var main = MenuButton(buttons.Transform, "MainMenu", "主菜单", new(225, 0), Slate, 400);
         restart.OnClick += () => VL_GamePlayHandler.Instance?.RestartGame();
         main.OnClick += () => VL_GamePlayHandler.Instance?.MainMenu();
 
-        // The doubling offer beside the panel, and its confirmation in its place once paid.
-        var x2 = MenuButton(c, "DoubleReward", "看视频\n奖励翻倍", new(760, -200), Amber, 300);
-        x2.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new(300, 170);
+        // The doubling offer beside the panel, against the screen's right edge so that a 4:3 screen still has room
+        // for it, and its confirmation in its place once paid.
+        var x2 = MenuButton(c, "DoubleReward", "看视频\n奖励翻倍", Vector2.Zero, Amber, 260);
+        var x2Rect = x2.SceneObject.GetComponent<RectTransform>()!;
+        x2Rect.Anchor(new(1f, 0.5f));
+        x2Rect.AnchoredPosition = DoubleRewardAt;
+        x2Rect.SizeDelta = new(260, 170);
         var x2Text = x2.SceneObject.GetComponentInChildren<Text>(true)!;
         x2Text.Color = new Color(0.12f, 0.08f, 0.02f, 1f);
         x2Text.Shadow = false;
         x2Text.FontSize = 40;
-        var okPanel = Decor(c, "DoubleRewardOk", Centre, new(760, -200), new(300, 170), PanelSolid, 24);
-        Label(okPanel.Transform, "Text", "奖励已翻倍！", 36, Centre, Vector2.Zero, new(280, 150), Gold);
+        var okPanel = Decor(c, "DoubleRewardOk", new(1f, 0.5f), DoubleRewardAt, new(260, 170), PanelSolid, 24);
+        Label(okPanel.Transform, "Text", "奖励已翻倍！", 36, Centre, Vector2.Zero, new(240, 150), Gold);
         okPanel.SceneObject.SetActive(false);
         var support = canvas.AddComponent<Velorin.Game.Shell.MZ_ReklamDestekGame>(g => { g.x2bttn = x2.SceneObject; g.OkPanel = okPanel.SceneObject; });
         x2.OnClick += support.x2Rewarded;
@@ -385,11 +407,17 @@ public static class RunHud
         return (panel, headline);
     }
 
-    // A sliding results label 1000 wide, anchored at the screen side it slides in from so that it waits off-screen.
+    static readonly Vector2 DoubleRewardAt = new(-150, -200);
+
+    /// <summary>Width of the strip the results rows hang from; wider than a 32:9 screen, so a waiting row is out of sight.</summary>
+    const float RowStrip = 3000f;
+
+    // A sliding results label 1000 wide, centred at rest, anchored at the strip's side it slides in from.
     static Transform Row(Transform parent, string name, float y, float height, SlideFrom from, List<VL_ButtonSlideAnimation> chain)
     {
         bool left = from == SlideFrom.Left;
-        var rt = UiFactory.CreateRect(parent, name, left ? new(0f, 0.5f) : new(1f, 0.5f), new(left ? 460 : -460, y), new(1000, height));
+        float x = RowStrip / 2f - 500f;
+        var rt = UiFactory.CreateRect(parent, name, left ? new(0f, 0.5f) : new(1f, 0.5f), new(left ? x : -x, y), new(1000, height));
         rt.Pivot = left ? new(0f, 0.5f) : new(1f, 0.5f);
         var bg = rt.SceneObject.AddComponent<Image>();
         bg.Color = new Color(1f, 1f, 1f, 0.05f);
@@ -448,7 +476,9 @@ public static class RunHud
 internal static class HudText
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    static readonly Cache WholeCache = new(20000, n => n.ToString(Inv));
+    // Whole figures reach six digits in a good run's score: made ahead up to there (about 4 MB, once per process).
+    static readonly Cache WholeCache = new(WholeFigures, n => n.ToString(Inv));
+    const int WholeFigures = 100000;
     static readonly Cache TenthsCache = new(10000, n => (n / 10).ToString(Inv) + "." + (n % 10).ToString(Inv));
     static readonly Cache KmCache = new(100000, n => (n / 100).ToString(Inv) + "." + (n % 100).ToString("00", Inv) + " km");
     static readonly Cache TwoDigitCache = new(10000, n => n.ToString("00", Inv));
@@ -496,7 +526,7 @@ internal static class HudText
     {
         if (s_warm) return;
         s_warm = true;
-        WholeCache.Fill(20000);
+        WholeCache.Fill(WholeFigures);
         TenthsCache.Fill(3600);
         KmCache.Fill(3000);
         TwoDigitCache.Fill(1000);

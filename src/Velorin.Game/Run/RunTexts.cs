@@ -19,6 +19,7 @@ public static class RunTexts
     public const string BombLimitFormat = "保持 {0} 以上";   // "Stay above {0}"
     public const string BombArmed = "炸弹已启动";            // "Bomb armed"
     public const string DistanceLeftFormat = "剩余 {0} m";   // "{0} m to go"
+    public const string MissionRewardFormat = "{0} · 任务奖励 +{1} 金币"; // "{0} · reward +{1}"
 
     /// <summary>Chinese names of the traffic kinds, by the kind part of a template name ("Traffic_Lorry_Red").</summary>
     public static readonly (string Kind, string Zh)[] TrafficNames =
@@ -41,7 +42,16 @@ public static class RunTexts
     }
 
     /// <summary>The line under the results title: what ended the run, in the current language ("" for none).</summary>
-    public static string Cause(VL_PlayerHandler run) => run.endedBy switch
+    public static string Cause(VL_PlayerHandler run)
+    {
+        string cause = EndCause(run);
+        // A won mission pays its reward on top of the rows' coins: say so, or the total does not add up.
+        return run.missionReward > 0
+            ? Lang.F(MissionRewardFormat, cause, run.missionReward.ToString("N0", CultureInfo.InvariantCulture))
+            : cause;
+    }
+
+    static string EndCause(VL_PlayerHandler run) => run.endedBy switch
     {
         RunEnd.Crash => Lang.F(CrashFormat, Lang.T(TrafficName(run.crashedInto))),
         RunEnd.Bomb => Lang.T(BombEnd),

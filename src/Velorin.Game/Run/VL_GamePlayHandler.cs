@@ -124,7 +124,8 @@ public class VL_GamePlayHandler : Behaviour
             case 2:
                 mode = Mode.TimeAttack;
                 if (setup.ComboLimit != 0) DestroyFinish();
-                else MoveFinish(setup.FinishDistance);
+                // The distance the player is told is the road from where the car starts to the line.
+                else MoveFinish((spawnLocation != null ? spawnLocation.Position.Z : 0f) + setup.FinishDistance);
                 break;
             case 3:
                 mode = Mode.Bomb;

@@ -48,6 +48,8 @@ public class VL_PlayerHandler : Behaviour
     public bool polisFinish;
     public int money;
     public int tokenForGame;
+    /// <summary>The mission reward paid on top of the run's own coins (0 when the run was no won mission).</summary>
+    public int missionReward;
     public bool finish;
     public bool q;
     /// <summary>What ended the run first; <see cref="RunEnd.None"/> while it goes on.</summary>
@@ -362,6 +364,7 @@ public class VL_PlayerHandler : Behaviour
         if (missionWon)
         {
             money = Wallet.SaturatingAdd(Math.Max(0, ekCoin), baseCoins);
+            missionReward = money - baseCoins;
             ProfileStore.SetInt(ProfileKeys.EkCoin, ekCoin / 8);
             // The reward and the ladder step land in this frame's one store write, so a reward is never paid twice.
             // A reward below 8 leaves nothing to mark the run as a mission, and the ladder stays, as the results say.

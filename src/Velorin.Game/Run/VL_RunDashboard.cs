@@ -35,6 +35,7 @@ public class VL_RunDashboard : Behaviour
     public static Func<VL_PlayerHandler, bool>? IsLocalPlayer { get => EngineValue<VL_RunDashboard, Func<VL_PlayerHandler, bool>>.Value; set => EngineValue<VL_RunDashboard, Func<VL_PlayerHandler, bool>>.Value = value; }
 
     const float DisplayInterval = 0.04f;
+    static readonly Vector2 ComboHidden = new(500f, 0f), BadgeHidden = new(1500f, 0f);
     [NonCloned] Routine? _display;
     [NonCloned] WaitSeconds? _tick;
     [NonCloned] Text? _polisText;
@@ -50,6 +51,10 @@ public class VL_RunDashboard : Behaviour
         if (comboMImage != null) comboDefPos = comboMImage.RectTransform.AnchoredPosition;
         if (highSpeedImage != null) highSpeedDefPos = highSpeedImage.RectTransform.AnchoredPosition;
         if (oppositeDirectionImage != null) oppositeDirectionDefPos = oppositeDirectionImage.RectTransform.AnchoredPosition;
+        // The badges wait off screen until they have something to show (a run paused at once never slides them away).
+        Slide(comboMImage, comboDefPos - ComboHidden, 1f);
+        Slide(highSpeedImage, highSpeedDefPos + BadgeHidden, 1f);
+        Slide(oppositeDirectionImage, oppositeDirectionDefPos - BadgeHidden, 1f);
         if (polisIcon != null && polisIcon.Transform.ChildCount > 0)
             _polisText = polisIcon.Transform.GetChild(0).SceneObject.GetComponent<Text>();
         if (polis != null) _siren = polis.SceneObject.GetComponentInChildren<AudioSource>(true);
@@ -102,9 +107,9 @@ public class VL_RunDashboard : Behaviour
         if (h == null || h.IsDestroyed) return;
         float f = Time.DeltaTime * 5f;
 
-        Slide(comboMImage, h.combo >= 2 ? comboDefPos : comboDefPos - new Vector2(500f, 0f), f);
-        Slide(highSpeedImage, h.highSpeedCurrent > 0.1f ? highSpeedDefPos : highSpeedDefPos + new Vector2(1500f, 0f), f);
-        Slide(oppositeDirectionImage, h.opposideDirectionCurrent > 0.1f ? oppositeDirectionDefPos : oppositeDirectionDefPos - new Vector2(1500f, 0f), f);
+        Slide(comboMImage, h.combo >= 2 ? comboDefPos : comboDefPos - ComboHidden, f);
+        Slide(highSpeedImage, h.highSpeedCurrent > 0.1f ? highSpeedDefPos : highSpeedDefPos + BadgeHidden, f);
+        Slide(oppositeDirectionImage, h.opposideDirectionCurrent > 0.1f ? oppositeDirectionDefPos : oppositeDirectionDefPos - BadgeHidden, f);
 
         if (timeLeft != null && timeAttackImage != null)
         {

@@ -43,6 +43,8 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
     public float maximumSpeed = 10f;
     /// <summary>m/s; the model's <see cref="maximumSpeed"/>, kept when the car is created.</summary>
     public float _maximumSpeed;
+    /// <summary>This car's share of its lane's speed (the spread between cars of a lane), drawn at each placement.</summary>
+    public float laneSpeedFactor = 1f;
     /// <summary>m/s; the speed the body is pulled towards.</summary>
     public float desiredSpeed;
     /// <summary>m; distance to the traffic car ahead; <see cref="ClearDistance"/> when clear.</summary>
@@ -286,9 +288,15 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
                 // Back to the middle of the lane after a change given up half way.
                 if (lines != null && currentLine >= 0 && currentLine < lines.Length)
                 {
+                    // Turned in proportion to how far off it is (at most as far as a lane change turns), so a
+                    // fast car comes back without swinging past the centre.
                     float off = x - LaneX(lines, currentLine);
-                    if (off > 0.3f) steeringAngle = SteerLeft;
-                    else if (off < -0.3f) steeringAngle = SteerRight;
+                    if (MathF.Abs(off) > 0.05f)
+                    {
+                        float along = rigid != null ? MathF.Max(MathF.Abs(rigid.Velocity.Z), 1f) : 10f;
+                        float yaw = MathF.Atan2(-off * CentringRate, along) * (180f / MathF.PI);
+                        steeringAngle = VMath.Euler(0f, Math.Clamp(yaw, -5f, 5f), 0f);
+                    }
                 }
                 break;
             case ChangingLines.Left:
@@ -305,6 +313,7 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
                     signalsOn = SignalsOn.Off;
                     currentLine--;
                     changingLines = ChangingLines.Straight;
+                    Pool?.TakeLaneSpeed(this, currentLine);
                 }
                 break;
             case ChangingLines.Right:
@@ -320,10 +329,14 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
                     signalsOn = SignalsOn.Off;
                     currentLine++;
                     changingLines = ChangingLines.Straight;
+                    Pool?.TakeLaneSpeed(this, currentLine);
                 }
                 break;
         }
     }
+
+    // Sideways speed (m/s per metre off the lane's centre) a car steers back to its lane's centre with.
+    const float CentringRate = 1f;
 
     static float LaneX(Transform[] lines, int i) => lines[i] != null ? lines[i].Position.X : 0f;
 
@@ -457,7 +470,10 @@ public class VL_TrafficCar : Behaviour, ILaneChanger
         if (changingLines != ChangingLines.Straight) return;
         // Never across the path of the player closing in from behind.
         if (PlayerClosingIn()) return;
-        changingLines = RunRandom.Range(0, 2) == 0 ? ChangingLines.Left : ChangingLines.Right;
+        var side = RunRandom.Range(0, 2) == 0 ? ChangingLines.Left : ChangingLines.Right;
+        // Lorries and buses keep to the slow lanes.
+        if (Heavy && Pool is { } pool && !pool.HeavyMayUse(currentLine + (side == ChangingLines.Left ? -1 : 1))) return;
+        changingLines = side;
     }
 
     /// <summary>After each placement by the pool: back to cruising with a new top speed.</summary>

@@ -6,7 +6,8 @@ namespace Velorin.Game.Run;
 /// <summary>
 /// Owns every traffic car of a driving scene: a fixed pool made from the scene's models before the first frame,
 /// hidden until the run starts, then each frame any car more than 15 m behind or 325 m ahead of the camera is put
-/// back on a random lane 100 to 299 m ahead, turned the right way for the road. A placed car that overlaps another
+/// back on a random lane 100 to 299 m ahead (the passing lane of the player's direction drawn less often), turned the
+/// right way for the road. A placed car that overlaps another
 /// active car is hidden again until the camera has passed it. Main thread.
 /// </summary>
 public class VL_TrafficPooling : Behaviour
@@ -37,14 +38,15 @@ public class VL_TrafficPooling : Behaviour
 
     /// <summary>Cruising speed of the fastest lane of a side (the one next to the centre line, or the leftmost of a
     /// one-way road), m/s; the lanes slow down evenly towards the slowest, outermost one.</summary>
-    public float fastLaneSpeed = 34f;
+    public float fastLaneSpeed = 40f;
     /// <summary>Cruising speed of the slowest lane of a side, m/s.</summary>
     public float slowLaneSpeed = 25f;
     /// <summary>Most a lorry or bus cruises at, m/s; heavy vehicles keep to the <see cref="heavyLanes"/> slowest lanes.</summary>
     public float heavySpeed = 22f;
     public int heavyLanes = 2;
-    /// <summary>Cars in one lane differ by up to this share of the lane's speed either way.</summary>
-    public float laneSpeedSpread = 0.05f;
+    /// <summary>Cars in one lane differ by up to this share of the lane's speed either way (none: a lane flows at one
+    /// speed, so its cars never close on each other and brake hard; lanes and heavy vehicles still differ).</summary>
+    public float laneSpeedSpread = 0f;
     /// <summary>A placement that would leave no lane of its side free within this many metres either way is held back.</summary>
     public float wallGap = 14f;
     /// <summary>Nearest a car lands ahead of the camera when the run's traffic first shows (m), so the road is busy at once.</summary>
@@ -158,7 +160,7 @@ public class VL_TrafficPooling : Behaviour
         int lane = -1;
         if (lines.Length > 0)
         {
-            lane = RunRandom.Range(0, lines.Length);
+            lane = DrawLane(RunRandom.Value);
             if (car.Heavy) lane = SlowLane(lane);
             car.currentLine = lane;
             if (lines[lane] != null) x = lines[lane].Position.X;
@@ -173,6 +175,30 @@ public class VL_TrafficPooling : Behaviour
         if (lane >= 0) KeepLaneSpeed(car, lane, rotation);
 
         if (Overlaps(car) || (lane >= 0 && WouldWall(car, lane, z))) obj.SetActive(false);
+    }
+
+    /// <summary>Share of a normal lane's traffic the fastest lane of the player's direction gets: the passing lane is
+    /// kept clearer, so there is a line through at speed. Oncoming lanes keep their full share.</summary>
+    public float fastLaneDensity = 0.3f;
+
+    // The lane for a uniform draw u in [0, 1): every lane alike, the passing lane at fastLaneDensity.
+    int DrawLane(float u)
+    {
+        float total = 0f;
+        for (int i = 0; i < lines.Length; i++) total += LaneWeight(i);
+        float at = u * total;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            at -= LaneWeight(i);
+            if (at < 0f) return i;
+        }
+        return lines.Length - 1;
+    }
+
+    float LaneWeight(int i)
+    {
+        LaneRank(i, out int rank, out int count);
+        return rank == 0 && count > 1 && !OncomingAt(LaneX(i)) ? Math.Clamp(fastLaneDensity, 0f, 1f) : 1f;
     }
 
     // Lanes of the same side as lane i (the same way of travel), and how many of them are faster than lane i.
@@ -232,9 +258,28 @@ public class VL_TrafficPooling : Behaviour
     {
         float cruise = LaneSpeed(lane);
         if (car.Heavy) cruise = MathF.Min(cruise, heavySpeed);
-        cruise *= 1f + RunRandom.Range(-laneSpeedSpread, laneSpeedSpread);
+        car.laneSpeedFactor = 1f + RunRandom.Range(-laneSpeedSpread, laneSpeedSpread);
+        cruise *= car.laneSpeedFactor;
         car.maximumSpeed = cruise / CruiseShare;
         if (car.rigid != null && !car.rigid.IsKinematic) car.rigid.Velocity = Vector3.Transform(VMath.Forward, rotation) * cruise;
+    }
+
+    /// <summary>A car that has moved into <paramref name="lane"/> takes up that lane's speed (its own share of it), so a
+    /// slow car that pulls out does not hold up the fast lane.</summary>
+    public void TakeLaneSpeed(VL_TrafficCar car, int lane)
+    {
+        if (lane < 0 || lane >= lines.Length || lines[lane] == null) return;
+        float cruise = LaneSpeed(lane);
+        if (car.Heavy) cruise = MathF.Min(cruise, heavySpeed);
+        car.maximumSpeed = cruise * car.laneSpeedFactor / CruiseShare;
+    }
+
+    /// <summary>True when a heavy vehicle may drive in <paramref name="lane"/>: one of the slowest lanes of its side.</summary>
+    public bool HeavyMayUse(int lane)
+    {
+        if (lane < 0 || lane >= lines.Length || lines[lane] == null) return false;
+        LaneRank(lane, out int rank, out int count);
+        return rank >= count - Math.Clamp(heavyLanes, 1, Math.Max(count, 1));
     }
 
     // True when every other lane of the car's side holds an active car within wallGap of z: the car would close the road.

@@ -49,14 +49,18 @@ public static class HostSetup
     }
 
     /// <summary>
-    /// While driving, the card sits at the left edge below the middle: clear of the distance, score, clock and police
+    /// While driving, the card sits at the left edge between the steering buttons and the badges: clear of the distance, score, clock and police
     /// panels, the combo and oncoming badges, the steering buttons and the results panel. In the menus it sits at the
-    /// right, under the top bar.
+    /// right, under the top bar; on the mission screen, in the empty right half of the details panel, below the kind
+    /// badge and the goal line. Asked again every frame a card shows, so it follows the screen the player opens.
     /// </summary>
-    public static (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Position) CardPlacement() =>
-        Velorin.Game.Run.VL_GamePlayHandler.Instance != null
-            ? (new(0f, 0.5f), new(210f, -170f))
-            : (new(1f, 1f), new(-210f, -230f));
+    public static (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Position) CardPlacement()
+    {
+        if (Velorin.Game.Run.VL_GamePlayHandler.Instance != null) return (new(0f, 0f), new(210f, 370f));
+        var missions = VL_MainMenuHandler.Instance?.carrierMenu;
+        if (missions != null && !missions.IsDestroyed && missions.ActiveInHierarchy) return (new(1f, 1f), new(-320f, -600f));
+        return (new(1f, 1f), new(-210f, -230f));
+    }
 
     /// <summary>The showroom's coin video asks the bridge, which pays when the host reports it watched.</summary>
     public static void ConnectRewardedVideos() =>

@@ -25,6 +25,7 @@ public sealed class HostOverlay : Behaviour
         public float Left;
         public int RewardsLeft;
         public SceneObject? View;
+        public RectTransform? Rect;
         public Text? Countdown;
         public int ShownSeconds = -1;
     }
@@ -96,6 +97,7 @@ public sealed class HostOverlay : Behaviour
             _card.Left -= dt;
             Tick(_card);
             if (_card.Left <= 0f) CloseCard();
+            else Place(_card); // the player may have opened another screen under it
         }
         var r = _current;
         if (r == null) return;
@@ -165,14 +167,37 @@ public sealed class HostOverlay : Behaviour
         CloseButton = close;
     }
 
+    (Vector2 Anchor, Vector2 Position) Placement()
+    {
+        var placement = (CardAnchor, CardPosition);
+        if (Host?.CardPlacement == null || _placementFailed) return placement;
+        try { placement = Host.CardPlacement(); }
+        catch (Exception e)
+        {
+            _placementFailed = true; // said once; the default place is used from now on
+            Log.Error("Placing the advertisement card failed: " + e.Message);
+        }
+        return placement;
+    }
+
+    bool _placementFailed;
+
+    void Place(Request r)
+    {
+        if (r.Rect == null || Host?.CardPlacement == null) return;
+        var (anchor, position) = Placement();
+        if (r.Rect.AnchorMin == anchor && r.Rect.AnchoredPosition == position) return;
+        r.Rect.AnchorMin = anchor; r.Rect.AnchorMax = anchor;
+        r.Rect.AnchoredPosition = position;
+    }
+
     void BuildCard(Request r, string? message)
     {
-        var (anchor, position) = (CardAnchor, CardPosition);
-        try { if (Host?.CardPlacement != null) (anchor, position) = Host.CardPlacement(); }
-        catch (Exception e) { Log.Error("Placing the advertisement card failed: " + e.Message); }
+        var (anchor, position) = Placement();
         var card = UiFactory.CreateImage(Transform, "Card_" + r.Method, anchor, position, CardSize, new Color(0.96f, 0.96f, 0.98f, 0.97f));
         card.CornerRadius = 20f;
         r.View = card.SceneObject;
+        r.Rect = card.GetComponent<RectTransform>();
         var stripe = UiFactory.CreateImage(card.Transform, "Stripe", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(CardSize.X, 48f),
             new Color(0.25f, 0.45f, 0.85f));
         stripe.CornerRadius = 20f;

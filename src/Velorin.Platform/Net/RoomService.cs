@@ -31,6 +31,10 @@ public sealed class RoomService : IDisposable
     Thread? _thread;
     volatile bool _running;
     int _roomCount;
+    readonly TickSample[] _trace;
+    long _traced;
+    int _tickRecords;
+    RelayPriority? _priority;
 
     /// <summary>Seconds after a failed random join in which a create may be answered by joining a room made the same way.</summary>
     public const double LoneWindow = 2.0;
@@ -41,11 +45,14 @@ public sealed class RoomService : IDisposable
     public int RoomCount => Volatile.Read(ref _roomCount);
     public int PeerCount => _net.ConnectedPeersCount;
     public string NodeId => _o.NodeId;
+    /// <summary>Whether the service thread runs in the real-time class now (see <see cref="RoomServiceOptions.RealtimeRelay"/>).</summary>
+    public bool RelayIsRealtime => _priority?.Realtime == true;
 
     public RoomService(RoomServiceOptions? options = null, IRoomDirectory? directory = null)
     {
         _o = options ?? new RoomServiceOptions();
         _directory = directory ?? new InMemoryRoomDirectory();
+        _trace = new TickSample[Math.Max(0, _o.TickTraceLength)];
         _net = new NetManager(_listener)
         {
             UnconnectedMessagesEnabled = _o.AnswerDiscovery,
@@ -55,7 +62,7 @@ public sealed class RoomService : IDisposable
             MaxFragmentsCount = 64,
             IPv6Enabled = false,
             // One thread receives, relays and sends (see Loop): no hand-off between threads, no lock per record.
-            MaxPacketPerManualReceive = Math.Max(1, _o.MaxDatagramsPerTick),
+            MaxPacketPerManualReceive = Math.Clamp(_o.DatagramsPerFlush, 1, Math.Max(1, _o.MaxDatagramsPerTick)),
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnConnected;
@@ -83,28 +90,46 @@ public sealed class RoomService : IDisposable
     void Loop()
     {
         using var ticker = new Ticker(_o.TickMicroseconds);
-        Ticker.PreferShortSlices();
-        long last = Stopwatch.GetTimestamp();
+        var priority = _priority = RelayPriority.ForThisThread(_o.RealtimeRelay, "Room service " + _o.NodeId);
+        long last = Stopwatch.GetTimestamp(), due = last;
         while (_running)
         {
+            long woke = Stopwatch.GetTimestamp();
+            long cpu = _trace.Length > 0 ? Ticker.ThreadCpuNanoseconds() : 0;
+            _tickRecords = 0;
             try
             {
                 _now = _clock.Elapsed.TotalSeconds;
-                // Reads every waiting datagram; records are checked and relayed as they are read.
-                _net.PollEvents();
                 while (_inbox.TryDequeue(out var a)) a();
-                long t = Stopwatch.GetTimestamp();
-                // Sends what this tick relayed, and the connections' own upkeep (acks, resends, pings, time-outs).
-                _net.ManualUpdate((float)((t - last) * 1000.0 / Stopwatch.Frequency));
-                last = t;
+                int batch = _net.MaxPacketPerManualReceive;
+                for (int read = 0; read < _o.MaxDatagramsPerTick; read += batch)
+                {
+                    // Reads a batch of waiting datagrams; records are checked and relayed as they are read.
+                    int before = _tickRecords;
+                    _net.PollEvents();
+                    long t = Stopwatch.GetTimestamp();
+                    // Sends what the batch relayed, and the connections' own upkeep (acks, resends, pings, time-outs):
+                    // after a late wake-up the backlog goes out batch by batch, not all at the end of the tick.
+                    _net.ManualUpdate((float)((t - last) * 1000.0 / Stopwatch.Frequency));
+                    last = t;
+                    // A short batch means the socket is drained (the count leaves out the transport's own datagrams).
+                    if (_tickRecords - before < batch / 2) break;
+                }
             }
             catch (Exception e)
             {
                 // One bad record must never stop the service.
                 Log.Error("Room service: " + e);
             }
+            long done = Stopwatch.GetTimestamp();
+            priority.Worked(woke, done);
+            if (_trace.Length > 0)
+            {
+                _trace[_traced % _trace.Length] = new TickSample(due, woke, done, _tickRecords, Ticker.ThreadCpuNanoseconds() - cpu);
+                Volatile.Write(ref _traced, _traced + 1);
+            }
             // Quiet (no records for a moment): ticks four times further apart.
-            ticker.Wait(_now - _lastRecordAt < 0.25 ? 1 : 4);
+            due = ticker.Wait(_now - _lastRecordAt < 0.25 ? 1 : 4);
         }
     }
 
@@ -252,6 +277,7 @@ public sealed class RoomService : IDisposable
     void Receive(NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         Interlocked.Increment(ref Stats._records);
+        _tickRecords++;
         _lastRecordAt = _now;
         int n = reader.AvailableBytes;
         Interlocked.Add(ref Stats._bytesIn, n);
@@ -660,6 +686,20 @@ public sealed class RoomService : IDisposable
     {
         if (s.Room == null) return;
         foreach (var p in s.Room.Players) if (p != s) SendRaw(p, _rw.Span, method);
+    }
+
+    /// <summary>
+    /// The remembered ticks (see <see cref="RoomServiceOptions.TickTraceLength"/>), oldest first; read it once the
+    /// service is quiet or stopped, as the service thread keeps writing.
+    /// </summary>
+    public TickSample[] TickTrace()
+    {
+        long n = Volatile.Read(ref _traced);
+        if (_trace.Length == 0) return [];
+        int count = (int)Math.Min(n, _trace.Length);
+        var copy = new TickSample[count];
+        for (int i = 0; i < count; i++) copy[i] = _trace[(n - count + i) % _trace.Length];
+        return copy;
     }
 
     /// <summary>Runs <paramref name="action"/> on the service thread (tests, cluster call-backs).</summary>

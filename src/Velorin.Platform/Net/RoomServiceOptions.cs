@@ -32,4 +32,13 @@ public sealed class RoomServiceOptions
     public int TickMicroseconds { get; init; } = 500;
     /// <summary>Datagrams read in one tick at most (a flood cannot starve the sends).</summary>
     public int MaxDatagramsPerTick { get; init; } = 8192;
+    /// <summary>Datagrams read between two flushes of the sends within a tick (a backlog goes out as it is relayed).</summary>
+    public int DatagramsPerFlush { get; init; } = 64;
+    /// <summary>
+    /// The service thread asks for the real-time class where the process may (see <c>RelayPriority</c>): a busy
+    /// machine then cannot hold relayed records back. false keeps it in the normal class with short time slices.
+    /// </summary>
+    public bool RealtimeRelay { get; init; } = true;
+    /// <summary>Ticks remembered for diagnostics, the last ones first overwritten (0: none); see <see cref="RoomService.TickTrace"/>.</summary>
+    public int TickTraceLength { get; init; }
 }

@@ -44,6 +44,28 @@ internal sealed class Ticker : IDisposable
                 Runtime = 100_000, // ns: the shortest slice the kernel grants
             };
             long number = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 314 : 274; // sched_setattr
+            bool taken = SysCall(number, 0, ref attr, 0) == 0;
+            // The normal class wakes a sleeper up to 50 µs late by default, a tenth of a tick: 1 µs is asked for
+            // (after the class is set, which puts the default back).
+            _ = PrCtl(29 /* PR_SET_TIMERSLACK */, 1000, 0, 0, 0);
+            return taken;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    [DllImport("libc", EntryPoint = "prctl")] static extern int PrCtl(int option, ulong a2, ulong a3, ulong a4, ulong a5);
+
+    /// <summary>
+    /// Moves the calling thread into the round-robin real-time class at <paramref name="priority"/> (Linux; needs
+    /// CAP_SYS_NICE or a real-time limit); false where that is not allowed, and nothing changes.
+    /// </summary>
+    public static bool TryRealtime(int priority)
+    {
+        if (!OperatingSystem.IsLinux() || !(RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64)) return false;
+        try
+        {
+            var attr = new SchedAttr { Size = (uint)Marshal.SizeOf<SchedAttr>(), Policy = 2, Priority = (uint)priority };
+            long number = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 314 : 274; // sched_setattr
             return SysCall(number, 0, ref attr, 0) == 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
@@ -65,17 +87,21 @@ internal sealed class Ticker : IDisposable
     [DllImport("libc", EntryPoint = "syscall")] static extern long SysCall(long number, int pid, ref SchedAttr attr, uint flags);
     [DllImport("libc", EntryPoint = "getpriority")] static extern int GetPriority(int which, uint who);
 
-    /// <summary>Sleeps until the next tick; <paramref name="periods"/> &gt; 1 spaces the ticks out while there is little to do.</summary>
-    public void Wait(int periods = 1)
+    /// <summary>
+    /// Sleeps until the next tick; <paramref name="periods"/> &gt; 1 spaces the ticks out while there is little to do.
+    /// Returns the timestamp the tick was due at.
+    /// </summary>
+    public long Wait(int periods = 1)
     {
         long now = Stopwatch.GetTimestamp();
         long left = _next - now + (periods - 1) * _period;
         if (left <= 0)
         {
             _next = now + _period;
-            return;
+            return now;
         }
-        _next = now + left + _period;
+        long due = now + left;
+        _next = due + _period;
         if (_nano)
         {
             long ns = left * 1_000_000_000 / Stopwatch.Frequency;
@@ -83,11 +109,12 @@ internal sealed class Ticker : IDisposable
             try
             {
                 NanoSleep(ref ts, IntPtr.Zero);
-                return;
+                return due;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _nano = false; }
         }
         Thread.Sleep(1);
+        return due;
     }
 
     public void Dispose()
@@ -102,6 +129,19 @@ internal sealed class Ticker : IDisposable
         public long Nanoseconds;
     }
 
+    /// <summary>Processor time the calling thread has used, in nanoseconds (0 where it cannot be read).</summary>
+    public static long ThreadCpuNanoseconds()
+    {
+        if (OperatingSystem.IsWindows()) return 0;
+        try
+        {
+            // CLOCK_THREAD_CPUTIME_ID is 3 on Linux and 16 on macOS.
+            return ClockGetTime(OperatingSystem.IsMacOS() ? 16 : 3, out var ts) == 0 ? ts.Seconds * 1_000_000_000 + ts.Nanoseconds : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")] static extern int ClockGetTime(int clock, out Timespec time);
     [DllImport("libc", EntryPoint = "nanosleep")] static extern int NanoSleep(ref Timespec request, IntPtr remaining);
     [DllImport("winmm.dll", EntryPoint = "timeBeginPeriod")] static extern uint TimeBeginPeriod(uint milliseconds);
     [DllImport("winmm.dll", EntryPoint = "timeEndPeriod")] static extern uint TimeEndPeriod(uint milliseconds);

@@ -14,6 +14,52 @@ namespace Velorin.Platform.Rendering;
 // Blob shadows, particles and light halos: the passes after the opaque meshes.
 public sealed unsafe partial class RaylibRenderSystem
 {
+    bool _warmStates = true;
+
+    /// <summary>
+    /// After a scene load, draws a few pixels in each blend, depth and texture state the effects use (sparks,
+    /// explosions, smoke, rain, snow, halos, flares) into the frame before it is cleared: the driver builds its code
+    /// for a state when first drawn with it, so that cost falls in the start wait, not at the first crash.
+    /// </summary>
+    void WarmEffectStates()
+    {
+        if (!_warmStates) return;
+        _warmStates = false;
+        if (!PrepareAhead) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int depth = 0; depth < 2; depth++)
+        {
+            if (depth == 0) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+            for (int additive = 0; additive < 2; additive++)
+            {
+                RL.BeginBlendMode(additive == 1 ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                Rlgl.Begin(RlLines);
+                Rlgl.Color4ub(255, 255, 255, 128);
+                Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(6, 5, 0);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetTexture(_radial.Id);
+                Rlgl.Begin(RlQuads);
+                Rlgl.Color4ub(255, 255, 255, 128);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(1, 1, 0);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(1, 6, 0);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(6, 6, 0);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(6, 1, 0);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Rlgl.DrawRenderBatchActive();
+                RL.EndBlendMode();
+            }
+        }
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The effects drawn in the run are known to the driver now.
+        for (int key = 0; key < 4; key++) _drawStates.Add(1 << 20 | key);
+    }
+
     void DrawBlobShadows(int n)
     {
         RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -66,6 +112,7 @@ public sealed unsafe partial class RaylibRenderSystem
             if ((mask & (1 << (ps.SceneObject.Layer & 31))) == 0) continue;
             if (Vector3.DistanceSquared(ps.Transform.Position, camPos) > ps.CullDistance * ps.CullDistance) continue;
             RL.BeginBlendMode(ps.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            NoteDrawState(1 << 20 | (ps.Streaks ? 2 : 0) | (ps.Additive ? 1 : 0));
             var c0 = ps.StartColor; var c1 = ps.EndColor;
             float s0 = ps.StartSize, s1 = ps.EndSize;
             if (ps.Streaks)

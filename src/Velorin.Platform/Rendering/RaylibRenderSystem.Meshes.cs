@@ -14,7 +14,15 @@ namespace Velorin.Platform.Rendering;
 // Meshes and textures on the GPU: upload, reuse and release.
 public sealed unsafe partial class RaylibRenderSystem
 {
+    readonly HashSet<int> _drawStates = new();
 
+    /// <summary>Counts a combination of shader, blending, depth writes and texture sampling the first time it is drawn.</summary>
+    void NoteDrawState(int key)
+    {
+        if (!_drawStates.Add(key)) return;
+        Stats.NewDrawStates++;
+        Stats.Firsts?.Add("draw state 0x" + key.ToString("x"));
+    }
 
     GpuMesh? EnsureUploaded(Mesh mesh)
     {
@@ -25,7 +33,7 @@ public sealed unsafe partial class RaylibRenderSystem
             FreeMesh(mesh);
         }
         GpuMesh gpu;
-        try { gpu = Upload(mesh); }
+        try { gpu = Upload(mesh); Stats.MeshUploads++; Stats.Firsts?.Add("mesh " + mesh.Name); }
         catch (Exception e) { ReportError("Uploading mesh " + mesh.Name, e); mesh.GpuVersion = mesh.Version; return null; }
         int slot;
         if (_freeSlots.Count > 0) { slot = _freeSlots.Pop(); _gpuMeshes[slot] = gpu; }
@@ -115,6 +123,25 @@ public sealed unsafe partial class RaylibRenderSystem
         _freeSlots.Push(slot);
     }
 
+    /// <summary>Vertices uploaded ahead of their first draw per frame: a pooled car, an effect or a road piece made
+    /// now is on the GPU before it comes into view, a few at a time, so its first sight costs nothing.</summary>
+    public const int UploadAheadVertices = 24_000;
+
+    void UploadAhead()
+    {
+        var list = World.PendingUploads;
+        if (list.Count == 0) return;
+        if (!PrepareAhead) { list.Clear(); return; }
+        int budget = UploadAheadVertices, done = 0;
+        while (done < list.Count && budget > 0)
+        {
+            var m = list[done++];
+            if (m.RendererCount <= 0 || m.Indices.Length == 0 || m.GpuSlot >= 0 && m.GpuVersion == m.Version) continue;
+            if (EnsureUploaded(m) != null) budget -= m.VertexCount;
+        }
+        list.RemoveRange(0, done);
+    }
+
     void FreeReleased()
     {
         var list = World.ReleasedMeshes;
@@ -135,6 +162,8 @@ public sealed unsafe partial class RaylibRenderSystem
 
     RlTexture UploadTexture(Texture2DData t)
     {
+        Stats.TextureUploads++;
+        Stats.Firsts?.Add("texture " + t.Name);
         RlTexture tex;
         fixed (Color32* p = t.Pixels)
             tex = new RlTexture

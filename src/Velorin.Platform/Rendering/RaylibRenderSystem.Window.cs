@@ -9,6 +9,7 @@ namespace Velorin.Platform.Rendering;
 public sealed unsafe partial class RaylibRenderSystem
 {
     string? _gpuName;
+    readonly FramePacer _pacer = new();
 
     public override bool IsFullscreen => !_closed && RL.IsWindowFullscreen();
     public override bool IsFocused => !_closed && RL.IsWindowFocused();
@@ -19,6 +20,14 @@ public sealed unsafe partial class RaylibRenderSystem
         : RL.IsWindowState(Flags.BorderlessWindowMode) ? WindowMode.Borderless
         : WindowMode.Windowed;
 
+    /// <summary>The size the window has, or gets back, in the windowed mode.</summary>
+    int _windowedW, _windowedH;
+
+    /// <summary>
+    /// Full screen covers the monitor at its own resolution (the window is sized to the monitor before it takes it,
+    /// so the frame, the render targets and the UI follow); borderless is a monitor-sized window without a frame.
+    /// Back in the windowed mode the window gets its windowed size again, centred.
+    /// </summary>
     public override void SetWindowMode(WindowMode mode)
     {
         base.SetWindowMode(mode);
@@ -28,20 +37,34 @@ public sealed unsafe partial class RaylibRenderSystem
             // Leave the current mode first; raylib toggles each one on and off.
             if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
             if (RL.IsWindowState(Flags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
-            if (mode == WindowMode.Fullscreen) RL.ToggleFullscreen();
+            if (mode == WindowMode.Fullscreen)
+            {
+                var (mw, mh) = MonitorSize;
+                RL.SetWindowSize(mw, mh);
+                RL.ToggleFullscreen();
+            }
             else if (mode == WindowMode.Borderless) RL.ToggleBorderlessWindowed();
-            else CentreWindow();
+            else
+            {
+                RL.SetWindowSize(_windowedW, _windowedH);
+                CentreWindow();
+            }
         }
         catch (Exception e) { Log.Error("Changing the window mode failed: " + e.Message); }
+        _refreshRate = -1;
         UpdateScreenSize();
     }
 
     public override void SetWindowSize(int width, int height)
     {
         base.SetWindowSize(width, height);
-        if (_closed || WindowMode == WindowMode.Borderless) return;
-        RL.SetWindowSize(Math.Max(320, width), Math.Max(240, height));
-        if (WindowMode == WindowMode.Windowed) CentreWindow();
+        if (_closed) return;
+        _windowedW = Math.Clamp(width, 320, MaxWindowSide);
+        _windowedH = Math.Clamp(height, 240, MaxWindowSide);
+        // Full screen and borderless cover the monitor; the size waits for the windowed mode.
+        if (WindowMode != WindowMode.Windowed) { UpdateScreenSize(); return; }
+        RL.SetWindowSize(_windowedW, _windowedH);
+        CentreWindow();
         UpdateScreenSize();
     }
 
@@ -59,12 +82,25 @@ public sealed unsafe partial class RaylibRenderSystem
         base.SetVSync(on);
         if (_closed) return;
         if (on) RL.SetWindowState(Flags.VSyncHint); else RL.ClearWindowState(Flags.VSyncHint);
+        _refreshRate = -1;
+        _pacer.Reset();
     }
 
     public override void SetTargetFps(int fps)
     {
         base.SetTargetFps(fps);
-        if (!_closed) RL.SetTargetFPS(Math.Max(0, fps));
+        _pacer.Reset();
+    }
+
+    int _refreshRate = -1;
+
+    /// <summary>The cap the pacer keeps: none when vertical sync already holds frames to the screen's refresh (two waits would miss refreshes).</summary>
+    int PacedFps()
+    {
+        int cap = TargetFps;
+        if (cap <= 0 || !VSync) return cap;
+        if (_refreshRate < 0) _refreshRate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        return _refreshRate > 0 && cap >= _refreshRate - 1 ? 0 : cap;
     }
 
     public override (int Width, int Height) MonitorSize
@@ -81,6 +117,26 @@ public sealed unsafe partial class RaylibRenderSystem
     public override string GpuName => _gpuName ??= ReadGpuName();
 
     const uint GlRenderer = 0x1F01;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")] static extern void GlFinishLinux();
+    [DllImport("opengl32.dll", EntryPoint = "glFinish")] static extern void GlFinishWindows();
+    [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFinish")] static extern void GlFinishMac();
+
+    /// <summary>Waits until the GPU has done everything asked of it (for measuring only).</summary>
+    void GlFinish()
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) GlFinishWindows();
+            else if (OperatingSystem.IsMacOS()) GlFinishMac();
+            else GlFinishLinux();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Stats.FinishEachPhase = false;
+            Log.Warning("glFinish is not available; phase times include the GPU's overlap.");
+        }
+    }
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")] static extern IntPtr GlGetStringLinux(uint name);
     [DllImport("opengl32.dll", EntryPoint = "glGetString")] static extern IntPtr GlGetStringWindows(uint name);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Velorin.Platform.Engine;
 using RL = Raylib_cs.Raylib;
@@ -77,6 +78,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     readonly Texture2DData _radialData = Texture2DData.RadialFalloff(64, 1.6f);
     readonly Material _fallbackMaterial = new(new Color(0.8f, 0.8f, 0.8f));
     bool _closed;
+    bool _depthWritesOff;
     string? _screenshotPath;
     int _errorCount;
 
@@ -116,16 +118,19 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         FitToMonitor();
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game
-        if (Options.TargetFps > 0) RL.SetTargetFPS(Options.TargetFps);
-        if (Options.Fullscreen) RL.ToggleFullscreen();
+        // The frame cap is our own (FramePacer): raylib's sleeps a whole frame's worth and overshoots on a busy machine.
+        RL.SetTargetFPS(0);
+        _windowedW = RL.GetScreenWidth(); _windowedH = RL.GetScreenHeight();
 
         _forward = new ShaderProgram(ForwardShader.Vertex, ForwardShader.Fragment);
         _instanced = new ShaderProgram(ForwardShader.VertexInstanced, ForwardShader.Fragment);
         // raylib feeds the per-instance matrices to the attribute at the model-matrix slot.
         _instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         _whiteTexture = Rlgl.GetTextureIdDefault();
+        World.UploadsAhead = true;
         _radial = UploadTexture(_radialData);
         LoadPostPasses();
+        if (Options.Fullscreen) { base.SetWindowMode(WindowMode.Windowed); SetWindowMode(WindowMode.Fullscreen); }
         UpdateScreenSize();
         _drawW = World.ScreenWidth; _drawH = World.ScreenHeight;
     }
@@ -146,8 +151,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     }
 
     public override bool HasWindow => !_closed;
-    public override int WindowWidth => _closed ? base.WindowWidth : RL.GetScreenWidth();
-    public override int WindowHeight => _closed ? base.WindowHeight : RL.GetScreenHeight();
+    public override int WindowWidth => _closed ? base.WindowWidth : Math.Max(1, RL.GetRenderWidth());
+    public override int WindowHeight => _closed ? base.WindowHeight : Math.Max(1, RL.GetRenderHeight());
     public override bool ShouldClose => !_closed && RL.WindowShouldClose();
     public override bool ScreenshotPending => _screenshotPath != null;
 
@@ -157,10 +162,11 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         _screenshotPath = Path.GetFullPath(path);
     }
 
+    /// <summary>The frame's size: the window's drawable area (in full screen raylib's screen size can lag behind it).</summary>
     void UpdateScreenSize()
     {
-        World.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
-        World.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+        World.ScreenWidth = Math.Max(1, RL.GetRenderWidth());
+        World.ScreenHeight = Math.Max(1, RL.GetRenderHeight());
     }
 
     public override void Render()
@@ -169,6 +175,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         UpdateScreenSize();
         FreeReleased();
         Stats.Reset();
+        UploadAhead();
+        long mark = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         var s = World.Settings;
         int ww = World.ScreenWidth, wh = World.ScreenHeight;
@@ -176,7 +184,9 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         catch (Exception e) { _shadowFailed = true; _shadowReady = false; ReportError("Shadow map", e); }
         BindShadowMap(_forward);
         BindShadowMap(_instanced);
+        Stats.ShadowMs = Lap(ref mark);
         bool offscreen = BeginScene(s, ww, wh);
+        WarmEffectStates();
         RL.ClearBackground(ToRl(s.SkyColorBottom));
         int camCount = SortCameras();
         if (camCount == 0) DrawSky(0, 0, _drawW, _drawH, s);
@@ -186,19 +196,34 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             catch (Exception e) { ReportError("Drawing camera " + _cameras[i].Name, e); }
             _cameras[i] = null!;
         }
+        Stats.SceneMs = Lap(ref mark);
         if (offscreen)
         {
             try { EndScene(s, ww, wh); }
             catch (Exception e) { _postFailed = true; ReportError("Post-processing", e); }
         }
+        Stats.PostMs = Lap(ref mark);
         for (int i = 0; OverlaysEnabled && i < OverlayCount; i++)
         {
             try { OverlayAt(i).DrawOverlay(World.ScreenWidth, World.ScreenHeight); }
             catch (Exception e) { ReportError("Overlay " + OverlayAt(i).GetType().Name, e); }
         }
+        Stats.UiMs = Lap(ref mark);
         if (_screenshotPath != null) Capture(_screenshotPath);
         RL.EndDrawing();
+        Stats.SwapMs = Lap(ref mark);
         Stats.GpuMeshes = _gpuMeshes.Count - _freeSlots.Count;
+        Stats.WaitMs = _pacer.Wait(PacedFps());
+    }
+
+    /// <summary>Milliseconds since <paramref name="mark"/>, which moves to now; with <see cref="RenderStats.FinishEachPhase"/> the GPU's work is waited for first.</summary>
+    double Lap(ref long mark)
+    {
+        if (Stats.FinishEachPhase) { Rlgl.DrawRenderBatchActive(); GlFinish(); }
+        long now = Stopwatch.GetTimestamp();
+        double ms = Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+        mark = now;
+        return ms;
     }
 
     void ReportError(string what, Exception e)
@@ -348,6 +373,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        _depthWritesOff = true;
         if (nShadow > 0) DrawBlobShadows(nShadow);
 
         if (nTransparent > 0)
@@ -370,6 +396,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
+        _depthWritesOff = false;
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         if (!full) Rlgl.Viewport(0, 0, rw, rh);
@@ -419,6 +446,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         Rlgl.EnableShader(sp.Shader.Id);
         sp.Material.Maps[0].Color = ToRl(m.Color);
         uint tex = m.Texture != null ? EnsureTexture(m.Texture) : _whiteTexture;
+        NoteDrawState((sp == _instanced ? 1 : 0) | (_depthWritesOff ? 2 : 0) | (m.DoubleSided ? 4 : 0)
+                      | (m.Texture == null ? 0 : 8 + ((int)m.Texture.Filter * 2 + (m.Texture.Repeat ? 1 : 0)) * 16));
         sp.Material.Maps[0].Texture = new RlTexture { Id = tex, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         SetVec4(sp.Emission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
         SetVec4(sp.Params, new Vector4(m.Unlit ? 1f : 0f, Mathf.Clamp01(m.Glossiness), Mathf.Clamp01(m.Metallic), m.IgnoreFog ? 1f : 0f));
@@ -508,6 +537,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         if (_closed) return;
         FreeReleased();
         FreeTextures();
+        _warmStates = true;
     }
 
     public override void Shutdown()
@@ -519,6 +549,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             if (g?.Owner != null) FreeMesh(g.Owner);
         }
         World.ReleasedMeshes.Clear();
+        World.PendingUploads.Clear();
+        World.UploadsAhead = false;
         FreeTextures();
         if (_radial.Id != 0) Rlgl.UnloadTexture(_radial.Id);
         _radialData.GpuId = 0;

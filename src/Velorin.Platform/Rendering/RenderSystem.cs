@@ -88,6 +88,8 @@ public class RenderSystem : IEngineSystem
     /// <summary>Draws the overlays (the UI) after the scene; off only to measure what they cost.</summary>
     public bool OverlaysEnabled { get; set; } = true;
     protected IRenderOverlay OverlayAt(int i) => _overlays[i];
+    /// <summary>Uploads meshes and warms the effects' draw states ahead of their first sight; off only to measure what that saves.</summary>
+    public bool PrepareAhead { get; set; } = true;
 
     public virtual void Render() { }
     public virtual void EndFrame() { }

@@ -13,6 +13,10 @@ internal sealed class RenderWorld
     public readonly RenderSettings Settings = new();
     /// <summary>Meshes whose last renderer went away; the render system frees their GPU copy.</summary>
     public readonly List<Mesh> ReleasedMeshes = new(64);
+    /// <summary>Meshes that got their first renderer and are not on the GPU yet (kept only when a window draws).</summary>
+    public readonly List<Mesh> PendingUploads = new(64);
+    /// <summary>Set by a render system that uploads meshes ahead of their first draw.</summary>
+    public bool UploadsAhead;
     public int ScreenWidth = 1280, ScreenHeight = 720;
     int _cameraSequence;
 
@@ -21,7 +25,11 @@ internal sealed class RenderWorld
 
     public int NextCameraSequence() => ++_cameraSequence;
 
-    public void MeshUsed(Mesh? m) { if (m != null) m.RendererCount++; }
+    public void MeshUsed(Mesh? m)
+    {
+        if (m == null) return;
+        if (m.RendererCount++ == 0 && UploadsAhead && m.GpuSlot < 0) PendingUploads.Add(m);
+    }
 
     public void MeshReleased(Mesh? m)
     {

@@ -299,7 +299,7 @@ public sealed partial class UiSystem : IEngineSystem, IRenderOverlay
 }
 
 // Keyboard and pad focus: arrows or the pad's d-pad and left stick move it to the nearest widget in that direction,
-// Enter or pad A confirms. Only widgets not covered by another raycast target take part, so an open dialog keeps the
+// Enter or pad A confirms (with nothing focused yet it presses a lone button, else it shows the focus). Only widgets not covered by another raycast target take part, so an open dialog keeps the
 // focus to itself. The ring shows once a navigation key was used and hides when the mouse moves.
 public sealed partial class UiSystem
 {
@@ -342,8 +342,14 @@ public sealed partial class UiSystem
         if (input.MouseDelta.LengthSquared() > 4f) _ringShown = false;
         if (!NavigationEnabled || FocusedField != null) return;
         int dir = NavDirection(input, dt);
+        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter);
+        for (int p = 0; p < RawInput.MaxPads; p++)
+        {
+            var pad = input.Gamepad(p);
+            if (pad.Connected) { submit |= pad.GetButtonDown(GamepadButton.A); break; }
+        }
         // A headless engine lays out only when navigation has something to do.
-        if (Engine.Headless && _focused == null && dir < 0) return;
+        if (Engine.Headless && _focused == null && dir < 0 && !submit) return;
         EnsureLayout();
         GatherCandidates();
         if (_focused != null && !IsCandidate(_focused)) SetFocusQuiet(null);
@@ -358,17 +364,15 @@ public sealed partial class UiSystem
             if (next != null) SetFocus(next);
             return;
         }
-        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter);
-        for (int p = 0; p < RawInput.MaxPads; p++)
+        if (!submit) return;
+        if (_focused == null || !_ringShown)
         {
-            var pad = input.Gamepad(p);
-            if (pad.Connected) { submit |= pad.GetButtonDown(GamepadButton.A); break; }
+            // Nothing chosen yet: a lone button (a dialog's "OK") is what Enter means; else the focus shows first.
+            if (_candidates.Count != 1) { SetFocus(_focused ?? FirstCandidate()); return; }
+            SetFocus(_candidates[0].Sel);
         }
-        if (submit && _focused != null && _ringShown)
-        {
-            try { _focused.OnSubmit(); }
-            catch (Exception e) { Engine.ReportException(_focused, e); }
-        }
+        try { _focused!.OnSubmit(); }
+        catch (Exception e) { Engine.ReportException(_focused!, e); }
     }
 
     void SetFocusQuiet(Selectable? s)

@@ -61,7 +61,7 @@ public class FloatingOriginTests
     static Trace Drive(bool moveOrigin, int frames)
     {
         using var game = new GameScope();
-        RunRandom.Seed(3);
+        RunRandom.Seed(5);
         new HeadlessRunSetup(1, 0, 0).Store();
         game.Engine.AddSystem(new AutopilotSystem());
         game.Engine.Scenes.LoadSceneNow(1);

@@ -26,6 +26,8 @@ public class MissionPayoutTests
         Assert.Equal(0, s.Store.PendingWrites);
         Assert.Equal(500 + s.Player.money, s.Store.GetInt(ProfileKeys.Currency));
         Assert.True(s.Player.money >= 1000);
+        Assert.Equal(1000, s.Player.missionReward);
+        Assert.EndsWith(" · 任务奖励 +1,000 金币", RunTexts.Cause(s.Player)); // the results say where the total comes from
         Assert.Equal(5, s.Store.GetInt(ProfileKeys.CarrierLevel));
         Assert.Equal(125, s.Store.GetInt(ProfileKeys.EkCoin));
         // What a launch after a kill at this moment reads from the file.
@@ -52,6 +54,7 @@ public class MissionPayoutTests
         s.StartRun();
         s.Player.OnGameOver();
         Assert.Equal(expected == 0 ? s.Player.money : expected, Wallet.Coins);
+        Assert.Equal(s.Player.missionReward > 0, RunTexts.Cause(s.Player).Contains("任务奖励"));
     }
 
     [Theory]

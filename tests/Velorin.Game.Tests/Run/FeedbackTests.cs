@@ -88,8 +88,21 @@ public sealed class FeedbackTests : IDisposable
         float fov = cam.cam!.FieldOfView;
         _game.Engine.RunFrames(6);
         Assert.True(cam.cam.FieldOfView > fov, "the view widens for a moment");
+        // The rising "+points" label stays clear of the combo line while either shows.
+        var combo = feedback.comboLine.RectTransform.GetScreenRect();
+        var labels = SceneObject.FindAnyOfType<VL_DynamicScoreDisplayer>()!.scoreTexts;
+        for (int f = 0; f < 90; f++)
+        {
+            foreach (var l in labels)
+            {
+                var r = l.RectTransform.GetScreenRect();
+                bool overlap = r.X < combo.XMax && combo.X < r.XMax && r.Y < combo.Y + combo.Height && combo.Y < r.Y + r.Height;
+                Assert.False(l.Color.A > 0.1f && overlap, $"frame {f}: {l.Content} {r} runs into the combo line {combo}");
+            }
+            _game.Engine.RunFrames(1);
+        }
 
-        _game.Engine.RunFrames(120);
+        _game.Engine.RunFrames(30);
         Assert.True(feedback.banner.Color.A < 0.05f, "and fades");
         Assert.Equal(1f, feedback.banner.Transform.LocalScale.X, 3);
     }
@@ -135,6 +148,43 @@ public sealed class FeedbackTests : IDisposable
         Assert.InRange(int.Parse(hud.distanceLeft.Content.Replace("剩余 ", "").Replace(" m", "")), left - 3, left + 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_speedometer_shows_the_nitro_left_only_on_a_car_with_nitro(bool fitted)
+    {
+        if (fitted) _game.Store.SetInt(ProfileKeys.Nos("0-VW-Golf(Clone)"), 1);
+        Start();
+        var gauge = SceneObject.FindAnyOfType<NitroGauge>()!;
+        _game.Engine.RunFrames(2);
+        Assert.Equal(fitted, gauge.view!.ActiveInHierarchy);
+        if (!fitted) return;
+        Assert.Equal(1f, gauge.bar!.Value, 2);
+        _driver.Inputs = new VehicleInputs { Throttle = 1f, Nitro = true };
+        _game.Engine.RunFrames(60);
+        Assert.True(_car.NitroActive);
+        Assert.Equal(gauge.burning, gauge.fill!.Color);
+        Assert.InRange(gauge.bar.Value, _car.NitroAmount - 0.01f, _car.NitroAmount + 0.01f);
+        Assert.True(gauge.bar.Value < 0.9f, $"a second of nitro leaves {gauge.bar.Value}");
+        _driver.Inputs = new VehicleInputs { Throttle = 1f };
+        _game.Engine.RunFrames(2);
+        Assert.Equal(gauge.idle, gauge.fill.Color);
+    }
+
+    [Fact]
+    public void The_finish_line_lies_the_stated_distance_from_where_the_car_starts()
+    {
+        RunRandom.Seed(3);
+        new HeadlessRunSetup(1, 2, 0, Distance: 1000, Time: 60f).Store();
+        _game.Engine.Scenes.LoadSceneNow(1);
+        _game.Engine.RunFrames(2);
+        var run = VL_GamePlayHandler.Instance!;
+        Assert.Equal(1000f, run.Finish!.Transform.Position.Z - run.spawnLocation!.Position.Z, 1);
+        var hud = SceneObject.FindAnyOfType<ModeHud>()!;
+        int told = int.Parse(hud.distanceLeft!.Content.Replace("剩余 ", "").Replace(" m", ""));
+        Assert.InRange(told, 995, 1000); // the car has rolled a frame or two
+    }
+
     [Fact]
     public void The_controls_card_opens_by_itself_on_the_first_run_only_and_from_the_pause_menu()
     {
@@ -160,7 +210,22 @@ public sealed class FeedbackTests : IDisposable
         var button = SceneObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.Name == "Controls");
         button.Click();
         Assert.True(card.IsOpen);
+        _game.Engine.RunFrames(2);
+        Assert.True(card.IsOpen, "opened from the pause menu, it stays over the menu");
         SceneObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.Name == "GotIt").Click();
+        Assert.False(card.IsOpen);
+    }
+
+    [Fact]
+    public void Pausing_closes_the_first_run_controls_card_so_it_does_not_cover_the_pause_menu()
+    {
+        new HeadlessRunSetup(1, 0, 0).Store();
+        _game.Engine.Scenes.LoadSceneNow(1);
+        _game.Engine.RunFrames(60 * 4 + 10); // no key touched: the card is still up
+        var card = SceneObject.FindAnyOfType<ControlsCard>()!;
+        Assert.True(card.IsOpen);
+        VL_GamePlayHandler.Instance!.Paused();
+        _game.Engine.RunFrames(2);
         Assert.False(card.IsOpen);
     }
 }

@@ -37,6 +37,16 @@ public sealed class HudTests : IDisposable
         Assert.Equal("加分x" + combo, D.combo!.Content);
     }
 
+    [Fact]
+    public void The_badges_wait_off_screen_from_the_start_even_when_the_run_is_paused_at_once()
+    {
+        Velorin.Platform.Engine.Time.TimeScale = 0f;
+        _s.Frames(2);
+        Assert.Equal(D.comboDefPos - new Vector2(500f, 0f), D.comboMImage!.RectTransform.AnchoredPosition);
+        Assert.Equal(D.highSpeedDefPos + new Vector2(1500f, 0f), D.highSpeedImage!.RectTransform.AnchoredPosition);
+        Assert.Equal(D.oppositeDirectionDefPos - new Vector2(1500f, 0f), D.oppositeDirectionImage!.RectTransform.AnchoredPosition);
+    }
+
     [Theory]
     [InlineData(9.6f, "10")]
     [InlineData(0f, "00")]

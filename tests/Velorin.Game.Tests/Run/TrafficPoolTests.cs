@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velorin.Game.Run;
+using static Velorin.Game.Run.VL_TrafficCar;
 
 namespace Velorin.Game.Tests.Run;
 
@@ -139,5 +140,65 @@ public class TrafficPoolTests
         s.Run.gameStarted = true;
         s.Step();
         Assert.Contains(s.Pool._trafficCars, c => c.SceneObject.ActiveSelf);
+    }
+}
+
+public class TrafficLaneRuleTests
+{
+    [Theory]
+    // One-way: the leftmost lane is the passing lane.
+    [InlineData(Mode.OneWay, true, new[] { -3.5f, 0f, 3.5f }, 0)]
+    // Two-way: the forward lane by the centre line is; the oncoming lanes keep their full share.
+    [InlineData(Mode.TwoWay, false, new[] { -5.25f, -1.75f, 1.75f, 5.25f }, 2)]
+    public void The_passing_lane_of_the_players_direction_is_drawn_less_often_than_the_others(Mode mode, bool oneWay, float[] lanes, int passing)
+    {
+        using var s = new TrafficScene(mode, oneWay, lanes);
+        s.CreatePool(1);
+        var car = s.Pool._trafficCars[0];
+        var counts = new int[lanes.Length];
+        for (int i = 0; i < 3000; i++)
+        {
+            s.Pool.ReAlign(car, 1000f);
+            counts[car.currentLine]++;
+        }
+        float normal = (float)counts.Where((_, i) => i != passing).Average();
+        Assert.InRange(counts[passing] / normal, s.Pool.fastLaneDensity * 0.75f, s.Pool.fastLaneDensity * 1.25f);
+        // Every other lane gets about the same share.
+        Assert.All(counts.Where((_, i) => i != passing), c => Assert.InRange(c / normal, 0.85f, 1.15f));
+    }
+
+    [Fact]
+    public void A_car_that_changes_lane_takes_up_the_speed_of_its_new_lane()
+    {
+        using var s = new TrafficScene();
+        var car = s.SpawnCar(2);
+        s.Pool.TakeLaneSpeed(car, 2);
+        float slow = car.maximumSpeed;
+        car.changingLines = ChangingLines.Left;
+        for (int i = 0; i < 900 && car.changingLines != ChangingLines.Straight; i++) s.Step();
+
+        Assert.Equal(1, car.currentLine);
+        Assert.Equal(s.Pool.LaneSpeed(1) / VL_TrafficPooling.CruiseShare, car.maximumSpeed, 3);
+        Assert.True(car.maximumSpeed > slow, "the middle lane is faster than the right one");
+    }
+
+    [Theory]
+    [InlineData("Traffic_Lorry_Red", false)]
+    [InlineData(TrafficScene.Saloon, true)]
+    public void From_the_middle_lane_a_lorry_only_changes_to_the_slow_right_while_a_saloon_goes_either_way(string template, bool left)
+    {
+        // Of three lanes the two on the right are the slow ones.
+        using var s = new TrafficScene(lanes: new[] { -3.5f, 0f, 3.5f });
+        var car = s.SpawnCar(1, template: template);
+        var sides = new HashSet<ChangingLines>();
+        for (int i = 0; i < 40; i++)
+        {
+            car.changingLines = ChangingLines.Straight;
+            car.ChangeLines();
+            sides.Add(car.changingLines);
+        }
+        Assert.Equal(!left, car.Heavy);
+        Assert.Equal(left, sides.Contains(ChangingLines.Left));
+        Assert.Contains(ChangingLines.Right, sides);
     }
 }

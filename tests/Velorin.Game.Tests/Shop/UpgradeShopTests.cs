@@ -21,7 +21,7 @@ public class UpgradeShopTests
         var h = f.Shop;
         var images = line switch { "Speed" => h.speedLevelImage, "Handling" => h.handlingLevelImage, _ => h.brakeLevelImage };
         var levelText = line switch { "Speed" => h.speedUpgradeLevel!, "Handling" => h.handlingUpgradeLevel!, _ => h.brakeUpgradeLevel! };
-        Assert.Equal("级 0", levelText.Content);
+        Assert.Equal("0 级", levelText.Content); // as the car card and the level badge count
 
         int coins = 200000, last = 0;
         for (int level = 1; level <= 5; level++)
@@ -34,7 +34,7 @@ public class UpgradeShopTests
             last = price;
             Assert.Equal(coins, f.Coins);
             Assert.Equal(level, ProfileStore.GetInt(N + levelSuffix));
-            Assert.Equal("级 " + level, levelText.Content);
+            Assert.Equal(level + " 级", levelText.Content);
             Assert.Equal(level, images.Count(i => i.Texture == h.activeLevelImage));
             f.ClosePanels();
         }

@@ -15,7 +15,8 @@ public class ShowroomTests
     [InlineData(12000, 501, true, "BuyCarOkPanel")]
     [InlineData(50000, 0, false, "EnoughLvlPanel")]
     [InlineData(11999, 501, false, "EnoughMoneyPanel")]
-    [InlineData(0, 0, false, "EnoughMoneyPanel")]
+    [InlineData(0, 501, false, "EnoughMoneyPanel")]
+    [InlineData(0, 0, false, "EnoughLvlPanel")] // short of both: no coin video, since coins alone would not get the car
     public void Buying_checks_coins_then_level_and_never_goes_below_zero(int coins, int exp, bool bought, string panel)
     {
         using var s = new ShowroomScope();
@@ -35,6 +36,9 @@ public class ShowroomTests
 
         s.Click("BuyCar");
         Assert.True(Active(SceneObject.Find(panel)));
+        foreach (var other in new[] { "BuyCarOkPanel", "EnoughLvlPanel", "EnoughMoneyPanel" })
+            if (other != panel) Assert.False(Active(SceneObject.Find(other)), other + " shows too");
+        if (panel == "EnoughLvlPanel" && coins < 12000) Assert.Contains("还差 12,000 金币", h.enoughLvlText!.Content);
         Assert.Equal(bought ? coins - 12000 : coins, ProfileStore.GetInt(ProfileKeys.Currency));
         Assert.True(ProfileStore.GetInt(ProfileKeys.Currency) >= 0);
         Assert.Equal(bought, ProfileStore.HasKey(ProfileKeys.Owned(Audi)));

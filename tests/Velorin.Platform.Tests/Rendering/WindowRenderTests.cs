@@ -90,6 +90,78 @@ public class WindowRenderTests(ITestOutputHelper output)
         Assert.True(yellow > 100, "the window's opaque frame is missing");
         Assert.True(blueBehindPane > 300, "the blue box does not show through the pane");
         Assert.True(perFrame < 256, $"drawing allocated {perFrame} bytes per frame");
+
+        // A mesh is on the GPU as soon as it has a renderer, before it is first drawn (a pooled car, an effect).
+        int uploads = rs.Stats.MeshUploads;
+        var hidden = new SceneObject("Hidden").AddComponent<MeshRenderer>();
+        hidden.Mesh = new MeshBuilder().AddBox(new Vector3(0, 0.5f, 3), Vector3.One).Build("hidden box");
+        hidden.Material = new Material(Color.Green);
+        hidden.Visible = false;
+        engine.Step();
+        Assert.Equal(uploads + 1, rs.Stats.MeshUploads);
+        hidden.Visible = true;
+        engine.RunFrames(2);
+        Assert.Equal(uploads + 1, rs.Stats.MeshUploads);
+        SceneObject.Destroy(hidden.SceneObject);
+
+        // Full screen covers the whole monitor at its resolution, drawn edge to edge; the window comes back as it was.
+        // (Shares this test's window: a third window in one test process can crash natively.)
+        var (mw, mh) = rs.MonitorSize;
+        rs.SetWindowMode(WindowMode.Fullscreen);
+        Assert.True(StepUntil(engine, () => rs.WindowWidth == mw && rs.WindowHeight == mh), $"full screen is {rs.WindowWidth} x {rs.WindowHeight}, the monitor {mw} x {mh}");
+        Assert.Equal(WindowMode.Fullscreen, rs.WindowMode);
+        var full = Shot(rs, engine, "box-scene-fullscreen.png");
+        Assert.Equal((mw, mh), (full.Width, full.Height));
+        // The ground reaches the bottom corners and the red box stays right of the middle: the scene fills the screen.
+        foreach (var x in new[] { 2, full.Width - 3 })
+            Assert.True(IsGround(full[x, full.Height - 3]), $"the bottom corner at x {x} is {full[x, full.Height - 3]}, not ground");
+        Assert.True(RedCentreX(full) > full.Width / 2);
+
+        // Borderless covers the monitor too, straight from full screen.
+        rs.SetWindowMode(WindowMode.Borderless);
+        Assert.True(StepUntil(engine, () => rs.WindowMode == WindowMode.Borderless && rs.WindowWidth == mw && rs.WindowHeight == mh),
+            $"borderless is {rs.WindowWidth} x {rs.WindowHeight} in {rs.WindowMode}");
+
+        rs.SetWindowMode(WindowMode.Windowed);
+        Assert.True(StepUntil(engine, () => rs.WindowWidth == 640 && rs.WindowHeight == 360), $"the window came back {rs.WindowWidth} x {rs.WindowHeight}");
+        Assert.Equal(WindowMode.Windowed, rs.WindowMode);
+        var back = Shot(rs, engine, "box-scene-windowed-again.png");
+        Assert.Equal((640, 360), (back.Width, back.Height));
         Assert.Equal(0, engine.ExceptionCount);
+    }
+
+    static bool IsGround(Color32 c) => Math.Abs(c.R - c.G) < 30 && Math.Abs(c.G - c.B) < 40 && c.R > 40;
+
+    static long RedCentreX(Texture2DData shot)
+    {
+        long redX = 0, red = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var c = shot[x, y];
+                if (c.R > 120 && c.G < 70 && c.B < 70) { red++; redX += x; }
+            }
+        return red == 0 ? -1 : redX / red;
+    }
+
+    static Texture2DData Shot(RenderSystem rs, GameEngine engine, string name)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "velorin-tests", name);
+        rs.SaveScreenshot(path);
+        engine.Step();
+        return rs.LastScreenshot!;
+    }
+
+    /// <summary>Steps frames until the window system has applied a change (it answers asynchronously), with a generous limit.</summary>
+    static bool StepUntil(GameEngine engine, Func<bool> done)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(30)) return false;
+            engine.Step();
+        }
+        engine.RunFrames(2);
+        return true;
     }
 }

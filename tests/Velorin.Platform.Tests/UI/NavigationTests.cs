@@ -57,6 +57,23 @@ public class NavigationTests : UiTestBase
         Assert.Equal(new[] { "Ok" }, _clicked);
     }
 
+    [Theory]
+    [InlineData(1, "Ok")]  // a dialog's lone button: Enter presses it
+    [InlineData(2, null)]  // a choice: Enter first shows where the focus is
+    public void Enter_with_nothing_focused_presses_a_lone_button_or_shows_the_focus(int buttons, string? pressed)
+    {
+        var canvas = UiFactory.CreateCanvas();
+        var first = Btn(canvas.Transform, "Ok", new Vector2(0, 0));
+        if (buttons == 2) Btn(canvas.Transform, "Cancel", new Vector2(300, 0));
+        Window(1920, 1080);
+        Tap(Key.Enter);
+        Assert.Equal(pressed == null ? Array.Empty<string>() : new[] { pressed }, _clicked);
+        Assert.Same(first, Ui.Focused);
+        Assert.True(Ui.FocusVisible);
+        Tap(Key.Enter);
+        Assert.Equal(buttons == 1 ? new[] { "Ok", "Ok" } : new[] { "Ok" }, _clicked);
+    }
+
     [Fact]
     public void Left_and_right_change_a_focused_slider_instead_of_leaving_it()
     {
