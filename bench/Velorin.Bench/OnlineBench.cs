@@ -23,6 +23,7 @@ public static class OnlineBench
     static double _measureSeconds = 5;
     static int _tickMicroseconds;
     static bool _ownSessions = true, _burst, _realtime = true;
+    static int _externalPort, _externalPid;
 
     public static int Run(string[] args)
     {
@@ -31,6 +32,7 @@ public static class OnlineBench
         if (args.Length > 0 && args[0] == "capacity")
         {
             // Only the node's capacity: capacity [rooms...] [--seconds S] [--repeat N] [--tick MICROSECONDS] [--same-session] [--burst] [--no-realtime]
+            // [--server PORT PID] (a service already running on loopback, its CPU read from process PID; one run per start of it)
             // (default 1000 rooms, 5 s, once, the service's own tick). With VELORIN_BENCH_TRACE=DIR the service's
             // ticks and the probes' records are written there, in Stopwatch timestamps.
             var rest = args.Skip(1).ToList();
@@ -41,6 +43,13 @@ public static class OnlineBench
             _ownSessions = !rest.Remove("--same-session");
             _burst = rest.Remove("--burst");
             _realtime = !rest.Remove("--no-realtime");
+            int sv = rest.IndexOf("--server");
+            if (sv >= 0)
+            {
+                _externalPort = int.Parse(rest[sv + 1], CultureInfo.InvariantCulture);
+                _externalPid = int.Parse(rest[sv + 2], CultureInfo.InvariantCulture);
+                rest.RemoveRange(sv, 3);
+            }
             int repeat = 1;
             int rp = rest.IndexOf("--repeat");
             if (rp >= 0) { repeat = int.Parse(rest[rp + 1], CultureInfo.InvariantCulture); rest.RemoveRange(rp, 2); }
@@ -486,9 +495,12 @@ public static class OnlineBench
     static CapacityResult Capacity(int rooms)
     {
         int loadRooms = Math.Max(0, rooms - ProbeRooms);
-        int port = RoomService.FreePort();
-        using var service = Child("serve", port.ToString(CultureInfo.InvariantCulture), _tickMicroseconds.ToString(CultureInfo.InvariantCulture), _realtime ? "realtime" : "normal");
-        if (service.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("service did not start");
+        // A service already running (--server PORT PID, e.g. a room-server node) or one of the bench's own.
+        bool external = _externalPort > 0;
+        int port = external ? _externalPort : RoomService.FreePort();
+        using var service = external ? Process.GetProcessById(_externalPid)
+            : Child("serve", port.ToString(CultureInfo.InvariantCulture), _tickMicroseconds.ToString(CultureInfo.InvariantCulture), _realtime ? "realtime" : "normal");
+        if (!external && service.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("service did not start");
         using var probe = Child("probe", port.ToString(CultureInfo.InvariantCulture));
         var clock = Stopwatch.StartNew();
         var latencies = new ConcurrentBag<double>();
@@ -558,7 +570,7 @@ public static class OnlineBench
         }
         var traffic0 = Traffic(clients);
         string loadBefore = LoadAverage();
-        service.StandardInput.WriteLine();
+        if (!external) service.StandardInput.WriteLine();
         probe.StandardInput.WriteLine();
         var cpu0 = service.TotalProcessorTime;
         var own0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -570,9 +582,9 @@ public static class OnlineBench
         double own = (Process.GetCurrentProcess().TotalProcessorTime - own0).TotalSeconds / seconds;
         var traffic1 = Traffic(clients);
         string loadAfter = LoadAverage();
-        service.StandardInput.WriteLine();
+        if (!external) service.StandardInput.WriteLine();
         probe.StandardInput.WriteLine();
-        var gc = (service.StandardOutput.ReadLine() ?? "0 0 1").Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var gc = ((external ? null : service.StandardOutput.ReadLine()) ?? "0 0 1").Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
         static double[] Sorted(string? line)
         {
             var v = (line ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -585,8 +597,11 @@ public static class OnlineBench
         stop.Cancel();
         foreach (var th in workers) th.Join();
         foreach (var c in clients) c.Net.Stop();
-        service.StandardInput.WriteLine();
-        if (!service.WaitForExit(5000)) service.Kill();
+        if (!external)
+        {
+            service.StandardInput.WriteLine();
+            if (!service.WaitForExit(5000)) service.Kill();
+        }
         if (!probe.WaitForExit(5000)) probe.Kill();
         double players = Math.Max(1, clients.Length) * seconds;
         // LiteNetLib counts its own headers; each datagram adds UDP and IPv4 headers on the wire.

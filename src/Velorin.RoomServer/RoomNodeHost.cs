@@ -14,7 +14,7 @@ public sealed class RoomNodeHost(IGrainFactory grains, NodeSettings settings) : 
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var id = "node-" + settings.PublicHost + ":" + settings.UdpPort.ToString(CultureInfo.InvariantCulture);
-        _service = new RoomService(new RoomServiceOptions { Port = settings.UdpPort, PublicHost = settings.PublicHost, NodeId = id }, new OrleansRoomDirectory(grains));
+        _service = new RoomService(new RoomServiceOptions { Port = settings.UdpPort, PublicHost = settings.PublicHost, NodeId = id, RealtimeRelay = true }, new OrleansRoomDirectory(grains));
         if (!_service.Start()) throw new InvalidOperationException($"UDP port {settings.UdpPort} could not be opened.");
         Console.WriteLine($"Velorin room node {id} serving on UDP {_service.Port} ({settings.Clustering} cluster {settings.ClusterId}).");
         return Task.CompletedTask;

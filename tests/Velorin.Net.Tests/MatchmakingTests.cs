@@ -99,6 +99,14 @@ public class MatchmakingTests
         Assert.True(game.WaitOthers(() => rival.InRoom));
         var m = game.OpenOnlineScreen();
         Assert.True(game.StepUntil(() => m.infoText!.Content == "Player Found!"));
+        // Leaving before the start call: this joiner has no timers, so its room waits for someone new.
+        rival.LeaveRoom();
+        Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 1));
+        game.Engine.Step();
+        Assert.StartsWith("The other player left. Room 778 is open", m.statusText!.Content);
+        Assert.True(game.Net.Client.IsMasterClient);
+        rival.JoinRoom("778");
+        Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 2));
         rival.Rpc(NetMenuManager.ViewId, "StartTimer", true);
         Assert.True(game.StepUntil(() => m.isTimerStart));
         rival.LeaveRoom();

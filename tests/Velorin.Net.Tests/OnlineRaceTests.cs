@@ -7,18 +7,21 @@ using Velorin.Platform.Net;
 
 namespace Velorin.Net.Tests;
 
-/// <summary>The other device's car: drives straight up the road at a fixed speed and streams its state.</summary>
+/// <summary>
+/// The other device's car: drives straight up the road at a fixed speed and streams its state. Its clock is the
+/// game's frames (set by the test), so how far the puppet trails does not depend on how fast this machine runs them.
+/// </summary>
 public sealed class BotCar(int viewId, float speedKmh) : INetViewTarget
 {
     public int ViewId { get; } = viewId;
-    readonly Stopwatch _clock = new();
     public Vector3 Start = new(-1.75f, 0.6f, 20f);
     public int Received;
     public Vector3 Seen;
+    /// <summary>Seconds the car has driven.</summary>
+    public double Seconds;
 
     /// <summary>Where the car truly is now.</summary>
-    public Vector3 Position => Start + new Vector3(0, 0, (float)_clock.Elapsed.TotalSeconds * speedKmh / 3.6f);
-    public void Go() => _clock.Start();
+    public Vector3 Position => Start + new Vector3(0, 0, (float)Seconds * speedKmh / 3.6f);
 
     public void OnSerialize(NetStream stream)
     {
@@ -88,7 +91,6 @@ public class OnlineRaceTests
         var car = new BotCar(bot.AllocateViewId(), 200f);
         bot.RegisterView(car);
         bot.Instantiate(car.ViewId, VL_PlayerCars.Instance.cars[1].playerCar, car.Start, Quaternion.Identity);
-        car.Go();
         var race = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<NetRaceManager>(true)).First(r => r != null)!;
         Assert.True(game.StepUntil(() => race.OtherCar != null, 8000), "the other car was made");
         var puppet = race.OtherCar!;
@@ -109,16 +111,16 @@ public class OnlineRaceTests
         var camera = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<VL_CarCamera>(true)).First(c => c != null)!;
         Assert.Same(VL_GamePlayHandler.Instance.player!.Transform, camera.playerCar);
 
-        // Paced to real time: both sides move as on two machines.
+        // Four seconds of frames, never faster than real time so the records flow as between two machines; the bot's
+        // car keeps the game's time.
         var clock = Stopwatch.StartNew();
-        int frames = 0;
         var gaps = new List<double>();
-        while (clock.Elapsed.TotalSeconds < 4.0)
+        for (int frames = 1; frames <= 240; frames++)
         {
+            car.Seconds = frames / 60.0;
             bot.Poll();
             game.Engine.Step();
-            frames++;
-            if (clock.Elapsed.TotalSeconds > 1.5) gaps.Add(car.Position.Z - puppet.Transform.Position.Z);
+            if (frames > 90) gaps.Add(car.Position.Z - puppet.Transform.Position.Z);
             double ahead = frames / 60.0 - clock.Elapsed.TotalSeconds;
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
@@ -187,6 +189,13 @@ public class OnlineRaceTests
         Assert.Equal("对手已离开", race.ReadoutText());
         // The race's room is left with it: a third player looking for a match gets a room of their own.
         Assert.True(game.StepUntil(() => !game.Net.Client.InRoom));
+        // Out of the room the own car is still driven here, not pulled towards a stream that no longer comes.
+        var ownCar = VL_GamePlayHandler.Instance!.player!;
+        Vector3 origin() => -Velorin.Game.Components.FloatingOrigin.TotalShift;
+        float before = Vector3.Distance(ownCar.Transform.Position, origin());
+        game.Engine.RunFrames(60);
+        float after = Vector3.Distance(ownCar.Transform.Position, origin());
+        Assert.True(after > 0.5f * before, $"the own car was pulled towards the world's origin: {before:0.0} m -> {after:0.0} m");
         var third = new RoomClient { NickName = "Third" };
         game.Others.Add(third);
         third.Connect("127.0.0.1", game.Service.Port);

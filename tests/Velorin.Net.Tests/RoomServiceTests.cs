@@ -135,7 +135,8 @@ public class RoomServiceTests
         Assert.False(c.IsConnected);
         Assert.Equal(NetDisconnect.WrongVersion, r.Disconnect);
         Assert.Contains("v1", r.DisconnectMessage);
-        Assert.Equal(1, rig.Service.Stats.RefusedVersion);
+        // The client repeats its request until the refusal reaches it (on a busy machine, more than once).
+        Assert.InRange(rig.Service.Stats.RefusedVersion, 1, 10);
     }
 
     [Fact]

@@ -41,8 +41,10 @@ public class TwoProcessTests
         }
         string a = await aOut, b = await bOut;
         Assert.True(first.ExitCode == 0 && second.ExitCode == 0, await firstErr + await secondErr);
-        var ja = JsonNode.Parse(a.Trim().Split('\n')[^1])!["online"]!;
-        var jb = JsonNode.Parse(b.Trim().Split('\n')[^1])!["online"]!;
+        var ra = JsonNode.Parse(a.Trim().Split('\n')[^1])!;
+        var rb = JsonNode.Parse(b.Trim().Split('\n')[^1])!;
+        var ja = ra["online"]!;
+        var jb = rb["online"]!;
         Assert.True((bool)ja["embedded"]!);
         Assert.False((bool)jb["embedded"]!);
         Assert.Equal((string)ja["room"]!, (string)jb["room"]!);
@@ -51,6 +53,12 @@ public class TwoProcessTests
         Assert.True((int)ja["puppetRecords"]! > 20 && (int)jb["puppetRecords"]! > 20);
         Assert.InRange((double)jb["secondsToPlayerFound"]!, 0, 3);
         Assert.InRange((double)jb["bytesSentPerSecond"]!, 100, 3000);
+        // Each game's line reports the result the other game was sent, and the two verdicts agree.
+        Assert.True((bool)ja["other"]!["finished"]! && (bool)jb["other"]!["finished"]!);
+        Assert.Equal((double)ra["distance"]!, (double)jb["other"]!["distance"]!, 3);
+        Assert.Equal((double)rb["distance"]!, (double)ja["other"]!["distance"]!, 3);
+        var pair = ((string)ja["outcome"]!, (string)jb["outcome"]!);
+        Assert.Contains(pair, new[] { ("win", "lose"), ("lose", "win"), ("draw", "draw") });
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }

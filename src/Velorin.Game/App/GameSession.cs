@@ -33,6 +33,8 @@ public sealed class GameSession : IDisposable
             Configure = engine =>
             {
                 GameSettings.ApplyAll(engine, window: !windowFromCommandLine);
+                // A picture is a script: a window opened by another program must not pause it.
+                if (options.ScreenshotPath != null) GameSettings.IgnoreFocusLoss = true;
                 if (options.Quality is int quality && engine.GetSystem<Velorin.Platform.Rendering.RenderSystem>() is { } render) render.QualityLevel = quality;
                 else if (options.ScreenshotPath == null) QualityProbe.InstallIfFirstLaunch(engine);
             },

@@ -132,13 +132,14 @@ public static class OnlineHeadlessRun
         var race = FindRace();
         // Out of frames before the game over: the distance so far is this player's result.
         if (run != null && !run.gameOver) race?.PublishResult(run);
+        // The run's figures as published, before the wait below lets a car that ran out of frames drive on.
+        var mode = VL_GamePlayHandler.Instance?.mode ?? Mode.OneWay;
+        var json = JsonNode.Parse(RunResult.Of(run, mode, stepped).ToJson())!.AsObject();
         // The race is decided once both results are known, or the other player left.
         double waitUntil = pace.Seconds + OtherResultTimeout;
         while (race != null && race.myResult != null && race.otherResult == null && !race.otherLeft && client.InRoom && pace.Seconds < waitUntil) pace.Step();
         double raceSeconds = Math.Max(1e-3, pace.Seconds - raceStart);
 
-        var mode = VL_GamePlayHandler.Instance?.mode ?? Mode.OneWay;
-        var json = JsonNode.Parse(RunResult.Of(run, mode, stepped).ToJson())!.AsObject();
         var online = new JsonObject
         {
             ["room"] = room,

@@ -309,7 +309,8 @@ public static class CarModels
         rubber.AddBox(new Vector3(0, cabinY + 0.012f, s.CabinOffset), new Vector3(s.Width * t + 0.012f, 0.024f, s.CabinLength + 0.012f), Trim);
         // A chrome belt line on the classic shapes.
         if (s.Style is CarBodyStyle.Saloon or CarBodyStyle.Muscle or CarBodyStyle.Suv or CarBodyStyle.Coupe)
-            chrome.AddBox(new Vector3(0, cabinY + 0.03f, s.CabinOffset), new Vector3(s.Width * t + 0.02f, 0.012f, s.CabinLength * 0.96f), White);
+            foreach (float x in new[] { 1f, -1f })
+                chrome.AddBox(new Vector3(x * (s.Width * t * 0.5f + 0.004f), cabinY + 0.03f, s.CabinOffset), new Vector3(0.012f, 0.012f, s.CabinLength * 0.96f), White);
         AddInterior(rubber, s, cabinY, t);
         // Mirror glass on the back of each mirror head.
         float mz = s.CabinOffset + s.CabinLength * 0.38f;

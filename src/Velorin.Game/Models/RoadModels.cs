@@ -176,8 +176,13 @@ public static class RoadModels
                 {
                     for (int i = 0; i < 3; i++)
                     {
-                        float z = R(0f, SegmentLength), h = R(14f, 40f), w = R(18f, 36f);
-                        sb.AddPrism(new Vector3(side * (BarrierX + 30f + R(0f, 30f)), h * 0.5f, z), new Vector2(w, w), new Vector2(w * 0.15f, w * 0.15f), h, Vector2.Zero, (p.Rock * R(0.85f, 1.1f)).WithAlpha(1f));
+                        float z = R(0f, SegmentLength), h = R(14f, 40f), w = R(18f, 36f), x = side * (BarrierX + 30f + R(0f, 30f));
+                        var rock = p.Rock * R(0.85f, 1.1f);
+                        sb.AddPrism(new Vector3(x, h * 0.5f, z), new Vector2(w, w), new Vector2(w * 0.15f, w * 0.15f), h, Vector2.Zero, rock.WithAlpha(1f));
+                        // A darker scree skirt at the foot, and snow on the crag's top where the verges have it.
+                        sb.AddPrism(new Vector3(x, h * 0.1f, z), new Vector2(w * 1.25f, w * 1.25f), new Vector2(w * 0.8f, w * 0.8f), h * 0.2f, Vector2.Zero, (rock * 0.72f).WithAlpha(1f));
+                        if (p.SnowOnTrees)
+                            sb.AddPrism(new Vector3(x, h * 0.84f, z), new Vector2(w * 0.45f, w * 0.45f), new Vector2(w * 0.14f, w * 0.14f), h * 0.34f, Vector2.Zero, new Color(0.93f, 0.95f, 0.98f));
                     }
                     AddTrees(sb, p, rnd, side, 5);
                 }

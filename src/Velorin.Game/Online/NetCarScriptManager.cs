@@ -107,7 +107,8 @@ public sealed class NetCarScriptManager : Behaviour, INetObserved
 
     protected override void OnUpdate()
     {
-        if (m_View == null || m_View.IsMine) return;
+        // Decided once at start: the own car stays the own car after the room is left or the connection lost.
+        if (!_remote) return;
         float t = Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, position - FloatingOrigin.TotalShift, t);
         // An all-zero target (nothing received yet) keeps the current rotation; normalising it at t = 1 would give no rotation at all.

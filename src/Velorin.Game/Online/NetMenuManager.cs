@@ -64,7 +64,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     /// <summary>Real seconds from the start to "Player Found!" (measured for the benchmark), or −1.</summary>
     [NonCloned] public float secondsToPlayerFound = -1f;
     [NonCloned] float _startedAt;
-    [NonCloned] bool _started, _raceLoading, _shownAlone, _found, _otherLeft, _reconnect;
+    [NonCloned] bool _started, _raceLoading, _shownAlone, _found, _otherLeft, _timersSet, _reconnect;
     [NonCloned] string? _serverProblem;
     [NonCloned] OnlinePhase _serverProblemPhase;
 
@@ -268,7 +268,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
 
     public void OnLeftRoom()
     {
-        _found = _otherLeft = false;
+        _found = _otherLeft = _timersSet = false;
         if (enemyPlayerText != null) enemyPlayerText.Content = "";
         if (enemyReadyText != null) { enemyReadyText.Content = WaitingText; enemyReadyText.Color = enemyReadyFirstColor; }
         ColourLamps(enemyReadyFirstColor);
@@ -302,6 +302,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         {
             Invoke(nameof(MatchStartText), 2f);
             Invoke(nameof(StartTime), 5f);
+            _timersSet = true;
         }
         var picture = new Texture2DData(1, 1) { Name = "EnemyAvatar" };
         picture.Fill(new Color32(255, 255, 255, 255)); // no picture: the avatar shows its own colour
@@ -404,7 +405,9 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         }
         if (alone && _otherLeft)
         {
-            statusText.Content = "The other player left. The race starts without them.";
+            // The start timers run on without them; a joiner left alone has none and waits for someone new.
+            statusText.Content = _timersSet || isTimerStart ? "The other player left. The race starts without them."
+                : "The other player left. Room " + c.CurrentRoom!.Name + " is open: waiting for another player to join...";
             return;
         }
         if (alone)

@@ -68,6 +68,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     // What driving by the centre line of a two-way road is worth in lane choice, m/s: each oncoming car is a near miss.
     const float InnermostBonus = 3f;
     const float AheadSpeedTrust = 0.8f;
+    // How far over the speed it wants (m/s) the car only lifts off the throttle.
+    const float LiftBand = 1f;
 
     [NonCloned] float _cooldown;
     [NonCloned] VL_RoadPooling? _road;
@@ -218,18 +220,19 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             if (speedKmh > 70f && MathF.Abs(targetX - p.X) < 0.6f * laneWidth && (pathGap > 20f || rightHalfOnly && IsInnermost(lanes, targetLane) && Brake < 0.3f))
             {
                 // Towards the car being passed, keeping a hand's breadth more than a near miss needs from a wide one.
-                float side = PassingSide(pool, p, speed, targetX, laneWidth, out float otherHalfWidth);
+                // The room is measured to where the passed car really is, which may be off its lane's centre.
+                float side = PassingSide(pool, p, speed, targetX, laneWidth, out float otherHalfWidth, out float otherOffset);
+                float room = otherOffset - otherHalfWidth - HalfWidth - PassingClearance, most = nearMissOffset;
                 // On a two-way road the lane by the centre line hugs it: oncoming cars keep to their lanes and each
                 // one that goes by is a near miss.
-                float clearance = PassingClearance;
                 if (rightHalfOnly && IsInnermost(lanes, targetLane) && Brake < 0.5f)
                 {
                     side = -MathF.Sign(targetX);
                     otherHalfWidth = MathF.Max(otherHalfWidth, OncomingHalfWidth(pool, p, targetX + side * laneWidth));
-                    clearance = OncomingClearance;
+                    room = laneWidth - otherHalfWidth - HalfWidth - OncomingClearance;
+                    most = OncomingOffset;
                 }
-                float room = laneWidth - otherHalfWidth - HalfWidth - clearance;
-                targetX += side * Math.Clamp(room, 0f, clearance == OncomingClearance ? OncomingOffset : nearMissOffset);
+                targetX += side * Math.Clamp(room, 0f, most);
             }
         }
 
@@ -250,7 +253,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         if (yieldSpeed < desired && yieldSpeed > desired * 0.6f && (yieldSpeed > floorMs || speed < floorMs)) desired = yieldSpeed;
         float err = desired - speed;
         Throttle = Math.Clamp(err / 3f, 0f, 1f);
-        Brake = pathGap < followGap * 0.35f && speed > pathSpeed ? 1f : Math.Clamp(-err / 2.5f, 0f, 1f);
+        // A little too fast: lift off and let the car slow by itself; brake only beyond that.
+        Brake = pathGap < followGap * 0.35f && speed > pathSpeed ? 1f : Math.Clamp((-err - LiftBand) / 2.5f, 0f, 1f);
         if (Brake > 0.05f) Throttle = 0f;
 
         // Steering: a lateral speed towards the target x, then the heading that gives it.
@@ -682,11 +686,13 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         return speed;
     }
 
-    /// <summary>−1 or 1 towards the nearest car just ahead in a neighbouring lane that holds its lane, 0 when there is none.</summary>
-    static float PassingSide(VL_TrafficPooling pool, Vector3 p, float speed, float laneX, float laneWidth, out float halfWidth)
+    /// <summary>−1 or 1 towards the nearest car just ahead in a neighbouring lane that holds its lane, 0 when there is none;
+    /// its half-width and how far its centre is from <paramref name="laneX"/>.</summary>
+    static float PassingSide(VL_TrafficPooling pool, Vector3 p, float speed, float laneX, float laneWidth, out float halfWidth, out float offset)
     {
         float best = 30f, side = 0f;
         halfWidth = 0.9f;
+        offset = laneWidth;
         var cars = pool._trafficCars;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -705,6 +711,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             if (c.immobilized) return 0f;
             best = dz;
             side = MathF.Sign(dx);
+            offset = MathF.Abs(dx);
             Size(c, out _, out halfWidth);
         }
         return side;

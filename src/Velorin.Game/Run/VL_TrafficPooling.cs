@@ -41,7 +41,8 @@ public class VL_TrafficPooling : Behaviour
     public float fastLaneSpeed = 40f;
     /// <summary>Cruising speed of the slowest lane of a side, m/s.</summary>
     public float slowLaneSpeed = 25f;
-    /// <summary>Most a lorry or bus cruises at, m/s; heavy vehicles keep to the <see cref="heavyLanes"/> slowest lanes.</summary>
+    /// <summary>Most a lorry or bus cruises at, m/s; heavy vehicles keep to the <see cref="heavyLanes"/> slowest lanes
+    /// (never the passing lane of a side with more than one lane).</summary>
     public float heavySpeed = 22f;
     public int heavyLanes = 2;
     /// <summary>Cars in one lane differ by up to this share of the lane's speed either way (none: a lane flows at one
@@ -223,7 +224,7 @@ public class VL_TrafficPooling : Behaviour
     int SlowLane(int drawn)
     {
         LaneRank(drawn, out int rank, out int count);
-        int keep = Math.Clamp(heavyLanes, 1, Math.Max(count, 1));
+        int keep = HeavyLaneCount(count);
         if (rank >= count - keep) return drawn;
         int want = count - keep + RunRandom.Range(0, keep);
         for (int j = 0; j < lines.Length; j++)
@@ -274,12 +275,15 @@ public class VL_TrafficPooling : Behaviour
         car.maximumSpeed = cruise * car.laneSpeedFactor / CruiseShare;
     }
 
+    // How many of a side's count lanes, the slowest, heavy vehicles may use.
+    int HeavyLaneCount(int count) => count > 1 ? Math.Clamp(heavyLanes, 1, count - 1) : 1;
+
     /// <summary>True when a heavy vehicle may drive in <paramref name="lane"/>: one of the slowest lanes of its side.</summary>
     public bool HeavyMayUse(int lane)
     {
         if (lane < 0 || lane >= lines.Length || lines[lane] == null) return false;
         LaneRank(lane, out int rank, out int count);
-        return rank >= count - Math.Clamp(heavyLanes, 1, Math.Max(count, 1));
+        return rank >= count - HeavyLaneCount(count);
     }
 
     // True when every other lane of the car's side holds an active car within wallGap of z: the car would close the road.

@@ -20,9 +20,13 @@ public static class GameSettings
     public const float MphPerKmh = 0.621371f;
 
     // Each engine keeps the settings of its own profile.
-    sealed class Loaded { public object? From; public Values Values = new(); }
+    sealed class Loaded { public object? From; public Values Values = new(); public bool IgnoreFocusLoss; }
     static Loaded Here => GameEngine.Current.Local<Loaded>();
     static Values _v { get => Here.Values; set => Here.Values = value; }
+
+    /// <summary>A scripted run (a screenshot) plays on when another window takes the focus, whatever the
+    /// player's setting says; nothing is stored.</summary>
+    public static bool IgnoreFocusLoss { get => Here.IgnoreFocusLoss; set => Here.IgnoreFocusLoss = value; }
 
     /// <summary>Everything the settings screen sets, as last read or set.</summary>
     public sealed class Values

@@ -48,7 +48,7 @@ public class VL_OptionsHandler : Behaviour
     {
         // After the crash the results screen owns the way out.
         if (_runOver) return;
-        bool focused = _render == null || _render.IsFocused;
+        bool focused = _render == null || _render.IsFocused || GameSettings.IgnoreFocusLoss;
         if (_wasFocused && !focused && !IsPaused && GameSettings.Current.PauseOnFocusLoss)
         {
             _wasFocused = focused;

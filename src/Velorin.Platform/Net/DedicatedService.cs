@@ -8,7 +8,8 @@ public static class DedicatedService
     /// <summary>Serves on <paramref name="options"/> until stopped; 0 on a clean stop, 1 when the port cannot be opened.</summary>
     public static int Run(RoomServiceOptions options, IRoomDirectory? directory = null, CancellationToken stop = default)
     {
-        using var service = new RoomService(options, directory);
+        // A node of its own: its relay thread may take the real-time class (where the process is allowed to).
+        using var service = new RoomService(options with { RealtimeRelay = options.RealtimeRelay ?? true }, directory);
         if (!service.Start()) return 1;
         Console.WriteLine($"Velorin room service on UDP port {service.Port} (game version {options.GameVersion}); Ctrl+C stops it.");
         using var done = CancellationTokenSource.CreateLinkedTokenSource(stop);

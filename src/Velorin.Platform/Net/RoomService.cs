@@ -90,7 +90,7 @@ public sealed class RoomService : IDisposable
     void Loop()
     {
         using var ticker = new Ticker(_o.TickMicroseconds);
-        var priority = _priority = RelayPriority.ForThisThread(_o.RealtimeRelay, "Room service " + _o.NodeId);
+        var priority = _priority = RelayPriority.ForThisThread(_o.RealtimeRelay == true, "Room service " + _o.NodeId);
         long last = Stopwatch.GetTimestamp(), due = last;
         while (_running)
         {

@@ -3,7 +3,7 @@ using System.Net;
 namespace Velorin.Platform.Net;
 
 /// <summary>Settings of one room-service node.</summary>
-public sealed class RoomServiceOptions
+public sealed record RoomServiceOptions
 {
     /// <summary>UDP port; 0 picks a free one (see <see cref="RoomService.Port"/>).</summary>
     public int Port { get; init; } = NetProtocol.DefaultPort;
@@ -35,10 +35,11 @@ public sealed class RoomServiceOptions
     /// <summary>Datagrams read between two flushes of the sends within a tick (a backlog goes out as it is relayed).</summary>
     public int DatagramsPerFlush { get; init; } = 64;
     /// <summary>
-    /// The service thread asks for the real-time class where the process may (see <c>RelayPriority</c>): a busy
-    /// machine then cannot hold relayed records back. false keeps it in the normal class with short time slices.
+    /// true: the service thread asks for the real-time class where the process may (see <c>RelayPriority</c>), so
+    /// a busy machine cannot hold relayed records back; false: the normal class with short time slices. Unset: a
+    /// dedicated node (<see cref="DedicatedService"/>) asks, a service inside the game does not.
     /// </summary>
-    public bool RealtimeRelay { get; init; } = true;
+    public bool? RealtimeRelay { get; init; }
     /// <summary>Ticks remembered for diagnostics, the last ones first overwritten (0: none); see <see cref="RoomService.TickTrace"/>.</summary>
     public int TickTraceLength { get; init; }
 }

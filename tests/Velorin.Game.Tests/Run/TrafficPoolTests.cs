@@ -183,13 +183,15 @@ public class TrafficLaneRuleTests
     }
 
     [Theory]
-    [InlineData("Traffic_Lorry_Red", false)]
-    [InlineData(TrafficScene.Saloon, true)]
-    public void From_the_middle_lane_a_lorry_only_changes_to_the_slow_right_while_a_saloon_goes_either_way(string template, bool left)
+    // Of three lanes the two on the right are the slow ones: from the middle a lorry only moves right.
+    [InlineData("Traffic_Lorry_Red", new[] { -3.5f, 0f, 3.5f }, 1, false, true)]
+    [InlineData(TrafficScene.Saloon, new[] { -3.5f, 0f, 3.5f }, 1, true, true)]
+    // Of two, the left one is the passing lane even though heavy vehicles may use two lanes.
+    [InlineData("Traffic_Bus_Green", new[] { -1.75f, 1.75f }, 1, false, false)]
+    public void Lorries_and_buses_change_only_among_the_slow_lanes_while_a_saloon_goes_either_way(string template, float[] lanes, int from, bool left, bool right)
     {
-        // Of three lanes the two on the right are the slow ones.
-        using var s = new TrafficScene(lanes: new[] { -3.5f, 0f, 3.5f });
-        var car = s.SpawnCar(1, template: template);
+        using var s = new TrafficScene(lanes: lanes);
+        var car = s.SpawnCar(from, template: template);
         var sides = new HashSet<ChangingLines>();
         for (int i = 0; i < 40; i++)
         {
@@ -197,8 +199,8 @@ public class TrafficLaneRuleTests
             car.ChangeLines();
             sides.Add(car.changingLines);
         }
-        Assert.Equal(!left, car.Heavy);
+        Assert.Equal(template != TrafficScene.Saloon, car.Heavy);
         Assert.Equal(left, sides.Contains(ChangingLines.Left));
-        Assert.Contains(ChangingLines.Right, sides);
+        Assert.Equal(right, sides.Contains(ChangingLines.Right));
     }
 }

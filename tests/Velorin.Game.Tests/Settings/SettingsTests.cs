@@ -103,13 +103,15 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void Losing_the_window_focus_pauses_a_run_when_the_setting_is_on(bool setting, bool pauses)
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)] // a screenshot run plays on
+    public void Losing_the_window_focus_pauses_a_run_when_the_setting_is_on(bool setting, bool scripted, bool pauses)
     {
         var hud = RunHud.Build();
         var run = new SceneObject("GamePlayHandler").AddComponent<VL_GamePlayHandler>();
         GameSettings.SetPauseOnFocusLoss(setting);
+        GameSettings.IgnoreFocusLoss = scripted;
         _s.Frames(2);
         Render.SimulatedFocus = false;
         _s.Frames(2);
