@@ -116,6 +116,9 @@ public sealed class ComplianceTests
         confirm.GetComponent<Button>()!.Click();
         Assert.Equal(777, ProfileStore.GetInt(ProfileKeys.Currency)); // one press deletes nothing
         Assert.Equal("确认删除", Caption(confirm).Content);
+        confirm.GetComponent<Button>()!.Click(); // a double click: the second press lands at once and deletes nothing
+        Assert.Equal(777, ProfileStore.GetInt(ProfileKeys.Currency));
+        s.Frames(60); // a second of the engine's clock
         confirm.GetComponent<Button>()!.Click();
 
         Assert.False(s.Game.Store.HasKey(ProfileKeys.Currency));

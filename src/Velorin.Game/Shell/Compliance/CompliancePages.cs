@@ -80,12 +80,15 @@ public static class CompliancePages
         var message = Body(body, "注销会删除这台电脑上的全部游戏进度：金币、令牌、车辆、改装、任务和设置。\n删除前会自动备份存档。", new Vector2(0, 60), new Vector2(980, 240));
         int step = 0;
         bool deleted = false;
+        float askedAt = 0f;
         Button? confirm = null;
         confirm = UiKit.Button(body, "Confirm", "注销账号", Bottom, new Vector2(-200, 70), new Vector2(340, 84), Bad, 34f, () =>
         {
+            if (step == 1 && Time.RealSinceStart - askedAt < ConfirmDelaySeconds) return; // a double click is not a second "yes"
             step++;
             if (step == 1)
             {
+                askedAt = Time.RealSinceStart;
                 message.Content = "真的要删除吗？此操作会清空全部进度。\n再按一次“确认删除”即可注销。";
                 SetCaption(confirm!, "确认删除");
                 return;
@@ -102,6 +105,9 @@ public static class CompliancePages
         });
         return page;
     }
+
+    /// <summary>Seconds after the first press before "确认删除" counts: the two presses sit on the same spot.</summary>
+    public const float ConfirmDelaySeconds = 0.6f;
 
     /// <summary>Folder, beside the profile, of the copies made before an account is cancelled (never rotated away).</summary>
     public const string CancelledFolder = "cancelled";
