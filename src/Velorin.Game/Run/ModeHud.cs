@@ -33,9 +33,15 @@ public sealed class ModeHud : Behaviour
         var mode = VL_GamePlayHandler.Instance?.mode;
         bomb?.SetActive(mode == Mode.Bomb);
         distanceLeft?.SceneObject.SetActive(false);
-        // No clock in a bomb run: the metres sit right under the score.
+        // No clock in a bomb run: the metres sit right under the score. Beside the clock in a timed run, where the
+        // near-miss banner (which pops up under the clock after every near miss) cannot cover them.
         if (mode == Mode.Bomb && distanceLeft != null)
             distanceLeft.RectTransform.AnchoredPosition = new Vector2(distanceLeft.RectTransform.AnchoredPosition.X, -178f);
+        else if (mode == Mode.TimeAttack && distanceLeft != null)
+        {
+            distanceLeft.RectTransform.AnchoredPosition = new Vector2(135f + distanceLeft.RectTransform.SizeDelta.X / 2f, -200f);
+            distanceLeft.Alignment = TextAnchor.MiddleLeft;
+        }
         if (mode == Mode.Bomb && limitText != null)
             limitText.Content = Lang.F(RunTexts.BombLimitFormat, GameSettings.FormatSpeed(ProfileStore.GetFloat(ProfileKeys.EscapeSpeedLimit, 0f)));
     }

@@ -49,7 +49,7 @@ public sealed class HostCardTests
     static readonly string[] Hud =
     [
         "ScorePanel", "DistancePanel", "TimeAttackPanel", "PoliceIndicator", "ComboBadge", "HighSpeedBadge", "OppositeDirectionBadge",
-        "Speedometer", "SteerLeft", "SteerRight", "Brake", "Gas", "PauseButton",
+        "Speedometer", "SteerLeft", "SteerRight", "Brake", "Gas", "PauseButton", "DistanceLeft",
     ];
 
     [Theory]
