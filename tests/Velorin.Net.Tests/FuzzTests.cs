@@ -80,6 +80,8 @@ public class FuzzTests
         Assert.True(a.InRoom && b.InRoom);
         Assert.True(rig.Service.Stats.Malformed + rig.Service.Stats.UnknownOps + rig.Service.Stats.RateLimited > 100, $"sent {sent}");
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Room service", StringComparison.Ordinal));
+        // The network library reports each bad datagram; the log keeps about one of its lines a second.
+        Assert.InRange(log.Entries.Count(e => e.Message.StartsWith("Network library", StringComparison.Ordinal)), 1, 10);
 
         // The service still serves newcomers.
         var (late, lr) = rig.Connect("Late");

@@ -45,6 +45,8 @@ internal sealed class RelayPriority
     {
         var p = new RelayPriority(wanted, () => Ticker.TryRealtime(1), () => Ticker.PreferShortSlices(), Stopwatch.GetTimestamp(), Stopwatch.Frequency);
         if (p.Realtime) Log.Info($"{name}: the relay thread runs in the real-time class.");
+        else if (wanted && OperatingSystem.IsLinux())
+            Log.Info($"{name}: the relay thread runs in the normal class; with CAP_SYS_NICE or a real-time limit (ulimit -r 1, systemd LimitRTPRIO=1) it would keep relayed records on time on a busy machine.");
         return p;
     }
 

@@ -30,6 +30,7 @@ public sealed class RoomClient : IDisposable
 
     public RoomClient()
     {
+        NetLibraryLog.Install();
         _net = new NetManager(_listener) { AutoRecycle = true, IPv6Enabled = false, UpdateTime = 5, DisconnectTimeout = 8000 };
         _listener.PeerConnectedEvent += _ => { };
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;

@@ -50,6 +50,7 @@ public sealed class RoomService : IDisposable
 
     public RoomService(RoomServiceOptions? options = null, IRoomDirectory? directory = null)
     {
+        NetLibraryLog.Install();
         _o = options ?? new RoomServiceOptions();
         _directory = directory ?? new InMemoryRoomDirectory();
         _trace = new TickSample[Math.Max(0, _o.TickTraceLength)];
