@@ -112,17 +112,21 @@ public class OnlineRaceTests
         Assert.Same(VL_GamePlayHandler.Instance.player!.Transform, camera.playerCar);
 
         // Four seconds of frames, never faster than real time so the records flow as between two machines; the bot's
-        // car keeps the game's time.
+        // car keeps the game's time. Frames that fell behind (the test process held up on a busy machine) are not
+        // made up in a burst, which would outrun the records in flight.
         var clock = Stopwatch.StartNew();
         var gaps = new List<double>();
+        double due = 0;
         for (int frames = 1; frames <= 240; frames++)
         {
             car.Seconds = frames / 60.0;
             bot.Poll();
             game.Engine.Step();
             if (frames > 90) gaps.Add(car.Position.Z - puppet.Transform.Position.Z);
-            double ahead = frames / 60.0 - clock.Elapsed.TotalSeconds;
+            due += 1 / 60.0;
+            double ahead = due - clock.Elapsed.TotalSeconds;
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else due = clock.Elapsed.TotalSeconds;
         }
         var ownCar = VL_GamePlayHandler.Instance!.player!;
         float seen = Vector3.Distance(watcher.Position, ownCar.Transform.Position);
