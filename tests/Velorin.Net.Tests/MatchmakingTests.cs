@@ -105,6 +105,8 @@ public class MatchmakingTests
         game.Engine.Step();
         Assert.StartsWith("The other player left. Room 778 is open", m.statusText!.Content);
         Assert.True(game.Net.Client.IsMasterClient);
+        // The rival's own word that it left may come after the game's: a client still in a room ignores a join.
+        Assert.True(game.WaitOthers(() => !rival.InRoom));
         rival.JoinRoom("778");
         Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 2));
         rival.Rpc(NetMenuManager.ViewId, "StartTimer", true);
