@@ -50,27 +50,9 @@ public static class DrawBench
         table.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (w, h) in sizes)
         {
-            string dir = Path.Combine(Path.GetTempPath(), "velorin-drawbench-" + Guid.NewGuid().ToString("N"));
-            // No frame cap, and a quality level already chosen (no first-launch measurement in the way).
-            Directory.CreateDirectory(dir);
-            using (var store = Velorin.Platform.Prefs.PreferenceStore.Open(Path.Combine(dir, Velorin.Platform.Prefs.PreferenceStore.FileName)))
-            {
-                store.SetInt(ProfileKeys.FrameRateCap, 0);
-                store.SetInt(ProfileKeys.QualityLevel, 2);
-                store.Flush();
-            }
-            var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--width", w.ToString(), "--height", h.ToString() });
-            using var session = GameSession.Start(options);
-            Log.WriteToStderr = false;
+            using var session = ReturningPlayerWindow("velorin-drawbench-", w, h, quality: 2);
             var engine = session.Engine;
             var render = engine.GetSystem<RenderSystem>()!;
-            // Frames as fast as they come: no frame cap, no vertical sync.
-            render.SetTargetFps(0);
-            render.SetVSync(false);
-            // The first visit writes the first-launch gifts and shows the tutorial; measure a returning player.
-            engine.RunFrames(3, 1f / 60f);
-            engine.Scenes.LoadSceneNow(0);
-            engine.RunFrames(3, 1f / 60f);
             foreach (int scene in scenes)
             {
                 foreach (int q in qualities)
@@ -110,6 +92,34 @@ public static class DrawBench
     /// The UI's own cost: frames that draw only this moment's overlays on a cleared window, less a bare frame, in
     /// interleaved rounds (median of the rounds' differences).
     /// </summary>
+    /// <summary>
+    /// A windowed game on a fresh profile with no frame cap, no vertical sync and the quality level already chosen
+    /// (no first-launch measurement in the way), back in the showroom after its first visit wrote the first-launch
+    /// gifts and the tutorial: what a returning player sees.
+    /// </summary>
+    static GameSession ReturningPlayerWindow(string folderPrefix, int w, int h, int quality)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using (var store = Velorin.Platform.Prefs.PreferenceStore.Open(Path.Combine(dir, Velorin.Platform.Prefs.PreferenceStore.FileName)))
+        {
+            store.SetInt(ProfileKeys.FrameRateCap, 0);
+            store.SetInt(ProfileKeys.QualityLevel, quality);
+            store.Flush();
+        }
+        var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--width", w.ToString(), "--height", h.ToString() });
+        var session = GameSession.Start(options);
+        Log.WriteToStderr = false;
+        var engine = session.Engine;
+        var render = engine.GetSystem<RenderSystem>()!;
+        render.SetTargetFps(0);
+        render.SetVSync(false);
+        engine.RunFrames(3, 1f / 60f);
+        engine.Scenes.LoadSceneNow(0);
+        engine.RunFrames(3, 1f / 60f);
+        return session;
+    }
+
     static (double Ui, double Bare) UiAlone(GameEngine engine, int frames) { var r = UiAloneCpu(engine, frames); return (r.Ui, r.Bare); }
 
     /// <summary>
@@ -360,24 +370,9 @@ public static class DrawBench
         table.AppendLine("|---|---|---|---|---|---|---|---|");
         foreach (var (w, h) in sizes)
         {
-            string dir = Path.Combine(Path.GetTempPath(), "velorin-uibench-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(dir);
-            using (var store = Velorin.Platform.Prefs.PreferenceStore.Open(Path.Combine(dir, Velorin.Platform.Prefs.PreferenceStore.FileName)))
-            {
-                store.SetInt(ProfileKeys.FrameRateCap, 0);
-                store.SetInt(ProfileKeys.QualityLevel, 0);
-                store.Flush();
-            }
-            var options = LaunchOptions.Parse(new[] { "--profile", dir, "--host", "none", "--autopilot", "--width", w.ToString(), "--height", h.ToString() });
-            using var session = GameSession.Start(options);
-            Log.WriteToStderr = false;
+            using var session = ReturningPlayerWindow("velorin-uibench-", w, h, quality: 0);
             var engine = session.Engine;
             var render = engine.GetSystem<RenderSystem>()!;
-            render.SetTargetFps(0);
-            render.SetVSync(false);
-            engine.RunFrames(3, 1f / 60f);
-            engine.Scenes.LoadSceneNow(0);
-            engine.RunFrames(3, 1f / 60f);
             ProfileStore.SetInt(ProfileKeys.Currency, 31200);
             ProfileStore.SetInt(ProfileKeys.Token, 3);
             var uiSys = engine.GetSystem<Velorin.Platform.UI.UiSystem>()!;
