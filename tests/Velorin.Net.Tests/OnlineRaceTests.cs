@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Velorin.Game.Components;
 using Velorin.Game.Garage;
 using Velorin.Game.Run;
 using Velorin.Platform.Engine;
@@ -117,19 +118,23 @@ public class OnlineRaceTests
         var clock = Stopwatch.StartNew();
         var gaps = new List<double>();
         double due = 0;
+        var origin = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<FloatingOrigin>(true)).First(o => o != null)!;
         for (int frames = 1; frames <= 240; frames++)
         {
             car.Seconds = frames / 60.0;
+            // The world moves back mid-race, as it does every 100 m: the other car must not jump with it.
+            if (frames == 150) origin.Shift(new Vector3(0f, 0f, -100f));
             bot.Poll();
             game.Engine.Step();
-            if (frames > 90) gaps.Add(car.Position.Z - puppet.Transform.Position.Z);
+            // Compared where both games agree: without this game's origin moves, which follow its camera every 100 m.
+            if (frames > 90) gaps.Add(car.Position.Z - (puppet.Transform.Position.Z + FloatingOrigin.TotalShift.Z));
             due += 1 / 60.0;
             double ahead = due - clock.Elapsed.TotalSeconds;
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             else due = clock.Elapsed.TotalSeconds;
         }
         var ownCar = VL_GamePlayHandler.Instance!.player!;
-        float seen = Vector3.Distance(watcher.Position, ownCar.Transform.Position);
+        float seen = Vector3.Distance(watcher.Position, ownCar.Transform.Position + FloatingOrigin.TotalShift);
         Assert.True(watcher.Received > 20, "the bot saw the game's car: " + watcher.Received);
         Assert.StartsWith("对手 ", race.ReadoutText());
         Assert.True(race.otherDistance > 0.1f, "the readout follows the other car: " + race.otherDistance);
@@ -195,7 +200,7 @@ public class OnlineRaceTests
         Assert.True(game.StepUntil(() => !game.Net.Client.InRoom));
         // Out of the room the own car is still driven here, not pulled towards a stream that no longer comes.
         var ownCar = VL_GamePlayHandler.Instance!.player!;
-        Vector3 origin() => -Velorin.Game.Components.FloatingOrigin.TotalShift;
+        Vector3 origin() => -FloatingOrigin.TotalShift;
         float before = Vector3.Distance(ownCar.Transform.Position, origin());
         game.Engine.RunFrames(60);
         float after = Vector3.Distance(ownCar.Transform.Position, origin());
