@@ -30,6 +30,8 @@ public sealed class PlanarMirror : Component, ISlotted
     public float FadeHeight { get; set; } = 1.2f;
     /// <summary>Softness of the image in pixels of the mirror's target (a glossy, not a perfect, mirror).</summary>
     public float Blur { get; set; } = 1.5f;
+    /// <summary>Size of the mirror image against the scene's picture (0.1–1): a soft mirror needs less.</summary>
+    public float Resolution { get; set; } = 0.5f;
     /// <summary>Lowest quality level that draws the mirror image.</summary>
     public int MinQuality { get; set; }
 
