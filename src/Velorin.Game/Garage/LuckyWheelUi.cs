@@ -126,6 +126,8 @@ public static class LuckyWheelUi
         noTokenBuy.OnClick += wheel.BuyTokenWithCoin;
         noTokenClose.OnClick += () => noToken.SetActive(false);
         infoOk.OnClick += () => infoPanel.SetActive(false);
+        noToken.AddComponent<Components.ClosesOnBack>();
+        infoPanel.AddComponent<Components.ClosesOnBack>();
         back.OnClick += () =>
         {
             if (wheel.Spinning) return;

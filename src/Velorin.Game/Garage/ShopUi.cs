@@ -222,6 +222,7 @@ public static class ShopUi
         ip.info = Label(box.Transform, "Info", info, 28f, Centre, new Vector2(0, 4), new Vector2(560, 50), Muted);
         var obj = dim.SceneObject;
         UiKit.Button(box.Transform, "Ok", "好的", Bottom, new Vector2(0, 62), new Vector2(220, 72), Accent, 32f, () => obj.SetActive(false), 20f);
+        obj.AddComponent<Components.ClosesOnBack>();
         obj.SetActive(false);
         return obj;
     }
@@ -236,6 +237,7 @@ public static class ShopUi
         onay.message.LineSpacing = 1.35f;
         UiKit.Button(box.Transform, "Yes", "购买", Bottom, new Vector2(-130, 60), new Vector2(220, 76), Accent, 34f, onay.yes, 20f);
         UiKit.Button(box.Transform, "No", "取消", Bottom, new Vector2(130, 60), new Vector2(220, 76), ButtonDark, 34f, onay.no, 20f);
+        dim.SceneObject.AddComponent<Components.ClosesOnBack>(c => c.close = () => { onay.no(); dim.SceneObject.SetActive(false); });
         dim.SceneObject.SetActive(false);
         return dim.SceneObject;
     }
