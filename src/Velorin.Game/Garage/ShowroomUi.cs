@@ -288,7 +288,8 @@ public static class ShowroomUi
             int d = distances[i];
             var distance = UiKit.Button(time, "Distance" + (d / 1000), "", Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
                 i == 0 ? Good : i == 1 ? Accent : Bad, 28f, () => h.TimeAttackDistance(d));
-            Shell.Lang.Write(distance.Transform.Find("Text")?.SceneObject.GetComponent<Text>(), "{0} 公里", d / 1000);
+            // "km" as the driving screen writes distances, in either language.
+            Shell.Lang.Write(distance.Transform.Find("Text")?.SceneObject.GetComponent<Text>(), "{0} km", d / 1000);
         }
         h.bestScoreTimeLeft = BestText(time);
 
