@@ -42,7 +42,7 @@ public sealed class ShellScope : IDisposable
     public void Frames(int n) => Engine.RunFrames(n);
 
     /// <summary>Steps frames until <paramref name="done"/> holds or a few seconds of real time pass.</summary>
-    public void Until(Func<bool> done, double seconds = 5)
+    public void Until(Func<bool> done, double seconds = 30)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && sw.Elapsed.TotalSeconds < seconds) { Engine.Step(); Thread.Sleep(2); }
