@@ -334,7 +334,8 @@ public static class ShowroomUi
         var watch = UiKit.Button(p, "Watch", "观看视频 +20000", Bottom, new Vector2(0, 290), new Vector2(520, 80), Accent, 32f, h.AddMoney20000);
         var tokenVideo = UiKit.Button(p, "TokenVideo", "观看视频 +1 令牌", Bottom, new Vector2(0, 190), new Vector2(520, 80), UiKit.TokenColor, 32f, rewards.TokenRewarded);
         tokenVideo.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = new Color(0.04f, 0.1f, 0.16f);
-        UiKit.Button(p, "Wheel", "幸运转盘", Bottom, new Vector2(0, 90), new Vector2(520, 80), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
+        var wheel = UiKit.Button(p, "Wheel", "幸运转盘", Bottom, new Vector2(0, 90), new Vector2(520, 80), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu))
+            .GetComponent<RectTransform>()!;
         // Where the host plays no videos the panel says so and keeps the way to the wheel.
         panel.SceneObject.AddComponent<Shell.VideoOffer>(o =>
         {
@@ -343,6 +344,7 @@ public static class ShowroomUi
             o.noVideoText = body;
             o.offerMessage = offer;
             o.noVideoMessage = "这里暂时没有可观看的视频。\n完成比赛可以赚取金币和令牌，也可以试试幸运转盘。";
+            o.arranged = any => wheel.AnchoredPosition = new Vector2(0, any ? 90 : 190);
         });
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
