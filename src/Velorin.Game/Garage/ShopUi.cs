@@ -204,7 +204,9 @@ public static class ShopUi
         for (int i = 0; i < 3; i++)
         {
             float y = -100 - i * 62;
-            Label(t, "Stat" + i, names[i], 26f, TopLeft, new Vector2(60, y), new Vector2(80, 36), Muted, TextAnchor.MiddleLeft);
+            // A longer name ("Handling") shrinks to stay clear of its bar.
+            Label(t, "Stat" + i, names[i], 26f, TopLeft, new Vector2(60, y), new Vector2(80, 36), Muted, TextAnchor.MiddleLeft)
+                .SceneObject.AddComponent<Ui.TextFit>();
             bars[i] = StatBar(t, "StatBar" + i, TopLeft, new Vector2(245, y), new Vector2(250, 16), colours[i]);
         }
         (h.speedBar, h.maxSpeedBar) = bars[0];
@@ -385,12 +387,13 @@ public static class ShopUi
             else
             {
                 u.upgradePrice = kind switch { UpgradeClass.Siren => SirenPrice, UpgradeClass.NOS => NitroPrice, _ => TurboPrice };
+                // Two lines, where a language needs them.
                 Label(card.Transform, "Info", kind switch
                 {
                     UpgradeClass.Siren => "买下后点一下开关",
                     UpgradeClass.NOS => "按住加速冲刺",
                     _ => "更大的扭矩",
-                }, 22f, Top, new Vector2(0, -104), new Vector2(220, 34), Muted);
+                }, 22f, Top, new Vector2(0, -110), new Vector2(220, 62), Muted).Wrap = true;
                 switch (kind)
                 {
                     case UpgradeClass.Siren: h.sirenUpgradeLevel = status; break;
