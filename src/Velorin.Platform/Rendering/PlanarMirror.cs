@@ -8,7 +8,7 @@ namespace Velorin.Platform.Rendering;
 /// subject's own renderers are drawn a second time, seen from the camera mirrored in the plane, and laid over the
 /// surface where it is in view, faded with height above the plane and dimmed by <see cref="Strength"/>. The plane
 /// lies <see cref="Height"/> above the object's origin; the surface is a disc of <see cref="Radius"/> round the
-/// object, or when the radius is 0 a rectangle of <see cref="HalfSize"/>.
+/// object, or when the radius is 0 a rectangle of <see cref="HalfSize"/> along the world's axes.
 /// </summary>
 public sealed class PlanarMirror : Component, ISlotted
 {

@@ -143,7 +143,22 @@ public sealed unsafe partial class RaylibRenderSystem
                     _mirrorShown[_mirrorCount++] = mirror;
                 }
             }
-            catch (Exception e) { _mirrorFailed = true; ReportError("Mirror image", e); }
+            catch (Exception e)
+            {
+                _mirrorFailed = true;
+                ReportError("Mirror image", e);
+                // Back to the frame's own target and states.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                RL.EndTextureMode();
+                Rlgl.EnableColorBlend();
+                RL.EndBlendMode();
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableDepthTest();
+                Rlgl.SetCullFace(CullBack);
+                _mirrorCount = 0;
+                return;
+            }
             finally { _lit = _forward; }
         }
         if (_mirrorCount > 0) _mirrorCamera = cam;
