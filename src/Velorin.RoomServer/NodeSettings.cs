@@ -21,6 +21,11 @@ public sealed class NodeSettings
     public int GatewayPort { get; set; } = 30000;
     /// <summary>Address this silo advertises to the other silos (clustering "redis").</summary>
     public string? AdvertisedIp { get; set; }
+    /// <summary>
+    /// Seconds a stopping node waits to leave its cluster cleanly (its directory entries, its membership row); past
+    /// that it stops anyway, for instance when Redis was stopped first.
+    /// </summary>
+    public double ShutdownSeconds { get; set; } = 5;
 
     public static NodeSettings Load(string? path)
     {

@@ -3,6 +3,7 @@ using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
+using Velorin.Platform.Engine;
 using Velorin.Platform.Net;
 
 namespace Velorin.RoomServer;
@@ -19,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ShutdownSignals.HonourInterrupt(); // before anything is written
         string? settingsPath = null;
         int? port = null;
         string? publicHost = null;
@@ -48,16 +50,71 @@ public static class Program
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<RoomNodeHost>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<RoomNodeHost>());
+        // The node handles its signals itself (see RunNode), so that stopping is bounded.
+        builder.Services.AddSingleton<IHostLifetime, NodeLifetime>();
+        var limit = TimeSpan.FromSeconds(Math.Clamp(settings.ShutdownSeconds, 0.5, 120));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = limit);
+        return RunNode(builder.Build(), settings, limit);
+    }
+
+    /// <summary>Starts the node, waits for Ctrl+C or SIGTERM, and stops it within <paramref name="limit"/> (plus a short grace).</summary>
+    static int RunNode(IHost host, NodeSettings settings, TimeSpan limit)
+    {
+        using var stop = new CancellationTokenSource();
+        using var signals = ShutdownSignals.OnStop(() => stop.Cancel());
         try
         {
-            builder.Build().Run();
-            return 0;
+            host.StartAsync(stop.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            Console.WriteLine("Room server stopped while starting.");
+            return StopHost(host, settings, limit) ? 0 : 1;
         }
         catch (Exception e)
         {
             Console.Error.WriteLine("Room server stopped: " + e.Message);
+            StopHost(host, settings, limit);
             return 1;
         }
+        stop.Token.WaitHandle.WaitOne();
+        Console.WriteLine("Room server stopping...");
+        bool clean = StopHost(host, settings, limit);
+        Console.WriteLine(clean ? "Room server stopped." : "Room server stopped without leaving its cluster cleanly.");
+        return clean ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Stops the host, bounded: while the cluster's membership store cannot be reached (Redis stopped first) the silo
+    /// ignores its deadline, so the node gives up waiting and leaves the rest to the other nodes' failure detection.
+    /// </summary>
+    static bool StopHost(IHost host, NodeSettings settings, TimeSpan limit)
+    {
+        using var deadline = new CancellationTokenSource(limit);
+        var stopping = host.StopAsync(deadline.Token);
+        bool stopped;
+        try { stopped = stopping.Wait(limit + TimeSpan.FromSeconds(2)); }
+        catch (AggregateException e)
+        {
+            Log.Warning("Room server: stopping the node: " + e.GetBaseException().Message);
+            stopped = true;
+        }
+        if (!stopped)
+        {
+            string store = settings.Clustering == "redis" ? $" (is Redis reachable at {settings.Redis}?)" : "";
+            Log.Error($"Room server: the node did not leave its cluster within {limit.TotalSeconds:0.#} s{store}; it stops now, and the other nodes drop it when they miss it.");
+            return false;
+        }
+        // Disposing closes the cluster's connections; bounded for the same reason.
+        if (!Task.Run(host.Dispose).Wait(TimeSpan.FromSeconds(2))) Log.Warning("Room server: the node's connections did not close within 2 s.");
+        return true;
+    }
+
+    /// <summary>No console lifetime of the host's own: <see cref="RunNode"/> takes the signals.</summary>
+    sealed class NodeLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>Localhost clustering for one machine; Redis clustering across machines.</summary>

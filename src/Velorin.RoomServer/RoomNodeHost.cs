@@ -25,6 +25,10 @@ public sealed class RoomNodeHost(IGrainFactory grains, NodeSettings settings) : 
         if (_service == null) return;
         string node = _service.NodeId;
         _service.Dispose();
-        try { await grains.GetGrain<IRoomDirectoryGrain>(0).RemoveNode(node); } catch (Exception e) { Log.Warning("Room server: " + e.Message); }
+        // The directory may live on a node that is gone: a bounded wait, then the others' failure detection cleans up.
+        try { await grains.GetGrain<IRoomDirectoryGrain>(0).RemoveNode(node).WaitAsync(TimeSpan.FromSeconds(2), cancellationToken); }
+        catch (TimeoutException) { Log.Warning($"Room server: the room directory did not answer within 2 s; the rooms of {node} stay listed until the cluster drops this node."); }
+        catch (OperationCanceledException) { Log.Warning($"Room server: no time was left to take the rooms of {node} out of the directory."); }
+        catch (Exception e) { Log.Warning("Room server: " + e.Message); }
     }
 }

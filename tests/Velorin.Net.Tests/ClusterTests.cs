@@ -61,6 +61,14 @@ public class ClusterTests(TwoSiloCluster cluster) : IClassFixture<TwoSiloCluster
         Assert.Equal(a, (await d.ClaimRandomAsync("n1"))!.Name);
         await d.UpdateAsync(b, 2, true);
         Assert.Equal(2, (await d.FindAsync(b))!.Players);
+        // A room its master closed is never claimed; opened again, it is.
+        string c = kind + "-c";
+        Assert.True(await d.RegisterAsync(new RoomLocation(c, "n1", "127.0.0.1", 1, 1, 2, true)));
+        await d.UpdateAsync(c, 1, false);
+        Assert.Null(await d.ClaimRandomAsync("n1"));
+        await d.UpdateAsync(c, 1, true);
+        Assert.Equal(c, (await d.ClaimRandomAsync("n2"))!.Name);
+        await d.RemoveAsync(c);
         await d.RemoveAsync(a);
         await d.RemoveAsync(b);
         Assert.Null(await d.FindAsync(a));
@@ -87,6 +95,18 @@ public class ClusterTests(TwoSiloCluster cluster) : IClassFixture<TwoSiloCluster
             Assert.True(Until(() => a.IsConnected && b.IsConnected));
             a.CreateRoom("31337", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 8 } });
             Assert.True(Until(() => a.InRoom));
+            // Closed by its master, the room is not offered to the other node's player.
+            var grain = cluster.GrainsOf(1).GetGrain<IRoomDirectoryGrain>(0);
+            bool Listed(bool open) { var e = grain.Find("31337").GetAwaiter().GetResult(); return e != null && e.Open == open; }
+            a.SetRoomFlags(false, false);
+            Assert.True(Until(() => Listed(open: false)), "the directory heard of the close");
+            var rb = new Recorder();
+            b.AddCallbackTarget(rb);
+            b.JoinRandomRoom();
+            Assert.True(Until(() => rb.Events.Contains("joinRandomFailed:" + NetErrors.NoRandomMatch)));
+            Assert.Equal(0, b.Redirects);
+            a.SetRoomFlags(true, true);
+            Assert.True(Until(() => Listed(open: true)), "the directory heard of the opening");
             b.JoinRandomRoom();
             Assert.True(Until(() => b.InRoom && a.PlayerList.Count == 2), "matched across nodes");
             Assert.Equal(1, b.Redirects);

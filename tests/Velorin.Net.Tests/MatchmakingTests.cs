@@ -99,22 +99,31 @@ public class MatchmakingTests
         Assert.True(game.WaitOthers(() => rival.InRoom));
         var m = game.OpenOnlineScreen();
         Assert.True(game.StepUntil(() => m.infoText!.Content == "Player Found!"));
-        // Leaving before the start call: this joiner has no timers, so its room waits for someone new.
+        rival.SetRoomFlags(false, false); // matched: the creator closes its room
+        // Leaving before the start call: this joiner has no timers, so it opens its room for someone new.
         rival.LeaveRoom();
         Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 1));
         game.Engine.Step();
         Assert.StartsWith("The other player left. Room 778 is open", m.statusText!.Content);
         Assert.True(game.Net.Client.IsMasterClient);
+        Assert.True(game.Net.Client.CurrentRoom!.IsOpen && game.Net.Client.CurrentRoom.IsVisible);
         // The rival's own word that it left may come after the game's: a client still in a room ignores a join.
         Assert.True(game.WaitOthers(() => !rival.InRoom));
-        rival.JoinRoom("778");
+        var seen = new Recorder();
+        rival.AddCallbackTarget(seen);
+        Assert.True(JoinAtRandom(game, rival, seen), "the reopened room takes a player at random");
+        Assert.Equal("778", rival.CurrentRoom!.Name);
         Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 2));
-        rival.Rpc(NetMenuManager.ViewId, "StartTimer", true);
-        Assert.True(game.StepUntil(() => m.isTimerStart));
+        // The game, master now, closes the room on the arrival and runs the timers.
+        Assert.True(game.StepUntil(() => rival.CurrentRoom is { IsOpen: false }), "closed on the match");
+        game.Engine.RunFrames(60 * 5 + 3); // the start call goes out 5 s after the arrival
+        Assert.True(m.isTimerStart);
         rival.LeaveRoom();
         Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 1));
         game.Engine.Step();
         Assert.Equal("The other player left. The race starts without them.", m.statusText!.Content);
+        Assert.False(game.Net.Client.CurrentRoom!.IsOpen);
+        Assert.False(ThirdJoinsAtRandom(game), "no one is matched into a countdown the other player left");
         Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 3, 10000), "the countdown still loads the race");
         var race = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<NetRaceManager>(true)).First(r => r != null)!;
         game.Engine.RunFrames(2);
@@ -123,6 +132,52 @@ public class MatchmakingTests
         Assert.Equal("对手已离开", race.ReadoutText());
         race.PublishResult(Velorin.Game.Run.VL_GamePlayHandler.Instance!.PlayerRun!);
         Assert.StartsWith("对手已离开比赛", race.ResultText());
+    }
+
+    /// <summary>Random joins until one lands, since the service may take a join before the word that opened a room (at most 20 tries).</summary>
+    static bool JoinAtRandom(OnlineGameScope game, RoomClient c, Recorder r)
+    {
+        for (int tries = 0; tries < 20 && !c.InRoom; tries++)
+        {
+            int failed = r.Events.Count(e => e.StartsWith("joinRandomFailed", StringComparison.Ordinal));
+            c.JoinRandomRoom();
+            game.WaitOthers(() => c.InRoom || r.Events.Count(e => e.StartsWith("joinRandomFailed", StringComparison.Ordinal)) > failed);
+        }
+        return c.InRoom;
+    }
+
+    /// <summary>A third player looks for a room at random once; true when it was put into one.</summary>
+    static bool ThirdJoinsAtRandom(OnlineGameScope game)
+    {
+        var third = game.Other("Third");
+        var r = new Recorder();
+        third.AddCallbackTarget(r);
+        third.JoinRandomRoom();
+        Assert.True(game.WaitOthers(() => third.InRoom || r.Events.Contains("joinRandomFailed:" + NetErrors.NoRandomMatch)), "the service answered");
+        bool joined = third.InRoom;
+        third.Dispose();
+        game.Others.Remove(third);
+        return joined;
+    }
+
+    [Fact]
+    public void A_third_player_is_never_matched_into_a_made_match_nor_into_a_countdown_left_by_the_other()
+    {
+        using var game = new OnlineGameScope();
+        var m = game.OpenOnlineScreen();
+        Assert.True(game.StepUntil(() => game.Net.Client.InRoom), "the game made its room");
+        var rival = game.Other();
+        rival.JoinRandomRoom();
+        Assert.True(game.StepUntil(() => rival.InRoom && m.infoText!.Content == "Player Found!"));
+        // The creator's close reaches the rival only after the service took it.
+        Assert.True(game.StepUntil(() => rival.CurrentRoom is { IsOpen: false, IsVisible: false }), "the matched room is closed");
+        Assert.False(ThirdJoinsAtRandom(game), "a third player gets a room of its own while two are matched");
+        rival.LeaveRoom();
+        Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 1 && !rival.InRoom));
+        Assert.False(game.Net.Client.CurrentRoom!.IsOpen);
+        Assert.False(ThirdJoinsAtRandom(game), "and after the other player left the countdown");
+        game.Engine.RunFrames(60 * 9); // 8 s after the arrival the race loads
+        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex >= 1, 15000), "the countdown still loads the race");
     }
 
     [Fact]

@@ -107,6 +107,74 @@ public class RoomServiceTests
         Assert.Empty(b.RemoteObjects);
     }
 
+    static byte[] Record(ClientOp op, params bool[] flags)
+    {
+        var w = new RecordWriter();
+        w.Byte((byte)op);
+        foreach (var f in flags) w.Bool(f);
+        return w.ToArray();
+    }
+
+    /// <summary>Waits until the service has handled everything <paramref name="c"/> sent so far (it answers a random join from inside a room with a refusal).</summary>
+    static void Handled(LoopbackRig rig, RoomClient c, Recorder r)
+    {
+        int before = r.Events.Count(e => e == "joinRandomFailed:" + NetErrors.NotAllowed);
+        c.SendRaw(Record(ClientOp.JoinRandomRoom), reliable: true);
+        Assert.True(rig.Until(() => r.Events.Count(e => e == "joinRandomFailed:" + NetErrors.NotAllowed) > before), "the service answered");
+    }
+
+    [Fact]
+    public void Only_the_master_client_opens_or_hides_its_room_and_joins_follow_the_flags()
+    {
+        using var rig = new LoopbackRig();
+        var (a, ra) = rig.Connect("A");
+        var (b, rb) = rig.Connect("B");
+        var (c, rc) = rig.Connect("C");
+        a.CreateRoom("500", new RoomOptions());
+        Assert.True(rig.Until(() => a.InRoom));
+        // From a peer in no room the flags are ignored, from a player who is not the master refused.
+        c.SendRaw(Record(ClientOp.SetRoomFlags, false, false), reliable: true);
+        b.JoinRandomRoom();
+        Assert.True(rig.Until(() => b.InRoom && a.PlayerList.Count == 2), "the room stayed open");
+        long refused = rig.Service.Stats.RefusedOwnership;
+        b.SetRoomFlags(false, false); // the client itself does not send it
+        Assert.True(b.CurrentRoom!.IsOpen);
+        b.SendRaw(Record(ClientOp.SetRoomFlags, false, false), reliable: true);
+        Handled(rig, b, rb);
+        Assert.Equal(refused + 1, rig.Service.Stats.RefusedOwnership);
+        Assert.Equal(0, rig.Service.Stats.UnknownOps);
+
+        // The master closes the room while both are in it: the other player is told.
+        a.SetRoomFlags(false, false);
+        Assert.True(rig.Until(() => !b.CurrentRoom!.IsOpen && !b.CurrentRoom.IsVisible));
+        b.LeaveRoom();
+        Assert.True(rig.Until(() => !b.InRoom && a.PlayerList.Count == 1));
+
+        foreach (var (open, visible, atRandom, byName) in new[] { (false, false, false, false), (true, false, false, true), (false, true, false, false), (true, true, true, true) })
+        {
+            string flags = $"open {open}, visible {visible}";
+            a.SetRoomFlags(open, visible);
+            Assert.Equal((open, visible), (a.CurrentRoom!.IsOpen, a.CurrentRoom.IsVisible));
+            Handled(rig, a, ra);
+            int failed = rb.Events.Count(e => e == "joinRandomFailed:" + NetErrors.NoRandomMatch);
+            b.JoinRandomRoom();
+            Assert.True(rig.Until(() => b.InRoom || rb.Events.Count(e => e == "joinRandomFailed:" + NetErrors.NoRandomMatch) > failed), flags);
+            Assert.True(atRandom == b.InRoom, flags + ": random join");
+            if (b.InRoom) { b.LeaveRoom(); Assert.True(rig.Until(() => !b.InRoom && a.PlayerList.Count == 1)); }
+            int closed = rc.Events.Count(e => e == "joinFailed:" + NetErrors.GameClosed);
+            c.JoinRoom("500");
+            Assert.True(rig.Until(() => c.InRoom || rc.Events.Count(e => e == "joinFailed:" + NetErrors.GameClosed) > closed), flags);
+            Assert.True(byName == c.InRoom, flags + ": join by name");
+            if (c.InRoom)
+            {
+                Assert.Equal((open, visible), (c.CurrentRoom!.IsOpen, c.CurrentRoom.IsVisible)); // a hidden room says so to who joins it by name
+                c.LeaveRoom();
+                Assert.True(rig.Until(() => !c.InRoom && a.PlayerList.Count == 1));
+            }
+        }
+        Assert.Equal(1, rig.Service.RoomCount);
+    }
+
     [Fact]
     public void A_late_joiner_receives_buffered_calls_and_objects_in_order()
     {

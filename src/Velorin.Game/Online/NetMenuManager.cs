@@ -257,13 +257,24 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         }
     }
 
-    public void OnPlayerEnteredRoom(NetPlayer player) => ShowOtherPlayer(player, arrived: true);
+    public void OnPlayerEnteredRoom(NetPlayer player)
+    {
+        ShowOtherPlayer(player, arrived: true);
+        // Matched: no third player is sent into this countdown or the race after it.
+        Client?.SetRoomFlags(open: false, visible: false);
+    }
 
-    /// <summary>The other player left after being found: the timers run on and the race loads alone; only the status line says so.</summary>
+    /// <summary>
+    /// The other player left after being found: the timers run on and the race loads alone; only the status line says
+    /// so. The room stays closed while a race is coming; a joiner left with no countdown opens it for someone new.
+    /// </summary>
     public void OnPlayerLeftRoom(NetPlayer player)
     {
         if (_found) _otherLeft = true;
         _shownPhase = (OnlinePhase)(-1);
+        if (Client is not { InRoom: true, IsMasterClient: true } c) return;
+        bool raceComing = _raceLoading || _timersSet || isTimerStart;
+        c.SetRoomFlags(open: !raceComing, visible: !raceComing);
     }
 
     public void OnLeftRoom()

@@ -13,4 +13,6 @@ public enum ClientOp : byte
     Rpc = 8,
     Stream = 9,
     Instantiate = 10,
+    /// <summary>The master client opens or closes its room to joiners and shows or hides it.</summary>
+    SetRoomFlags = 11,
 }

@@ -11,26 +11,20 @@ public static class DedicatedService
         // A node of its own: its relay thread may take the real-time class (where the process is allowed to).
         using var service = new RoomService(options with { RealtimeRelay = options.RealtimeRelay ?? true }, directory);
         if (!service.Start()) return 1;
-        Console.WriteLine($"Velorin room service on UDP port {service.Port} (game version {options.GameVersion}); Ctrl+C stops it.");
         using var done = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; done.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Cancel(); });
-        try
+        using var signals = ShutdownSignals.OnStop(() => done.Cancel());
+        Console.WriteLine($"Velorin room service on UDP port {service.Port} (game version {options.GameVersion}); Ctrl+C stops it.");
+        var last = DateTime.UtcNow;
+        while (!done.IsCancellationRequested)
         {
-            var last = DateTime.UtcNow;
-            while (!done.IsCancellationRequested)
+            done.Token.WaitHandle.WaitOne(1000);
+            if ((DateTime.UtcNow - last).TotalSeconds >= 60)
             {
-                done.Token.WaitHandle.WaitOne(1000);
-                if ((DateTime.UtcNow - last).TotalSeconds >= 60)
-                {
-                    last = DateTime.UtcNow;
-                    var s = service.Stats;
-                    Log.Info($"Room service: {service.PeerCount} players, {service.RoomCount} rooms; dropped {s.Malformed} malformed, {s.UnknownOps} unknown, {s.RateLimited} over the rate, {s.RefusedOwnership} not owned.");
-                }
+                last = DateTime.UtcNow;
+                var s = service.Stats;
+                Log.Info($"Room service: {service.PeerCount} players, {service.RoomCount} rooms; dropped {s.Malformed} malformed, {s.UnknownOps} unknown, {s.RateLimited} over the rate, {s.RefusedOwnership} not owned.");
             }
         }
-        finally { Console.CancelKeyPress -= onCancel; }
         Console.WriteLine("Room service stopped.");
         return 0;
     }

@@ -9,4 +9,8 @@ public sealed class NetRoom
     public PropertyTable CustomProperties { get; internal set; }
     internal readonly List<NetPlayer> PlayersInOrder = new(2);
     public int PlayerCount => PlayersInOrder.Count;
+    /// <summary>Whether others may join (see <see cref="RoomClient.SetRoomFlags"/>).</summary>
+    public bool IsOpen { get; internal set; } = true;
+    /// <summary>Whether a random join may find it.</summary>
+    public bool IsVisible { get; internal set; } = true;
 }

@@ -27,6 +27,7 @@ public sealed class RoomClient : IDisposable
     string? _redirectRoom;
     double _lastSend;
     int _nextView = 0;
+    bool _createOpen = true, _createVisible = true;
 
     public RoomClient()
     {
@@ -157,6 +158,8 @@ public sealed class RoomClient : IDisposable
         _w.Bool(options.IsOpen);
         _w.Table(options.CustomRoomProperties);
         SendReliable();
+        _createOpen = options.IsOpen;
+        _createVisible = options.IsVisible;
     }
 
     public void JoinRoom(string name)
@@ -188,6 +191,20 @@ public sealed class RoomClient : IDisposable
         if (CurrentRoom == null || !IsMasterClient) return;
         CurrentRoom.CustomProperties.Merge(props);
         _w.Reset(); _w.Byte((byte)ClientOp.SetRoomProperties); _w.Table(props);
+        SendReliable();
+    }
+
+    /// <summary>
+    /// Opens or closes the current room to joiners and shows it to random joins or hides it (master client only;
+    /// the service refuses it from anyone else). A closed room keeps its players.
+    /// </summary>
+    public void SetRoomFlags(bool open, bool visible)
+    {
+        if (CurrentRoom == null || !IsMasterClient) return;
+        if (CurrentRoom.IsOpen == open && CurrentRoom.IsVisible == visible) return;
+        CurrentRoom.IsOpen = open;
+        CurrentRoom.IsVisible = visible;
+        _w.Reset(); _w.Byte((byte)ClientOp.SetRoomFlags); _w.Bool(open); _w.Bool(visible);
         SendReliable();
     }
 
@@ -418,7 +435,8 @@ public sealed class RoomClient : IDisposable
                 var props = r.Table();
                 int count = r.Byte();
                 if (count > 16) throw new MalformedRecordException("too many players");
-                var room = new NetRoom(name, max, props);
+                // A joiner found the room open; a hidden one is told by a flags record that follows.
+                var room = new NetRoom(name, max, props) { IsOpen = !created || _createOpen, IsVisible = !created || _createVisible };
                 for (int i = 0; i < count; i++)
                 {
                     int actor = r.Int(); string nick = r.Text(64); var pp = r.Table();
@@ -523,6 +541,15 @@ public sealed class RoomClient : IDisposable
                 if (NetProtocol.OwnerOfView(view) != owner || owner == LocalPlayer.ActorNumber) throw new MalformedRecordException("object not owned by its sender");
                 if (CurrentRoom == null || _remote.Exists(x => x.ViewId == view) || _views.ContainsKey(view)) return;
                 _remote.Add(new RemoteInstantiation(owner, view, template, pos, rot));
+                break;
+            }
+            case ServerOp.RoomFlags:
+            {
+                bool open = r.Bool(); bool visible = r.Bool();
+                r.End();
+                if (CurrentRoom == null) return;
+                CurrentRoom.IsOpen = open;
+                CurrentRoom.IsVisible = visible;
                 break;
             }
             case ServerOp.MasterChanged:

@@ -160,7 +160,7 @@ public sealed class RoomService : IDisposable
     {
         public readonly string Name = name;
         public readonly int MaxPlayers = maxPlayers;
-        public readonly bool Visible = visible;
+        public bool Visible = visible;
         public bool Open = open;
         public PropertyTable Props = new();
         public readonly List<Session> Players = new(2);
@@ -169,6 +169,8 @@ public sealed class RoomService : IDisposable
         public readonly List<(int owner, byte[] record)> Buffer = new();
         /// <summary>Made a moment after its creator found no room at random (it may take a player who did the same).</summary>
         public double LoneSince = double.NegativeInfinity;
+        /// <summary>The last directory update sent for this room: the next one waits for it, so the directory never ends on a stale state.</summary>
+        public Task Published = Task.CompletedTask;
     }
 
     void OnConnectionRequest(ConnectionRequest request)
@@ -389,6 +391,14 @@ public sealed class RoomService : IDisposable
                 RelayInstantiate(s, view, data);
                 break;
             }
+            case ClientOp.SetRoomFlags:
+            {
+                bool open = r.Bool();
+                bool visible = r.Bool();
+                r.End();
+                SetRoomFlags(s, open, visible);
+                break;
+            }
             default:
                 Interlocked.Increment(ref Stats._unknownOps);
                 break;
@@ -515,7 +525,7 @@ public sealed class RoomService : IDisposable
         s.Actor = room.NextActor++;
         room.Players.Add(s);
         if (room.Players.Count == 1) room.MasterActor = s.Actor;
-        if (!created) Forget(_directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible));
+        if (!created) Publish(room);
 
         _rw.Reset();
         _rw.Byte((byte)ServerOp.JoinedRoom);
@@ -533,6 +543,8 @@ public sealed class RoomService : IDisposable
             _rw.Table(p.Props);
         }
         Send(s, DeliveryMethod.ReliableOrdered);
+        // A joiner takes a room as open and shown; one joined by name while hidden is told.
+        if (!room.Visible) SendFlags(s, room);
 
         // Buffered calls and objects reach the late joiner in the order they were sent.
         foreach (var (_, record) in room.Buffer) SendRaw(s, record, DeliveryMethod.ReliableOrdered);
@@ -563,11 +575,16 @@ public sealed class RoomService : IDisposable
         {
             _rooms.Remove(room.Name);
             Interlocked.Decrement(ref _roomCount);
-            Forget(_directory.RemoveAsync(room.Name));
+            if (room.Published.IsCompleted) Forget(_directory.RemoveAsync(room.Name));
+            else
+            {
+                string name = room.Name;
+                _ = room.Published.ContinueWith(_ => Logged(_directory.RemoveAsync(name).AsTask()), TaskScheduler.Default);
+            }
             return;
         }
         if (room.MasterActor == actor) room.MasterActor = room.Players[0].Actor;
-        Forget(_directory.UpdateAsync(room.Name, room.Players.Count, room.Open && room.Visible));
+        Publish(room);
         _rw.Reset();
         _rw.Byte((byte)ServerOp.PlayerLeft);
         _rw.Int(actor);
@@ -609,6 +626,51 @@ public sealed class RoomService : IDisposable
         _rw.Byte((byte)ServerOp.RoomProperties);
         _rw.Table(changes);
         SendOthers(s, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Only the master client opens or closes its room; from anyone else it is refused, from a peer in no room ignored.</summary>
+    void SetRoomFlags(Session s, bool open, bool visible)
+    {
+        var room = s.Room;
+        if (room == null) return;
+        if (room.MasterActor != s.Actor) { Interlocked.Increment(ref Stats._refusedOwnership); return; }
+        if (room.Open == open && room.Visible == visible) return;
+        room.Open = open;
+        room.Visible = visible;
+        Publish(room);
+        foreach (var p in room.Players) if (p != s) SendFlags(p, room);
+    }
+
+    void SendFlags(Session to, Room room)
+    {
+        _rw.Reset();
+        _rw.Byte((byte)ServerOp.RoomFlags);
+        _rw.Bool(room.Open);
+        _rw.Bool(room.Visible);
+        Send(to, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Tells the directory the room's players and whether a random join may take it, after any update still on its way.</summary>
+    void Publish(Room room)
+    {
+        string name = room.Name;
+        int players = room.Players.Count;
+        bool open = room.Open && room.Visible;
+        var before = room.Published;
+        if (before.IsCompleted)
+        {
+            var now = _directory.UpdateAsync(name, players, open);
+            if (now.IsCompletedSuccessfully) { room.Published = Task.CompletedTask; return; }
+            room.Published = Logged(now.AsTask());
+            return;
+        }
+        room.Published = before.ContinueWith(_ => Logged(_directory.UpdateAsync(name, players, open).AsTask()), TaskScheduler.Default).Unwrap();
+    }
+
+    static async Task Logged(Task t)
+    {
+        try { await t.ConfigureAwait(false); }
+        catch (Exception e) { Log.Error("Room directory: " + e.GetBaseException().Message); }
     }
 
     /// <summary>Scene views (ids below the range) belong to the master client; the others to the actor their id names.</summary>

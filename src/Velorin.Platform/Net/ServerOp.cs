@@ -19,4 +19,6 @@ public enum ServerOp : byte
     MasterChanged = 114,
     Redirect = 115,
     Refused = 116,
+    /// <summary>The room was opened or closed, shown or hidden, by its master client.</summary>
+    RoomFlags = 117,
 }

@@ -94,6 +94,7 @@ public sealed class AdBridgeTests : IDisposable
     public void A_driving_scene_requests_its_advertisements_when_it_loads_and_when_the_run_ends()
     {
         // A real run to its end: time attack on a two-second clock, the autopilot driving.
+        Velorin.Game.Run.RunRandom.Seed(3);
         new HeadlessRunSetup(1, 2, 0, Distance: 5000, Time: 2f).Store();
         _game.Engine.AddSystem(new AutopilotSystem());
         _game.Engine.Scenes.LoadSceneNow(1);

@@ -88,7 +88,7 @@ public sealed class RewardFlowTests
         run.OnGameOver();
         Assert.Equal(1200, run.money);
         Assert.Equal(2, run.tokenForGame);
-        s.Until(() => SceneObject.Find("DoubleReward") != null, 3);
+        Assert.True(s.Engine.RunUntil(() => SceneObject.Find("DoubleReward") != null, 600), "the results never offered the doubling");
         s.Frames(5);
         return (run, SceneObject.Find("GameoverCanvas")!.GetComponent<MZ_ReklamDestekGame>()!);
     }
@@ -170,7 +170,7 @@ public sealed class RewardFlowTests
         var run = VL_GamePlayHandler.Instance!.player!.GetComponent<VL_PlayerHandler>()!;
         run.distance = 0f; run.nearMisses = 0; run.highSpeedTotal = 0f; run.opposideDirectionTotal = 0f;
         run.OnGameOver();
-        s.Until(() => SceneObject.Find("Headline") != null, 3);
+        Assert.True(s.Engine.RunUntil(() => SceneObject.Find("Headline") != null, 600), "the results never showed");
         s.Frames(5);
         Assert.Null(SceneObject.Find("DoubleReward"));
     }

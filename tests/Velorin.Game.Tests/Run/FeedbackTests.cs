@@ -237,6 +237,7 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void The_controls_card_opens_by_itself_on_the_first_run_only_and_from_the_pause_menu()
     {
+        RunRandom.Seed(3); // the same traffic every time: the second run must not end in a crash before the pause
         new HeadlessRunSetup(1, 0, 0).Store();
         _game.Engine.Scenes.LoadSceneNow(1);
         _game.Engine.RunFrames(3);
@@ -268,6 +269,7 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void Pausing_closes_the_first_run_controls_card_so_it_does_not_cover_the_pause_menu()
     {
+        RunRandom.Seed(3);
         new HeadlessRunSetup(1, 0, 0).Store();
         _game.Engine.Scenes.LoadSceneNow(1);
         _game.Engine.RunFrames(60 * 4 + 10); // no key touched: the card is still up
