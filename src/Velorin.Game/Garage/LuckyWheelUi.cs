@@ -79,7 +79,8 @@ public static class LuckyWheelUi
         var buyBtn = UiKit.Button(st, "BuyTokenButton", "", Centre, new Vector2(0f, -150f), new Vector2(460f, 100f), new Color(0.36f, 0.3f, 0.85f), 36f, null, 28f);
         Shell.Lang.Write(buyBtn.Transform.Find("Text")?.SceneObject.GetComponent<Text>(), "购买令牌  {0} 金币", MZ_LuckyWheel.TokenPrice);
         var videoBtn = UiKit.Button(st, "WatchVideoButton", "看视频得令牌", Centre, new Vector2(0f, -262f), new Vector2(460f, 90f), new Color(0.25f, 0.28f, 0.34f), 34f, null, 28f);
-        videoBtn.Interactable = false; // offered by the reward flows later
+        // The token video of the showroom's reward flow; shown only where the host plays it.
+        side.SceneObject.AddComponent<VideoOffer>(o => o.videos.Add((videoBtn.SceneObject, MZ_ReklamDestekMenu.TokenVideo)));
         var notice = Label(st, "NotEnoughCoins", "金币不足，无法购买令牌", 34f, Bottom, new Vector2(0f, 44f), new Vector2(580f, 56f), new Color(1f, 0.35f, 0.3f));
 
         // The screen's own way back, where the showroom's is (the showroom hides its own while this screen is open);
@@ -114,10 +115,19 @@ public static class LuckyWheelUi
 
         spinBtn.OnClick += wheel.spin;
         buyBtn.OnClick += wheel.BuyTokenWithCoin;
-        videoBtn.OnClick += wheel.WatchVideoForToken;
+        videoBtn.OnClick += () =>
+        {
+            wheel.WatchVideoForToken();
+            if (wheel.Spinning) return;
+            var rewards = SceneObject.Find("ReklamDestek")?.GetComponent<MZ_ReklamDestekMenu>();
+            if (rewards == null) { Log.Warning("Lucky wheel: no showroom reward flow; the token video is not offered."); return; }
+            rewards.TokenRewarded();
+        };
         noTokenBuy.OnClick += wheel.BuyTokenWithCoin;
         noTokenClose.OnClick += () => noToken.SetActive(false);
         infoOk.OnClick += () => infoPanel.SetActive(false);
+        noToken.AddComponent<Components.ClosesOnBack>();
+        infoPanel.AddComponent<Components.ClosesOnBack>();
         back.OnClick += () =>
         {
             if (wheel.Spinning) return;

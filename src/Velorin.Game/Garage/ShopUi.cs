@@ -204,7 +204,9 @@ public static class ShopUi
         for (int i = 0; i < 3; i++)
         {
             float y = -100 - i * 62;
-            Label(t, "Stat" + i, names[i], 26f, TopLeft, new Vector2(60, y), new Vector2(80, 36), Muted, TextAnchor.MiddleLeft);
+            // A longer name ("Handling") shrinks to stay clear of its bar.
+            Label(t, "Stat" + i, names[i], 26f, TopLeft, new Vector2(60, y), new Vector2(80, 36), Muted, TextAnchor.MiddleLeft)
+                .SceneObject.AddComponent<Ui.TextFit>();
             bars[i] = StatBar(t, "StatBar" + i, TopLeft, new Vector2(245, y), new Vector2(250, 16), colours[i]);
         }
         (h.speedBar, h.maxSpeedBar) = bars[0];
@@ -222,6 +224,7 @@ public static class ShopUi
         ip.info = Label(box.Transform, "Info", info, 28f, Centre, new Vector2(0, 4), new Vector2(560, 50), Muted);
         var obj = dim.SceneObject;
         UiKit.Button(box.Transform, "Ok", "好的", Bottom, new Vector2(0, 62), new Vector2(220, 72), Accent, 32f, () => obj.SetActive(false), 20f);
+        obj.AddComponent<Components.ClosesOnBack>();
         obj.SetActive(false);
         return obj;
     }
@@ -236,6 +239,7 @@ public static class ShopUi
         onay.message.LineSpacing = 1.35f;
         UiKit.Button(box.Transform, "Yes", "购买", Bottom, new Vector2(-130, 60), new Vector2(220, 76), Accent, 34f, onay.yes, 20f);
         UiKit.Button(box.Transform, "No", "取消", Bottom, new Vector2(130, 60), new Vector2(220, 76), ButtonDark, 34f, onay.no, 20f);
+        dim.SceneObject.AddComponent<Components.ClosesOnBack>(c => c.close = () => { onay.no(); dim.SceneObject.SetActive(false); });
         dim.SceneObject.SetActive(false);
         return dim.SceneObject;
     }
@@ -383,12 +387,13 @@ public static class ShopUi
             else
             {
                 u.upgradePrice = kind switch { UpgradeClass.Siren => SirenPrice, UpgradeClass.NOS => NitroPrice, _ => TurboPrice };
+                // Two lines, where a language needs them.
                 Label(card.Transform, "Info", kind switch
                 {
                     UpgradeClass.Siren => "买下后点一下开关",
                     UpgradeClass.NOS => "按住加速冲刺",
                     _ => "更大的扭矩",
-                }, 22f, Top, new Vector2(0, -104), new Vector2(220, 34), Muted);
+                }, 22f, Top, new Vector2(0, -110), new Vector2(220, 62), Muted).Wrap = true;
                 switch (kind)
                 {
                     case UpgradeClass.Siren: h.sirenUpgradeLevel = status; break;

@@ -56,6 +56,7 @@ public static class ShowroomUi
         h.buyCarOkPanel = Dialog(root, "BuyCarOkPanel", "购买成功", Good, out h.buyCarOkText, ("太棒了", Accent, null));
         h.enoughMoneyPanel = Dialog(root, "EnoughMoneyPanel", "金币不足", Bad, out h.enoughMoneyText,
             ("看视频 +20000", Accent, rewards.CoinRewarded), ("关闭", ButtonDark, null));
+        OfferVideos(h.enoughMoneyPanel, "Panel/Button0", Shell.MZ_ReklamDestekMenu.CoinVideo, "Panel/Button1");
         rewards.CoinOkPanel = Dialog(root, "CoinOkPanel", "金币已到账", Good, out var coinOk, ("太棒了", Accent, null));
         coinOk!.Content = "奖励已存入你的金币余额。";
         rewards.TokenOkPanel = Dialog(root, "TokenOkPanel", "令牌已到账", Good, out var tokenOk, ("太棒了", Accent, null));
@@ -73,6 +74,25 @@ public static class ShowroomUi
         h.loadingScreen = BuildLoadingScreen(root, h);
         h.carInfoPanel = parts.carInfo;
         return parts;
+    }
+
+    /// <summary>
+    /// Offers the dialog's video button only where the host plays <paramref name="method"/>; without it the other
+    /// button, <paramref name="otherPath"/>, stands alone in the middle.
+    /// </summary>
+    static void OfferVideos(SceneObject dialog, string videoPath, string method, string otherPath)
+    {
+        var video = dialog.Transform.Find(videoPath)!.SceneObject;
+        var other = dialog.Transform.Find(otherPath)!.SceneObject.GetComponent<RectTransform>()!;
+        dialog.AddComponent<Shell.VideoOffer>(o =>
+        {
+            o.videos.Add((video, method));
+            o.arranged = any =>
+            {
+                other.AnchoredPosition = new Vector2(any ? 140 : 0, other.AnchoredPosition.Y);
+                other.SizeDelta = new Vector2(any ? 250 : 280, other.SizeDelta.Y);
+            };
+        });
     }
 
     static Transform Layer(Transform root, string name) =>
@@ -268,7 +288,8 @@ public static class ShowroomUi
             int d = distances[i];
             var distance = UiKit.Button(time, "Distance" + (d / 1000), "", Bottom, new Vector2(-110 + i * 110, 60), new Vector2(100, 74),
                 i == 0 ? Good : i == 1 ? Accent : Bad, 28f, () => h.TimeAttackDistance(d));
-            Shell.Lang.Write(distance.Transform.Find("Text")?.SceneObject.GetComponent<Text>(), "{0} 公里", d / 1000);
+            // "km" as the driving screen writes distances, in either language.
+            Shell.Lang.Write(distance.Transform.Find("Text")?.SceneObject.GetComponent<Text>(), "{0} km", d / 1000);
         }
         h.bestScoreTimeLeft = BestText(time);
 
@@ -307,11 +328,24 @@ public static class ShowroomUi
         var panel = Panel(root, "GetCoinsMenu", Centre, new Vector2(0, 0), new Vector2(760, 540), PanelDeep, 32f);
         var p = panel.Transform;
         Label(p, "Heading", "获取金币", 48f, Top, new Vector2(0, -60), new Vector2(600, 70), Accent);
-        Label(p, "Body", "观看一段视频即可获得奖励，每种奖励每小时最多 5 次。", 28f, Top, new Vector2(0, -135), new Vector2(680, 60), Color.White).Wrap = true;
-        UiKit.Button(p, "Watch", "观看视频 +20000", Bottom, new Vector2(0, 290), new Vector2(520, 80), Accent, 32f, h.AddMoney20000);
+        const string offer = "观看一段视频即可获得奖励，每种奖励每小时最多 5 次。";
+        var body = Label(p, "Body", offer, 28f, Top, new Vector2(0, -140), new Vector2(680, 90), Color.White);
+        body.Wrap = true;
+        var watch = UiKit.Button(p, "Watch", "观看视频 +20000", Bottom, new Vector2(0, 290), new Vector2(520, 80), Accent, 32f, h.AddMoney20000);
         var tokenVideo = UiKit.Button(p, "TokenVideo", "观看视频 +1 令牌", Bottom, new Vector2(0, 190), new Vector2(520, 80), UiKit.TokenColor, 32f, rewards.TokenRewarded);
         tokenVideo.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = new Color(0.04f, 0.1f, 0.16f);
-        UiKit.Button(p, "Wheel", "幸运转盘", Bottom, new Vector2(0, 90), new Vector2(520, 80), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu));
+        var wheel = UiKit.Button(p, "Wheel", "幸运转盘", Bottom, new Vector2(0, 90), new Vector2(520, 80), ButtonDark, 32f, () => h.EnableMenu(h.LuckyWheelMenu))
+            .GetComponent<RectTransform>()!;
+        // Where the host plays no videos the panel says so and keeps the way to the wheel.
+        panel.SceneObject.AddComponent<Shell.VideoOffer>(o =>
+        {
+            o.videos.Add((watch.SceneObject, VL_MainMenuHandler.RewardedCoinsAction));
+            o.videos.Add((tokenVideo.SceneObject, Shell.MZ_ReklamDestekMenu.TokenVideo));
+            o.noVideoText = body;
+            o.offerMessage = offer;
+            o.noVideoMessage = "这里暂时没有可观看的视频。\n完成比赛可以赚取金币和令牌，也可以试试幸运转盘。";
+            o.arranged = any => wheel.AnchoredPosition = new Vector2(0, any ? 90 : 190);
+        });
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }

@@ -417,8 +417,12 @@ public class VL_MainMenuHandler : Behaviour
     {
         foreach (var d in new[] { buyCarOkPanel, enoughMoneyPanel, enoughLvlPanel })
             if (d != null && !d.IsDestroyed && d.ActiveSelf) { d.SetActive(false); return true; }
+        // A dialog over a screen (the shop's, the wheel's) closes before the screen does.
+        if (Components.ClosesOnBack.CloseOpen()) return true;
         var open = OpenPanel;
         if (open == loadingScreen && open != null) return true;
+        // The wheel keeps its screen while it turns, as its own back button does.
+        if (open == LuckyWheelMenu && open != null && open.GetComponent<MZ_LuckyWheel>() is { Spinning: true }) return true;
         if (open == null || open == mainMenu) return false;
         BackToMainMenu();
         return true;

@@ -27,6 +27,8 @@ public sealed class CarrierScreen : Behaviour
         _kindShown = null;
         _numberShown = null;
         Shell.Lang.Changed += Relocalise;
+        // The language may have changed while the screen was closed.
+        Relocalise();
     }
 
     protected override void OnDisable() => Shell.Lang.Changed -= Relocalise;

@@ -9,7 +9,7 @@ namespace Velorin.Game.Run;
 /// <summary>
 /// The read-outs of the two timed modes, on the driving HUD. Bomb: a bomb beside the speedometer that flashes with
 /// every beep, the escape limit written on the speedometer ("保持 120 km/h 以上"), the speed turning red at or
-/// below it and, once an escape mission's bomb is armed, the metres to the line that ends it. Time attack: the metres left to the finish line under the clock (a score mission: its combo against the
+/// below it and the metres to the line that ends it (in an escape mission, once its bomb is armed and the line moved). Time attack: the metres left to the finish line under the clock (a score mission: its combo against the
 /// target), and the clock turning red and pulsing in its last ten seconds. Texts are rewritten only when their whole number changes; nothing is allocated per frame
 /// once the numbers have been seen.
 /// </summary>
@@ -57,8 +57,10 @@ public sealed class ModeHud : Behaviour
         if (controller.mode == Mode.Bomb)
         {
             Bomb(run, dt);
-            // Once an escape mission's bomb is armed (the line moved ahead), say how far the line is.
-            if (distanceLeft != null) DistanceLeft(run, controller, run.bombTriggered && !run.polisFinish);
+            // How far the line is: in an ordinary run it stands where the road has it from the start; an escape
+            // mission moves it ahead when the bomb arms, so it is told from then.
+            bool escape = (controller.Setup?.FinishDistance ?? 0) != 0;
+            if (distanceLeft != null) DistanceLeft(run, controller, !escape || (run.bombTriggered && !run.polisFinish));
         }
         else if (controller.mode == Mode.TimeAttack) Clock(run, controller);
     }

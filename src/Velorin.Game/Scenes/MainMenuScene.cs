@@ -35,7 +35,7 @@ public static class MainMenuScene
         cam.AddComponent<VL_ImageEffects>();
         var orbit = pivot.AddComponent<CameraController>(c => c.cameraTransform = cam.Transform);
 
-        BuildStudio();
+        var floor = BuildStudio();
         var turntable = new SceneObject("Turntable");
         var tr = turntable.AddComponent<MeshRenderer>();
         tr.Mesh = new MeshBuilder(128).AddCylinder(new Vector3(0, 0.06f, 0), Vector3.UnitY, 2.9f, 0.12f, 48,
@@ -48,6 +48,8 @@ public static class MainMenuScene
         var contact = new SceneObject("ContactShadow", turntable.Transform).AddComponent<MeshRenderer>();
         contact.Mesh = new MeshBuilder(8).AddPlane(new Vector3(0, 0.127f, 0), 2.7f, 5.6f).Build("ContactShadow");
         contact.Material = new Material(new Color(0f, 0f, 0f, 0.75f)) { Name = "ContactShadow", Unlit = true, Transparent = true, Texture = Texture2DData.RadialFalloff(64, 1.3f) };
+        contact.Mirrored = false;
+        AddMirrors(floor, turntable);
         var spin = turntable.AddComponent<Turntable>();
         var spot = new SceneObject("CarSpawnLocation", turntable.Transform);
         spot.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
@@ -93,7 +95,29 @@ public static class MainMenuScene
         return screen;
     }
 
-    static void BuildStudio()
+    /// <summary>The polished turntable top mirrors the car standing on it; the floor round it mirrors the stand and the car, fainter.</summary>
+    static void AddMirrors(SceneObject floor, SceneObject turntable)
+    {
+        var top = turntable.AddComponent<PlanarMirror>();
+        top.Subject = turntable.Transform;
+        top.Height = TurntableTop;
+        top.Radius = 2.9f;
+        top.Strength = 0.55f;
+        top.Tint = new Color(0.8f, 0.84f, 0.92f);
+        top.FadeHeight = 1.6f;
+        var ground = floor.AddComponent<PlanarMirror>();
+        ground.Subject = turntable.Transform;
+        ground.HalfSize = new Vector2(40f, 40f);
+        ground.Strength = 0.35f;
+        ground.Tint = new Color(0.78f, 0.8f, 0.86f);
+        ground.FadeHeight = 1.1f;
+        ground.Blur = 2.5f;
+    }
+
+    /// <summary>Height of the turntable's top above the floor (the car stands on it).</summary>
+    public const float TurntableTop = 0.12f;
+
+    static SceneObject BuildStudio()
     {
         var floor = new SceneObject("Floor");
         var fr = floor.AddComponent<MeshRenderer>();
@@ -128,6 +152,7 @@ public static class MainMenuScene
         sl.Color = RenderSettings.Current.SunColor;
         sl.Intensity = RenderSettings.Current.SunIntensity;
         sun.Transform.Forward = RenderSettings.Current.SunDirection;
+        return floor;
     }
 
     /// <summary>A studio lamp: spots look at <see cref="LookAt"/>; an angle of 0 keeps the light's own.</summary>

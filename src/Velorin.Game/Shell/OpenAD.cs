@@ -43,6 +43,13 @@ public sealed class OpenAD
         HostCall(actionName);
     }
 
+    /// <summary>Whether the host can play the rewarded video <paramref name="actionName"/>; a host that fails to say offers none.</summary>
+    public static bool OffersVideo(string actionName)
+    {
+        try { return HostBridge.Current.OffersVideo(actionName); }
+        catch (Exception e) { Log.Warning($"The host could not say whether it plays '{actionName}': {e.Message}"); return false; }
+    }
+
     /// <summary>Requests the rewarded video <paramref name="actionName"/>; <paramref name="action"/> runs when the host reports it watched.</summary>
     public void ADVideo(string actionName, Action? action) => RequestVideo(actionName, action);
 

@@ -11,4 +11,7 @@ public interface IHostBridge
 
     /// <summary>Asks the host to run <paramref name="method"/> with string arguments. Unknown methods do nothing.</summary>
     void Call(string method, params string[] args);
+
+    /// <summary>True when this host can play the rewarded video <paramref name="method"/>; a screen offers a video only then.</summary>
+    bool OffersVideo(string method);
 }

@@ -5,4 +5,5 @@ public sealed class NoneHost : IHostBridge
 {
     public string Name => HostBridge.NoneName;
     public void Call(string method, params string[] args) { }
+    public bool OffersVideo(string method) => false;
 }

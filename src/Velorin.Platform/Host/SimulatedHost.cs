@@ -60,6 +60,8 @@ public sealed class SimulatedHost : IHostBridge
     /// <summary>The overlay showing the placeholders, or null before the first request.</summary>
     public HostOverlay? Overlay => _overlay != null && !_overlay.IsDestroyed ? _overlay : null;
 
+    public bool OffersVideo(string method) => !string.IsNullOrEmpty(method) && RewardedMethods.Contains(method);
+
     public HostRequestKind KindOf(string method) =>
         RewardedMethods.Contains(method) ? HostRequestKind.RewardedVideo
         : Pages.ContainsKey(method) ? HostRequestKind.Page

@@ -52,6 +52,9 @@ internal static class ForwardShader
         }
         """;
 
+    /// <summary>The fragment stage for a mirror image: only what stands above the plane, premultiplied and faded with height.</summary>
+    public static readonly string MirrorFragment = Fragment.Replace("#version 330\n", "#version 330\n#define MIRROR\n");
+
     public const string Fragment = """
         #version 330
         in vec3 fragPos;
@@ -72,6 +75,9 @@ internal static class ForwardShader
         uniform mat4 lightVP;
         uniform float shadowOn;
         uniform vec2 shadowTexel;
+        #ifdef MIRROR
+        uniform vec4 mirrorClip;     // on, plane height, 1 / fade height, 0: drawing a mirror image
+        #endif
 
         // 1 lit, 0 in the sun's shadow; four taps, fading out at the map's edges.
         float sunVisibility(vec3 p, vec3 n, vec3 l)
@@ -105,6 +111,10 @@ internal static class ForwardShader
         out vec4 finalColor;
         void main()
         {
+            #ifdef MIRROR
+            // A mirror image shows only what stands above its plane.
+            if (fragPos.y < mirrorClip.y) discard;
+            #endif
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
             vec3 col;
             // See-through glass turns to a mirror at grazing angles and under highlights.
@@ -190,6 +200,12 @@ internal static class ForwardShader
                 col = mix(fogColor.rgb, col, f);
             }
             finalColor = vec4(col, base.a < 0.999 ? base.a + (1.0 - base.a) * cover : base.a);
+            #ifdef MIRROR
+            // Premultiplied, fading out with height above the plane.
+            float fade = clamp(1.0 - (fragPos.y - mirrorClip.y) * mirrorClip.z, 0.0, 1.0);
+            float alpha = finalColor.a * fade;
+            finalColor = vec4(finalColor.rgb * alpha, alpha);
+            #endif
         }
         """;
 }

@@ -55,6 +55,8 @@ public sealed class MeshRenderer : Component, ISlotted
     /// <summary>Blob size as a factor of the object's footprint.</summary>
     public float ShadowScale { get; set; } = 1.15f;
     public bool Visible { get; set; } = true;
+    /// <summary>Shows in a <see cref="PlanarMirror"/> that mirrors it (off for decals lying on the mirror itself).</summary>
+    public bool Mirrored { get; set; } = true;
 
     int ISlotted.SlotIndex { get => _slot; set => _slot = value; }
 

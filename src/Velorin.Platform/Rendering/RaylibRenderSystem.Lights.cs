@@ -129,7 +129,7 @@ public sealed unsafe partial class RaylibRenderSystem
             _lightDir[k] = _frameLightDir[i];
             k++;
         }
-        var sp = _forward;
+        var sp = _lit;
         Rlgl.EnableShader(sp.Shader.Id);
         Rlgl.SetUniform(sp.LightCount, &k, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
         if (k > 0)

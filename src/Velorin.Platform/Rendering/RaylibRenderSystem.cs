@@ -36,7 +36,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     {
         public RlShader Shader;
         public RlMaterial Material;
-        public int Extra, SkyTop, SkyBottom, EnvParams, RimColor, ShadowOn, LightVP, ShadowTexel;
+        public int MirrorClip, Extra, SkyTop, SkyBottom, EnvParams, RimColor, ShadowOn, LightVP, ShadowTexel;
         public int Emission, Params, ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightColor, LightDir, FogColor, FogParams, UvScale;
 
         public ShaderProgram(string vertex, string fragment)
@@ -44,7 +44,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
             Shader = RL.LoadShaderFromMemory(vertex, fragment);
             if (!RL.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 Log.Error("A forward shader failed to compile; drawing with raylib's default shader.");
-            ShadowOn = Loc("shadowOn"); LightVP = Loc("lightVP"); ShadowTexel = Loc("shadowTexel");
+            ShadowOn = Loc("shadowOn"); MirrorClip = Loc("mirrorClip"); LightVP = Loc("lightVP"); ShadowTexel = Loc("shadowTexel");
             // The shadow map rides in the material's second map slot, which raylib binds to texture unit 1.
             Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
             Extra = Loc("matExtra"); SkyTop = Loc("skyTop"); SkyBottom = Loc("skyBottom"); EnvParams = Loc("envParams"); RimColor = Loc("rimColor");
@@ -73,6 +73,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     readonly Stack<int> _freeSlots = new();
     readonly List<Texture2DData> _textures = new();
     readonly ShaderProgram _forward, _instanced;
+    /// <summary>The program single draws use: the forward one, or the mirror-image one while a mirror is drawn.</summary>
+    ShaderProgram _lit;
     uint _whiteTexture;
     RlTexture _radial;
     readonly Texture2DData _radialData = Texture2DData.RadialFalloff(64, 1.6f);
@@ -124,6 +126,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
 
         _forward = new ShaderProgram(ForwardShader.Vertex, ForwardShader.Fragment);
         _instanced = new ShaderProgram(ForwardShader.VertexInstanced, ForwardShader.Fragment);
+        _lit = _forward;
         // raylib feeds the per-instance matrices to the attribute at the model-matrix slot.
         _instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -184,6 +187,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         catch (Exception e) { _shadowFailed = true; _shadowReady = false; ReportError("Shadow map", e); }
         BindShadowMap(_forward);
         BindShadowMap(_instanced);
+        try { RenderMirrors(s); }
+        catch (Exception e) { _mirrorFailed = true; _mirrorCount = 0; ReportError("Mirror images", e); }
         Stats.ShadowMs = Lap(ref mark);
         bool offscreen = BeginScene(s, ww, wh);
         WarmEffectStates();
@@ -370,6 +375,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
 
         if (nOpaque > 0) DrawBatched(nOpaque);
         if (cam.ClearMode == CameraClearMode.Sky) DrawSkyBehind(view * proj, cam, camPos, camRot, pw / (float)ph, px, pyTop, pw, ph, s);
+        if (_mirrorCount > 0 && cam == _mirrorCamera) DrawMirrorImages(sw, sh);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -432,9 +438,9 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         {
             var mat = r.MaterialFor(gpu.ChunkSubMesh[c]) ?? _fallbackMaterial;
             if (ranges == Ranges.Opaque && mat.Transparent || ranges == Ranges.Transparent && !mat.Transparent) continue;
-            ApplyMaterial(_forward, mat);
+            ApplyMaterial(_lit, mat);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-            RL.DrawMesh(chunks[c], _forward.Material, model);
+            RL.DrawMesh(chunks[c], _lit.Material, model);
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
             Stats.DrawCalls++;
             Stats.Triangles += chunks[c].TriangleCount;
@@ -556,6 +562,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         _radialData.GpuId = 0;
         UnloadPost();
         UnloadShadows();
+        UnloadMirrors();
         _forward.Unload();
         _instanced.Unload();
         RL.CloseWindow();

@@ -10,6 +10,7 @@ internal sealed class RenderWorld
     public readonly SlotList<Camera> Cameras = SlotList.Of<Camera>();
     public readonly SlotList<Light> Lights = SlotList.Of<Light>();
     public readonly SlotList<ParticleSystem> Particles = SlotList.Of<ParticleSystem>();
+    public readonly SlotList<PlanarMirror> Mirrors = SlotList.Of<PlanarMirror>(4);
     public readonly RenderSettings Settings = new();
     /// <summary>Meshes whose last renderer went away; the render system frees their GPU copy.</summary>
     public readonly List<Mesh> ReleasedMeshes = new(64);

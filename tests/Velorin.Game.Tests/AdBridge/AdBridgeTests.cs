@@ -31,6 +31,7 @@ public sealed class AdBridgeTests : IDisposable
         public readonly List<string> Calls = new();
         public string Name => "recording";
         public void Call(string method, params string[] args) => Calls.Add(method);
+        public bool OffersVideo(string method) => true;
     }
 
     JumpSceneOpenAD Screen(Action<JumpSceneOpenAD> flags)
@@ -93,6 +94,7 @@ public sealed class AdBridgeTests : IDisposable
     public void A_driving_scene_requests_its_advertisements_when_it_loads_and_when_the_run_ends()
     {
         // A real run to its end: time attack on a two-second clock, the autopilot driving.
+        Velorin.Game.Run.RunRandom.Seed(3);
         new HeadlessRunSetup(1, 2, 0, Distance: 5000, Time: 2f).Store();
         _game.Engine.AddSystem(new AutopilotSystem());
         _game.Engine.Scenes.LoadSceneNow(1);
@@ -151,6 +153,7 @@ public sealed class AdBridgeTests : IDisposable
     {
         public string Name => "throwing";
         public void Call(string method, params string[] args) => throw new InvalidOperationException("no activity");
+        public bool OffersVideo(string method) => true;
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class AdGateLookupTests
 {
     const string Id = "velorin-test-id", Key = "s3cret-key-value";
 
-    static ADManager Gate(BlackADType kind, string ipUrl = "", string timeUrl = "", float timeout = 5f)
+    static ADManager Gate(BlackADType kind, string ipUrl = "", string timeUrl = "", float timeout = 60f)
     {
         ShellScope.BeijingClock("2024-03-06 10:00:00");
         var g = new SceneObject(ADManager.ResourcePath).AddComponent<ADManager>(a =>

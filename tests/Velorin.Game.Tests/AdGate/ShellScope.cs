@@ -13,6 +13,7 @@ public sealed class RecordingHost : IHostBridge
     public readonly List<(string Method, string[] Args)> Calls = new();
     public void Call(string method, params string[] args) => Calls.Add((method, args));
     public int Count(string method) => Calls.Count(c => c.Method == method);
+    public bool OffersVideo(string method) => true;
 }
 
 /// <summary>A headless game with a recording host, and a log capture (the shell's run-wide state is the game's own, so it starts clear).</summary>
@@ -40,8 +41,12 @@ public sealed class ShellScope : IDisposable
 
     public void Frames(int n) => Engine.RunFrames(n);
 
-    /// <summary>Steps frames until <paramref name="done"/> holds or a few seconds of real time pass.</summary>
-    public void Until(Func<bool> done, double seconds = 5)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds or <paramref name="seconds"/> of real time pass: for replies
+    /// from another thread (a lookup on loopback), which a busy machine can hold up for seconds. Waits on game time
+    /// use <see cref="GameEngine.RunUntil"/>.
+    /// </summary>
+    public void Until(Func<bool> done, double seconds = 60)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && sw.Elapsed.TotalSeconds < seconds) { Engine.Step(); Thread.Sleep(2); }

@@ -115,6 +115,30 @@ public sealed class EnglishScreensTests
     }
 
     [Fact]
+    public void The_mission_details_follow_a_language_switch_made_while_the_mission_screen_was_closed()
+    {
+        using var game = new GameScope();
+        try
+        {
+            game.Engine.Scenes.LoadSceneNow(0);
+            game.Engine.RunFrames(3);
+            var h = VL_MainMenuHandler.Instance!;
+            h.EnableMenu(h.carrierMenu);
+            game.Engine.RunFrames(2);
+            h.BackToMainMenu();
+            Lang.Set(false);
+            game.Engine.RunFrames(1);
+            h.EnableMenu(h.carrierMenu);
+            game.Engine.RunFrames(2);
+            var details = h.carrierMenu!.GetComponentsInChildren<Velorin.Game.Missions.MZ_CarrierLevel>()[0].infoText;
+            var shown = details.Where(t => t != null).Select(t => PathOf(t!.Transform) + " = " + t!.Content).ToList();
+            Assert.Contains(shown, x => x.Contains("1000", StringComparison.Ordinal));
+            AssertEnglish(details.Where(t => t != null).Select(t => (PathOf(t!.Transform), t!.Content)).ToList());
+        }
+        finally { Lang.Apply(true); }
+    }
+
+    [Fact]
     public void Switching_to_Chinese_on_a_showroom_opened_in_English_leaves_no_English_table_text()
     {
         using var game = new GameScope();

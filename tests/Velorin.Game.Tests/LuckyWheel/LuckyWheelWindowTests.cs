@@ -15,8 +15,9 @@ public class LuckyWheelWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void The_wheel_screen_is_drawn_in_colour_with_its_labels()
     {
-        string shot = Path.Combine(Path.GetTempPath(), "velorin-luckywheel.png");
-        File.Delete(shot);
+        string own = KeptPictures.OwnFolder("velorin-luckywheel");
+        string shot = Path.Combine(own, "velorin-luckywheel.png");
+        try
         {
             using var game = new TestGame(content: false, window: true);
             var engine = game.Engine;
@@ -48,6 +49,11 @@ public class LuckyWheelWindowTests(ITestOutputHelper output)
             Assert.True(gold > 500, "the gold rim and coin slots are missing");
             Assert.True(purple > 200, "the token slot is missing");
             Assert.True(bright > 100, "the white labels are missing");
+        }
+        finally
+        {
+            output.WriteLine("Picture: " + KeptPictures.Keep(shot, Path.GetTempPath()));
+            KeptPictures.Remove(own);
         }
     }
 }

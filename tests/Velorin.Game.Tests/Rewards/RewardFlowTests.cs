@@ -3,6 +3,7 @@ using Velorin.Game.Run;
 using Velorin.Game.Shell;
 using Velorin.Game.Tests.AdGate;
 using Velorin.Platform.Engine;
+using Velorin.Platform.Host;
 using Velorin.Platform.UI;
 
 namespace Velorin.Game.Tests.Rewards;
@@ -87,7 +88,7 @@ public sealed class RewardFlowTests
         run.OnGameOver();
         Assert.Equal(1200, run.money);
         Assert.Equal(2, run.tokenForGame);
-        s.Until(() => SceneObject.Find("DoubleReward") != null, 3);
+        Assert.True(s.Engine.RunUntil(() => SceneObject.Find("DoubleReward") != null, 600), "the results never offered the doubling");
         s.Frames(5);
         return (run, SceneObject.Find("GameoverCanvas")!.GetComponent<MZ_ReklamDestekGame>()!);
     }
@@ -169,8 +170,61 @@ public sealed class RewardFlowTests
         var run = VL_GamePlayHandler.Instance!.player!.GetComponent<VL_PlayerHandler>()!;
         run.distance = 0f; run.nearMisses = 0; run.highSpeedTotal = 0f; run.opposideDirectionTotal = 0f;
         run.OnGameOver();
-        s.Until(() => SceneObject.Find("Headline") != null, 3);
+        Assert.True(s.Engine.RunUntil(() => SceneObject.Find("Headline") != null, 600), "the results never showed");
         s.Frames(5);
         Assert.Null(SceneObject.Find("DoubleReward"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Video_buttons_are_offered_only_where_the_host_plays_videos(bool videos)
+    {
+        using var s = new ShellScope();
+        if (!videos) HostBridge.Current = new NoneHost();
+        OpenShowroom(s);
+        var h = VL_MainMenuHandler.Instance!;
+
+        // Getting coins: both videos, or a plain word that there are none and the wheel still there.
+        h.EnableMenu(h.getCoinsMenu);
+        s.Frames(2);
+        var coins = h.getCoinsMenu!.Transform;
+        Assert.Equal(videos, coins.Find("Watch")!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(videos, coins.Find("TokenVideo")!.SceneObject.ActiveInHierarchy);
+        Assert.True(coins.Find("Wheel")!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(videos, !coins.Find("Body")!.SceneObject.GetComponent<Text>()!.Content.Contains("没有可观看的视频"));
+
+        // Too few coins for a car: the video, or "关闭" alone in the middle.
+        h.enoughMoneyPanel!.SetActive(true);
+        s.Frames(1);
+        Assert.Equal(videos, h.enoughMoneyPanel.Transform.Find("Panel/Button0")!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(videos ? 140f : 0f, h.enoughMoneyPanel.Transform.Find("Panel/Button1")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition.X);
+        h.enoughMoneyPanel.SetActive(false);
+
+        // The wheel's token video plays the showroom's token video and pays through it.
+        h.EnableMenu(h.LuckyWheelMenu);
+        s.Frames(2);
+        var video = h.LuckyWheelMenu!.Transform.Find("SidePanel/WatchVideoButton")!.SceneObject;
+        Assert.Equal(videos, video.ActiveInHierarchy);
+        if (videos)
+        {
+            int tokens = ProfileStore.GetInt(ProfileKeys.Token);
+            video.GetComponent<Button>()!.Click();
+            Assert.Equal(1, s.Host.Count(MZ_ReklamDestekMenu.TokenVideo));
+            ShellScope.Watched(MZ_ReklamDestekMenu.TokenVideo);
+            Assert.Equal(tokens + 1, ProfileStore.GetInt(ProfileKeys.Token));
+        }
+
+        // The results offer the doubling only with a video to play.
+        RunSetup.StoreModeChoice(Mode.OneWay, 0);
+        s.Engine.Scenes.LoadSceneNow(1);
+        s.Frames(10);
+        var run = VL_GamePlayHandler.Instance!.player!.GetComponent<VL_PlayerHandler>()!;
+        run.distance = 5f; run.nearMisses = 35;
+        run.OnGameOver();
+        s.Until(() => SceneObject.Find("Headline") != null, 3);
+        s.Frames(5);
+        Assert.True(run.money > 0);
+        Assert.Equal(videos, SceneObject.Find("DoubleReward") != null);
     }
 }

@@ -18,10 +18,10 @@ public sealed class FeedbackTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    void Start(int mode = 0)
+    void Start(int mode = 0, int distance = 5000)
     {
         RunRandom.Seed(3);
-        new HeadlessRunSetup(1, mode, 0, Distance: 5000, Time: 60f).Store();
+        new HeadlessRunSetup(1, mode, 0, Distance: distance, Time: 60f).Store();
         _game.Engine.Scenes.LoadSceneNow(1);
         _game.Engine.RunFrames(2);
         _car = VL_GamePlayHandler.Instance!.player!.GetComponent<VehicleController>()!;
@@ -140,6 +140,23 @@ public sealed class FeedbackTests : IDisposable
         Assert.InRange(told, 4980, 5000);
     }
 
+    [Fact]
+    public void An_ordinary_bomb_run_shows_the_metres_to_the_roads_line_from_the_start()
+    {
+        Start(mode: 3, distance: 0);
+        _game.Engine.RunFrames(2);
+        var hud = SceneObject.FindAnyOfType<ModeHud>()!;
+        Assert.False(_run.bombTriggered);
+        Assert.True(hud.distanceLeft!.SceneObject.ActiveInHierarchy);
+        int Told() => int.Parse(hud.distanceLeft.Content.Replace("剩余 ", "").Replace(" m", ""));
+        // Measured in one frame: the floating origin moves the line and the car together.
+        int left = (int)MathF.Ceiling(VL_GamePlayHandler.Instance!.Finish!.Transform.Position.Z - _car.Transform.Position.Z);
+        Assert.InRange(Told(), left - 3, left + 3);
+        int first = Told();
+        _game.Engine.RunFrames(120);
+        Assert.True(Told() < first - 20, $"counts down as the car drives: {first} then {Told()}");
+    }
+
     [Theory]
     [InlineData(200f, 120f, 1f)]
     [InlineData(160f, 120f, 1f)]
@@ -220,6 +237,7 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void The_controls_card_opens_by_itself_on_the_first_run_only_and_from_the_pause_menu()
     {
+        RunRandom.Seed(3); // the same traffic every time: the second run must not end in a crash before the pause
         new HeadlessRunSetup(1, 0, 0).Store();
         _game.Engine.Scenes.LoadSceneNow(1);
         _game.Engine.RunFrames(3);
@@ -251,6 +269,7 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void Pausing_closes_the_first_run_controls_card_so_it_does_not_cover_the_pause_menu()
     {
+        RunRandom.Seed(3);
         new HeadlessRunSetup(1, 0, 0).Store();
         _game.Engine.Scenes.LoadSceneNow(1);
         _game.Engine.RunFrames(60 * 4 + 10); // no key touched: the card is still up

@@ -42,10 +42,18 @@ public static class GameProcess
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
-        string err = p.StandardError.ReadToEnd();
-        // Generous: a loaded machine draws software GL slowly, and the frames are fixed-step anyway.
-        Assert.True(p.WaitForExit(600_000), "the game did not quit after its frames");
-        output.WriteLine(err);
+        var err = p.StandardError.ReadToEndAsync();
+        // Generous: a loaded machine draws software GL slowly, and the frames are fixed-step anyway. A game that hangs
+        // is ended, so the test fails with what it wrote instead of waiting on its output for ever.
+        if (!p.WaitForExit(600_000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            output.WriteLine(err.Result);
+            Assert.Fail("the game did not quit after its frames");
+        }
+        p.WaitForExit(); // the output is read to its end
+        output.WriteLine(err.Result);
         Assert.Equal(0, p.ExitCode);
         Assert.True(File.Exists(shot), "no screenshot");
     }

@@ -10,7 +10,7 @@ namespace Velorin.Game.Tests.Scenes;
 [Collection(WindowCollection.Name)]
 public class SettingsWindowTests(ITestOutputHelper output)
 {
-    static readonly string Shots = Path.Combine(Path.GetTempPath(), "velorin-settings-shots");
+    const string Shots = "velorin-settings-shots";
 
     static string Profile(params (string Key, int Value)[] keys)
     {
@@ -26,18 +26,18 @@ public class SettingsWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void Each_settings_group_and_the_pause_options_are_drawn_with_the_open_tab_lit()
     {
-        Directory.CreateDirectory(Shots);
         for (int group = 0; group <= 6; group++)
         {
             bool pause = group == 6;
             string dir = Profile();
-            string shot = Path.Combine(Shots, pause ? "pause-options.png" : $"settings-group{group}.png");
+            string shot = Path.Combine(dir, pause ? "pause-options.png" : $"settings-group{group}.png");
             try
             {
                 string[] args = pause
                     ? ["--profile", dir, "--scene", "2", "--mode", "0", "--settings", "1", "--screenshot", shot, "--frames", "30"]
                     : ["--profile", dir, "--settings", group.ToString(), "--screenshot", shot, "--frames", "20"];
                 GameProcess.RunToScreenshot(output, shot, args);
+                KeptPictures.Keep(shot, Shots);
                 var img = Picture.Load(shot);
                 var px = img.Pixels;
                 int w = img.Width;
@@ -62,23 +62,23 @@ public class SettingsWindowTests(ITestOutputHelper output)
             }
             finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
         }
-        output.WriteLine("Pictures in " + Shots);
+        output.WriteLine("Pictures in " + Path.Combine(Path.GetTempPath(), Shots));
     }
 
     [WindowFact]
     public void A_night_run_is_drawn_at_low_medium_and_high_quality_with_bloom_off_and_on()
     {
-        Directory.CreateDirectory(Shots);
         var sizes = new Dictionary<string, int>();
         foreach (int quality in new[] { 0, 1, 2 })
             foreach (int bloom in new[] { 0, 1 })
             {
                 string dir = Profile(("QualityLevel", quality), ("Bloom", bloom));
                 string name = $"night-quality{quality}-bloom{bloom}.png";
-                string shot = Path.Combine(Shots, name);
+                string shot = Path.Combine(dir, name);
                 try
                 {
                     GameProcess.RunToScreenshot(output, shot, "--profile", dir, "--scene", "2", "--mode", "0", "--car", "0", "--autopilot", "--seed", "3", "--screenshot", shot, "--frames", "300");
+                    KeptPictures.Keep(shot, Shots);
                     var img = Picture.Load(shot);
                     var colours = new HashSet<int>();
                     for (int i = 0; i < img.Pixels.Length; i += 5) colours.Add(img.Pixels[i].R << 16 | img.Pixels[i].G << 8 | img.Pixels[i].B);
@@ -87,6 +87,6 @@ public class SettingsWindowTests(ITestOutputHelper output)
                 }
                 finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
             }
-        output.WriteLine("Pictures in " + Shots + ": " + string.Join(", ", sizes.Select(kv => kv.Key + " " + kv.Value + " colours")));
+        output.WriteLine("Pictures in " + Path.Combine(Path.GetTempPath(), Shots) + ": " + string.Join(", ", sizes.Select(kv => kv.Key + " " + kv.Value + " colours")));
     }
 }

@@ -11,8 +11,8 @@ namespace Velorin.Game.Tests.Showroom;
 [Collection(WindowCollection.Name)]
 public class ScreenLayoutWindowTests(ITestOutputHelper output)
 {
-    /// <summary>Where the pictures are kept for a person to look at.</summary>
-    public static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "velorin-layout");
+    /// <summary>The temp folder where the pictures are kept for a person to look at.</summary>
+    public const string ShotDir = "velorin-layout";
 
     [WindowTheory]
     [InlineData(1024, 768)]   // 4:3
@@ -21,7 +21,8 @@ public class ScreenLayoutWindowTests(ITestOutputHelper output)
     [InlineData(1680, 720)]   // 21:9
     public void The_showroom_shop_and_wheel_screens_draw_at_every_shape(int width, int height)
     {
-        Directory.CreateDirectory(ShotDir);
+        string own = KeptPictures.OwnFolder("velorin-layout");
+        try
         {
             using var game = new TestGame(window: true, width: width, height: height);
             var store = game.Store;
@@ -36,12 +37,11 @@ public class ScreenLayoutWindowTests(ITestOutputHelper output)
             var h = VL_MainMenuHandler.Instance!;
             string Shot(string name)
             {
-                string path = Path.Combine(ShotDir, $"{name}-{width}x{height}.png");
-                File.Delete(path);
+                string path = Path.Combine(own, $"{name}-{width}x{height}.png");
                 window.RequestScreenshot(path);
                 engine.Step();
                 Assert.True(File.Exists(path), "no screenshot " + path);
-                output.WriteLine(path);
+                output.WriteLine(KeptPictures.Keep(path, ShotDir));
                 return path;
             }
             Shot("showroom");
@@ -64,5 +64,6 @@ public class ScreenLayoutWindowTests(ITestOutputHelper output)
             Assert.Equal(width, shot.Width);
             Assert.Equal(height, shot.Height);
         }
+        finally { KeptPictures.Remove(own); }
     }
 }

@@ -1,3 +1,4 @@
+using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Input;
 
@@ -28,6 +29,49 @@ public class ShowroomEscapeTests
         Esc(s);
         Assert.False(ShowroomScope.Active(h.quitDialog));
         Assert.False(s.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Esc_closes_a_dialog_over_the_shop_or_the_wheel_before_the_screen_and_keeps_a_turning_wheel()
+    {
+        using var s = new ShowroomScope();
+        var h = s.Open();
+        ProfileStore.SetInt(ProfileKeys.Currency, 0);
+        ProfileStore.SetInt(ProfileKeys.Token, 0);
+
+        // The shop: a result dialog, then the paint question, whose Esc is its "取消".
+        s.Click("Mods");
+        Assert.True(ShowroomScope.Active(h.modsSelectionMenu));
+        var shop = h.modsSelectionMenu!.Transform;
+        var noMoney = shop.FindDeep("EnoughMoneyPanel")!.SceneObject;
+        noMoney.SetActive(true);
+        Esc(s);
+        Assert.False(noMoney.ActiveSelf);
+        Assert.True(ShowroomScope.Active(h.modsSelectionMenu));
+        var question = shop.FindDeep("OnayPanel")!.SceneObject;
+        question.SetActive(true);
+        Esc(s);
+        Assert.False(question.ActiveSelf);
+        Assert.True(ShowroomScope.Active(h.modsSelectionMenu));
+        Esc(s);
+        Assert.False(ShowroomScope.Active(h.modsSelectionMenu));
+
+        // The wheel: the no-token dialog, then a spin that Esc does not cut short.
+        s.Click("LuckyWheel");
+        Assert.True(ShowroomScope.Active(h.LuckyWheelMenu));
+        s.Click("SpinButton");
+        var noToken = h.LuckyWheelMenu!.Transform.Find("EnoughTokenPanel")!.SceneObject;
+        Assert.True(noToken.ActiveSelf);
+        Esc(s);
+        Assert.False(noToken.ActiveSelf);
+        Assert.True(ShowroomScope.Active(h.LuckyWheelMenu));
+        ProfileStore.SetInt(ProfileKeys.Token, 1);
+        s.Click("SpinButton");
+        var wheel = h.LuckyWheelMenu.GetComponent<MZ_LuckyWheel>()!;
+        Assert.True(wheel.Spinning);
+        Esc(s);
+        Assert.True(ShowroomScope.Active(h.LuckyWheelMenu));
+        Assert.False(ShowroomScope.Active(h.quitDialog));
     }
 
     [Fact]

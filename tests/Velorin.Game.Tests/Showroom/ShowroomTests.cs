@@ -266,9 +266,14 @@ public class ShowroomTests
         var h = s.Open();
         ProfileStore.SetInt(ProfileKeys.Currency, 100);
         var bridge = VL_MainMenuHandler.RewardedVideo;
+        var host = Velorin.Platform.Host.HostBridge.Current;
         string? asked = null; Action? reward = null;
         try
         {
+            // A host that plays the coin video, so the button is offered.
+            var videos = new Velorin.Platform.Host.SimulatedHost(Velorin.Platform.Host.HostBridge.Callbacks);
+            videos.RewardedMethods.Add(VL_MainMenuHandler.RewardedCoinsAction);
+            Velorin.Platform.Host.HostBridge.Current = videos;
             VL_MainMenuHandler.RewardedVideo = null;
             h.AddMoney20000(); // no bridge: nothing paid
             Assert.Equal(100, ProfileStore.GetInt(ProfileKeys.Currency));
@@ -281,7 +286,7 @@ public class ShowroomTests
             reward!();
             Assert.Equal(20100, ProfileStore.GetInt(ProfileKeys.Currency));
         }
-        finally { VL_MainMenuHandler.RewardedVideo = bridge; }
+        finally { VL_MainMenuHandler.RewardedVideo = bridge; Velorin.Platform.Host.HostBridge.Current = host; }
     }
 
     [Fact]

@@ -20,8 +20,12 @@ public class HttpGetTests : EngineTestBase
         _server.Routes["/missing"] = (404, "nope");
     }
 
-    /// <summary>Steps frames with short real pauses until the request is done; bounded to a few seconds.</summary>
-    void StepUntil(Func<bool> condition, double seconds = 5)
+    // Replies come from the thread pool, which a busy machine can hold up for seconds: the waits are generous and
+    // end as soon as their condition holds, and the requests that must succeed get as long.
+    const float Patient = 60f;
+
+    /// <summary>Steps frames with short real pauses until the condition holds; bounded by <see cref="Patient"/> seconds.</summary>
+    void StepUntil(Func<bool> condition, double seconds = Patient)
     {
         var sw = Stopwatch.StartNew();
         while (!condition() && sw.Elapsed.TotalSeconds < seconds) { Engine.Step(); Thread.Sleep(5); }
@@ -32,7 +36,7 @@ public class HttpGetTests : EngineTestBase
     static void WaitQueued(HttpSystem system, int count = 1)
     {
         var sw = Stopwatch.StartNew();
-        while (system.Queued < count && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
+        while (system.Queued < count && sw.Elapsed.TotalSeconds < Patient) Thread.Sleep(5);
         Assert.Equal(count, system.Queued);
     }
 
@@ -41,7 +45,7 @@ public class HttpGetTests : EngineTestBase
     [InlineData("/missing", false, 404, "nope", "HTTP 404 Not Found")]
     public void A_reply_gives_status_text_and_error(string path, bool succeeded, int status, string text, string error)
     {
-        var r = HttpGet.Send(_server.Url(path), 5);
+        var r = HttpGet.Send(_server.Url(path), Patient);
         StepUntil(() => r.IsDone);
         Assert.Equal(succeeded, r.Succeeded);
         Assert.Equal(status, r.StatusCode);
@@ -66,7 +70,7 @@ public class HttpGetTests : EngineTestBase
     public void The_result_lands_on_the_main_thread_during_a_later_step_never_before()
     {
         int mainThread = Environment.CurrentManagedThreadId;
-        var r = HttpGet.Send(_server.Url("/json"), 5);
+        var r = HttpGet.Send(_server.Url("/json"), Patient);
         var system = Engine.GetSystem<HttpSystem>()!;
         Assert.NotNull(system);
         int calls = 0, callbackThread = -1;
@@ -95,7 +99,7 @@ public class HttpGetTests : EngineTestBase
         protected internal override void OnStart() => StartRoutine(Run());
         IEnumerator Run()
         {
-            var r = HttpGet.Send(Url, 5);
+            var r = HttpGet.Send(Url, Patient);
             yield return r;
             Text = r.Text;
             ResumedFrame = Time.FrameCount;
@@ -142,7 +146,7 @@ public class HttpGetTests : EngineTestBase
     [Fact]
     public void Disposing_a_pending_request_cancels_it()
     {
-        var r = HttpGet.Send(_server.Url("/hang"), 30);
+        var r = HttpGet.Send(_server.Url("/hang"), 10 * Patient); // cancelled long before it could time out
         StepUntil(() => _server.Seen.Count == 1);
         r.Dispose();
         StepUntil(() => r.IsDone);

@@ -8,8 +8,13 @@ namespace Velorin.Platform.Tests.Rendering;
 
 /// <summary>Opens the real window (under Xvfb in CI); skipped when no display is set.</summary>
 [Collection(WindowCollection.Name)]
-public class WindowRenderTests(ITestOutputHelper output)
+public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
 {
+    // Pictures are drawn here, then kept in the shared "velorin-tests" temp folder to be looked at.
+    readonly string _own = KeptPictures.OwnFolder("velorin-tests");
+
+    public void Dispose() => KeptPictures.Remove(_own);
+
     /// <summary>A lit, fogged box scene: grey ground, red box at +x, blue box at −x, camera looking along +z.</summary>
     internal static void BuildBoxScene()
     {
@@ -62,10 +67,11 @@ public class WindowRenderTests(ITestOutputHelper output)
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
         output.WriteLine($"allocated per frame: {perFrame} B, draw calls {rs.Stats.DrawCalls}, lights {rs.Stats.LightsUsed}");
 
-        var path = Path.Combine(Path.GetTempPath(), "velorin-tests", "box-scene.png");
+        var path = Path.Combine(_own, "box-scene.png");
         rs.SaveScreenshot(path);
         engine.Step();
         Assert.True(File.Exists(path));
+        KeptPictures.Keep(path, "velorin-tests");
         var shot = rs.LastScreenshot!;
         Assert.Equal((640, 360), (shot.Width, shot.Height));
 
@@ -144,11 +150,12 @@ public class WindowRenderTests(ITestOutputHelper output)
         return red == 0 ? -1 : redX / red;
     }
 
-    static Texture2DData Shot(RenderSystem rs, GameEngine engine, string name)
+    Texture2DData Shot(RenderSystem rs, GameEngine engine, string name)
     {
-        var path = Path.Combine(Path.GetTempPath(), "velorin-tests", name);
+        var path = Path.Combine(_own, name);
         rs.SaveScreenshot(path);
         engine.Step();
+        KeptPictures.Keep(path, "velorin-tests");
         return rs.LastScreenshot!;
     }
 

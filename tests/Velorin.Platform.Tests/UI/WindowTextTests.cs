@@ -15,8 +15,8 @@ public class WindowTextTests(ITestOutputHelper output)
     [WindowFact]
     public void Chinese_label_and_button_are_drawn_in_a_window_and_panels_and_texts_are_batched()
     {
-        var shotPath = Path.Combine(Path.GetTempPath(), "velorin-ui-window.png");
-        File.Delete(shotPath);
+        string own = KeptPictures.OwnFolder("velorin-ui-window");
+        var shotPath = Path.Combine(own, "velorin-ui-window.png");
         using var engine = new GameEngine(new EngineOptions { Headless = false, RethrowExceptions = true });
         var render = engine.AddSystem(RenderSystem.Create(engine, new WindowOptions { Width = 1280, Height = 720, Title = "Velorin UI test" }));
         var input = engine.AddSystem(new InputSystem());
@@ -62,7 +62,8 @@ public class WindowTextTests(ITestOutputHelper output)
         var shot = render.LastScreenshot;
         Assert.NotNull(shot);
         Assert.True(File.Exists(shotPath));
-        output.WriteLine("Screenshot: " + shotPath);
+        output.WriteLine("Screenshot: " + KeptPictures.Keep(shotPath, "velorin-ui-window"));
+        KeptPictures.Remove(own);
 
         Assert.True(shot!.Pixels.Distinct().Take(3).Count() > 2, "screenshot is a single colour");
         var r = label.RectTransform.GetScreenRect();
@@ -109,8 +110,10 @@ public class WindowTextTests(ITestOutputHelper output)
         for (int i = 0; i < texts.Count; i++)
             Assert.Equal(i == 2 ? builds[i] + 1 : builds[i], texts[i].GlyphBuildCount);
 
-        render.SaveScreenshot(Path.Combine(Path.GetTempPath(), "velorin-ui-batch-" + Guid.NewGuid().ToString("N") + ".png"));
+        string own = KeptPictures.OwnFolder("velorin-ui-batch");
+        render.SaveScreenshot(Path.Combine(own, "velorin-ui-batch.png"));
         engine.RunFrames(2);
+        KeptPictures.Remove(own);
         var shot = render.LastScreenshot!;
         var card0 = canvas.Transform.Find("Card0")!.GetComponent<RectTransform>()!.GetScreenRect();
         int x0 = (int)card0.X, y0 = (int)card0.Y, x1 = (int)card0.XMax - 1, y1 = (int)card0.YMax - 1;

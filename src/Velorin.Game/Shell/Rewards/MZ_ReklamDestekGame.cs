@@ -58,13 +58,13 @@ public sealed class MZ_ReklamDestekGame : Behaviour
 
     /// <summary>
     /// Shows the doubling button only when it can pay something: the run earned coins or tokens, nothing has been
-    /// doubled on this screen yet, and the dispatcher exists (the showroom opened first).
+    /// doubled on this screen yet, the dispatcher exists (the showroom opened first) and the host can play the video.
     /// </summary>
     public void RefreshOffer()
     {
         if (x2bttn == null || (OkPanel != null && OkPanel.ActiveSelf)) return;
         var run = player?.GetComponent<VL_GamePlayHandler>()?.player?.GetComponent<VL_PlayerHandler>();
-        x2bttn.SetActive(Reklam != null && run != null && (run.money > 0 || run.tokenForGame > 0));
+        x2bttn.SetActive(Reklam != null && run != null && OpenAD.OffersVideo(DoubleVideo) && (run.money > 0 || run.tokenForGame > 0));
     }
 
     public void FinalInterstitial()
