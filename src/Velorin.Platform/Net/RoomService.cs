@@ -460,7 +460,7 @@ public sealed class RoomService : IDisposable
                 Send(s, DeliveryMethod.ReliableOrdered);
                 return;
             }
-            if (!_rooms.TryGetValue(found.Name, out var room) || !room.Open || room.Players.Count >= room.MaxPlayers)
+            if (!_rooms.TryGetValue(found.Name, out var room) || !room.Open || !room.Visible || room.Players.Count >= room.MaxPlayers)
             {
                 Forget(_directory.ReleaseAsync(found.Name));
                 Fail(s, ServerOp.JoinRandomFailed, NetErrors.NoRandomMatch, "No match found");
