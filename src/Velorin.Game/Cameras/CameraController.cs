@@ -138,8 +138,21 @@ public sealed class CameraController : Behaviour
         if (cameraTransform != null)
         {
             float posStep = p.FastPosition ? Mathf.Clamp01(dt * 5f) : step;
-            cameraTransform.LocalPosition = Vector3.Lerp(cameraTransform.LocalPosition, p.CameraPosition, posStep);
+            cameraTransform.LocalPosition = Vector3.Lerp(cameraTransform.LocalPosition, Framed(p.CameraPosition), posStep);
         }
+    }
+
+    /// <summary>
+    /// The preset's camera position for this screen: the framings are set for 16:9, and a narrower screen sees less to
+    /// the sides, so there the sideways offset shrinks with the width and the car keeps its place between the panels.
+    /// </summary>
+    Vector3 Framed(Vector3 position)
+    {
+        if (cameraTransform == null) return position;
+        var camera = cameraTransform.SceneObject.GetComponent<Camera>();
+        if (camera == null) return position;
+        float narrower = MathF.Min(1f, camera.Aspect / (16f / 9f));
+        return new Vector3(position.X * narrower, position.Y, position.Z);
     }
 
     /// <summary>A section framing: pivot angles and the camera's local position.</summary>

@@ -59,6 +59,7 @@ public static class ShowroomUi
         OfferVideos(h.enoughMoneyPanel, "Panel/Button0", Shell.MZ_ReklamDestekMenu.CoinVideo, "Panel/Button1");
         rewards.CoinOkPanel = Dialog(root, "CoinOkPanel", "金币已到账", Good, out var coinOk, ("太棒了", Accent, null));
         coinOk!.Content = "奖励已存入你的金币余额。";
+        h.coinOkPanel = rewards.CoinOkPanel;
         rewards.TokenOkPanel = Dialog(root, "TokenOkPanel", "令牌已到账", Good, out var tokenOk, ("太棒了", Accent, null));
         tokenOk!.Content = "去幸运转盘试试手气吧！";
         h.enoughLvlPanel = Dialog(root, "EnoughLvlPanel", "等级不足", Bad, out h.enoughLvlText, ("关闭", ButtonDark, null));

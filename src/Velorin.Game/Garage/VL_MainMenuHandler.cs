@@ -543,8 +543,16 @@ public class VL_MainMenuHandler : Behaviour
             Log.Warning("Rewarded video " + RewardedCoinsAction + " requested, but no ad bridge is listening; nothing is paid.");
             return;
         }
-        show(RewardedCoinsAction, addmoney20000);
+        show(RewardedCoinsAction, () =>
+        {
+            addmoney20000();
+            // Said plainly, as the token video does.
+            if (coinOkPanel != null && !coinOkPanel.IsDestroyed) coinOkPanel.SetActive(true);
+        });
     }
+
+    /// <summary>Shown when the coin video has paid.</summary>
+    public SceneObject? coinOkPanel;
 
     /// <summary>The reward of the coin video.</summary>
     public static void addmoney20000() => Wallet.EarnCoins(RewardedCoins, "the coin video");

@@ -61,8 +61,8 @@ public static class CarrierUi
 
         // Details of the selected mission.
         var details = Panel(root.Transform, "Details", TopRight, new Vector2(-110 - 410, -250 - gridSize / 2f), new Vector2(820, gridSize + 48), Backing, 28f);
-        // Room for the English "Missions" before the number, and for two digits before the name.
-        Label(details.Transform, "MissionLabel", "任务", 32f, TopLeft, new Vector2(90, -70), new Vector2(120, 60), Muted, TextAnchor.MiddleLeft)
+        // Room for the English "Mission" before the number, and for two digits before the name.
+        Label(details.Transform, "MissionLabel", "关卡", 32f, TopLeft, new Vector2(90, -70), new Vector2(120, 60), Muted, TextAnchor.MiddleLeft)
             .SceneObject.AddComponent<TextFit>();
         var noText = Label(details.Transform, "MissionNo", "1", 84f, TopLeft, new Vector2(245, -70), new Vector2(180, 100), CurrentFill, TextAnchor.MiddleLeft);
         var badge = Panel(details.Transform, "KindBadge", TopRight, new Vector2(-150, -70), new Vector2(200, 70), KindColor(CarrierMissions.TimeRace), 35f);

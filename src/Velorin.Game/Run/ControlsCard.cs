@@ -49,7 +49,10 @@ public sealed class ControlsCard : Behaviour
             var k0 = b.GetKey(a, 0);
             var k1 = b.GetKey(a, 1);
             string first = Lang.T(InputBindings.KeyName(k0));
-            keys[i].Content = k1 == Key.None || k1 == k0 ? first : first + " / " + Lang.T(InputBindings.KeyName(k1));
+            string shown = k1 == Key.None || k1 == k0 ? first : first + " / " + Lang.T(InputBindings.KeyName(k1));
+            // Esc pauses too, whatever the pause keys are.
+            if (a == DriveAction.Pause && k0 != Key.Escape && k1 != Key.Escape) shown += " / " + Lang.T(InputBindings.KeyName(Key.Escape));
+            keys[i].Content = shown;
             if (i < pads.Length) pads[i].Content = Lang.T(InputBindings.PadName(b.GetPad(a)));
         }
         card?.SetActive(true);

@@ -364,6 +364,7 @@ public static class RunHud
         expBar.FillRect!.SceneObject.GetComponent<Image>()!.CornerRadius = 12;
         var expText = Label(expRow, "ExperienceText", "经验 0/0", 28, Centre, new(375, 0), new(220, 50), Dim);
         expText.Alignment = TextAnchor.MiddleRight;
+        expText.SceneObject.AddComponent<Ui.TextFit>(); // a long record ("经验 123456/125000") stays clear of the bar
         expRow.SceneObject.AddComponent<MZ_ExpSystem>(e => { e.expSlider = expBar; e.expText = expText; e.expLvlText = lvl; });
 
         for (int i = 1; i < rows.Count; i++) rows[i].playWhenThisEnds = rows[i - 1];

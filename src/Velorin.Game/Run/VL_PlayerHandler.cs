@@ -376,9 +376,28 @@ public class VL_PlayerHandler : Behaviour
         Wallet.EarnCoins(money, "the run");
         ProfileStore.SetInt(ProfileKeys.Exp, Wallet.SaturatingAdd(ProfileStore.GetInt(ProfileKeys.Exp, 0), money));
         Wallet.EarnTokens(tokenForGame, "the run's distance");
+        KeepBestScore(mode, score);
         float totalDistance = ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) + distance;
         ProfileStore.SetFloat(ProfileKeys.TotalDistance, totalDistance);
         if (ProfileStore.GetFloat(ProfileKeys.TotalDistance, 0f) >= 10f && !AchievementService.IsComplete(DistanceAchievement)) distanceSuccess();
+    }
+
+    /// <summary>The profile entry of the best score of <paramref name="mode"/>, shown on its card in the showroom.</summary>
+    public static string BestScoreKey(Mode mode) => mode switch
+    {
+        Mode.TwoWay => ProfileKeys.BestScoreTwoWay,
+        Mode.TimeAttack => ProfileKeys.BestScoreTimeAttack,
+        Mode.Bomb => ProfileKeys.BestScoreBomb,
+        _ => ProfileKeys.BestScoreOneWay,
+    };
+
+    /// <summary>Stores the run's score, as the results show it, when it beats the mode's best.</summary>
+    static void KeepBestScore(Mode mode, float runScore)
+    {
+        if (mode is < Mode.OneWay or > Mode.Bomb || float.IsNaN(runScore) || runScore < 1f) return;
+        int shown = runScore >= int.MaxValue ? int.MaxValue : (int)MathF.Floor(runScore);
+        string key = BestScoreKey(mode);
+        if (shown > ProfileStore.GetInt(key, 0)) ProfileStore.SetInt(key, shown);
     }
 
     /// <summary>

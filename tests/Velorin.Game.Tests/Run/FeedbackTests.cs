@@ -245,6 +245,7 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(card.IsOpen, "first run: the card shows during the start wait");
         Assert.Equal("← / A", card.keys[0].Content);
         Assert.Equal("RT", card.pads[2].Content);
+        Assert.EndsWith("/ " + Velorin.Platform.Input.InputBindings.KeyName(Velorin.Platform.Input.Key.Escape), card.keys[^1].Content); // Esc pauses too
         var car = VL_GamePlayHandler.Instance!.player!.GetComponent<VehicleController>()!;
         car.Driver = _driver;
         _game.Engine.RunFrames(60 * 4 + 10);

@@ -24,6 +24,33 @@ public class PlayerRunEndingTests
         if (mode == 2) Assert.Equal(0f, s.Player.timeLeft);
     }
 
+    [Theory]
+    [InlineData(0, "bestScoreOneWay")]
+    [InlineData(1, "bestScoreTwoWay")]
+    [InlineData(2, "bestScoreTimeAttack")]
+    [InlineData(3, "bestScoreBomb")]
+    public void A_run_that_beats_its_modes_best_score_is_kept_as_the_new_best(int mode, string key)
+    {
+        using var s = new RunScope();
+        s.Store.SetInt(key, 900);
+        s.Setup(mode, distance: 5000, time: 60f);
+        s.StartRun();
+        s.Player.score = 1234.8f;
+        s.Player.OnGameOver();
+        s.Frames(1);
+        Assert.Equal(1234, s.Store.GetInt(key)); // as the results show it
+        foreach (var other in new[] { "bestScoreOneWay", "bestScoreTwoWay", "bestScoreTimeAttack", "bestScoreBomb" })
+            if (other != key) Assert.Equal(0, s.Store.GetInt(other, 0));
+
+        // A lower score leaves the best alone.
+        s.Setup(mode, distance: 5000, time: 60f);
+        s.StartRun();
+        s.Player.score = 300f;
+        s.Player.OnGameOver();
+        s.Frames(1);
+        Assert.Equal(1234, s.Store.GetInt(key));
+    }
+
     [Fact]
     public void In_the_bomb_run_a_hit_costs_half_its_speed_in_health()
     {

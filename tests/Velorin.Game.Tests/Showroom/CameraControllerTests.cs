@@ -32,6 +32,21 @@ public class CameraControllerTests
     static float Signed(float a) => a > 180f ? a - 360f : a;
 
     [Theory]
+    [InlineData(1280, 720, -1.7f)]
+    [InlineData(1680, 720, -1.7f)]  // wider: as set
+    [InlineData(1024, 768, -1.275f)] // 4:3 sees less to the sides: three quarters of the offset
+    public void A_screen_narrower_than_16_9_shrinks_the_sideways_offset_of_a_framing(int width, int height, float x)
+    {
+        using var rig = new Rig();
+        rig.Camera.SceneObject.AddComponent<Velorin.Platform.Rendering.Camera>();
+        rig.Game.Engine.GetSystem<Velorin.Platform.Rendering.RenderSystem>()!.SetWindowSize(width, height);
+        rig.Cam.camAnim("upgrade");
+        rig.Game.Engine.RunFrames(122);
+        Assert.Equal(x, rig.Camera.LocalPosition.X, 0.02f);
+        Assert.Equal(4.57f, rig.Camera.LocalPosition.Z, 0.02f);
+    }
+
+    [Theory]
     [InlineData("mainmenu", -5.7f, -24f, 0f, 0f, 0f, 4.57f)]
     [InlineData("garage", -12f, 40f, 0f, -1f, -0.17f, 4.57f)]
     [InlineData("color", -5f, 51f, -8f, -1.7f, 0f, 4.57f)]

@@ -285,6 +285,7 @@ public class ShowroomTests
             Assert.Equal(100, ProfileStore.GetInt(ProfileKeys.Currency));
             reward!();
             Assert.Equal(20100, ProfileStore.GetInt(ProfileKeys.Currency));
+            Assert.True(ShowroomScope.Active(h.coinOkPanel), "the payout is said");
         }
         finally { VL_MainMenuHandler.RewardedVideo = bridge; Velorin.Platform.Host.HostBridge.Current = host; }
     }
