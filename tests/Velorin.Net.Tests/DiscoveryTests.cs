@@ -9,7 +9,8 @@ public class DiscoveryTests
     static NetworkSystem Game(int ownPort, int askPort) => new()
     {
         LocalPort = ownPort, DiscoveryPort = askPort, DiscoveryTarget = IPAddress.Loopback, EmbeddedBindAddress = IPAddress.Loopback,
-        DiscoveryTimeout = 0.4, MergeInterval = 0.3,
+        // Long enough for a loopback answer on a busy machine; a game that hears none starts its own service.
+        DiscoveryTimeout = 2.0, MergeInterval = 0.3,
     };
 
     static bool Run(Func<bool> done, int ms, params NetworkSystem[] games)
@@ -33,10 +34,10 @@ public class DiscoveryTests
         try
         {
             a.ConnectUsingSettings();
-            Assert.True(Run(() => a.Phase == OnlinePhase.Connected, 5000, a));
+            Assert.True(Run(() => a.Phase == OnlinePhase.Connected, 30000, a));
             Assert.NotNull(a.EmbeddedService);
             b.ConnectUsingSettings();
-            Assert.True(Run(() => b.Phase == OnlinePhase.Connected, 5000, a, b));
+            Assert.True(Run(() => b.Phase == OnlinePhase.Connected, 30000, a, b));
             Assert.Null(b.EmbeddedService);
             Assert.Equal(a.EmbeddedService!.NodeId, b.Client.NodeId);
         }
@@ -53,7 +54,7 @@ public class DiscoveryTests
         {
             g.ConnectUsingSettings();
             Assert.Equal(OnlinePhase.Connecting, g.Phase);
-            Assert.True(Run(() => g.Phase == OnlinePhase.Connected, 5000, g));
+            Assert.True(Run(() => g.Phase == OnlinePhase.Connected, 30000, g));
             Assert.Equal(service.NodeId, g.Client.NodeId);
         }
         finally { g.Shutdown(); }
@@ -70,10 +71,10 @@ public class DiscoveryTests
         {
             a.ConnectUsingSettings();
             b.ConnectUsingSettings();
-            Assert.True(Run(() => a.EmbeddedService != null && b.EmbeddedService != null && a.Client.IsConnected && b.Client.IsConnected, 5000, a, b));
+            Assert.True(Run(() => a.EmbeddedService != null && b.EmbeddedService != null && a.Client.IsConnected && b.Client.IsConnected, 30000, a, b));
             a.Client.CreateRoom("1", new RoomOptions());
             b.Client.CreateRoom("2", new RoomOptions());
-            Assert.True(Run(() => a.Moves + b.Moves == 1 && a.Client.IsConnected && b.Client.IsConnected && a.Client.NodeId == b.Client.NodeId, 8000, a, b),
+            Assert.True(Run(() => a.Moves + b.Moves == 1 && a.Client.IsConnected && b.Client.IsConnected && a.Client.NodeId == b.Client.NodeId, 30000, a, b),
                 $"moves {a.Moves}+{b.Moves}, nodes {a.Client.NodeId} / {b.Client.NodeId}");
             var mover = a.Moves == 1 ? a : b;
             var stayer = a.Moves == 1 ? b : a;

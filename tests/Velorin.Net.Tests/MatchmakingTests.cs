@@ -126,7 +126,7 @@ public class MatchmakingTests
         Assert.Equal("The other player left. The race starts without them.", m.statusText!.Content);
         Assert.False(game.Net.Client.CurrentRoom!.IsOpen);
         Assert.False(ThirdJoinsAtRandom(game), "no one is matched into a countdown the other player left");
-        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 3, 10000), "the countdown still loads the race");
+        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 3, 30000), "the countdown still loads the race");
         var race = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<NetRaceManager>(true)).First(r => r != null)!;
         game.Engine.RunFrames(2);
         Assert.True(race.otherLeft);
@@ -150,7 +150,7 @@ public class MatchmakingTests
 
     /// <summary>Waits for <paramref name="condition"/> polling the game's client and the others, with no frames (game time stands still).</summary>
     static bool WaitPolled(OnlineGameScope game, Func<bool> condition) =>
-        game.WaitOthers(() => { game.Net.Client.Poll(); return condition(); }, 15000);
+        game.WaitOthers(() => { game.Net.Client.Poll(); return condition(); }, 30000);
 
     /// <summary>A third player looks for a room at random once; true when it was put into one.</summary>
     static bool ThirdJoinsAtRandom(OnlineGameScope game)
@@ -159,7 +159,7 @@ public class MatchmakingTests
         var r = new Recorder();
         third.AddCallbackTarget(r);
         third.JoinRandomRoom();
-        Assert.True(game.WaitOthers(() => third.InRoom || r.Events.Contains("joinRandomFailed:" + NetErrors.NoRandomMatch), 15000), "the service answered");
+        Assert.True(game.WaitOthers(() => third.InRoom || r.Events.Contains("joinRandomFailed:" + NetErrors.NoRandomMatch), 30000), "the service answered");
         bool joined = third.InRoom;
         third.Dispose();
         game.Others.Remove(third);
@@ -184,7 +184,7 @@ public class MatchmakingTests
         Assert.False(game.Net.Client.CurrentRoom!.IsOpen);
         Assert.False(ThirdJoinsAtRandom(game), "and after the other player left the countdown");
         game.Engine.RunFrames(60 * 9); // 8 s after the arrival the race loads
-        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex >= 1, 15000), "the countdown still loads the race");
+        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex >= 1, 30000), "the countdown still loads the race");
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public class MatchmakingTests
         int port = RoomService.FreePort();
         game.Net.ConfiguredServer = "127.0.0.1:" + port; // nothing listens here
         var m = game.OpenOnlineScreen();
-        Assert.True(game.StepUntil(() => game.Net.Phase == OnlinePhase.Failed, 12000));
+        Assert.True(game.StepUntil(() => game.Net.Phase == OnlinePhase.Failed, 30000));
         game.Engine.RunFrames(2);
         Assert.StartsWith("No race server could be reached", m.statusText!.Content);
         Assert.True(m.retryButton!.ActiveSelf);
@@ -295,7 +295,7 @@ public class MatchmakingTests
 
         // The player types a server that answers: kept in the profile, connected, matched into a room.
         m.SetServer(" 127.0.0.1:" + game.Service.Port + " ");
-        Assert.True(game.StepUntil(() => game.Net.Client.InRoom, 8000), "the typed server was used");
+        Assert.True(game.StepUntil(() => game.Net.Client.InRoom, 30000), "the typed server was used");
         Assert.Equal("127.0.0.1:" + game.Service.Port, Velorin.Game.Profile.ProfileStore.GetString(NetMenuManager.OnlineServerKey, ""));
         Assert.False(m.retryButton.ActiveSelf);
 

@@ -30,7 +30,7 @@ public class MatchmakingWindowTests(ITestOutputHelper output)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velorin.dll"));
-            foreach (var a in new[] { "--profile", dir, "--online", "--nickname", "Lin", "--server", "127.0.0.1:" + service.Port, "--screenshot", shot, "--frames", "90" })
+            foreach (var a in new[] { "--profile", dir, "--online", "--nickname", "Lin", "--server", "127.0.0.1:" + service.Port, "--screenshot", shot, "--frames", "240" })
                 psi.ArgumentList.Add(a);
             psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
             using var p = Process.Start(psi)!;

@@ -37,7 +37,7 @@ public sealed class LoopbackRig : IDisposable
 
     public void PollAll() { foreach (var c in Clients) c.Poll(); }
 
-    public bool Until(Func<bool> condition, int timeoutMs = 5000)
+    public bool Until(Func<bool> condition, int timeoutMs = 30000)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)

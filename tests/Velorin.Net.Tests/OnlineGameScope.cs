@@ -31,7 +31,7 @@ public sealed class OnlineGameScope : IDisposable
     }
 
     /// <summary>Steps frames, sleeping a little between them, until the condition holds (network waits).</summary>
-    public bool StepUntil(Func<bool> condition, int timeoutMs = 5000)
+    public bool StepUntil(Func<bool> condition, int timeoutMs = 30000)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
@@ -45,7 +45,7 @@ public sealed class OnlineGameScope : IDisposable
     }
 
     /// <summary>Polls the other clients with real waits but no frames (time stands still in the game).</summary>
-    public bool WaitOthers(Func<bool> condition, int timeoutMs = 5000)
+    public bool WaitOthers(Func<bool> condition, int timeoutMs = 30000)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)

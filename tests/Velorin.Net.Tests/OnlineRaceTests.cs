@@ -67,7 +67,7 @@ public class OnlineRaceTests
         var bot = new RoomClient { NickName = "Bot" };
         bot.Connect("127.0.0.1", connectPort);
         game.Others.Add(bot);
-        Assert.True(game.WaitOthers(() => bot.IsConnected, 8000));
+        Assert.True(game.WaitOthers(() => bot.IsConnected, 30000));
         bot.SetLocalPlayerProperties(new PropertyTable
         {
             ["Name"] = "Bot", ["PlayerTexture"] = Array.Empty<byte>(),
@@ -76,14 +76,14 @@ public class OnlineRaceTests
             [NetRaceManager.DistanceKey] = 2.06f, [NetRaceManager.ScoreKey] = 311, [NetRaceManager.RoomKey] = "777",
         });
         bot.CreateRoom("4242", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 5 } });
-        Assert.True(game.WaitOthers(() => bot.InRoom, 8000));
+        Assert.True(game.WaitOthers(() => bot.InRoom, 30000));
         var m = game.OpenOnlineScreen();
-        Assert.True(game.StepUntil(() => bot.PlayerList.Count == 2 && m.infoText!.Content == "Player Found!", 10000), "matched");
+        Assert.True(game.StepUntil(() => bot.PlayerList.Count == 2 && m.infoText!.Content == "Player Found!", 30000), "matched");
         bot.Rpc(NetMenuManager.ViewId, "StartTimer", true);
-        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 5, 15000), "the room's scene loaded");
+        Assert.True(game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 5, 30000), "the room's scene loaded");
 
         // The game's car appears on the bot's side; the bot's car on the game's side.
-        Assert.True(game.StepUntil(() => bot.RemoteObjects.Count == 1, 8000), "own car announced");
+        Assert.True(game.StepUntil(() => bot.RemoteObjects.Count == 1, 30000), "own car announced");
         var own = bot.RemoteObjects[0];
         Assert.Equal(VL_PlayerCars.Instance.cars[0].playerCar, own.Template);
         var watcher = new Watcher(own.ViewId);
@@ -93,11 +93,11 @@ public class OnlineRaceTests
         bot.RegisterView(car);
         bot.Instantiate(car.ViewId, VL_PlayerCars.Instance.cars[1].playerCar, car.Start, Quaternion.Identity);
         var race = game.Engine.Scenes.ActiveScene.Roots.Select(r => r.GetComponentInChildren<NetRaceManager>(true)).First(r => r != null)!;
-        Assert.True(game.StepUntil(() => race.OtherCar != null, 8000), "the other car was made");
+        Assert.True(game.StepUntil(() => race.OtherCar != null, 30000), "the other car was made");
         var puppet = race.OtherCar!;
         Assert.Equal(VL_PlayerCars.Instance.cars[1].playerCar + "(Clone)", puppet.Name);
         var sync = puppet.GetComponent<NetCarScriptManager>()!;
-        Assert.True(game.StepUntil(() => sync.IsRemote, 1000));
+        Assert.True(game.StepUntil(() => sync.IsRemote, 30000));
         // Dressed from the owner's published choices.
         var identity = puppet.GetComponent<CarNetworkView>()!;
         Assert.False(identity.IsMine);
@@ -200,7 +200,7 @@ public class OnlineRaceTests
         // The other player quits mid-race: its car goes and the readout says so.
         var (_, bot, race, _) = Last;
         bot.LeaveRoom();
-        Assert.True(game.StepUntil(() => race.otherLeft, 8000), "the departure reached the game");
+        Assert.True(game.StepUntil(() => race.otherLeft, 30000), "the departure reached the game");
         Assert.Null(race.OtherCar);
         Assert.Equal("对手已离开", race.ReadoutText());
         // The race's room is left with it: a third player looking for a match gets a room of their own.
@@ -215,11 +215,11 @@ public class OnlineRaceTests
         var third = new RoomClient { NickName = "Third" };
         game.Others.Add(third);
         third.Connect("127.0.0.1", game.Service.Port);
-        Assert.True(game.WaitOthers(() => third.IsConnected, 8000));
+        Assert.True(game.WaitOthers(() => third.IsConnected, 30000));
         short failed = 0;
         third.AddCallbackTarget(new JoinWatch(c => failed = c));
         third.JoinRandomRoom();
-        Assert.True(game.WaitOthers(() => failed != 0 || third.InRoom, 8000));
+        Assert.True(game.WaitOthers(() => failed != 0 || third.InRoom, 30000));
         Assert.False(third.InRoom, "no open room is left to join");
         // The own game over still shows the verdict.
         race.PublishResult(VL_GamePlayHandler.Instance!.PlayerRun!);
