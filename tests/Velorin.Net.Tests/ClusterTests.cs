@@ -76,7 +76,7 @@ public class ClusterTests(TwoSiloCluster cluster) : IClassFixture<TwoSiloCluster
     }
 
     [Fact]
-    public void Two_clients_on_different_nodes_are_matched_into_one_room_and_race()
+    public async Task Two_clients_on_different_nodes_are_matched_into_one_room_and_race()
     {
         using var node1 = Node("node-1", new OrleansRoomDirectory(cluster.GrainsOf(0)));
         using var node2 = Node("node-2", new OrleansRoomDirectory(cluster.GrainsOf(1)));
@@ -95,19 +95,38 @@ public class ClusterTests(TwoSiloCluster cluster) : IClassFixture<TwoSiloCluster
             Assert.True(Until(() => a.IsConnected && b.IsConnected));
             a.CreateRoom("31337", new RoomOptions { CustomRoomProperties = new PropertyTable { ["Scene"] = 8 } });
             Assert.True(Until(() => a.InRoom));
-            // Closed by its master, the room is not offered to the other node's player.
             var grain = cluster.GrainsOf(1).GetGrain<IRoomDirectoryGrain>(0);
             bool Listed(bool open) { var e = grain.Find("31337").GetAwaiter().GetResult(); return e != null && e.Open == open; }
+            // A seat is held for a player on its way from another node when the master closes the room.
+            Assert.Equal("31337", (await new OrleansRoomDirectory(cluster.GrainsOf(1)).ClaimRandomAsync("node-2"))?.Name);
             a.SetRoomFlags(false, false);
             Assert.True(Until(() => Listed(open: false)), "the directory heard of the close");
+            // Closed, the room is not offered to the other node's player.
             var rb = new Recorder();
             b.AddCallbackTarget(rb);
             b.JoinRandomRoom();
             Assert.True(Until(() => rb.Events.Contains("joinRandomFailed:" + NetErrors.NoRandomMatch)));
             Assert.Equal(0, b.Redirects);
+            // The player that was on its way is refused, and its seat given back.
+            using (var late = new RoomClient { NickName = "Late" })
+            {
+                var rl = new Recorder();
+                late.AddCallbackTarget(rl);
+                late.Connect("127.0.0.1", node1.Port);
+                Assert.True(Until(() => { late.Poll(); return late.IsConnected; }));
+                late.JoinRoom("31337");
+                Assert.True(Until(() => { late.Poll(); return rl.Events.Contains("joinFailed:" + NetErrors.GameClosed); }));
+            }
+            // Opened again, the room has its free seat back.
             a.SetRoomFlags(true, true);
             Assert.True(Until(() => Listed(open: true)), "the directory heard of the opening");
-            b.JoinRandomRoom();
+            // Tried again while "no match" comes back, as the seat's return may reach the directory after the opening.
+            for (int tries = 0; tries < 20 && !b.InRoom; tries++)
+            {
+                int failed = rb.Events.Count;
+                b.JoinRandomRoom();
+                Until(() => b.InRoom || rb.Events.Count > failed);
+            }
             Assert.True(Until(() => b.InRoom && a.PlayerList.Count == 2), "matched across nodes");
             Assert.Equal(1, b.Redirects);
             Assert.Equal("node-1", b.NodeId);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Velorin.Game.Garage;
 using Velorin.Platform.Engine;
 using Velorin.Platform.Net;
+using Velorin.Platform.Rendering;
 
 namespace Velorin.Net.Tests;
 
@@ -191,8 +192,10 @@ public class MatchmakingTests
         var m = game.OpenOnlineScreen();
         var waitingColor = m.enemyReadyText!.Color;
         Assert.True(game.StepUntil(() => m.infoText!.Content == "Player Found!"));
-        // Bytes that are no picture leave the 1 × 1 avatar.
+        // Bytes that are no picture leave the 1 × 1 avatar, shown as a disc of the avatar's colour.
         Assert.Equal(1, m.enemyAvatar!.Texture!.Width);
+        var face = AssertRound(m, new Color32(255, 255, 255, 255));
+        Assert.Equal(m.enemyAvatar.Color, face.Color);
         m.ExitFromRoom();
         Assert.True(game.StepUntil(() => !game.Net.Client.InRoom && m.infoText!.Content == "WAITING PLAYER"));
         Assert.Equal("WAITING", m.enemyReadyText.Content);
@@ -200,8 +203,26 @@ public class MatchmakingTests
         Assert.All(m.readyImage, l => Assert.Equal(waitingColor, l!.GetComponent<Velorin.Platform.UI.Image>()!.Color));
         Assert.False(m.enemyAvatar.SceneObject.ActiveSelf);
         Assert.Null(m.enemyAvatar.Texture);
+        Assert.Null(face.Texture);
         Assert.Equal("", m.enemyPlayerText!.Content);
         Assert.Equal("", m.myPlayerNameText!.Content);
+    }
+
+    /// <summary>The avatar is drawn by its round face only: the picture inside the circle, clear at the corners, a soft edge.</summary>
+    static Velorin.Platform.UI.Image AssertRound(NetMenuManager m, Color32 inside)
+    {
+        Assert.False(m.enemyAvatar!.Enabled, "the square picture itself is not drawn");
+        var face = m.enemyAvatar.Transform.Find(NetMenuManager.FaceName)!.SceneObject.GetComponent<Velorin.Platform.UI.Image>()!;
+        var t = face.Texture!;
+        int n = t.Width, c = n / 2;
+        Assert.Equal(n, t.Height);
+        Assert.Equal(inside, t[c, c]);
+        Assert.Equal(inside, t[1, c]); // the circle reaches the sides
+        foreach (var (x, y) in new[] { (0, 0), (n - 1, 0), (0, n - 1), (n - 1, n - 1), (n / 8, n / 8) }) Assert.Equal(0, t[x, y].A);
+        int edge = 0; // pixels part covered along the rim
+        foreach (var p in t.Pixels) if (p.A is > 0 and < 255) edge++;
+        Assert.InRange(edge, n, 8 * n);
+        return face;
     }
 
     /// <summary>A small PNG of one colour (stored deflate blocks, no filter).</summary>
@@ -249,6 +270,7 @@ public class MatchmakingTests
         var tex = m.enemyAvatar!.Texture!;
         Assert.Equal((4, 2), (tex.Width, tex.Height));
         Assert.Equal(200, tex.Pixels[0].R);
+        Assert.Equal(Color.White, AssertRound(m, new Color32(200, 30, 40, 255)).Color);
         Assert.Equal(m.connectedPlayerImageByte.Length, ((byte[])rival.LocalPlayer.CustomProperties["PlayerTexture"]!).Length);
     }
 

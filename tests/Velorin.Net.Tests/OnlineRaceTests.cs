@@ -161,15 +161,22 @@ public class OnlineRaceTests
         bot.SetLocalPlayerProperties(new PropertyTable { [NetRaceManager.DistanceKey] = 0.05f, [NetRaceManager.ScoreKey] = 10, [NetRaceManager.RoomKey] = "4242" });
         Assert.True(game.StepUntil(() => race.otherResult != null));
         Assert.EndsWith("· 已完成", race.ReadoutText());
+        // Distances read in the unit of the player's own distance on the dashboard, in either language.
+        var dashboard = game.Engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Velorin.Platform.UI.Text>(true)).First(t => t.SceneObject.Name == "Distance");
+        string unit = " " + dashboard.Content.Split(' ')[^1] + " ";
+        Assert.Equal(" km ", unit);
         Assert.Equal("", race.ResultText());
         race.PublishResult(own.GetComponent<VL_PlayerHandler>()!);
         Assert.StartsWith("你赢了！", race.ResultText());
-        Assert.Contains("对手  0.05 公里 · 10 分", race.ResultText());
+        Assert.Contains("对手  0.05" + unit + "· 10 分", race.ResultText());
+        Assert.Contains(unit, race.ReadoutText());
         Velorin.Game.Shell.Lang.Set(false);
         try
         {
             Assert.StartsWith("You win!", race.ResultText());
+            Assert.Contains("0.05" + unit, race.ResultText());
             Assert.DoesNotContain("对手", race.ReadoutText());
+            Assert.Contains(unit, race.ReadoutText());
         }
         finally { Velorin.Game.Shell.Lang.Set(true); }
         Assert.True(game.WaitOthers(() => bot.PlayerList.Any(p => !p.IsLocal && p.CustomProperties.ContainsKey(NetRaceManager.ScoreKey))));

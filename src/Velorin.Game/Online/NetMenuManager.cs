@@ -20,6 +20,8 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     public const string PlayerName = "Player";
     public const string ReadyText = "READY!", WaitingText = "WAITING", PlayerFoundText = "Player Found!", WaitingPlayerText = "WAITING PLAYER";
     public const string MatchStartMessage = "Starting Match In: 3 Secs";
+    /// <summary>The avatar's child image that shows its picture cut round (see <see cref="RoundPicture"/>).</summary>
+    public const string FaceName = "Face";
     /// <summary>View id of the screen's network view (a scene object, owned by the room's master client).</summary>
     public const int ViewId = 1;
 
@@ -284,11 +286,14 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         if (enemyReadyText != null) { enemyReadyText.Content = WaitingText; enemyReadyText.Color = enemyReadyFirstColor; }
         ColourLamps(enemyReadyFirstColor);
         if (enemyAvatar != null) { enemyAvatar.Texture = null; enemyAvatar.SceneObject.SetActive(false); }
+        if (Face is { } face) face.Texture = null;
         if (infoText != null) infoText.Content = WaitingPlayerText;
         if (myPlayerNameText != null) myPlayerNameText.Content = "";
     }
 
     public void OnDisconnected(NetDisconnect reason, string message) => _shownPhase = (OnlinePhase)(-1);
+
+    Image? Face => enemyAvatar?.Transform.Find(FaceName)?.SceneObject.GetComponent<Image>();
 
     static string NameOf(NetPlayer p) => p.CustomProperties.TryGetValue("Name", out var n) && n != null ? n.ToString() ?? "" : "";
 
@@ -325,6 +330,11 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
             // A real picture hides the placeholder lettering.
             enemyAvatar.Transform.Find("Glyph")?.SceneObject.SetActive(decoded == null);
             if (decoded != null) enemyAvatar.Color = Color.White;
+            if (Face is { } face)
+            {
+                face.Texture = RoundPicture.Cut(picture);
+                face.Color = enemyAvatar.Color;
+            }
         }
     }
 

@@ -35,6 +35,10 @@ public static class NetMenuUi
         UiKit.Label(frame.Transform, "Unknown", "?", 70f, Centre, Vector2.Zero, new Vector2(150, 150), ShowroomUi.Muted);
         var avatar = UiFactory.CreateImage(frame.Transform, "EnemyAvatar", Centre, Vector2.Zero, new Vector2(150, 150), ShowroomUi.TokenBlue);
         avatar.CornerRadius = 75f;
+        // A textured image is drawn square: the avatar's own graphic stays off and its round face shows the picture.
+        avatar.Enabled = false;
+        var face = UiFactory.CreateImage(avatar.Transform, NetMenuManager.FaceName, Centre, Vector2.Zero, new Vector2(150, 150), Color.White);
+        face.RaycastTarget = false;
         UiKit.Label(avatar.Transform, "Glyph", "P2", 56f, Centre, Vector2.Zero, new Vector2(150, 150), new Color(0.02f, 0.1f, 0.16f));
         avatar.SceneObject.SetActive(false);
         m.enemyAvatar = avatar;

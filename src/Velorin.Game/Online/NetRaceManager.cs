@@ -212,21 +212,21 @@ public sealed class NetRaceManager : Behaviour, IRoomCallbacks
         if (connectionLost && otherResult == null) return Shell.Lang.T("与服务器的连接已断开");
         if (otherLeft && otherResult == null) return Shell.Lang.T("对手已离开");
         float d = otherResult?.distance ?? otherDistance;
-        return Shell.Lang.F(otherResult != null ? "对手 {0} 公里 · 已完成" : "对手 {0} 公里", d.ToString("0.00", CultureInfo.InvariantCulture));
+        return Shell.Lang.F(otherResult != null ? "对手 {0} km · 已完成" : "对手 {0} km", d.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The results panel's race line now (empty before this player's game over).</summary>
     public string ResultText()
     {
         if (myResult is not { } mine) return "";
-        string me = Shell.Lang.F("你  {0} 公里 · {1} 分", mine.distance.ToString("0.00", CultureInfo.InvariantCulture), mine.score.ToString(CultureInfo.InvariantCulture));
+        string me = Shell.Lang.F("你  {0} km · {1} 分", mine.distance.ToString("0.00", CultureInfo.InvariantCulture), mine.score.ToString(CultureInfo.InvariantCulture));
         if (otherResult is { } other)
         {
             int cmp = Compare(mine, other);
             string verdict = Shell.Lang.T(cmp > 0 ? "你赢了！" : cmp < 0 ? "对手获胜" : "平局");
-            return verdict + "\n" + me + "\n" + Shell.Lang.F("对手  {0} 公里 · {1} 分", other.distance.ToString("0.00", CultureInfo.InvariantCulture), other.score.ToString(CultureInfo.InvariantCulture));
+            return verdict + "\n" + me + "\n" + Shell.Lang.F("对手  {0} km · {1} 分", other.distance.ToString("0.00", CultureInfo.InvariantCulture), other.score.ToString(CultureInfo.InvariantCulture));
         }
-        if (otherLeft) return Shell.Lang.T(connectionLost ? "与服务器的连接已断开" : "对手已离开比赛") + "\n" + me + "\n" + Shell.Lang.F("对手  {0} 公里（未完成）", otherDistance.ToString("0.00", CultureInfo.InvariantCulture));
+        if (otherLeft) return Shell.Lang.T(connectionLost ? "与服务器的连接已断开" : "对手已离开比赛") + "\n" + me + "\n" + Shell.Lang.F("对手  {0} km（未完成）", otherDistance.ToString("0.00", CultureInfo.InvariantCulture));
         return Shell.Lang.T("等待对手完成比赛…") + "\n" + me;
     }
 

@@ -38,12 +38,13 @@ public static class MainMenuScene
         var floor = BuildStudio();
         var turntable = new SceneObject("Turntable");
         var tr = turntable.AddComponent<MeshRenderer>();
+        // Open underneath: it stands on the floor, and the floor's mirror image would only draw the hidden face.
         tr.Mesh = new MeshBuilder(128).AddCylinder(new Vector3(0, 0.06f, 0), Vector3.UnitY, 2.9f, 0.12f, 48,
-            new Color(0.16f, 0.17f, 0.19f), new Color(0.24f, 0.25f, 0.28f)).Build("Turntable");
+            new Color(0.16f, 0.17f, 0.19f), new Color(0.24f, 0.25f, 0.28f), startCap: false).Build("Turntable");
         tr.Material = new Material(Color.White) { Name = "Turntable", Glossiness = 0.92f, Metallic = 0.6f, Reflectivity = 0.5f };
         // A thin lit ring round the turntable's edge, and a soft contact shadow that turns with the car.
         var ring = new SceneObject("TurntableRing", turntable.Transform).AddComponent<MeshRenderer>();
-        ring.Mesh = new MeshBuilder(96).AddCylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 2.93f, 0.025f, 48).Build("TurntableRing");
+        ring.Mesh = new MeshBuilder(96).AddCylinder(new Vector3(0, 0.1f, 0), Vector3.UnitY, 2.93f, 0.025f, 48, startCap: false).Build("TurntableRing");
         ring.Material = new Material(new Color(0.55f, 0.75f, 1f)) { Name = "TurntableRing", Unlit = true, Emission = new Color(0.2f, 0.3f, 0.45f) };
         var contact = new SceneObject("ContactShadow", turntable.Transform).AddComponent<MeshRenderer>();
         contact.Mesh = new MeshBuilder(8).AddPlane(new Vector3(0, 0.127f, 0), 2.7f, 5.6f).Build("ContactShadow");
@@ -52,7 +53,7 @@ public static class MainMenuScene
         AddMirrors(floor, turntable);
         var spin = turntable.AddComponent<Turntable>();
         var spot = new SceneObject("CarSpawnLocation", turntable.Transform);
-        spot.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
+        spot.Transform.LocalPosition = new Vector3(0, TurntableTop, 0);
 
         // The first-launch step decides before the showroom's cars store their first settings.
         var firstLaunch = new SceneObject("FirstLaunch").AddComponent<MZ_IlkAcilis>();
@@ -110,8 +111,10 @@ public static class MainMenuScene
         ground.HalfSize = new Vector2(40f, 40f);
         ground.Strength = 0.35f;
         ground.Tint = new Color(0.78f, 0.8f, 0.86f);
-        ground.FadeHeight = 1.1f;
-        ground.Blur = 2.5f;
+        ground.FadeHeight = 0.9f;
+        ground.MinQuality = 1;
+        ground.Blur = 1.5f;
+        ground.Resolution = 0.3f;
     }
 
     /// <summary>Height of the turntable's top above the floor (the car stands on it).</summary>

@@ -460,7 +460,7 @@ public sealed class RoomService : IDisposable
                 Send(s, DeliveryMethod.ReliableOrdered);
                 return;
             }
-            if (!_rooms.TryGetValue(found.Name, out var room) || !room.Open || room.Players.Count >= room.MaxPlayers)
+            if (!_rooms.TryGetValue(found.Name, out var room) || !room.Open || !room.Visible || room.Players.Count >= room.MaxPlayers)
             {
                 Forget(_directory.ReleaseAsync(found.Name));
                 Fail(s, ServerOp.JoinRandomFailed, NetErrors.NoRandomMatch, "No match found");
@@ -474,8 +474,16 @@ public sealed class RoomService : IDisposable
     {
         if (s.Room != null) { Fail(s, ServerOp.JoinRoomFailed, NetErrors.NotAllowed, "Already in a room."); return; }
         if (!_rooms.TryGetValue(name, out var room)) { Fail(s, ServerOp.JoinRoomFailed, NetErrors.GameDoesNotExist, "Game does not exist"); return; }
-        if (room.Players.Count >= room.MaxPlayers) { Fail(s, ServerOp.JoinRoomFailed, NetErrors.GameFull, "Game full"); return; }
-        if (!room.Open) { Fail(s, ServerOp.JoinRoomFailed, NetErrors.GameClosed, "Game closed"); return; }
+        bool full = room.Players.Count >= room.MaxPlayers;
+        if (full || !room.Open)
+        {
+            // A player sent here by another node holds a seat in the directory: give it back, or a room opened again
+            // later would count as full for ever.
+            Forget(_directory.ReleaseAsync(name));
+            if (full) Fail(s, ServerOp.JoinRoomFailed, NetErrors.GameFull, "Game full");
+            else Fail(s, ServerOp.JoinRoomFailed, NetErrors.GameClosed, "Game closed");
+            return;
+        }
         Join(s, room, created: false);
     }
 

@@ -7,16 +7,16 @@ public static class ShutdownSignals
 {
     /// <summary>
     /// Calls <paramref name="stop"/> once on the first SIGINT or SIGTERM (Ctrl+C or closing the console on Windows),
-    /// instead of ending the process there; dispose the result to stop listening.
+    /// instead of ending the process there; a second signal ends it at once. Dispose the result to stop listening.
     /// </summary>
     public static IDisposable OnStop(Action stop)
     {
-        HonourInterrupt();
         int called = 0;
         void Handle(PosixSignalContext c)
         {
+            if (Interlocked.Exchange(ref called, 1) != 0) return;
             c.Cancel = true;
-            if (Interlocked.Exchange(ref called, 1) == 0) stop();
+            stop();
         }
         var registrations = new List<IDisposable>();
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -30,7 +30,8 @@ public static class ShutdownSignals
     /// <summary>
     /// A program a shell starts in the background inherits Ctrl+C ignored, and the runtime keeps it ignored for good
     /// once anything touches the console: such a node would never stop on SIGINT. A node is always meant to, so a
-    /// node's Main calls this first, before any output; <see cref="OnStop"/> calls it too.
+    /// node's Main calls this first, before any output. Called later it could only make SIGINT end the process
+    /// outright, so <see cref="OnStop"/> leaves it to Main.
     /// </summary>
     public static void HonourInterrupt()
     {

@@ -161,8 +161,9 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>A closed cylinder along <paramref name="axis"/> (wheels: axis = right), <paramref name="width"/> long.</summary>
-    public MeshBuilder AddCylinder(Vector3 center, Vector3 axis, float radius, float width, int segments = 16, Color? color = null, Color? capColor = null)
+    /// <summary>A cylinder along <paramref name="axis"/> (wheels: axis = right), <paramref name="width"/> long, closed at the
+    /// ends asked for (the start end lies towards −axis).</summary>
+    public MeshBuilder AddCylinder(Vector3 center, Vector3 axis, float radius, float width, int segments = 16, Color? color = null, Color? capColor = null, bool startCap = true, bool endCap = true)
     {
         segments = Math.Max(3, segments);
         var a = Vector3.Normalize(axis);
@@ -184,8 +185,8 @@ public sealed class MeshBuilder
             int i0 = baseIndex + s * 2, i1 = i0 + 1, i2 = i0 + 3, i3 = i0 + 2;
             AddSideQuad(i0, i1, i2, i3);
         }
-        Cap(center + half, a, capColor ?? color);
-        Cap(center - half, -a, capColor ?? color);
+        if (endCap) Cap(center + half, a, capColor ?? color);
+        if (startCap) Cap(center - half, -a, capColor ?? color);
         return this;
 
         void Cap(Vector3 c, Vector3 n, Color? col)

@@ -8,7 +8,7 @@ namespace Velorin.Platform.Rendering;
 /// subject's own renderers are drawn a second time, seen from the camera mirrored in the plane, and laid over the
 /// surface where it is in view, faded with height above the plane and dimmed by <see cref="Strength"/>. The plane
 /// lies <see cref="Height"/> above the object's origin; the surface is a disc of <see cref="Radius"/> round the
-/// object, or when the radius is 0 a rectangle of <see cref="HalfSize"/>.
+/// object, or when the radius is 0 a rectangle of <see cref="HalfSize"/> along the world's axes.
 /// </summary>
 public sealed class PlanarMirror : Component, ISlotted
 {
@@ -30,6 +30,8 @@ public sealed class PlanarMirror : Component, ISlotted
     public float FadeHeight { get; set; } = 1.2f;
     /// <summary>Softness of the image in pixels of the mirror's target (a glossy, not a perfect, mirror).</summary>
     public float Blur { get; set; } = 1.5f;
+    /// <summary>Size of the mirror image against the scene's picture (0.1–1): a soft mirror needs less.</summary>
+    public float Resolution { get; set; } = 0.5f;
     /// <summary>Lowest quality level that draws the mirror image.</summary>
     public int MinQuality { get; set; }
 
