@@ -107,6 +107,11 @@ public sealed class RewardFlowTests
         Assert.Equal(3 + 4, ProfileStore.GetInt(ProfileKeys.Token));
         Assert.False(x2.ActiveSelf);
         Assert.True(game.OkPanel!.ActiveSelf);
+        // The results' totals say what was paid in all.
+        var panel = game.SceneObject.GetComponent<VL_GameOverPanel>()!;
+        s.Until(() => panel.totalMoney!.Content == "2400" && panel.totalToken!.Content == "4", 30);
+        Assert.Equal("2400", panel.totalMoney!.Content);
+        Assert.Equal("4", panel.totalToken!.Content);
 
         // However the doubling is asked again, it pays no more on this screen.
         game.x2Rewarded();
