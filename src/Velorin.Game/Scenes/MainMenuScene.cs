@@ -96,7 +96,8 @@ public static class MainMenuScene
         return screen;
     }
 
-    /// <summary>The polished turntable top mirrors the car standing on it; the floor round it mirrors the stand and the car, fainter.</summary>
+    /// <summary>The polished turntable top mirrors the car standing on it; the floor round it mirrors the stand and the car, fainter.
+    /// From medium quality on: at low the floor keeps its gloss and the contact shadow.</summary>
     static void AddMirrors(SceneObject floor, SceneObject turntable)
     {
         var top = turntable.AddComponent<PlanarMirror>();
@@ -106,6 +107,7 @@ public static class MainMenuScene
         top.Strength = 0.55f;
         top.Tint = new Color(0.8f, 0.84f, 0.92f);
         top.FadeHeight = 1.6f;
+        top.MinQuality = 1;
         var ground = floor.AddComponent<PlanarMirror>();
         ground.Subject = turntable.Transform;
         ground.HalfSize = new Vector2(40f, 40f);

@@ -53,7 +53,7 @@ internal static class ForwardShader
         """;
 
     /// <summary>The fragment stage for a mirror image: only what stands above the plane, premultiplied and faded with height.</summary>
-    public static readonly string MirrorFragment = Fragment.Replace("#version 330\n", "#version 330\n#define MIRROR\n");
+    public static readonly string MirrorFragment = Fragment.Replace("#version 330", "#version 330\n#define MIRROR", StringComparison.Ordinal);
 
     public const string Fragment = """
         #version 330

@@ -80,7 +80,7 @@ public sealed unsafe partial class RaylibRenderSystem
         try
         {
             _mirrorProgram = new ShaderProgram(ForwardShader.Vertex, ForwardShader.MirrorFragment);
-            if (_mirrorProgram.Shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the mirror-image shader did not compile");
+            if (_mirrorProgram.Shader.Id == Rlgl.GetShaderIdDefault() || _mirrorProgram.MirrorClip < 0) throw new InvalidOperationException("the mirror-image shader did not compile");
             _mirrorShader = RL.LoadShaderFromMemory(MirrorVertex, MirrorFragment);
             if (!RL.IsShaderValid(_mirrorShader) || _mirrorShader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the mirror shader did not compile");
             _mScreenSize = RL.GetShaderLocation(_mirrorShader, "screenSize");
@@ -418,13 +418,19 @@ public sealed unsafe partial class RaylibRenderSystem
             _mirrorW[i] = _mirrorH[i] = 0;
             _mirrorShown[i] = null;
         }
-        if (_mirrorProgram == null) return;
-        _mirrorProgram.Unload();
+        // Only what was loaded: a failed start may have stopped half-way.
+        _mirrorProgram?.Unload();
         _mirrorProgram = null;
-        _mirrorMaterial.Maps[0].Texture = default;
-        _mirrorMaterial.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        RL.UnloadMaterial(_mirrorMaterial);
-        if (_mirrorShader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(_mirrorShader);
-        RL.UnloadMesh(_mirrorQuad);
+        if (_mirrorMaterial.Maps != null)
+        {
+            _mirrorMaterial.Maps[0].Texture = default;
+            _mirrorMaterial.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            RL.UnloadMaterial(_mirrorMaterial);
+            _mirrorMaterial = default;
+        }
+        if (_mirrorShader.Id != 0 && _mirrorShader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(_mirrorShader);
+        _mirrorShader = default;
+        if (_mirrorQuad.VaoId != 0 || _mirrorQuad.Vertices != null) RL.UnloadMesh(_mirrorQuad);
+        _mirrorQuad = default;
     }
 }

@@ -3,7 +3,7 @@ using Velorin.Tests;
 
 namespace Velorin.Game.Tests.Scenes;
 
-/// <summary>The polished turntable top mirrors the car standing on it, at every quality level.</summary>
+/// <summary>The polished turntable top mirrors the car standing on it (medium and high quality).</summary>
 [Collection(WindowCollection.Name)]
 public class ShowroomMirrorWindowTests(ITestOutputHelper output)
 {
@@ -12,7 +12,7 @@ public class ShowroomMirrorWindowTests(ITestOutputHelper output)
     static readonly (int X0, int X1, int Y0, int Y1) StandTop = (380, 900, 385, 425);
 
     [WindowTheory]
-    [InlineData(0)]
+    [InlineData(1)]
     [InlineData(2)]
     public void The_turntable_top_shows_the_cars_paint_in_its_mirror_image(int quality)
     {
