@@ -116,11 +116,12 @@ public class MatchmakingTests
         Assert.Equal("778", rival.CurrentRoom!.Name);
         Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 2));
         // The game, master now, closes the room on the arrival and runs the timers.
-        Assert.True(game.StepUntil(() => rival.CurrentRoom is { IsOpen: false }), "closed on the match");
+        Assert.True(WaitPolled(game, () => rival.CurrentRoom is { IsOpen: false }), "closed on the match");
         game.Engine.RunFrames(60 * 5 + 3); // the start call goes out 5 s after the arrival
         Assert.True(m.isTimerStart);
         rival.LeaveRoom();
-        Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 1));
+        // The game's client is polled without frames: the countdown must not run out while the word comes.
+        Assert.True(WaitPolled(game, () => game.Net.Client.PlayerList.Count == 1));
         game.Engine.Step();
         Assert.Equal("The other player left. The race starts without them.", m.statusText!.Content);
         Assert.False(game.Net.Client.CurrentRoom!.IsOpen);
@@ -147,6 +148,10 @@ public class MatchmakingTests
         return c.InRoom;
     }
 
+    /// <summary>Waits for <paramref name="condition"/> polling the game's client and the others, with no frames (game time stands still).</summary>
+    static bool WaitPolled(OnlineGameScope game, Func<bool> condition) =>
+        game.WaitOthers(() => { game.Net.Client.Poll(); return condition(); }, 15000);
+
     /// <summary>A third player looks for a room at random once; true when it was put into one.</summary>
     static bool ThirdJoinsAtRandom(OnlineGameScope game)
     {
@@ -154,7 +159,7 @@ public class MatchmakingTests
         var r = new Recorder();
         third.AddCallbackTarget(r);
         third.JoinRandomRoom();
-        Assert.True(game.WaitOthers(() => third.InRoom || r.Events.Contains("joinRandomFailed:" + NetErrors.NoRandomMatch)), "the service answered");
+        Assert.True(game.WaitOthers(() => third.InRoom || r.Events.Contains("joinRandomFailed:" + NetErrors.NoRandomMatch), 15000), "the service answered");
         bool joined = third.InRoom;
         third.Dispose();
         game.Others.Remove(third);
@@ -169,12 +174,13 @@ public class MatchmakingTests
         Assert.True(game.StepUntil(() => game.Net.Client.InRoom), "the game made its room");
         var rival = game.Other();
         rival.JoinRandomRoom();
-        Assert.True(game.StepUntil(() => rival.InRoom && m.infoText!.Content == "Player Found!"));
+        // Polled without frames from here: the countdown the arrival starts must not run out while the test waits.
+        Assert.True(WaitPolled(game, () => rival.InRoom && m.infoText!.Content == "Player Found!"));
         // The creator's close reaches the rival only after the service took it.
-        Assert.True(game.StepUntil(() => rival.CurrentRoom is { IsOpen: false, IsVisible: false }), "the matched room is closed");
+        Assert.True(WaitPolled(game, () => rival.CurrentRoom is { IsOpen: false, IsVisible: false }), "the matched room is closed");
         Assert.False(ThirdJoinsAtRandom(game), "a third player gets a room of its own while two are matched");
         rival.LeaveRoom();
-        Assert.True(game.StepUntil(() => game.Net.Client.PlayerList.Count == 1 && !rival.InRoom));
+        Assert.True(WaitPolled(game, () => game.Net.Client.PlayerList.Count == 1 && !rival.InRoom));
         Assert.False(game.Net.Client.CurrentRoom!.IsOpen);
         Assert.False(ThirdJoinsAtRandom(game), "and after the other player left the countdown");
         game.Engine.RunFrames(60 * 9); // 8 s after the arrival the race loads

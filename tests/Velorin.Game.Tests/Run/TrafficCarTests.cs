@@ -267,26 +267,43 @@ public class TrafficAllocationTests
     [Fact]
     public void Driving_following_and_changing_lanes_allocate_nothing()
     {
-        // A first scene runs the same frames to warm up every path (first calls, static set-up); the second is measured.
+        // A first scene runs the same frames to warm up every path (first calls, static set-up); in the second the same
+        // drive runs twice and the second time is measured, so no store that fills on first use (in the scene or the
+        // process) is counted.
         Drive(measure: false);
-        var (cars, allocated) = Drive(measure: true);
-        Assert.Contains(cars, c => c.brakingOn);
+        var (braked, allocated) = Drive(measure: true);
+        Assert.True(braked, "no car braked behind another in the measured frames");
         Assert.True(allocated == 0, $"traffic frames allocated {allocated} bytes");
 
-        static (List<VL_TrafficCar> Cars, long Allocated) Drive(bool measure)
+        static (bool Braked, long Allocated) Drive(bool measure)
         {
             using var s = new TrafficScene();
             s.CreatePool(12);
             s.Camera.Position = new Vector3(0f, 5f, 900f);
             s.Step();
             var cars = s.Pool._trafficCars;
-            for (int i = 0; i < cars.Count; i++) s.Place(cars[i], i % 3, 960f + i * 9f);
-            s.Step(60);
-            foreach (var c in cars) c.SendMessage("ChangeLines");
-            s.Step(5);
-            long allocated = measure ? Allocations.Of(() => s.Step(240)) : 0;
-            if (!measure) s.Step(240);
-            return (cars, allocated);
+            long allocated = 0;
+            bool braked = false;
+            void Frames()
+            {
+                for (int f = 0; f < 240; f++)
+                {
+                    s.Step();
+                    for (int i = 0; i < cars.Count; i++) braked |= cars[i].brakingOn;
+                }
+            }
+            for (int round = 0; round < (measure ? 2 : 1); round++)
+            {
+                for (int i = 0; i < cars.Count; i++) s.Place(cars[i], i % 3, 960f + i * 9f);
+                s.Step(60);
+                foreach (var c in cars) c.SendMessage("ChangeLines");
+                s.Step(5);
+                braked = false;
+                if (measure && round == 1) allocated = Allocations.Of(Frames);
+                else Frames();
+            }
+            return (braked, allocated);
         }
     }
 }
+
