@@ -361,6 +361,7 @@ public static class ShowroomUi
         detail = Label(panel.Transform, "Detail", "", 32f, Centre, new Vector2(0, 10), new Vector2(640, 90), Color.White);
         detail.Wrap = true;
         var obj = dim.SceneObject;
+        obj.AddComponent<Components.ClosesOnBack>(); // Esc closes it as its buttons do, before the screen under it
         float width = buttons.Length == 1 ? 280 : 250;
         for (int i = 0; i < buttons.Length; i++)
         {

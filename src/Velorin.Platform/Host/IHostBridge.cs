@@ -12,6 +12,9 @@ public interface IHostBridge
     /// <summary>Asks the host to run <paramref name="method"/> with string arguments. Unknown methods do nothing.</summary>
     void Call(string method, params string[] args);
 
-    /// <summary>True when this host can play the rewarded video <paramref name="method"/>; a screen offers a video only then.</summary>
-    bool OffersVideo(string method);
+    /// <summary>
+    /// True when this host can play the rewarded video <paramref name="method"/>; a screen offers a video only then.
+    /// A host that does not say is taken to play every video it is asked for.
+    /// </summary>
+    bool OffersVideo(string method) => true;
 }

@@ -31,7 +31,6 @@ public sealed class AdBridgeTests : IDisposable
         public readonly List<string> Calls = new();
         public string Name => "recording";
         public void Call(string method, params string[] args) => Calls.Add(method);
-        public bool OffersVideo(string method) => true;
     }
 
     JumpSceneOpenAD Screen(Action<JumpSceneOpenAD> flags)
@@ -153,7 +152,6 @@ public sealed class AdBridgeTests : IDisposable
     {
         public string Name => "throwing";
         public void Call(string method, params string[] args) => throw new InvalidOperationException("no activity");
-        public bool OffersVideo(string method) => true;
     }
 
     [Fact]

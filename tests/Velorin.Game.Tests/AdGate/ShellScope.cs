@@ -13,7 +13,6 @@ public sealed class RecordingHost : IHostBridge
     public readonly List<(string Method, string[] Args)> Calls = new();
     public void Call(string method, params string[] args) => Calls.Add((method, args));
     public int Count(string method) => Calls.Count(c => c.Method == method);
-    public bool OffersVideo(string method) => true;
 }
 
 /// <summary>A headless game with a recording host, and a log capture (the shell's run-wide state is the game's own, so it starts clear).</summary>

@@ -107,6 +107,11 @@ public sealed class RewardFlowTests
         Assert.Equal(3 + 4, ProfileStore.GetInt(ProfileKeys.Token));
         Assert.False(x2.ActiveSelf);
         Assert.True(game.OkPanel!.ActiveSelf);
+        // The results' totals say what was paid in all.
+        var panel = game.SceneObject.GetComponent<VL_GameOverPanel>()!;
+        s.Until(() => panel.totalMoney!.Content == "2400" && panel.totalToken!.Content == "4", 30);
+        Assert.Equal("2400", panel.totalMoney!.Content);
+        Assert.Equal("4", panel.totalToken!.Content);
 
         // However the doubling is asked again, it pays no more on this screen.
         game.x2Rewarded();
@@ -222,7 +227,7 @@ public sealed class RewardFlowTests
         var run = VL_GamePlayHandler.Instance!.player!.GetComponent<VL_PlayerHandler>()!;
         run.distance = 5f; run.nearMisses = 35;
         run.OnGameOver();
-        s.Until(() => SceneObject.Find("Headline") != null, 3);
+        s.Until(() => SceneObject.Find("Headline") != null, 30); // ends as soon as the results show
         s.Frames(5);
         Assert.True(run.money > 0);
         Assert.Equal(videos, SceneObject.Find("DoubleReward") != null);

@@ -39,6 +39,17 @@ public class ShowroomEscapeTests
         ProfileStore.SetInt(ProfileKeys.Currency, 0);
         ProfileStore.SetInt(ProfileKeys.Token, 0);
 
+        // A showroom dialog over the get-coins panel.
+        s.Click("Add");
+        Assert.True(ShowroomScope.Active(h.getCoinsMenu));
+        var paid = SceneObject.Find("MenuCanvas")!.Transform.Find("TokenOkPanel")!.SceneObject;
+        paid.SetActive(true);
+        Esc(s);
+        Assert.False(paid.ActiveSelf);
+        Assert.True(ShowroomScope.Active(h.getCoinsMenu));
+        Esc(s);
+        Assert.False(ShowroomScope.Active(h.getCoinsMenu));
+
         // The shop: a result dialog, then the paint question, whose Esc is its "取消".
         s.Click("Mods");
         Assert.True(ShowroomScope.Active(h.modsSelectionMenu));

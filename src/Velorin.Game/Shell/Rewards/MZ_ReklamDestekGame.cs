@@ -54,6 +54,20 @@ public sealed class MZ_ReklamDestekGame : Behaviour
         Wallet.EarnCoins(run.money, "the doubled run");
         Log.Info("1");
         Wallet.EarnTokens(run.tokenForGame, "the doubled run");
+        // The results show what the run paid in all, now twice over.
+        var panel = GetComponent<VL_GameOverPanel>();
+        if (panel == null) return;
+        ShowDoubled(panel.totalMoney, Wallet.SaturatingAdd(run.money, run.money));
+        ShowDoubled(panel.totalToken, Wallet.SaturatingAdd(run.tokenForGame, run.tokenForGame));
+    }
+
+    // A figure still counting up counts to the doubled one; a finished one shows it at once.
+    static void ShowDoubled(Velorin.Platform.UI.Text? figure, int value)
+    {
+        if (figure == null || figure.IsDestroyed) return;
+        var count = figure.SceneObject.GetComponent<VL_CountAnimation>();
+        if (count != null && count.Enabled) count.originalValue = value;
+        else figure.Content = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
