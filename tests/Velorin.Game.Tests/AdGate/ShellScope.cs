@@ -41,14 +41,19 @@ public sealed class ShellScope : IDisposable
     public void Frames(int n) => Engine.RunFrames(n);
 
     /// <summary>
-    /// Steps frames until <paramref name="done"/> holds or <paramref name="seconds"/> of real time pass: for replies
-    /// from another thread (a lookup on loopback), which a busy machine can hold up for seconds. Waits on game time
-    /// use <see cref="GameEngine.RunUntil"/>.
+    /// Steps frames until <paramref name="done"/> holds, for at most <paramref name="seconds"/> — of real time for
+    /// replies from another thread (a lookup on loopback, which a busy machine can hold up), and never fewer frames
+    /// than that much game time, so a wait on the game itself cannot run short on a slow machine.
     /// </summary>
     public void Until(Func<bool> done, double seconds = 60)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && sw.Elapsed.TotalSeconds < seconds) { Engine.Step(); Thread.Sleep(2); }
+        long minFrames = (long)Math.Ceiling(seconds / Engine.Options.FixedFrameTime);
+        for (long frame = 0; !done() && (frame < minFrames || sw.Elapsed.TotalSeconds < seconds); frame++)
+        {
+            Engine.Step();
+            Thread.Sleep(2);
+        }
     }
 
     public void Click()

@@ -227,7 +227,7 @@ public sealed class RewardFlowTests
         var run = VL_GamePlayHandler.Instance!.player!.GetComponent<VL_PlayerHandler>()!;
         run.distance = 5f; run.nearMisses = 35;
         run.OnGameOver();
-        s.Until(() => SceneObject.Find("Headline") != null, 30); // ends as soon as the results show
+        Assert.True(s.Engine.RunUntil(() => SceneObject.Find("Headline") != null, 600), "the results never showed");
         s.Frames(5);
         Assert.True(run.money > 0);
         Assert.Equal(videos, SceneObject.Find("DoubleReward") != null);

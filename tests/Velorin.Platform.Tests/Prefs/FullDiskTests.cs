@@ -64,7 +64,8 @@ public sealed class FullDiskTests(ITestOutputHelper output)
 
                 File.Delete(filler);
                 store.Flush();
-                Assert.Equal(0, store.PendingWrites);
+                Assert.True(store.PendingWrites == 0, $"{store.PendingWrites} writes still pending after room was made: {store.SaveProblem}; "
+                    + string.Join(" | ", log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message)));
                 Assert.Null(store.SaveProblem);
             }
             finally
