@@ -106,6 +106,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     readonly float[] _chosenScore = new float[Light.MaxLights];
     int[] _remap = [];
     readonly List<int> _touched = new(1024);
+    HashSet<string> _mappedBefore = [];
 
     public RaylibRenderSystem(GameEngine engine, WindowOptions? options = null) : base(engine, options)
     {
@@ -116,10 +117,10 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         if (Options.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         // X and most window systems refuse sizes past 16 bits; the monitor bounds it below that once the window is up.
-        var mappedBefore = GraphicsLibraries.Mapped();
+        _mappedBefore = GraphicsLibraries.Mapped();
         RL.InitWindow(Math.Clamp(Options.Width, 1, MaxWindowSide), Math.Clamp(Options.Height, 1, MaxWindowSide), Options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
-        GraphicsLibraries.KeepNew(mappedBefore);
+        GraphicsLibraries.KeepNew(_mappedBefore);
         FitToMonitor();
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game
         // The frame cap is our own (FramePacer): raylib's sleeps a whole frame's worth and overshoots on a busy machine.
@@ -567,6 +568,8 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
         UnloadMirrors();
         _forward.Unload();
         _instanced.Unload();
+        // The driver loads some of its parts only once drawing starts.
+        GraphicsLibraries.KeepNew(_mappedBefore);
         RL.CloseWindow();
         _closed = true;
     }

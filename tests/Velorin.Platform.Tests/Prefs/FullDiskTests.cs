@@ -27,7 +27,7 @@ public sealed class FullDiskTests(ITestOutputHelper output)
         string disk = dir.File("disk");
         Directory.CreateDirectory(disk);
         // A small disk of its own: needs Linux and the right to mount (root in CI containers).
-        if (!OperatingSystem.IsLinux() || !Run("mount", "-t", "tmpfs", "-o", "size=320k", "tmpfs", disk))
+        if (!OperatingSystem.IsLinux() || !Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", disk))
         {
             output.WriteLine("Cannot mount a small disk here: full-disk test skipped.");
             return;
@@ -40,13 +40,16 @@ public sealed class FullDiskTests(ITestOutputHelper output)
             Log.WriteToStderr = false;
             try
             {
-                Assert.True(Log.OpenFile(Path.Combine(disk, "velorin.log")));
                 using var store = PreferenceStore.Open(Path.Combine(disk, PreferenceStore.FileName));
                 store.FlushRetryDelay = TimeSpan.Zero;
                 store.SetInt("Currency", 1000);
                 store.Flush();
                 Assert.Null(store.SaveProblem);
 
+                // The log shares the disk from here on. It is the whole process's log, so other tests' lines go into it
+                // too: opened only now, and on a disk with room to spare once the filler goes, they cannot take the
+                // store's space.
+                Assert.True(Log.OpenFile(Path.Combine(disk, "velorin.log")));
                 using (var fill = new FileStream(filler, FileMode.Create))
                 {
                     var block = new byte[4096];

@@ -7,6 +7,8 @@ namespace Velorin.Platform.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public sealed class GraphicsLibrariesTests
 {
+    static readonly System.Text.RegularExpressions.Regex Graphics = new(@"GL|EGL|glapi|_dri|xcb|libX|drm|gbm|LLVM|xshmfence|wayland");
+
     [WindowFact]
     public void The_libraries_a_window_brought_in_stay_mapped_after_it_closes()
     {
@@ -20,6 +22,8 @@ public sealed class GraphicsLibrariesTests
         }
         Assert.Contains(whileOpen, p => p.Contains("GL", StringComparison.Ordinal));
         var after = GraphicsLibraries.Mapped();
-        Assert.DoesNotContain(whileOpen, p => !after.Contains(p));
+        // Only the display and GL side: a library some other part of the process loads and drops meanwhile is no matter here.
+        var gone = whileOpen.Where(p => !after.Contains(p) && Graphics.IsMatch(Path.GetFileName(p))).ToList();
+        Assert.True(gone.Count == 0, "unloaded with the window: " + string.Join(", ", gone));
     }
 }
