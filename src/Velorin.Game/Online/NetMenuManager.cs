@@ -111,7 +111,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         enemyReadyFirstColor = enemyReadyText != null ? enemyReadyText.Color : Color.White;
         if (serverField != null)
         {
-            serverField.SetTextWithoutNotify(_net!.ConfiguredServer ?? ProfileStore.GetString(OnlineServerKey, ""));
+            serverField.SetTextWithoutNotify(CurrentServer);
             serverField.OnEndEdit += SetServer;
         }
         Connect();
@@ -125,7 +125,7 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
     {
         text = text.Trim();
         var net = _net ??= NetworkSystem.Get();
-        string now = net.ConfiguredServer ?? ProfileStore.GetString(OnlineServerKey, "");
+        string now = CurrentServer;
         if (text.Length > 0 && !NetworkSystem.TryParseAddress(text, out _, out _))
         {
             Log.Warning($"Online: '{text}' is not a server address (HOST:PORT); the server stays '{now}'.");
@@ -148,15 +148,12 @@ public sealed class NetMenuManager : Behaviour, IRoomCallbacks
         _reconnect = true;
     }
 
+    /// <summary>The server in use: the one given at launch, else the profile's (empty: the local network).</summary>
+    string CurrentServer => _net!.ConfiguredServer ?? ProfileStore.GetString(OnlineServerKey, "");
+
     void Connect()
     {
-        var server = _net!.ConfiguredServer;
-        if (server == null)
-        {
-            string stored = ProfileStore.GetString(OnlineServerKey, "");
-            if (stored.Length > 0) server = stored;
-        }
-        _net.ConnectUsingSettings(GameVersion, server);
+        _net!.ConnectUsingSettings(GameVersion, CurrentServer);
         if (Client!.IsConnected) OnConnectedToMaster();
     }
 

@@ -583,12 +583,8 @@ public sealed class RoomService : IDisposable
         {
             _rooms.Remove(room.Name);
             Interlocked.Decrement(ref _roomCount);
-            if (room.Published.IsCompleted) Forget(_directory.RemoveAsync(room.Name));
-            else
-            {
-                string name = room.Name;
-                _ = room.Published.ContinueWith(_ => Logged(_directory.RemoveAsync(name).AsTask()), TaskScheduler.Default);
-            }
+            string name = room.Name;
+            _ = After(room.Published, () => _directory.RemoveAsync(name));
             return;
         }
         if (room.MasterActor == actor) room.MasterActor = room.Players[0].Actor;
@@ -664,20 +660,19 @@ public sealed class RoomService : IDisposable
         string name = room.Name;
         int players = room.Players.Count;
         bool open = room.Open && room.Visible;
-        var before = room.Published;
-        if (before.IsCompleted)
-        {
-            var now = _directory.UpdateAsync(name, players, open);
-            if (now.IsCompletedSuccessfully) { room.Published = Task.CompletedTask; return; }
-            room.Published = Logged(now.AsTask());
-            return;
-        }
-        room.Published = before.ContinueWith(_ => Logged(_directory.UpdateAsync(name, players, open).AsTask()), TaskScheduler.Default).Unwrap();
+        room.Published = After(room.Published, () => _directory.UpdateAsync(name, players, open));
     }
 
-    static async Task Logged(Task t)
+    /// <summary>Makes a directory call once <paramref name="before"/> (the room's last one) is done, so the calls of one room arrive in order.</summary>
+    static Task After(Task before, Func<ValueTask> call) =>
+        before.IsCompleted ? Logged(call()) : before.ContinueWith(_ => Logged(call()), TaskScheduler.Default).Unwrap();
+
+    // A directory call's failure is logged, never thrown.
+    static Task Logged(ValueTask pending) => pending.IsCompletedSuccessfully ? Task.CompletedTask : LogFailure(pending);
+
+    static async Task LogFailure(ValueTask pending)
     {
-        try { await t.ConfigureAwait(false); }
+        try { await pending.ConfigureAwait(false); }
         catch (Exception e) { Log.Error("Room directory: " + e.GetBaseException().Message); }
     }
 
@@ -785,10 +780,5 @@ public sealed class RoomService : IDisposable
     }
 
     // A directory update nobody waits for still has its failure logged.
-    static void Forget(ValueTask pending)
-    {
-        if (pending.IsCompletedSuccessfully) return;
-        _ = pending.AsTask().ContinueWith(t => Log.Error("Room directory: " + t.Exception?.GetBaseException().Message),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-    }
+    static void Forget(ValueTask pending) => _ = Logged(pending);
 }

@@ -33,7 +33,7 @@ internal sealed class Ticker : IDisposable
     /// </summary>
     public static bool PreferShortSlices()
     {
-        if (!OperatingSystem.IsLinux() || !(RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64)) return false;
+        if (!CanSetAttr) return false;
         try
         {
             var attr = new SchedAttr
@@ -43,8 +43,7 @@ internal sealed class Ticker : IDisposable
                 Nice = GetPriority(0, 0),
                 Runtime = 100_000, // ns: the shortest slice the kernel grants
             };
-            long number = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 314 : 274; // sched_setattr
-            bool taken = SysCall(number, 0, ref attr, 0) == 0;
+            bool taken = SetAttr(ref attr);
             // The normal class wakes a sleeper up to 50 µs late by default, a tenth of a tick: 1 µs is asked for
             // (after the class is set, which puts the default back).
             _ = PrCtl(29 /* PR_SET_TIMERSLACK */, 1000, 0, 0, 0);
@@ -52,6 +51,10 @@ internal sealed class Ticker : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
+
+    // sched_setattr for the calling thread, on the two architectures whose call numbers are known here.
+    static bool CanSetAttr => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+    static bool SetAttr(ref SchedAttr attr) => SysCall(RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 314 : 274, 0, ref attr, 0) == 0;
 
     [DllImport("libc", EntryPoint = "prctl")] static extern int PrCtl(int option, ulong a2, ulong a3, ulong a4, ulong a5);
 
@@ -61,12 +64,11 @@ internal sealed class Ticker : IDisposable
     /// </summary>
     public static bool TryRealtime(int priority)
     {
-        if (!OperatingSystem.IsLinux() || !(RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64)) return false;
+        if (!CanSetAttr) return false;
         try
         {
             var attr = new SchedAttr { Size = (uint)Marshal.SizeOf<SchedAttr>(), Policy = 2, Priority = (uint)priority };
-            long number = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 314 : 274; // sched_setattr
-            return SysCall(number, 0, ref attr, 0) == 0;
+            return SetAttr(ref attr);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
