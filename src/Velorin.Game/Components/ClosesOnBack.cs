@@ -13,13 +13,10 @@ public sealed class ClosesOnBack : Behaviour
     /// <summary>Closes the first open marked dialog; false when none is open.</summary>
     public static bool CloseOpen()
     {
-        foreach (var d in SceneObject.FindAllOfType<ClosesOnBack>())
-        {
-            if (!d.SceneObject.ActiveInHierarchy) continue;
-            if (d.close != null) d.close();
-            else d.SceneObject.SetActive(false);
-            return true;
-        }
-        return false;
+        var d = SceneObject.FindAnyOfType<ClosesOnBack>(); // only dialogs on screen
+        if (d == null) return false;
+        if (d.close != null) d.close();
+        else d.SceneObject.SetActive(false);
+        return true;
     }
 }

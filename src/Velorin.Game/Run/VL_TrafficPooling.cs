@@ -257,8 +257,7 @@ public class VL_TrafficPooling : Behaviour
     // The car takes its lane's speed (a heavy vehicle at most heavySpeed) and is placed already moving at it.
     void KeepLaneSpeed(VL_TrafficCar car, int lane, Quaternion rotation)
     {
-        float cruise = LaneSpeed(lane);
-        if (car.Heavy) cruise = MathF.Min(cruise, heavySpeed);
+        float cruise = LaneCruise(car, lane);
         car.laneSpeedFactor = 1f + RunRandom.Range(-laneSpeedSpread, laneSpeedSpread);
         cruise *= car.laneSpeedFactor;
         car.maximumSpeed = cruise / CruiseShare;
@@ -270,9 +269,14 @@ public class VL_TrafficPooling : Behaviour
     public void TakeLaneSpeed(VL_TrafficCar car, int lane)
     {
         if (lane < 0 || lane >= lines.Length || lines[lane] == null) return;
+        car.maximumSpeed = LaneCruise(car, lane) * car.laneSpeedFactor / CruiseShare;
+    }
+
+    // A lane's speed for this car: a heavy vehicle keeps to heavySpeed at most.
+    float LaneCruise(VL_TrafficCar car, int lane)
+    {
         float cruise = LaneSpeed(lane);
-        if (car.Heavy) cruise = MathF.Min(cruise, heavySpeed);
-        car.maximumSpeed = cruise * car.laneSpeedFactor / CruiseShare;
+        return car.Heavy ? MathF.Min(cruise, heavySpeed) : cruise;
     }
 
     // How many of a side's count lanes, the slowest, heavy vehicles may use.

@@ -47,16 +47,16 @@ public static class HostSetup
         host.RewardsPerHour = settings.RewardsPerHour;
         host.AdSeconds = settings.AdSeconds;
         host.Format = Lang.F;
-        host.CardPlacement = CardPlacement;
+        host.CardPlacement = () => CardPlacement(host.Overlay?.SceneObject.GetComponent<Canvas>());
     }
 
     /// <summary>
     /// While driving, the card sits at the left edge between the steering buttons and the badges: clear of the distance, score, clock and police
     /// panels, the combo and oncoming badges, the steering buttons and the results panel. In the menus it sits at the
     /// right, under the top bar; on the mission screen, in the empty right half of the details panel, below the kind
-    /// badge and the goal line. Asked again every frame a card shows, so it follows the screen the player opens.
+    /// badge and the goal line. Asked again every frame a card shows, so it follows the screen the player opens; <paramref name="overlay"/> is the card's own canvas.
     /// </summary>
-    public static (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Position) CardPlacement()
+    public static (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Position) CardPlacement(Canvas? overlay)
     {
         if (Velorin.Game.Run.VL_GamePlayHandler.Instance != null) return (new(0f, 0f), new(210f, 370f));
         var missions = VL_MainMenuHandler.Instance?.carrierMenu;
@@ -64,7 +64,6 @@ public static class HostSetup
         {
             // The menus and the overlay scale differently with the window's shape: place by the panel's pixels.
             var details = missions.Transform.Find("Details")?.SceneObject.GetComponent<RectTransform>();
-            var overlay = SceneObject.Find("HostOverlay")?.GetComponent<Canvas>();
             if (details != null && overlay != null) return InRightHalf(details.GetScreenRect(), overlay);
             return (new(1f, 1f), new(-320f, -600f));
         }
