@@ -33,12 +33,15 @@ public static class GraphicsLibraries
         return set;
     }
 
-    /// <summary>Takes a lasting reference on every library mapped now that was not in <paramref name="before"/>; returns how many.</summary>
-    public static int KeepNew(HashSet<string> before)
+    /// <summary>
+    /// Takes a lasting reference on every library mapped now that is not in <paramref name="known"/>, and adds it there,
+    /// so a second call takes only what came since; returns how many.
+    /// </summary>
+    public static int KeepNew(HashSet<string> known)
     {
         int kept = 0;
         foreach (var path in Mapped())
-            if (!before.Contains(path) && NativeLibrary.TryLoad(path, out _)) kept++;
+            if (known.Add(path) && NativeLibrary.TryLoad(path, out _)) kept++;
         return kept;
     }
 }

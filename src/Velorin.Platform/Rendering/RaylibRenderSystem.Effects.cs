@@ -57,8 +57,11 @@ public sealed unsafe partial class RaylibRenderSystem
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         // The effects drawn in the run are known to the driver now.
-        for (int key = 0; key < 4; key++) _drawStates.Add(1 << 20 | key);
+        for (int key = 0; key < 4; key++) _drawStates.Add(EffectStateKey((key & 2) != 0, (key & 1) != 0));
     }
+
+    // The draw state an effect style uses (its blending and its shape), as the first-draw count knows it.
+    static int EffectStateKey(bool streaks, bool additive) => 1 << 20 | (streaks ? 2 : 0) | (additive ? 1 : 0);
 
     void DrawBlobShadows(int n)
     {
@@ -112,7 +115,7 @@ public sealed unsafe partial class RaylibRenderSystem
             if ((mask & (1 << (ps.SceneObject.Layer & 31))) == 0) continue;
             if (Vector3.DistanceSquared(ps.Transform.Position, camPos) > ps.CullDistance * ps.CullDistance) continue;
             RL.BeginBlendMode(ps.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-            NoteDrawState(1 << 20 | (ps.Streaks ? 2 : 0) | (ps.Additive ? 1 : 0));
+            NoteDrawState(EffectStateKey(ps.Streaks, ps.Additive));
             var c0 = ps.StartColor; var c1 = ps.EndColor;
             float s0 = ps.StartSize, s1 = ps.EndSize;
             if (ps.Streaks)

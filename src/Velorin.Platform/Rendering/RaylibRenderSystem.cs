@@ -106,6 +106,7 @@ public sealed unsafe partial class RaylibRenderSystem : RenderSystem
     readonly float[] _chosenScore = new float[Light.MaxLights];
     int[] _remap = [];
     readonly List<int> _touched = new(1024);
+    // The libraries mapped before the window opened, and then those it keeps.
     HashSet<string> _mappedBefore = [];
 
     public RaylibRenderSystem(GameEngine engine, WindowOptions? options = null) : base(engine, options)
